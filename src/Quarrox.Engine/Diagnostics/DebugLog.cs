@@ -1,0 +1,101 @@
+namespace Quarrox.Engine.Diagnostics;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>A destination for log lines (console, file, a test's list).</summary>
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
+/// <summary>
+/// The debug log. Game code writes lines with bracketed tags ("[Ads] not init"); the host decides where they go.
+/// Sinks run on the caller's thread; a sink that throws is dropped from that write, never from the game.
+/// </summary>
+public sealed class DebugLog
+{
+    private readonly List<ILogSink> _sinks = new();
+    private readonly object _gate = new();
+
+    public DebugLog(params ILogSink[] sinks) => _sinks.AddRange(sinks);
+
+    public void AddSink(ILogSink sink)
+    {
+        lock (_gate) _sinks.Add(sink);
+    }
+
+    public void RemoveSink(ILogSink sink)
+    {
+        lock (_gate) _sinks.Remove(sink);
+    }
+
+    public void Info(string message) => Write(LogLevel.Info, message);
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    public void Write(LogLevel level, string message)
+    {
+        // The preference store's background writer logs too, hence the lock.
+        lock (_gate)
+        {
+            foreach (var sink in _sinks)
+            {
+                try { sink.Write(level, message); }
+                catch (Exception) { /* a broken sink must not take the game down */ }
+            }
+        }
+    }
+}
+
+/// <summary>Keeps lines in memory; tests read them back.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    private readonly List<(LogLevel Level, string Message)> _lines = new();
+
+    public IReadOnlyList<(LogLevel Level, string Message)> Lines
+    {
+        get { lock (_lines) return _lines.ToArray(); }
+    }
+
+    public bool Contains(string fragment)
+    {
+        lock (_lines) return _lines.Exists(l => l.Message.Contains(fragment, StringComparison.Ordinal));
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (_lines) _lines.Add((level, message));
+    }
+}
+
+/// <summary>Writes lines to standard error with a level prefix for warnings and errors.</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(LogLevel level, string message) =>
+        Console.Error.WriteLine(level == LogLevel.Info ? message : $"{level.ToString().ToUpperInvariant()}: {message}");
+}
+
+/// <summary>Appends lines to a file, one per line, flushed as written so a crash keeps the last words.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter _writer;
+
+    public FileLogSink(string path)
+    {
+        Path = path;
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        _writer = new StreamWriter(stream) { AutoFlush = true };
+    }
+
+    public string Path { get; }
+
+    public void Write(LogLevel level, string message) =>
+        _writer.WriteLine(level == LogLevel.Info ? message : $"{level.ToString().ToUpperInvariant()}: {message}");
+
+    public void Dispose() => _writer.Dispose();
+}

@@ -1,0 +1,85 @@
+using Quarrox.Engine.Physics;
+using Quarrox.Engine.Time;
+
+namespace Quarrox.Engine.Scene;
+
+/// <summary>
+/// Base of every behaviour attached to a <see cref="GameObject"/>.
+///
+/// Lifecycle, in the order the world calls it:
+///   Awake        once, when the component is added to an active object (or when its object first becomes active);
+///                inside a template instantiation, after the whole hierarchy has been built.
+///   OnEnable     every time it becomes active and enabled.
+///   Start        once, before its first Update (at the start of the next frame step).
+///   Update       every frame while active and enabled.
+///   OnTrigger*   physics contacts (enter on the first overlapping step, stay on every later one, exit when apart).
+///   LateUpdate   every frame after every Update, scheduled call and tween.
+///   OnDisable    every time it stops being active and enabled (also just before OnDestroy).
+///   OnDestroy    once, at the end of the frame in which it or its object was destroyed (only if Awake ran).
+///   OnApplicationQuit / OnApplicationPause   host notifications.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+    internal bool _awoken;
+    internal bool _started;
+    internal bool _enabledCalled;
+    internal bool _alive = true;
+    internal int _pendingCalls;
+    internal int _updateIndex = -1;
+
+    public GameObject GameObject { get; internal set; } = null!;
+    public Transform Transform => GameObject.Transform;
+    public World World => GameObject.World;
+    public GameTime Time => GameObject.World.Time;
+
+    /// <summary>False once the component (or its object) has been destroyed at the end of a frame.</summary>
+    public bool IsAlive => _alive;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (_alive) World.RefreshEnabledState(this);
+        }
+    }
+
+    /// <summary>Enabled itself and its object active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _alive && _enabled && GameObject.ActiveInHierarchy;
+
+    public string Name => GameObject.Name;
+    public string Tag => GameObject.Tag;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationQuit() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        GameObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
+
+    /// <summary>Runs <paramref name="action"/> once after <paramref name="delay"/> seconds; dies with this component.</summary>
+    public ScheduledCall Invoke(Action action, float delay, bool realTime = false) =>
+        World.Scheduler.Schedule(this, delay, action, realTime);
+
+    /// <summary>Runs <paramref name="action"/> after <paramref name="firstDelay"/>, then every <paramref name="interval"/> seconds.</summary>
+    public ScheduledCall InvokeRepeating(Action action, float firstDelay, float interval, bool realTime = false) =>
+        World.Scheduler.Schedule(this, firstDelay, action, realTime, interval);
+
+    public void CancelInvokes() => World.Scheduler.CancelAll(this);
+
+    public override string ToString() => $"{GameObject?.Name ?? "?"} ({GetType().Name})";
+}

@@ -1,0 +1,105 @@
+namespace Quarrox.Engine.Scene;
+
+/// <summary>A node of the scene: a name, a tag, a physics layer, a transform and an ordered list of components.</summary>
+public sealed class GameObject
+{
+    internal readonly List<Component> _components = new();
+    internal bool _activeSelf = true;
+    internal bool _activeInHierarchy;
+    internal bool _alive = true;
+    internal bool _destroyQueued;
+    private int _layer;
+
+    internal GameObject(World world, string name)
+    {
+        World = world;
+        Name = name;
+        Transform = new Transform(this);
+    }
+
+    public World World { get; }
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public Transform Transform { get; }
+
+    /// <summary>Physics layer, 0 to 31; a ray cast's layer mask selects layers by bit.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "layers are 0..31");
+            _layer = value;
+        }
+    }
+
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy => _activeInHierarchy;
+
+    /// <summary>False once destroyed (at the end of the frame in which Destroy was asked).</summary>
+    public bool IsAlive => _alive;
+
+    /// <summary>True from the Destroy call until the end of the frame, and after.</summary>
+    public bool IsDestroyed => _destroyQueued || !_alive;
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public void SetActive(bool active) => World.SetActive(this, active);
+
+    public T AddComponent<T>() where T : Component, new() => World.AddComponent(this, new T());
+
+    public T AddComponent<T>(T component) where T : Component => World.AddComponent(this, component);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c._alive && c is T t) return t;
+        return null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in _components)
+            if (c._alive && c is T t) results.Add(t);
+    }
+
+    /// <summary>Depth first, a parent before its children, this object first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        var children = Transform._children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var found = children[i].GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Collects matching components depth first, a parent before its children.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy) return;
+        GetComponents(results);
+        var children = Transform._children;
+        for (int i = 0; i < children.Count; i++)
+            children[i].GameObject.GetComponentsInChildren(results, includeInactive);
+    }
+
+    /// <summary>This object's component, else its parent's, and so on up to the root.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var c = t.GameObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,500 @@
+using System.Numerics;
+using Quarrox.Engine.Audio;
+using Quarrox.Engine.Content;
+using Quarrox.Engine.Diagnostics;
+using Quarrox.Engine.Physics;
+using Quarrox.Engine.Platform;
+using Quarrox.Engine.Time;
+using Quarrox.Engine.Tweens;
+
+namespace Quarrox.Engine.Scene;
+
+/// <summary>What a host hands a new world: its seed, screen, log, content, audio and platform services.</summary>
+public sealed class WorldOptions
+{
+    public ulong Seed { get; init; } = 1;
+    public int ScreenWidth { get; init; } = 1248;
+    public int ScreenHeight { get; init; } = 2688;
+    public DebugLog? Log { get; init; }
+    public ContentLibrary? Content { get; init; }
+    public IAudio? Audio { get; init; }
+    public PlatformServices? Services { get; init; }
+
+    /// <summary>
+    /// When true a component's exception escapes <see cref="World.Step"/> (tests want faults loud);
+    /// when false it is logged with the component's name and the frame goes on (the program wants to keep playing).
+    /// </summary>
+    public bool ThrowOnComponentError { get; init; } = true;
+}
+
+/// <summary>Screen facts the game may read; the host keeps them current.</summary>
+public sealed class ScreenInfo
+{
+    public int Width { get; set; }
+    public int Height { get; set; }
+
+    /// <summary>Seconds of inactivity before the device may dim; negative means never.</summary>
+    public int SleepTimeout { get; set; } = -2;
+}
+
+/// <summary>
+/// One scene and its clocks. The host creates it, builds objects into it and calls <see cref="Step"/> once a frame;
+/// tests do the same with fixed steps, so minutes of play run in milliseconds.
+///
+/// Frame order: clocks advance; pending Start calls; physics contacts; Update; scheduled calls; tweens;
+/// LateUpdate; destructions asked during the frame take effect.
+/// </summary>
+public sealed class World
+{
+    private static readonly Dictionary<Type, (bool update, bool lateUpdate)> OverrideCache = new();
+
+    private readonly List<GameObject> _roots = new();
+    private readonly List<Component?> _updaters = new();
+    private readonly List<Component?> _lateUpdaters = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<Component> _startBatch = new();
+    private readonly List<Component> _pendingActivation = new();
+    private readonly List<GameObject> _destroyObjects = new();
+    private readonly List<Component> _destroyComponents = new();
+    private readonly List<GameObject> _rootSnapshot = new();
+    private readonly bool _throw;
+    private int _buildDepth;
+    private int _removedUpdaters;
+    private int _removedLateUpdaters;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        _throw = options.ThrowOnComponentError;
+        Time = new GameTime();
+        Random = new SeededRandom(options.Seed);
+        Log = options.Log ?? new DebugLog();
+        Content = options.Content ?? ContentLibrary.Empty;
+        Audio = options.Audio ?? new SilentAudio();
+        Services = options.Services ?? new PlatformServices();
+        Screen = new ScreenInfo { Width = options.ScreenWidth, Height = options.ScreenHeight };
+        Scheduler = new Scheduler(this);
+        Tweens = new TweenManager(this);
+        Physics = new PhysicsWorld(this);
+    }
+
+    public GameTime Time { get; }
+    public SeededRandom Random { get; }
+    public DebugLog Log { get; }
+    public ContentLibrary Content { get; }
+    public IAudio Audio { get; }
+    public PlatformServices Services { get; }
+    public ScreenInfo Screen { get; }
+    public Scheduler Scheduler { get; }
+    public TweenManager Tweens { get; }
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>True once <see cref="Quit"/> has begun.</summary>
+    public bool IsQuitting { get; private set; }
+
+    /// <summary>Root objects in scene order.</summary>
+    public IReadOnlyList<GameObject> Roots => _roots;
+
+    /// <summary>Exceptions swallowed from components (only when ThrowOnComponentError is off).</summary>
+    public int ComponentErrors { get; private set; }
+
+    /// <summary>Creates an empty, active object at the parent's origin (or the world origin).</summary>
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var go = new GameObject(this, name);
+        if (parent != null)
+        {
+            go.Transform.SetParent(parent, worldPositionStays: false);
+        }
+        else
+        {
+            _roots.Add(go);
+            go._activeInHierarchy = true;
+        }
+        return go;
+    }
+
+    /// <summary>
+    /// Builds a new hierarchy from <paramref name="template"/>. Awake/OnEnable of every component in it run after the
+    /// whole hierarchy exists and is placed, parent before children, as a loaded prefab would.
+    /// </summary>
+    public GameObject Instantiate(Template template, Transform? parent = null, Vector3? position = null, Quaternion? rotation = null)
+    {
+        _buildDepth++;
+        GameObject go;
+        try
+        {
+            go = template.Build(this, parent);
+            if (position is { } p) go.Transform.Position = p;
+            if (rotation is { } r) go.Transform.Rotation = r;
+        }
+        finally
+        {
+            _buildDepth--;
+        }
+        if (_buildDepth == 0) FlushActivations();
+        return go;
+    }
+
+    internal T AddComponent<T>(GameObject go, T component) where T : Component
+    {
+        if (!go._alive) throw new InvalidOperationException($"cannot add a component to destroyed object '{go.Name}'");
+        if (component.GameObject != null) throw new InvalidOperationException("component already attached");
+        component.GameObject = go;
+        go._components.Add(component);
+        if (go._activeInHierarchy)
+        {
+            if (_buildDepth > 0) _pendingActivation.Add(component);
+            else Activate(component);
+        }
+        return component;
+    }
+
+    private void FlushActivations()
+    {
+        // Activation may instantiate further templates, which append here; index loop on purpose.
+        for (int i = 0; i < _pendingActivation.Count; i++)
+        {
+            var c = _pendingActivation[i];
+            if (c._alive && c.GameObject._activeInHierarchy) Activate(c);
+        }
+        _pendingActivation.Clear();
+    }
+
+    private void Activate(Component c)
+    {
+        if (!c._awoken)
+        {
+            c._awoken = true;
+            Call(c, static x => x.Awake());
+        }
+        if (c._enabledCalled || !c.IsActiveAndEnabled) return;
+        c._enabledCalled = true;
+        Register(c);
+        Call(c, static x => x.OnEnable());
+        if (!c._started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+    }
+
+    private void Deactivate(Component c)
+    {
+        if (!c._enabledCalled) return;
+        c._enabledCalled = false;
+        Unregister(c);
+        Scheduler.CancelAll(c);
+        Call(c, static x => x.OnDisable());
+    }
+
+    internal void RefreshEnabledState(Component c)
+    {
+        if (c.IsActiveAndEnabled)
+        {
+            if (_buildDepth > 0 && !c._awoken) return;
+            Activate(c);
+        }
+        else Deactivate(c);
+    }
+
+    internal void SetActive(GameObject go, bool active)
+    {
+        if (go._activeSelf == active) return;
+        go._activeSelf = active;
+        RefreshHierarchyActive(go);
+    }
+
+    internal void RefreshHierarchyActive(GameObject go)
+    {
+        var parent = go.Transform.Parent;
+        bool now = go._alive && go._activeSelf && (parent == null || parent.GameObject._activeInHierarchy);
+        if (now == go._activeInHierarchy) return;
+        go._activeInHierarchy = now;
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c._alive) continue;
+            if (now)
+            {
+                if (_buildDepth > 0 && !c._awoken) _pendingActivation.Add(c);
+                else Activate(c);
+            }
+            else Deactivate(c);
+        }
+        var children = go.Transform._children;
+        for (int i = 0; i < children.Count; i++) RefreshHierarchyActive(children[i].GameObject);
+    }
+
+    internal void Reparent(Transform t, Transform? oldParent, Transform? newParent)
+    {
+        if (oldParent == null) _roots.Remove(t.GameObject);
+        if (newParent == null) _roots.Add(t.GameObject);
+    }
+
+    internal int RootIndex(GameObject go) => _roots.IndexOf(go);
+
+    internal void SetRootIndex(GameObject go, int index)
+    {
+        _roots.Remove(go);
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
+    }
+
+    /// <summary>Destroys the object and its children at the end of the current frame.</summary>
+    public void Destroy(GameObject? go)
+    {
+        if (go == null || go._destroyQueued || !go._alive) return;
+        go._destroyQueued = true;
+        _destroyObjects.Add(go);
+    }
+
+    /// <summary>Destroys the object after <paramref name="delay"/> seconds of game time.</summary>
+    public void Destroy(GameObject go, float delay)
+    {
+        if (delay <= 0) { Destroy(go); return; }
+        Scheduler.ScheduleUnowned(delay, () => Destroy(go));
+    }
+
+    /// <summary>Removes one component at the end of the current frame.</summary>
+    public void Destroy(Component? c)
+    {
+        if (c == null || !c._alive || _destroyComponents.Contains(c)) return;
+        _destroyComponents.Add(c);
+    }
+
+    /// <summary>Advances the world by one frame of <paramref name="realDeltaSeconds"/> real seconds.</summary>
+    public void Step(float realDeltaSeconds)
+    {
+        Time.BeginFrame(realDeltaSeconds);
+        RunPendingStarts();
+        Physics.Step();
+        RunList(_updaters, late: false);
+        Scheduler.Tick();
+        Tweens.Tick();
+        RunList(_lateUpdaters, late: true);
+        EndOfFrame();
+    }
+
+    /// <summary>Runs <paramref name="steps"/> frames of <paramref name="dt"/> seconds each.</summary>
+    public void Run(int steps, float dt)
+    {
+        for (int i = 0; i < steps; i++) Step(dt);
+    }
+
+    /// <summary>Steps fixed frames until <paramref name="seconds"/> of real time have passed.</summary>
+    public void RunFor(float seconds, float dt = 1f / 60f)
+    {
+        int steps = (int)MathF.Ceiling(seconds / dt - 1e-4f);
+        Run(steps, dt);
+    }
+
+    private void RunPendingStarts()
+    {
+        // Start may create components that must start too, before any Update.
+        while (_pendingStart.Count > 0)
+        {
+            _startBatch.AddRange(_pendingStart);
+            _pendingStart.Clear();
+            foreach (var c in _startBatch)
+            {
+                if (c._started || !c.IsActiveAndEnabled) continue;
+                c._started = true;
+                Call(c, static x => x.Start());
+            }
+            _startBatch.Clear();
+        }
+    }
+
+    private void RunList(List<Component?> list, bool late)
+    {
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c == null || !c._started || !c._enabledCalled) continue;
+            if (late) Call(c, static x => x.LateUpdate());
+            else Call(c, static x => x.Update());
+        }
+    }
+
+    private void EndOfFrame()
+    {
+        // Destruction callbacks may destroy more; keep going until the queue is empty.
+        while (_destroyObjects.Count > 0 || _destroyComponents.Count > 0)
+        {
+            for (int i = 0; i < _destroyComponents.Count; i++) DestroyComponentNow(_destroyComponents[i]);
+            _destroyComponents.Clear();
+            for (int i = 0; i < _destroyObjects.Count; i++)
+            {
+                var go = _destroyObjects[i];
+                if (!go._alive) continue;
+                DestroyObjectNow(go);
+                if (go.Transform.Parent is { } p) p._children.Remove(go.Transform);
+                else _roots.Remove(go);
+            }
+            _destroyObjects.Clear();
+        }
+        Compact(_updaters, ref _removedUpdaters);
+        Compact(_lateUpdaters, ref _removedLateUpdaters);
+    }
+
+    private void DestroyObjectNow(GameObject go)
+    {
+        go._destroyQueued = true;
+        var children = go.Transform._children;
+        for (int i = 0; i < children.Count; i++) DestroyObjectNow(children[i].GameObject);
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++) Deactivate(comps[i]);
+        for (int i = 0; i < comps.Count; i++) FinishComponent(comps[i]);
+        go._alive = false;
+        go._activeInHierarchy = false;
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (!c._alive) return;
+        Deactivate(c);
+        FinishComponent(c);
+        c.GameObject._components.Remove(c);
+    }
+
+    private void FinishComponent(Component c)
+    {
+        if (!c._alive) return;
+        if (c._awoken) Call(c, static x => x.OnDestroy());
+        c._alive = false;
+        Scheduler.CancelAll(c);
+        Tweens.KillTarget(c, complete: false);
+    }
+
+    /// <summary>
+    /// The application quits: every component hears OnApplicationQuit, then the whole scene is destroyed
+    /// (so OnDestroy runs knowing the application is going).
+    /// </summary>
+    public void Quit()
+    {
+        if (IsQuitting) return;
+        IsQuitting = true;
+        ForEachComponent(static c => c.OnApplicationQuit(), activeOnly: false);
+        _rootSnapshot.Clear();
+        _rootSnapshot.AddRange(_roots);
+        foreach (var go in _rootSnapshot) Destroy(go);
+        _rootSnapshot.Clear();
+        EndOfFrame();
+    }
+
+    /// <summary>The application went to the background (true) or came back (false).</summary>
+    public void SetPaused(bool paused) => ForEachComponent(c => c.OnApplicationPause(paused), activeOnly: true);
+
+    private void ForEachComponent(Action<Component> action, bool activeOnly)
+    {
+        _rootSnapshot.Clear();
+        _rootSnapshot.AddRange(_roots);
+        var all = new List<Component>();
+        foreach (var root in _rootSnapshot) root.GetComponentsInChildren(all, includeInactive: !activeOnly);
+        _rootSnapshot.Clear();
+        foreach (var c in all)
+            if (c._alive && c._awoken && (!activeOnly || c._enabledCalled)) Call(c, action);
+    }
+
+    /// <summary>The first component of type T in scene order, depth first.</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var root in _roots)
+        {
+            var found = root.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        foreach (var root in _roots) root.GetComponentsInChildren(results, includeInactive);
+    }
+
+    /// <summary>Runs a component callback, honouring the error policy.</summary>
+    internal void Call(Component c, Action<Component> call)
+    {
+        if (_throw)
+        {
+            call(c);
+            return;
+        }
+        try
+        {
+            call(c);
+        }
+        catch (Exception e)
+        {
+            ComponentErrors++;
+            Log.Error($"[Engine] {c}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        }
+    }
+
+    /// <summary>Runs a non-component callback (scheduled call, tween callback) under the same error policy.</summary>
+    internal void Call(Action action, string what)
+    {
+        if (_throw)
+        {
+            action();
+            return;
+        }
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            ComponentErrors++;
+            Log.Error($"[Engine] {what}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        }
+    }
+
+    private void Register(Component c)
+    {
+        var (update, late) = Overrides(c.GetType());
+        if (update) _updaters.Add(c);
+        if (late) _lateUpdaters.Add(c);
+    }
+
+    private void Unregister(Component c)
+    {
+        var (update, late) = Overrides(c.GetType());
+        if (update) RemoveFrom(_updaters, c, ref _removedUpdaters);
+        if (late) RemoveFrom(_lateUpdaters, c, ref _removedLateUpdaters);
+    }
+
+    private static void RemoveFrom(List<Component?> list, Component c, ref int removed)
+    {
+        // Search from the end: recently enabled components are the ones most often disabled again.
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(list[i], c))
+            {
+                list[i] = null;
+                removed++;
+                return;
+            }
+        }
+    }
+
+    private static void Compact(List<Component?> list, ref int removed)
+    {
+        if (removed == 0) return;
+        list.RemoveAll(static c => c == null);
+        removed = 0;
+    }
+
+    private static (bool, bool) Overrides(Type t)
+    {
+        lock (OverrideCache)
+        {
+            if (OverrideCache.TryGetValue(t, out var r)) return r;
+            const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance
+                | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+            bool u = t.GetMethod("Update", flags, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+            bool l = t.GetMethod("LateUpdate", flags, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+            r = (u, l);
+            OverrideCache[t] = r;
+            return r;
+        }
+    }
+}

@@ -1,0 +1,45 @@
+namespace Quarrox.Engine.Time;
+
+/// <summary>
+/// The world's clocks. The host feeds real frame times; game time follows <see cref="TimeScale"/>
+/// (0 stops it, 2 runs it twice as fast). Nothing here reads a wall clock.
+/// </summary>
+public sealed class GameTime
+{
+    private float _timeScale = 1f;
+
+    /// <summary>Global time scale; negative values are treated as 0.</summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = float.IsFinite(value) && value > 0 ? value : 0f;
+    }
+
+    /// <summary>Game seconds of the current frame.</summary>
+    public float DeltaTime { get; private set; }
+
+    /// <summary>Real seconds of the current frame.</summary>
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Game seconds since the world started (the "game clock").</summary>
+    public double TimeAsDouble { get; private set; }
+
+    /// <summary>Real seconds since the world started.</summary>
+    public double UnscaledTimeAsDouble { get; private set; }
+
+    public float Time => (float)TimeAsDouble;
+    public float UnscaledTime => (float)UnscaledTimeAsDouble;
+
+    /// <summary>Frames begun so far; the first frame is 1.</summary>
+    public long FrameCount { get; private set; }
+
+    internal void BeginFrame(float realDelta)
+    {
+        if (!float.IsFinite(realDelta) || realDelta < 0) realDelta = 0;
+        FrameCount++;
+        UnscaledDeltaTime = realDelta;
+        DeltaTime = realDelta * _timeScale;
+        UnscaledTimeAsDouble += realDelta;
+        TimeAsDouble += DeltaTime;
+    }
+}

@@ -1,0 +1,135 @@
+using Quarrox.Engine.Scene;
+
+namespace Quarrox.Engine.Time;
+
+/// <summary>A pending delayed or repeating call; cancel it to drop it.</summary>
+public sealed class ScheduledCall
+{
+    internal Component? Owner;
+    internal Action Action = null!;
+    internal double Due;
+    internal float Interval;
+    internal bool RealTime;
+    internal long ScheduledFrame;
+
+    public bool IsPending { get; internal set; }
+
+    public void Cancel() => IsPending = false;
+}
+
+/// <summary>
+/// Delayed and repeating calls in game time or real time. Each call belongs to the component that asked for it and is
+/// dropped when that component is disabled, deactivated or destroyed. A call never runs inside the frame that scheduled
+/// it, so a zero delay means "next frame".
+/// </summary>
+public sealed class Scheduler
+{
+    private readonly World _world;
+    private readonly List<ScheduledCall> _calls = new();
+    private bool _ticking;
+
+    internal Scheduler(World world) => _world = world;
+
+    /// <summary>Calls still waiting.</summary>
+    public int PendingCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var c in _calls) if (c.IsPending) n++;
+            return n;
+        }
+    }
+
+    /// <param name="interval">Negative for a one-shot; otherwise the period of a repeating call (0 means every frame).</param>
+    public ScheduledCall Schedule(Component owner, float delay, Action action, bool realTime = false, float interval = -1f)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(action);
+        var call = Rent();
+        call.Owner = owner;
+        owner._pendingCalls++;
+        return Fill(call, delay, action, realTime, interval);
+    }
+
+    /// <summary>A call that belongs to the world itself (used for delayed destruction).</summary>
+    internal ScheduledCall ScheduleUnowned(float delay, Action action, bool realTime = false)
+    {
+        var call = Rent();
+        return Fill(call, delay, action, realTime, -1f);
+    }
+
+    private ScheduledCall Fill(ScheduledCall call, float delay, Action action, bool realTime, float interval)
+    {
+        if (!float.IsFinite(delay) || delay < 0) delay = 0;
+        call.Action = action;
+        call.RealTime = realTime;
+        call.Interval = interval;
+        call.Due = Now(realTime) + delay;
+        call.ScheduledFrame = _world.Time.FrameCount;
+        call.IsPending = true;
+        _calls.Add(call);
+        return call;
+    }
+
+    /// <summary>Drops every pending call of <paramref name="owner"/>.</summary>
+    public void CancelAll(Component owner)
+    {
+        if (owner._pendingCalls == 0) return;
+        foreach (var c in _calls)
+            if (c.IsPending && ReferenceEquals(c.Owner, owner)) c.IsPending = false;
+    }
+
+    private double Now(bool realTime) => realTime ? _world.Time.UnscaledTimeAsDouble : _world.Time.TimeAsDouble;
+
+    internal void Tick()
+    {
+        if (_ticking) return;
+        _ticking = true;
+        long frame = _world.Time.FrameCount;
+        // Calls scheduled during this tick are appended and wait for a later frame.
+        int count = _calls.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _calls[i];
+            if (!c.IsPending || c.ScheduledFrame >= frame) continue;
+            if (c.Owner != null && !c.Owner.IsActiveAndEnabled)
+            {
+                c.IsPending = false;
+                continue;
+            }
+            if (Now(c.RealTime) < c.Due) continue;
+            if (c.Interval >= 0)
+            {
+                c.Due = Math.Max(c.Due + c.Interval, Now(c.RealTime));
+                c.ScheduledFrame = frame;
+            }
+            else
+            {
+                c.IsPending = false;
+            }
+            _world.Call(c.Action, c.Owner != null ? $"scheduled call of {c.Owner}" : "scheduled call");
+        }
+        // Sweep the finished calls, keeping order, and recycle them.
+        int w = 0;
+        for (int r = 0; r < _calls.Count; r++)
+        {
+            var c = _calls[r];
+            if (c.IsPending) _calls[w++] = c;
+            else Return(c);
+        }
+        _calls.RemoveRange(w, _calls.Count - w);
+        _ticking = false;
+    }
+
+    // Handles are not pooled: a caller may keep one, and a recycled handle must never cancel someone else's call.
+    private static ScheduledCall Rent() => new();
+
+    private static void Return(ScheduledCall c)
+    {
+        // The owner's count tracks entries still in the list, so CancelAll can skip owners with none.
+        if (c.Owner != null) c.Owner._pendingCalls--;
+        c.Owner = null;
+        c.Action = null!;
+    }
+}

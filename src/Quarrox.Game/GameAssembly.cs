@@ -1,0 +1,5 @@
+namespace Quarrox.Game;
+
+internal static class GameAssembly
+{
+}
