@@ -1,6 +1,24 @@
+using Quarrox.Engine.Storage;
+
 namespace Quarrox.Engine.Platform;
 
-/// <summary>The platform's services as the game sees them; the host fills in its implementations.</summary>
+/// <summary>
+/// The platform's services as the game sees them. The host fills in its implementations; every slot has a local
+/// default that behaves as a quiet, offline device would, so a world built in a test needs nothing else.
+/// </summary>
 public sealed class PlatformServices
 {
+    public IPreferenceStore Preferences { get; set; } = new MemoryPreferenceStore();
+    public IDeviceInfo Device { get; set; } = new FixedDeviceInfo();
+    public IApplicationInfo Application { get; set; } = new FixedApplicationInfo();
+    public INetworkReachability Network { get; set; } = new FixedNetworkReachability(NetworkReachability.ReachableViaLocalArea);
+    public IUrlOpener Urls { get; set; } = new RecordingUrlOpener();
+    public IHttpClient Http { get; set; } = new OfflineHttpClient();
+    public ILocalNotifications Notifications { get; set; } = new InMemoryNotifications();
+    public IHaptics Haptics { get; set; } = new RecordingHaptics();
+    public IKeyboard Keyboard { get; set; } = new NoKeyboard();
+    public IAdMediation? Ads { get; set; }
+    public IAttribution? Attribution { get; set; }
+    public ISocialSdk? Social { get; set; }
+    public IAnalyticsSink? Analytics { get; set; }
 }

@@ -1,5 +1,0 @@
-namespace Quarrox.Game;
-
-internal static class GameAssembly
-{
-}

@@ -1,0 +1,82 @@
+using System.Globalization;
+using Quarrox.Engine.Serialization;
+using Quarrox.Engine.Storage;
+
+namespace Quarrox.Game;
+
+/// <summary>
+/// A typed layer over the preference store. Every logical key is stored as prefix + key + version, so a store of
+/// another version sees none of these values. Writes go straight to the store; nothing is cached here.
+/// </summary>
+public abstract class ADataManager : LVBehaviour
+{
+    protected int _version = 1;
+    protected string _prefix = "";
+
+    protected ADataManager(string p = "", int v = 1)
+    {
+        _prefix = p;
+        _version = v;
+    }
+
+    private IPreferenceStore Store => World.Services.Preferences;
+
+    public string GetKey(string key) => _prefix + key + _version.ToString(CultureInfo.InvariantCulture);
+
+    public bool HasKey(string key) => Store.HasKey(GetKey(key));
+
+    /// <summary>With <paramref name="forceDeletion"/>, erases the whole store (every prefix and version); otherwise nothing.</summary>
+    public void DeleteAll(bool forceDeletion = false)
+    {
+        if (forceDeletion) Store.DeleteAll();
+    }
+
+    public void DeleteKey(string key) => Store.DeleteKey(GetKey(key));
+
+    public void ForceSave() => Store.Save();
+
+    public int GetInt(string key, int defaultValue = 0) => Store.GetInt(GetKey(key), defaultValue);
+
+    public void SetInt(string key, int value) => Store.SetInt(GetKey(key), value);
+
+    /// <summary>True exactly when the stored integer is 1.</summary>
+    public bool GetBool(string key, bool defaultValue = false) => Store.GetInt(GetKey(key), defaultValue ? 1 : 0) == 1;
+
+    public void SetBool(string key, bool value) => Store.SetInt(GetKey(key), value ? 1 : 0);
+
+    public float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(GetKey(key), defaultValue);
+
+    public void SetFloat(string key, float value) => Store.SetFloat(GetKey(key), value);
+
+    public string GetString(string key, string value = "") => Store.GetString(GetKey(key), value);
+
+    public void SetString(string key, string value) => Store.SetString(GetKey(key), value);
+
+    /// <summary>Parses the stored JSON (or <paramref name="value"/> when absent) into a new T; bad JSON throws.</summary>
+    public T GetObject<T>(string key, string value = "{}") => Json.Deserialize<T>(GetString(key, value));
+
+    public void SetObject<T>(string key, T value) => SetString(key, Json.Serialize(value));
+
+    public T[] GetArray<T>(string key, string value = "[]") => GetObject<T[]>(key, value);
+
+    public void SetArray<T>(string key, T[] value) => SetObject(key, value);
+}
+
+/// <summary>Carries a bare JSON array through the object-only engine serialiser.</summary>
+public static class JsonUtilityArray
+{
+    public sealed class ObjectJson<T>
+    {
+        public T[] data = Array.Empty<T>();
+    }
+
+    public static T[] FromJson<T>(string str) => JsonUtility.FromJson<ObjectJson<T>>("{\"data\":" + str + "}").data;
+
+    public static string ToJson<T>(T[] data)
+    {
+        var text = JsonUtility.ToJson(new ObjectJson<T> { data = data });
+        // Strip {"data": in front and the closing brace behind.
+        text = text.Substring(8);
+        return text.Substring(0, text.Length - 1);
+    }
+}

@@ -1,0 +1,149 @@
+using Quarrox.Engine.Platform;
+using Quarrox.Engine.Scene;
+using Quarrox.Engine.Time;
+using Component = Quarrox.Engine.Scene.Component;
+
+namespace Quarrox.Game;
+
+/// <summary>
+/// Base of every game component. Gives each one the process-wide registry of the scene's singletons
+/// (game, data, resources, publisher hub, player, camera), a creation step that fills it by searching the scene,
+/// a destruction hook that ignores the application's own teardown, and a few small utilities.
+/// </summary>
+public abstract class LVBehaviour : Component
+{
+    public const float REFERENCE_WIDTH = 1248f;
+    public const float REFERENCE_HEIGHT = 2688f;
+
+    // The registry. Class-wide on purpose: every component of the process sees the same six slots.
+    private static Game? GAME;
+    private static DataManager? DATAMANAGER;
+    private static ResourcesManager? RESOURCESMANAGER;
+    private static LVManager? LVMANAGER;
+    private static Player? PLAYER;
+    private static Cam? CAM;
+
+    protected bool isQuitting;
+    private IKeyboardHandle? _keyboard;
+    private Action<string>? _keyboardAction;
+    private ScheduledCall? _keyboardPoll;
+
+    public Game game => GAME!;
+    public DataManager dataManager => DATAMANAGER!;
+    public ResourcesManager resourcesManager => RESOURCESMANAGER!;
+    public LVManager lvManager => LVMANAGER!;
+    public Player player => PLAYER!;
+    public Cam cam => CAM!;
+
+    /// <summary>True when the game, data, resources, player and camera slots all hold a live component.</summary>
+    public bool IsInit() => IsRegistryComplete();
+
+    private static bool IsRegistryComplete() =>
+        Live(GAME) && Live(DATAMANAGER) && Live(RESOURCESMANAGER) && Live(PLAYER) && Live(CAM);
+
+    private static bool Live(Component? c) => c != null && c.IsAlive;
+
+    /// <summary>The creation step: refresh the hub slot, then fill the rest of the registry from the scene.</summary>
+    protected override void Awake()
+    {
+        LVMANAGER = LVManager.instance;
+        if (IsRegistryComplete()) return;
+        var roots = World.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            if (!Live(GAME)) GAME = root.GetComponentInChildren<Game>(includeInactive: true);
+            if (!Live(DATAMANAGER)) DATAMANAGER = root.GetComponentInChildren<DataManager>(includeInactive: true);
+            if (!Live(RESOURCESMANAGER)) RESOURCESMANAGER = root.GetComponentInChildren<ResourcesManager>(includeInactive: true);
+            if (!Live(PLAYER)) PLAYER = root.GetComponentInChildren<Player>(includeInactive: true);
+            if (!Live(CAM)) CAM = root.GetComponentInChildren<Cam>(includeInactive: true);
+            if (IsRegistryComplete()) return;
+        }
+    }
+
+    protected override void OnApplicationQuit() => isQuitting = true;
+
+    protected override void OnDestroy()
+    {
+        if (!isQuitting) OnDestroyNotQuitting();
+    }
+
+    /// <summary>Called on destruction, except when the destruction comes from the application quitting.</summary>
+    protected virtual void OnDestroyNotQuitting() { }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> once after <paramref name="delay"/> seconds of game time (or real time), never
+    /// inside this call. Dies with this component: destroyed or deactivated first, the action never runs.
+    /// </summary>
+    public void InvokeCallback(float delay, Action action, bool unscaledTime = false) =>
+        World.Scheduler.Schedule(this, delay, action, unscaledTime);
+
+    public float ScreenScaleW() => World.Screen.Width / REFERENCE_WIDTH;
+
+    public float ScreenScaleH() => World.Screen.Height / REFERENCE_HEIGHT;
+
+    /// <summary>
+    /// Opens the platform's keyboard; once it closes, <paramref name="action"/> gets the text if, and only if, the
+    /// player confirmed it.
+    /// </summary>
+    public void OpenKeyboard(Action<string> action, string text, int keyboardType = 0, bool autocorrection = true,
+        bool multiline = false, bool secure = false, bool alert = false, string textPlaceholder = "",
+        int characterLimit = 0)
+    {
+        _keyboardAction = action;
+        _keyboardPoll?.Cancel();
+        _keyboard = World.Services.Keyboard.Open(new KeyboardRequest(text, keyboardType, autocorrection, multiline,
+            secure, alert, textPlaceholder, characterLimit));
+        if (_keyboard == null) return;
+        // Checked once a frame, in real time so a paused game still takes text.
+        _keyboardPoll = World.Scheduler.Schedule(this, 0f, PollKeyboard, realTime: true, interval: 0f);
+    }
+
+    private void PollKeyboard()
+    {
+        var k = _keyboard;
+        if (k == null || k.Status == KeyboardStatus.Visible) return;
+        _keyboardPoll?.Cancel();
+        _keyboardPoll = null;
+        _keyboard = null;
+        if (k.Status == KeyboardStatus.Done) _keyboardAction?.Invoke(k.Text);
+    }
+
+    /// <summary>Test hook: forget every registered singleton (a process normally never does).</summary>
+    internal static void ClearRegistryForTests()
+    {
+        GAME = null;
+        DATAMANAGER = null;
+        RESOURCESMANAGER = null;
+        LVMANAGER = null;
+        PLAYER = null;
+        CAM = null;
+    }
+}
+
+/// <summary>Base of every menu: showing it activates its object, hiding it deactivates it.</summary>
+public abstract class AMenu : LVBehaviour
+{
+    public virtual void Display() => GameObject.SetActive(true);
+
+    public virtual void Hide() => GameObject.SetActive(false);
+}
+
+/// <summary>A component with no behaviour of its own beyond the base (a marker the scene can hold).</summary>
+public sealed class Shortcut : LVBehaviour
+{
+}
+
+public static class ChildObject
+{
+    /// <summary>
+    /// A new empty object called <paramref name="name"/> under <paramref name="parent"/>, keeping its world placement:
+    /// it stays at the world origin, unrotated, at unit scale.
+    /// </summary>
+    public static GameObject Create(Transform parent, string name)
+    {
+        var go = parent.GameObject.World.CreateObject(name);
+        go.Transform.SetParent(parent, worldPositionStays: true);
+        return go;
+    }
+}
