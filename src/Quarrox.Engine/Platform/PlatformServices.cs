@@ -8,6 +8,9 @@ namespace Quarrox.Engine.Platform;
 /// </summary>
 public sealed class PlatformServices
 {
+    /// <summary>The wall clock (UTC); the host passes the system's, tests a manual one.</summary>
+    public TimeProvider Clock { get; set; } = new ManualClock(new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero));
+
     public IPreferenceStore Preferences { get; set; } = new MemoryPreferenceStore();
     public IDeviceInfo Device { get; set; } = new FixedDeviceInfo();
     public IApplicationInfo Application { get; set; } = new FixedApplicationInfo();

@@ -1,9 +1,138 @@
+using System.Globalization;
+
 namespace Quarrox.Game;
 
-/// <summary>The game's progress data: prefix "" and version 1, so "COINS" is stored as COINS1.</summary>
+/// <summary>
+/// The player's progress: coin balance, lifetime total, the level's earnings, the level number and the minute stamp
+/// from which time away is measured. Coins are unsigned 64-bit amounts stored as decimal text; every sum saturates at
+/// the largest value instead of wrapping, so a balance can never turn small by overflowing.
+/// </summary>
 public class DataManager : ADataManager
 {
+    public const string COINS = "COINS";
+    public const string COINSTOTAL = "COINSTOTAL";
+    public const string COINSSHAPE = "COINSSHAPE";
+    public const string TIMEMINUTES = "TIMEMINUTES";
+    public const string LEVEL = "LEVEL";
+    public const string PSEUDO = "PSEUDO";
+    public const string NUMCHARACTER = "NUMCHARACTER";
+    public const int DEFAULT_LEVEL = 1;
+    public const ulong DEFAULT_COINS = 0;
+    public const ulong MULTIPLY_COINS = 10;
+
+    private static readonly string DefaultCoinsText = DEFAULT_COINS.ToString(CultureInfo.InvariantCulture);
+    private readonly HashSet<string> _reportedBadEntries = new();
+
     public DataManager() : base("", 1)
     {
     }
+
+    public int GetLevel() => GetInt(LEVEL, DEFAULT_LEVEL);
+
+    public int NextLevel()
+    {
+        int level = GetLevel();
+        int next = level == int.MaxValue ? level : level + 1;
+        SetInt(LEVEL, next);
+        return next;
+    }
+
+    public int PrevLevel()
+    {
+        int level = Math.Max(GetLevel() - 1, DEFAULT_LEVEL);
+        SetInt(LEVEL, level);
+        return level;
+    }
+
+    public ulong GetCoins() => GetAmount(COINS);
+
+    /// <summary>Credits coins to the balance, then to the lifetime total and the level's earnings.</summary>
+    public ulong AddCoins(ulong coins)
+    {
+        ulong balance = SaturatingAdd(GetCoins(), coins);
+        SetAmount(COINS, balance);
+        AddCoinsTotal(coins);
+        AddCoinsShape(coins);
+        return balance;
+    }
+
+    /// <summary>Takes coins from the balance; never below zero.</summary>
+    public ulong SpendCoins(ulong coins)
+    {
+        ulong balance = GetCoins();
+        balance = balance < coins ? 0 : balance - coins;
+        SetAmount(COINS, balance);
+        return balance;
+    }
+
+    public void ResetCoins() => SetString(COINS, DefaultCoinsText);
+
+    public ulong GetCoinsTotal() => GetAmount(COINSTOTAL);
+
+    public void AddCoinsTotal(ulong coins) => SetAmount(COINSTOTAL, SaturatingAdd(GetCoinsTotal(), coins));
+
+    public ulong GetCoinsShape() => GetAmount(COINSSHAPE);
+
+    public void AddCoinsShape(ulong coins) => SetAmount(COINSSHAPE, SaturatingAdd(GetCoinsShape(), coins));
+
+    public void ResetCoinsShape() => SetString(COINSSHAPE, DefaultCoinsText);
+
+    /// <summary>Whole minutes since 1970-01-01 UTC, from the platform's wall clock.</summary>
+    public long GetTimeMinutes() => World.Services.Clock.GetUtcNow().ToUnixTimeSeconds() / 60;
+
+    /// <summary>Minutes since the previous measurement or shutdown; stores the new stamp.</summary>
+    public long TimeMinutes()
+    {
+        long now = GetTimeMinutes();
+        long stored = GetStamp(now);
+        SetString(TIMEMINUTES, now.ToString(CultureInfo.InvariantCulture));
+        return now - stored;
+    }
+
+    public string GetPseudo() => GetString(PSEUDO, "Player");
+
+    public void SetPseudo(string pseudo) => SetString(PSEUDO, pseudo);
+
+    public int GetNumCharacter() => GetInt(NUMCHARACTER, -1);
+
+    public void SetNumCharacter(int num) => SetInt(NUMCHARACTER, num);
+
+    public void UnlockNumCharacter(int num) => SetInt(NUMCHARACTER + num.ToString(CultureInfo.InvariantCulture), 1);
+
+    public bool IsUnlockNumCharacter(int num)
+    {
+        UnlockNumCharacter(0);
+        return GetInt(NUMCHARACTER + num.ToString(CultureInfo.InvariantCulture)) == 1;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        SetString(TIMEMINUTES, GetTimeMinutes().ToString(CultureInfo.InvariantCulture));
+    }
+
+    public static ulong SaturatingAdd(ulong a, ulong b) => ulong.MaxValue - a < b ? ulong.MaxValue : a + b;
+
+    private ulong GetAmount(string key)
+    {
+        var text = GetString(key, DefaultCoinsText);
+        if (ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value)) return value;
+        // A damaged entry reads as zero; it is reported once and left as it is until the game writes that amount.
+        if (_reportedBadEntries.Add(key))
+            World.Log.Warning($"[Data] the stored amount {GetKey(key)} is not a number ('{Clip(text)}'); reading it as 0");
+        return 0;
+    }
+
+    private long GetStamp(long fallback)
+    {
+        var text = GetString(TIMEMINUTES, fallback.ToString(CultureInfo.InvariantCulture));
+        if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)) return value;
+        if (_reportedBadEntries.Add(TIMEMINUTES))
+            World.Log.Warning($"[Data] the stored stamp {GetKey(TIMEMINUTES)} is not a number ('{Clip(text)}'); measuring from now");
+        return fallback;
+    }
+
+    private void SetAmount(string key, ulong value) => SetString(key, value.ToString(CultureInfo.InvariantCulture));
+
+    private static string Clip(string s) => s.Length <= 32 ? s : s[..32] + "...";
 }

@@ -1,0 +1,64 @@
+using System.Globalization;
+
+namespace Quarrox.Game.Tests.Economy;
+
+public class NumberDisplayTests
+{
+    private static T InCulture<T>(string name, Func<T> f)
+    {
+        var before = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(name);
+        try { return f(); }
+        finally { CultureInfo.CurrentCulture = before; }
+    }
+
+    [Theory]
+    [InlineData(0UL, "0")]
+    [InlineData(999UL, "999")]
+    [InlineData(1000UL, "1.0K")]
+    [InlineData(1500UL, "1.5K")]
+    [InlineData(999_999UL, "1,000.0K")]
+    [InlineData(1_000_000UL, "1.0M")]
+    [InlineData(2_500_000_000UL, "2.5B")]
+    [InlineData(1_000_000_000_000UL, "1.0T")]
+    [InlineData(ulong.MaxValue, "18,446,744.0T")]
+    public void The_short_form_of_a_coin_amount(ulong number, string expected) =>
+        Assert.Equal(expected, InCulture("en-US", () => Utils.DisplayNumber(number)));
+
+    [Theory]
+    [InlineData(1500.0, "1.5K")]
+    [InlineData(12.0, "12")]
+    [InlineData(-5000.0, "-5,000")]
+    [InlineData(3.2e12, "3.2T")]
+    public void The_short_form_of_a_value(double number, string expected) =>
+        Assert.Equal(expected, InCulture("en-US", () => Utils.DisplayNumber(number)));
+
+    [Fact]
+    public void The_short_form_follows_the_device_culture_and_the_full_form_does_not()
+    {
+        Assert.Equal("1,5K", InCulture("fr-FR", () => Utils.DisplayNumber(1500UL)));
+        Assert.Equal("1,234,567", InCulture("fr-FR", () => 1234567UL.ToDisplay()));
+        Assert.Equal("0", 0.ToDisplay());
+        Assert.Equal("18,446,744,073,709,551,615", ulong.MaxValue.ToDisplay());
+    }
+
+    [Theory]
+    [InlineData("999", "1", "1000")]
+    [InlineData("1", "999", "1000")]
+    [InlineData("0", "0", "0")]
+    [InlineData("18446744073709551615", "1", "18446744073709551616")]
+    public void Adding_decimal_strings(string a, string b, string sum) => Assert.Equal(sum, Bistromatic.AddInf(a, b));
+
+    [Theory]
+    [InlineData("500", "123", "377")]
+    [InlineData("123", "500", "377")]
+    [InlineData("42", "42", "0")]
+    [InlineData("1000", "1", "999")]
+    [InlineData("123", "120", "003")]
+    public void Subtracting_decimal_strings_gives_the_absolute_difference(string a, string b, string diff) =>
+        Assert.Equal(diff, Bistromatic.SubInf(a, b));
+
+    [Fact]
+    public void Comparing_equal_length_strings() =>
+        Assert.Equal(new[] { -1, 0, 1 }, new[] { Bistromatic.CompareSameLength("123", "124"), Bistromatic.CompareSameLength("77", "77"), Bistromatic.CompareSameLength("90", "19") });
+}
