@@ -136,7 +136,8 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         IsDragging = true;
         _animating = false;
         Velocity = Vector2.Zero;
-        _pointerStart = e.CanvasPosition;
+        // Measured from the press, so the content stays under the finger once the drag threshold is crossed.
+        _pointerStart = e.PressCanvasPosition;
         _contentStart = Content.AnchoredPosition;
     }
 
