@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quarrox.Engine.Scene;
 using Quarrox.Engine.UI;
 
 namespace Quarrox.Engine.Tests.UI;
@@ -87,5 +88,34 @@ public class HitTestTests
         img.Color = Color.Clear;
         Assert.Empty(f.System.CollectDrawList());
         Assert.Same(img, f.System.Raycast(new Vector2(100 * s + 1, 200 * s + 1))); // invisible but still a target
+    }
+
+    private sealed class HoverProbe : Component, IPointerEnterHandler, IPointerExitHandler
+    {
+        public readonly List<string> Log = new();
+        public void OnPointerEnter(PointerEventData e) => Log.Add("enter");
+        public void OnPointerExit(PointerEventData e) => Log.Add("exit");
+    }
+
+    [Fact]
+    public void Hover_reports_the_object_its_real_time_and_enter_exit_once_per_crossing()
+    {
+        var f = new UiFixture();
+        var card = f.Box(null, "Card", 0, 0, 400, 400);
+        var probe = card.GameObject.AddComponent<HoverProbe>();
+        var icon = f.Box(card.RectTransform, "Icon", 10, 10, 50, 50);
+
+        f.System.PointerMove(new Vector2(200, 200));
+        Assert.Same(card.GameObject, f.System.Hovered);
+        f.World.Time.TimeScale = 0; // paused game: tooltips still count real seconds
+        f.World.RunFor(0.5f);
+        Assert.Equal(0.5f, f.System.HoveredSeconds, 2);
+
+        f.System.PointerMove(new Vector2(20, 20)); // onto a child: still inside the card
+        Assert.Same(icon.GameObject, f.System.Hovered);
+        Assert.Equal(0f, f.System.HoveredSeconds);
+        f.System.PointerMove(new Vector2(900, 900));
+        Assert.Null(f.System.Hovered);
+        Assert.Equal(new[] { "enter", "exit" }, probe.Log);
     }
 }
