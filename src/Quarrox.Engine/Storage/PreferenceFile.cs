@@ -5,6 +5,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Quarrox.Engine.Storage;
 
@@ -112,6 +113,8 @@ internal static class PreferenceFile
         if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
         if (bytes.IsEmpty) return Fail("the file is empty");
         if (bytes.Span.IndexOfAnyExcept((byte)0) < 0) return Fail("the file holds only NUL bytes");
+        // The JSON reader only checks the UTF-8 inside strings when they are read, and then it throws.
+        if (!Utf8.IsValid(bytes.Span)) return Fail("not valid UTF-8 text");
 
         JsonDocument doc;
         try
@@ -123,6 +126,19 @@ internal static class PreferenceFile
             return Fail($"not valid JSON: {e.Message}");
         }
 
+        try
+        {
+            return Read(doc);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException)
+        {
+            // Opening must never throw, whatever the bytes are.
+            return Fail($"unreadable content: {e.Message}");
+        }
+    }
+
+    private static LoadResult Read(JsonDocument doc)
+    {
         using (doc)
         {
             var root = doc.RootElement;
