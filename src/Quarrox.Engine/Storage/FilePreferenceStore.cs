@@ -46,7 +46,9 @@ public sealed class FilePreferenceStore : IPreferenceStore
     // Guarded by _gate.
     private long _generation;
     private long _writtenGeneration;
-    private long _attemptedGeneration;
+    private long _flushRequests;
+    private long _flushesServed;
+    private bool _writerDone;
     private bool _dirty;
     private bool _saveRequested;
     private bool _stopping;
@@ -173,9 +175,11 @@ public sealed class FilePreferenceStore : IPreferenceStore
             if (IsReadOnly) return false;
             long target = _generation;
             if (_writtenGeneration >= target) return true;
+            // Wait for an attempt that began after this call: one already under way may predate a disk that works again.
+            long request = ++_flushRequests;
             _saveRequested = true;
             Monitor.PulseAll(_gate);
-            while (_attemptedGeneration < target) Monitor.Wait(_gate);
+            while (_writtenGeneration < target && _flushesServed < request && !_writerDone) Monitor.Wait(_gate);
             return _writtenGeneration >= target;
         }
     }
@@ -218,9 +222,26 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     private void WriterLoop()
     {
+        try
+        {
+            WriteUntilStopped();
+        }
+        finally
+        {
+            lock (_gate)
+            {
+                _writerDone = true;
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+
+    private void WriteUntilStopped()
+    {
         while (true)
         {
             long generation;
+            long served;
             lock (_gate)
             {
                 while (!_dirty && !_stopping) Monitor.Wait(_gate);
@@ -236,6 +257,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
                 _saveRequested = false;
                 _dirty = false;
                 generation = _generation;
+                served = _flushRequests;
                 _table.CopyTo(_snapshot);
             }
 
@@ -244,7 +266,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
             bool stop;
             lock (_gate)
             {
-                _attemptedGeneration = generation;
+                _flushesServed = served;
                 if (error == null) _writtenGeneration = generation;
                 else _dirty = true;
                 Monitor.PulseAll(_gate);
@@ -302,9 +324,10 @@ public sealed class FilePreferenceStore : IPreferenceStore
     private FileStream? TryLock(out bool inUse)
     {
         inUse = false;
+        // A read handle is enough for the lock, and unlike a write handle it does not keep the disk from being remounted read-only.
         try
         {
-            return new FileStream(_lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            return new FileStream(_lockPath, FileMode.OpenOrCreate, FileAccess.Read, FileShare.None);
         }
         catch (IOException e) when (IsLockConflict(e))
         {
@@ -313,7 +336,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // No write access to the folder: an existing lock file can still be locked through a read handle.
+            // Creating is refused (read-only folder): an existing lock file can still be opened and locked.
         }
 
         try
