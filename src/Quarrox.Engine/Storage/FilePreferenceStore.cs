@@ -263,17 +263,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
             string? error = WriteSnapshot();
 
-            bool stop;
-            lock (_gate)
-            {
-                _flushesServed = served;
-                if (error == null) _writtenGeneration = generation;
-                else _dirty = true;
-                Monitor.PulseAll(_gate);
-                // At quit one failed attempt is enough; the warning has been given.
-                stop = _stopping && error != null;
-            }
-
+            // Logged before the result is published, so whoever waits on a flush sees the line once it returns.
             if (error != null && !_failing)
             {
                 _failing = true;
@@ -283,6 +273,17 @@ public sealed class FilePreferenceStore : IPreferenceStore
             {
                 _failing = false;
                 _log.Info($"{Tag}saving {_options.FileName} works again");
+            }
+
+            bool stop;
+            lock (_gate)
+            {
+                _flushesServed = served;
+                if (error == null) _writtenGeneration = generation;
+                else _dirty = true;
+                Monitor.PulseAll(_gate);
+                // At quit one failed attempt is enough; the warning has been given.
+                stop = _stopping && error != null;
             }
 
             if (stop) return;
