@@ -5,7 +5,7 @@ namespace Quarrox.Engine.Tests.Rendering;
 
 public class MeshTests
 {
-    public static TheoryData<string> Builders => new() { "Cube", "Plane", "Quad", "Sphere", "Cylinder", "Capsule", "HeightField" };
+    public static TheoryData<string> Builders => new() { "Cube", "Plane", "Quad", "Sphere", "Cylinder", "Capsule", "RoundCapsule", "HeightField" };
 
     private static Mesh Build(string name) => name switch
     {
@@ -15,6 +15,7 @@ public class MeshTests
         "Sphere" => Mesh.Sphere(0.5f, 12, 8),
         "Cylinder" => Mesh.Cylinder(0.5f, 2f, 12),
         "Capsule" => Mesh.Capsule(0.5f, 2f, 12, 4),
+        "RoundCapsule" => Mesh.Capsule(0.5f, 1f, 12, 4), // no straight part: a sphere
         _ => Mesh.HeightField(4, 2, new float[,] { { 0, 1, 0 }, { 2, 3, 1 }, { 0, 0.5f, 0 } }),
     };
 
