@@ -269,7 +269,8 @@ public sealed class ParticleSystem : Scene.Component
         float remaining = dt;
         for (int cycle = 0; cycle < MaxCyclesPerStep; cycle++)
         {
-            float step = MathF.Min(remaining, _duration - _time);
+            // Duration may have been shortened mid-cycle, leaving the cycle time past its end.
+            float step = MathF.Max(0f, MathF.Min(remaining, _duration - _time));
             float end = _time + step;
             _emitDebt += _rate * step;
             int n = (int)_emitDebt;

@@ -252,4 +252,18 @@ public class ParticleSystemTests
         world.Step(Dt);
         Assert.Equal(5, ps.ParticleCount);
     }
+
+    [Fact]
+    public void Shortening_the_duration_mid_cycle_starts_the_next_cycle_cleanly()
+    {
+        var world = new World();
+        var ps = Make(world, p => { p.RateOverTime = 10; p.Duration = 2f; p.StartLifetime = 100f; p.AddBurst(0.1f, 3); });
+        world.RunFor(1.5f);
+        int before = ps.ParticleCount;
+        ps.Duration = 1f;
+        world.RunFor(0.2f);
+        Assert.InRange(ps.CycleTime, 0f, 0.2f);
+        // Two from the rate and the next cycle's burst of three.
+        Assert.InRange(ps.ParticleCount - before, 4, 6);
+    }
 }
