@@ -251,6 +251,12 @@ public class ParticleSystemTests
         ps.Play();
         world.Step(Dt);
         Assert.Equal(5, ps.ParticleCount);
+
+        var held = Make(world, p => p.AddBurst(0, 5));
+        held.Stop(); // before its first frame: it must not start on its own
+        world.Step(Dt);
+        Assert.False(held.IsPlaying);
+        Assert.Equal(0, held.ParticleCount);
     }
 
     [Fact]
