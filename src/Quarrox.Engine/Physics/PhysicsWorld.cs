@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Quarrox.Engine.Scene;
 
@@ -29,6 +30,8 @@ public sealed class PhysicsWorld
     {
         public Collider A, B;
         public int Step;
+        // Set once OnTriggerEnter has gone out; a pair never announced ends without an exit.
+        public bool Announced;
     }
 
     private readonly struct ContactEvent(long key, Collider a, Collider b, ContactKind kind)
@@ -170,13 +173,14 @@ public sealed class PhysicsWorld
         {
             var contact = pair.Value;
             if (ReferenceEquals(contact.A, c) || ReferenceEquals(contact.B, c))
-                _disableExits.Add(new ContactEvent(pair.Key, contact.A, contact.B, ContactKind.Exit));
+                _disableExits.Add(new ContactEvent(pair.Key, contact.A, contact.B, contact.Announced ? ContactKind.Exit : ContactKind.Enter));
         }
         int end = _disableExits.Count;
         for (int i = start; i < end; i++) EndContact(_disableExits[i]);
         try
         {
-            for (int i = start; i < end; i++) Dispatch(_disableExits[i]);
+            for (int i = start; i < end; i++)
+                if (_disableExits[i].Kind == ContactKind.Exit) Dispatch(_disableExits[i]);
         }
         finally
         {
@@ -274,8 +278,11 @@ public sealed class PhysicsWorld
             for (int i = 0; i < _separated.Count; i++) Dispatch(_separated[i]);
             for (int i = 0; i < _events.Count; i++)
             {
-                // A callback earlier in this step may have disabled one side; its exit has been sent already.
-                if (_contacts.ContainsKey(_events[i].Key)) Dispatch(_events[i]);
+                // A callback earlier in this step may have disabled one side and ended the pair.
+                ref var contact = ref CollectionsMarshal.GetValueRefOrNullRef(_contacts, _events[i].Key);
+                if (Unsafe.IsNullRef(ref contact)) continue;
+                contact.Announced = true;
+                Dispatch(_events[i]);
             }
         }
         finally
@@ -351,6 +358,8 @@ public sealed class PhysicsWorld
     {
         var call = e.Kind == ContactKind.Enter ? EnterCall : e.Kind == ContactKind.Stay ? StayCall : ExitCall;
         Notify(e.A, e.B, call);
+        // The first side's callback may have ended the pair (and sent its exit); the other side then hears no enter.
+        if (e.Kind != ContactKind.Exit && !_contacts.ContainsKey(e.Key)) return;
         Notify(e.B, e.A, call);
     }
 
