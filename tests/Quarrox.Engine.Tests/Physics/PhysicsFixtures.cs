@@ -46,9 +46,7 @@ internal static class Build
         var go = world.CreateObject(name);
         go.Transform.Position = position;
         if (euler is { } e) go.Transform.EulerAngles = e;
-        var box = go.AddComponent<BoxCollider>();
-        box.Size = size ?? Vector3.One;
-        return box;
+        return go.AddComponent(new BoxCollider { Size = size ?? Vector3.One });
     }
 
     public static SphereCollider Sphere(World world, string name, Vector3 position, float radius = 0.5f, bool moving = false)
@@ -56,8 +54,6 @@ internal static class Build
         var go = world.CreateObject(name);
         go.Transform.Position = position;
         if (moving) go.AddComponent<Rigidbody>();
-        var s = go.AddComponent<SphereCollider>();
-        s.Radius = radius;
-        return s;
+        return go.AddComponent(new SphereCollider { Radius = radius });
     }
 }
