@@ -71,11 +71,11 @@ public class GridTests
         var rng = new SeededRandom(7);
         long looked = 0;
         int hits = 0;
-        const int rays = 60;
+        const int rays = 200;
         for (int i = 0; i < rays; i++)
         {
-            // A camera above and behind the field looking at a random spot, as a tap would.
-            var eye = new Vector3(rng.Range(0f, Columns * Spacing), 30f, -20f);
+            // A camera above and behind the field looking at a random spot, as a tap would; low ones graze the tops.
+            var eye = new Vector3(rng.Range(0f, Columns * Spacing), rng.Range(4.5f, 30f), rng.Range(-20f, 20f));
             var target = new Vector3(rng.Range(-5f, Columns * Spacing + 5f), 0f, rng.Range(-5f, Rows * Spacing + 5f));
             var ray = new Ray(eye, Vector3.Normalize(target - eye));
 

@@ -136,6 +136,19 @@ public class RaycastTests
     }
 
     [Fact]
+    public void A_shape_met_early_in_the_cell_walk_does_not_hide_a_nearer_one_in_the_next_cell()
+    {
+        var world = new World();
+        // The ball is listed from the first cell on but is entered at x = 3.73; the box in the second cell is nearer.
+        Build.Sphere(world, "ball", new Vector3(4.5f, 2.9f, 0.5f), radius: 3f);
+        Build.Box(world, "box", new Vector3(2.75f, 0, 0.5f), new Vector3(0.5f, 1, 1));
+        world.Step(1f / 60);
+        Assert.True(world.Physics.Raycast(new Ray(new Vector3(0.1f, 0, 0.5f), Vector3.UnitX), out var hit));
+        Assert.Equal("box", hit.GameObject.Name);
+        Assert.Equal(2.4f, hit.Distance, 4);
+    }
+
+    [Fact]
     public void A_ray_starting_inside_a_collider_skips_it_and_finds_the_next()
     {
         var world = Row();
