@@ -131,8 +131,14 @@ public sealed class NavMeshAgent : Component
             else
             {
                 var dir = toGoal / dist;
-                // The fastest speed from which braking still stops at the stopping distance: v = sqrt(2 a d).
-                float cap = _acceleration > 0f ? MathF.Min(_speed, MathF.Sqrt(2f * _acceleration * left)) : _speed;
+                // The fastest speed from which braking still stops at the stopping distance after this frame's move:
+                // v^2 = 2 a (d - v dt). The plain v = sqrt(2 a d) lags a frame behind and arrives still moving.
+                float cap = _speed;
+                if (_acceleration > 0f)
+                {
+                    float adt = _acceleration * dt;
+                    cap = MathF.Min(_speed, MathF.Sqrt(adt * adt + 2f * _acceleration * left) - adt);
+                }
                 var wanted = dir * cap;
                 _velocity = _acceleration > 0f ? MathUtil.MoveTowards(_velocity, wanted, _acceleration * dt) : wanted;
                 next = flat + _velocity * dt;
