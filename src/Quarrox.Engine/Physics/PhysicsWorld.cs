@@ -41,15 +41,9 @@ public sealed class PhysicsWorld
         public readonly ContactKind Kind = kind;
     }
 
-    private sealed class HitDistanceOrder : IComparer<RaycastHit>
-    {
-        public int Compare(RaycastHit x, RaycastHit y) => x.Distance.CompareTo(y.Distance);
-    }
-
     private static readonly Action<Component> EnterCall = static c => c.OnTriggerEnter(c.World.Physics._currentOther!);
     private static readonly Action<Component> StayCall = static c => c.OnTriggerStay(c.World.Physics._currentOther!);
     private static readonly Action<Component> ExitCall = static c => c.OnTriggerExit(c.World.Physics._currentOther!);
-    private static readonly HitDistanceOrder ByDistance = new();
 
     private readonly World _world;
     private SpatialGrid _grid;
@@ -408,8 +402,25 @@ public sealed class PhysicsWorld
         if (!BeginRay(ray, maxDistance, layerMask, nearest: false, results)) return 0;
         WalkRay();
         _rayResults = null;
-        results.Sort(ByDistance);
+        SortByDistance(results);
         return results.Count;
+    }
+
+    // Insertion sort: the cell walk already yields hits almost in order, and List.Sort with a comparer allocates.
+    private static void SortByDistance(List<RaycastHit> hits)
+    {
+        var span = CollectionsMarshal.AsSpan(hits);
+        for (int i = 1; i < span.Length; i++)
+        {
+            var h = span[i];
+            int j = i - 1;
+            while (j >= 0 && span[j].Distance > h.Distance)
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+            span[j + 1] = h;
+        }
     }
 
     /// <summary>Colliders touching the sphere, written into <paramref name="results"/> (cleared first).</summary>

@@ -80,7 +80,7 @@ internal sealed class SpatialGrid
             long key = Key(x, z);
             if (!_cells.TryGetValue(key, out var list))
             {
-                list = new List<Collider>(4);
+                list = new List<Collider>(8);
                 _cells.Add(key, list);
             }
             list.Add(c);
