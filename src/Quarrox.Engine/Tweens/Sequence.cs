@@ -98,7 +98,7 @@ public sealed class Sequence : Tween
         return this;
     }
 
-    public override Tween From() =>
+    public override Sequence From() =>
         throw new InvalidOperationException("From: a sequence has no value of its own; call From on the tweens in it");
 
     private void Add(double at, Tween tween)

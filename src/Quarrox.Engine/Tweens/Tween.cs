@@ -344,7 +344,7 @@ public sealed class Tweener<T> : Tween
         _relative = relative;
     }
 
-    public override Tween From()
+    public override Tweener<T> From()
     {
         EnsureConfigurable(nameof(From));
         if (_from) return this;
