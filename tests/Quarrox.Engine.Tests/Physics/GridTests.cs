@@ -1,0 +1,172 @@
+using System.Numerics;
+using Quarrox.Engine.Physics;
+using Quarrox.Engine.Scene;
+
+namespace Quarrox.Engine.Tests.Physics;
+
+public class GridTests
+{
+    private const int Columns = 80, Rows = 60;
+    private const float Spacing = 1.2f;
+
+    /// <summary>4800 static columns, 1 x 4 x 1, standing on y = 0 with gaps of 0.2 between them.</summary>
+    private static (World world, List<BoxCollider> field) Field()
+    {
+        var world = new World();
+        var root = world.CreateObject("field");
+        var field = new List<BoxCollider>(Columns * Rows);
+        for (int x = 0; x < Columns; x++)
+        for (int z = 0; z < Rows; z++)
+        {
+            var go = world.CreateObject($"c{x}_{z}", root.Transform);
+            go.Transform.LocalPosition = new Vector3(x * Spacing, 2f, z * Spacing);
+            go.Tag = "Column";
+            field.Add(go.AddComponent(new BoxCollider { Size = new Vector3(1, 4, 1) }));
+        }
+        world.Step(1f / 60);
+        return (world, field);
+    }
+
+    private static Vector3 ColumnTop(int x, int z) => new(x * Spacing, 4f, z * Spacing);
+
+    [Fact]
+    public void In_a_large_field_a_worker_touches_only_its_column_and_looks_at_a_handful_of_colliders()
+    {
+        var (world, _) = Field();
+        var worker = Build.Sphere(world, "worker", ColumnTop(40, 30) + new Vector3(0, 0.2f, 0), 0.3f, moving: true);
+        var log = worker.GameObject.AddComponent<ContactLog>();
+
+        long before = world.Physics.CandidateChecks;
+        world.Step(1f / 60);
+        long looked = world.Physics.CandidateChecks - before;
+
+        Assert.Equal(new[] { "enter c40_30 Column 0" }, log.Take());
+        Assert.Equal(1, world.Physics.ContactCount);
+        Assert.True(looked < 30, $"one worker looked at {looked} colliders; the grid should keep that to its neighbours");
+    }
+
+    [Fact]
+    public void A_worker_crossing_the_field_touches_exactly_the_columns_it_overlaps_on_every_step()
+    {
+        var (world, field) = Field();
+        var worker = Build.Sphere(world, "worker", new Vector3(-2, 3.5f, -1), 0.7f, moving: true);
+        var log = worker.GameObject.AddComponent<ContactLog>();
+        var step = new Vector3(0.37f, 0, 0.29f);
+        for (int i = 0; i < 80; i++)
+        {
+            worker.Transform.Position += step;
+            world.Step(1f / 60);
+            var expected = new HashSet<Collider>();
+            foreach (var column in field)
+                if (ShapeMath.Overlaps(worker._shape, column._shape)) expected.Add(column);
+            Assert.True(expected.SetEquals(log.Touching), $"step {i}: expected {string.Join(",", expected.Select(c => c.Name))}, touching {string.Join(",", log.Touching.Select(c => c.Name))}");
+        }
+        Assert.Contains(log.Events, e => e.StartsWith("exit "));
+    }
+
+    [Fact]
+    public void Rays_over_the_field_find_what_testing_every_column_finds_while_looking_at_few()
+    {
+        var (world, field) = Field();
+        var rng = new SeededRandom(7);
+        long looked = 0;
+        int hits = 0;
+        const int rays = 200;
+        for (int i = 0; i < rays; i++)
+        {
+            // A camera above and behind the field looking at a random spot, as a tap would; low ones graze the tops.
+            var eye = new Vector3(rng.Range(0f, Columns * Spacing), rng.Range(4.5f, 30f), rng.Range(-20f, 20f));
+            var target = new Vector3(rng.Range(-5f, Columns * Spacing + 5f), 0f, rng.Range(-5f, Rows * Spacing + 5f));
+            var ray = new Ray(eye, Vector3.Normalize(target - eye));
+
+            Collider? want = null;
+            float best = float.PositiveInfinity;
+            foreach (var column in field)
+                if (column.Raycast(ray, out var h) && h.Distance < best) { best = h.Distance; want = column; }
+
+            long before = world.Physics.CandidateChecks;
+            bool got = world.Physics.Raycast(ray, out var hit);
+            looked += world.Physics.CandidateChecks - before;
+            Assert.Equal(want != null, got);
+            if (want == null) continue;
+            hits++;
+            Assert.Same(want, hit.Collider);
+            Assert.Equal(best, hit.Distance, 3);
+        }
+        Assert.True(hits > rays / 2, $"only {hits} of {rays} rays met the field");
+        Assert.True(looked / rays < Columns * Rows / 10, $"a ray looked at {looked / rays} colliders on average");
+    }
+
+    [Theory]
+    [InlineData("moved")]
+    [InlineData("parent moved")]
+    [InlineData("resized")]
+    public void A_static_collider_changed_after_it_was_placed_is_found_where_it_now_is(string change)
+    {
+        var (world, field) = Field();
+        var column = field[0]; // c0_0 at the origin corner
+        var far = new Vector3(200, 2, 200);
+        switch (change)
+        {
+            case "moved": column.Transform.Position = far; break;
+            case "parent moved": column.Transform.Parent!.Position = far - column.Transform.LocalPosition; break;
+            case "resized": column.Size = new Vector3(1, 4, 400); break;
+        }
+        var worker = Build.Sphere(world, "worker", new Vector3(0, 2, 200), 0.3f, moving: true);
+        if (change != "resized") worker.Transform.Position = far;
+        var log = worker.GameObject.AddComponent<ContactLog>();
+        world.Step(1f / 60);
+
+        Assert.Contains("enter c0_0 Column 0", log.Take());
+        var down = new Ray(worker.Transform.Position + new Vector3(0, 20, 0), -Vector3.UnitY);
+        Assert.True(world.Physics.Raycast(down, out var hit));
+        Assert.Same(column, hit.Collider);
+        if (change == "moved")
+            Assert.False(world.Physics.Raycast(new Ray(new Vector3(0, 20, 0), -Vector3.UnitY), out _));
+    }
+
+    [Fact]
+    public void Moves_between_steps_are_seen_after_a_sync_and_by_auto_sync()
+    {
+        var world = new World();
+        var box = Build.Box(world, "box", Vector3.Zero);
+        world.Step(1f / 60);
+        var there = new Ray(new Vector3(50, 10, 50), -Vector3.UnitY);
+        box.Transform.Position = new Vector3(50, 0, 50);
+        world.Physics.SyncTransforms();
+        Assert.True(world.Physics.Raycast(there, out _));
+
+        world.Physics.AutoSyncTransforms = true;
+        box.Transform.Position = new Vector3(-50, 0, -50);
+        Assert.True(world.Physics.Raycast(new Ray(new Vector3(-50, 10, -50), -Vector3.UnitY), out _));
+    }
+
+    [Fact]
+    public void A_collider_too_big_for_the_cells_is_still_hit_and_touched()
+    {
+        var world = new World();
+        var ground = Build.Box(world, "ground", new Vector3(0, -0.5f, 0), new Vector3(1000, 1, 1000));
+        var log = ground.GameObject.AddComponent<ContactLog>();
+        var worker = Build.Sphere(world, "worker", new Vector3(321, 0.2f, -123), 0.3f, moving: true);
+        world.Step(1f / 60);
+        Assert.Equal(new[] { "enter worker Untagged 0" }, log.Take());
+        Assert.True(world.Physics.Raycast(new Ray(new Vector3(-400, 10, 400), -Vector3.UnitY), out var hit));
+        Assert.Same(ground, hit.Collider);
+        Assert.Equal(10f, hit.Distance, 4);
+    }
+
+    [Fact]
+    public void Changing_the_cell_size_keeps_every_collider_findable()
+    {
+        var (world, _) = Field();
+        var worker = Build.Sphere(world, "worker", ColumnTop(10, 20) + new Vector3(0, 0.2f, 0), 0.3f, moving: true);
+        var log = worker.GameObject.AddComponent<ContactLog>();
+        world.Step(1f / 60);
+        world.Physics.CellSize = 5f;
+        world.Step(1f / 60);
+        Assert.Equal(new[] { "enter c10_20 Column 0", "stay c10_20 Column 0" }, log.Take());
+        Assert.True(world.Physics.Raycast(new Ray(ColumnTop(33, 44) + new Vector3(0, 5, 0), -Vector3.UnitY), out var hit));
+        Assert.Equal("c33_44", hit.GameObject.Name);
+        Assert.Throws<ArgumentOutOfRangeException>(() => world.Physics.CellSize = 0f);
+    }
+}
