@@ -106,6 +106,7 @@ public sealed class Sequence : Tween
         CheckTween(tween, "Append");
         tween._parent = this;
         tween._paused = false;
+        tween._time = -1; // it may have sat in its delay for a frame or two before joining; the timeline decides now
         // From here the sequence drives it; the manager drops it from its own list at the next sweep.
         AddEntry(new Entry { Time = at, Tween = tween });
     }
