@@ -66,6 +66,25 @@ public class TransformTests
     }
 
     [Fact]
+    public void World_rotation_agrees_with_the_world_matrix_under_a_turned_parent()
+    {
+        var world = new World();
+        var parent = world.CreateObject("parent");
+        parent.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        var child = world.CreateObject("child", parent.Transform);
+        child.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+
+        var fromMatrix = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, child.Transform.LocalToWorld));
+        Near(new Vector3(0, -1, 0), fromMatrix);
+        Near(fromMatrix, child.Transform.Forward);
+
+        var wanted = MathUtil.FromEuler(0, 45, 0);
+        child.Transform.Rotation = wanted;
+        Assert.True(MathF.Abs(Quaternion.Dot(wanted, child.Transform.Rotation)) > 0.9999f);
+        Near(Vector3.Normalize(new Vector3(1, 0, 1)), Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, child.Transform.LocalToWorld)));
+    }
+
+    [Fact]
     public void Version_changes_when_an_ancestor_moves()
     {
         var world = new World();
