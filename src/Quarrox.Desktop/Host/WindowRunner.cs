@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using Quarrox.Desktop.Audio;
+using Quarrox.Desktop.Rendering;
+using Quarrox.Engine.Audio;
+using Quarrox.Engine.Diagnostics;
+using Quarrox.Engine.Scene;
+using Raylib_cs;
+
+namespace Quarrox.Desktop.Host;
+
+/// <summary>The windowed program: a resizable portrait window, real-time fixed steps, mouse as one finger.</summary>
+public static class WindowRunner
+{
+    public const int PreferredWidth = 620;
+    public const int PreferredHeight = 1340;
+
+    public static int Run(CommandLineOptions options, Func<World, CommandLineOptions, ISummaryProvider> buildScene)
+    {
+        // The log must exist before the window so raylib's start-up messages land in it, not on stdout.
+        var bootLog = new DebugLog(new ConsoleLogSink());
+        RaylibLog.Install(bootLog);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(PreferredWidth, PreferredHeight, "Quarrox");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("quarrox: could not open a window (is DISPLAY set? try --headless or xvfb-run)");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        FitToMonitor();
+        Raylib.SetWindowMinSize(200, 400);
+
+        IAudio? audio = null;
+        GameHost? host = null;
+        try
+        {
+            var probeContent = new Quarrox.Engine.Content.ContentLibrary(Path.Combine(AppContext.BaseDirectory, "content"));
+            audio = RaylibAudio.Open(probeContent, bootLog);
+            host = new GameHost(options, audio, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), buildScene);
+            RaylibLog.Install(host.Log);
+            using var signals = QuitSignals.Register(host);
+            using var renderer = new WindowRenderer(host.World, host.Content, host.Log);
+            var input = new MouseInput(host.World);
+            host.Log.Info($"[Host] window ready {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
+
+            var clock = Stopwatch.StartNew();
+            double last = 0;
+            double limit = options.Seconds ?? double.PositiveInfinity;
+            while (!Raylib.WindowShouldClose() && !host.QuitRequested)
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                if (now >= limit) break;
+                double delta = now - last;
+                last = now;
+                host.World.Screen.Width = Raylib.GetScreenWidth();
+                host.World.Screen.Height = Raylib.GetScreenHeight();
+                input.Poll();
+                host.Advance(delta);
+                Raylib.BeginDrawing();
+                renderer.Draw();
+                Raylib.EndDrawing();
+            }
+
+            // One more frame of the final state, read back before it is shown: the back buffer is only
+            // defined until the swap.
+            if (options.Screenshot != null)
+            {
+                Raylib.BeginDrawing();
+                renderer.Draw();
+                Rlgl.DrawRenderBatchActive();
+                SaveScreen(options.Screenshot, host.Log);
+                Raylib.EndDrawing();
+            }
+
+            var summary = host.Shutdown();
+            if (options.Summary) Console.Out.WriteLine(summary.ToJson());
+            return 0;
+        }
+        finally
+        {
+            host?.Dispose();
+            (audio as IDisposable)?.Dispose();
+            if (audio is SilentAudio) Raylib.CloseAudioDevice();
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Keeps the portrait shape but shrinks the window to fit a small monitor (leaving room for panels).</summary>
+    private static void FitToMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        var (w, h) = WindowFit.Fit(PreferredWidth, PreferredHeight, mw, mh);
+        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight())
+        {
+            Raylib.SetWindowSize(w, h);
+            Raylib.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
+        }
+    }
+
+    private static void SaveScreen(string path, DebugLog log)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            if (ok) log.Info($"[Host] screenshot saved to {path}");
+            else log.Error($"[Host] could not write the screenshot to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"[Host] could not write the screenshot to {path}: {e.Message}");
+        }
+    }
+}
+
+/// <summary>Window sizing rules, apart from raylib so they can be checked.</summary>
+public static class WindowFit
+{
+    /// <summary>Margin left for title bars and panels.</summary>
+    public const int MonitorMargin = 80;
+
+    public static (int Width, int Height) Fit(int width, int height, int monitorWidth, int monitorHeight)
+    {
+        double scale = Math.Min(1.0, Math.Min((monitorWidth - MonitorMargin) / (double)width, (monitorHeight - MonitorMargin) / (double)height));
+        if (scale <= 0) return (width, height);
+        return (Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
+    }
+}
