@@ -151,12 +151,21 @@ public sealed record CommandLineOptions
 
         public Cli()
         {
-            Seconds.Validators.Add(r =>
+            // Own parsers: the library's conversion messages name CLR types, a player wants to read what is wrong.
+            Seconds.CustomParser = r =>
             {
-                var v = r.GetValueOrDefault<double?>();
-                if (v is { } s && (!double.IsFinite(s) || s <= 0))
-                    r.AddError($"--seconds must be a number greater than 0, got '{s.ToString(CultureInfo.InvariantCulture)}'.");
-            });
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && double.IsFinite(s) && s > 0) return s;
+                r.AddError($"--seconds needs a number of seconds greater than 0, got '{text}'.");
+                return null;
+            };
+            Seed.CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var seed)) return seed;
+                r.AddError($"--seed needs a whole number from 0 to {ulong.MaxValue}, got '{text}'.");
+                return 0;
+            };
             DataDir.Validators.Add(r =>
             {
                 var v = r.GetValueOrDefault<string?>();
