@@ -1,0 +1,232 @@
+using System.Numerics;
+using Quarrox.Engine.Scene;
+
+namespace Quarrox.Engine.Rendering;
+
+/// <summary>The engine's built-in shapes; each has one shared, read-only mesh.</summary>
+public enum PrimitiveShape
+{
+    Cube,
+    Sphere,
+    Cylinder,
+    Capsule,
+    Plane,
+    Quad,
+}
+
+/// <summary>
+/// Draws a mesh at its transform with one material per slot. Slot i draws sub-mesh i; slots beyond the mesh's
+/// sub-meshes draw the last sub-mesh again (an overlay, e.g. a highlight over the base material).
+///
+/// Shared versus own materials: <see cref="SharedMaterial"/>/<see cref="SharedMaterials"/> are the assets, possibly
+/// used by many renderers; changing one changes them all. Reading <see cref="Material"/>/<see cref="Materials"/>
+/// gives this renderer its own copies the first time (so later changes affect only this renderer); the shared
+/// materials stay as they were. Assigning shared materials again drops the copies.
+/// </summary>
+public sealed class MeshRenderer : Component
+{
+    private static readonly Mesh?[] Primitives = new Mesh?[Enum.GetValues<PrimitiveShape>().Length];
+    private static readonly Lock PrimitivesLock = new();
+
+    private Mesh? _mesh;
+    private PrimitiveShape? _shape;
+    private Material?[] _shared = [Rendering.Material.Default];
+    private Material?[] _own = [null];
+    private Material?[] _render = [Rendering.Material.Default];
+    private RenderRegistry? _registry;
+
+    internal int _registryIndex = -1;
+    internal RenderBatch?[] _batches = [];
+    internal int[] _batchPositions = [];
+
+    /// <summary>The shared, read-only mesh of a built-in shape, built on first use.</summary>
+    public static Mesh SharedMesh(PrimitiveShape shape)
+    {
+        int i = (int)shape;
+        if ((uint)i >= (uint)Primitives.Length) throw new ArgumentOutOfRangeException(nameof(shape), shape, "unknown shape");
+        lock (PrimitivesLock)
+        {
+            return Primitives[i] ??= (shape switch
+            {
+                PrimitiveShape.Cube => Rendering.Mesh.Cube(),
+                PrimitiveShape.Sphere => Rendering.Mesh.Sphere(),
+                PrimitiveShape.Cylinder => Rendering.Mesh.Cylinder(),
+                PrimitiveShape.Capsule => Rendering.Mesh.Capsule(),
+                PrimitiveShape.Plane => Rendering.Mesh.Plane(),
+                _ => Rendering.Mesh.Quad(),
+            }).MakeReadOnly();
+        }
+    }
+
+    /// <summary>The mesh drawn, or null for nothing. Setting a mesh clears <see cref="Shape"/>.</summary>
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set
+        {
+            if (ReferenceEquals(_mesh, value) && _shape == null) return;
+            _mesh = value;
+            _shape = null;
+            _registry?.Regroup(this);
+        }
+    }
+
+    /// <summary>The built-in shape drawn, or null when <see cref="Mesh"/> was set directly.</summary>
+    public PrimitiveShape? Shape
+    {
+        get => _shape;
+        set
+        {
+            if (value is not { } s)
+            {
+                _shape = null;
+                return;
+            }
+            _mesh = SharedMesh(s);
+            _shape = s;
+            _registry?.Regroup(this);
+        }
+    }
+
+    /// <summary>Number of material slots (at least one).</summary>
+    public int MaterialSlotCount => _shared.Length;
+
+    /// <summary>The shared material of slot 0.</summary>
+    public Material? SharedMaterial
+    {
+        get => _shared[0];
+        set
+        {
+            _shared[0] = value;
+            _own[0] = null;
+            _render[0] = value;
+            _registry?.Regroup(this);
+        }
+    }
+
+    /// <summary>
+    /// The shared materials of every slot (a copy of the array; set a new array to change them). Setting drops this
+    /// renderer's own copies. An empty array leaves one empty slot.
+    /// </summary>
+    public Material?[] SharedMaterials
+    {
+        get => (Material?[])_shared.Clone();
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            _shared = value.Length == 0 ? [null] : (Material?[])value.Clone();
+            _own = new Material?[_shared.Length];
+            _render = (Material?[])_shared.Clone();
+            _registry?.Regroup(this);
+        }
+    }
+
+    /// <summary>
+    /// This renderer's own material for slot 0, copied from the shared one on first access; changing it changes only
+    /// this renderer. Setting it makes the given material this renderer's own, as is.
+    /// </summary>
+    public Material? Material
+    {
+        get => OwnMaterial(0);
+        set
+        {
+            _own[0] = value;
+            _render[0] = value;
+            _registry?.Regroup(this);
+        }
+    }
+
+    /// <summary>This renderer's own materials, one per slot, copied from the shared ones on first access.</summary>
+    public Material?[] Materials
+    {
+        get
+        {
+            var result = new Material?[_shared.Length];
+            bool changed = false;
+            for (int i = 0; i < result.Length; i++)
+            {
+                changed |= _own[i] == null && _shared[i] != null;
+                result[i] = OwnMaterial(i, regroup: false);
+            }
+            if (changed) _registry?.Regroup(this);
+            return result;
+        }
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            int n = Math.Max(1, value.Length);
+            if (n != _shared.Length) Array.Resize(ref _shared, n);
+            _own = new Material?[n];
+            _render = new Material?[n];
+            for (int i = 0; i < n; i++)
+            {
+                _own[i] = i < value.Length ? value[i] : null;
+                _render[i] = _own[i] ?? _shared[i];
+            }
+            _registry?.Regroup(this);
+        }
+    }
+
+    /// <summary>What slot <paramref name="slot"/> draws with: this renderer's own copy if it has one, else the shared material.</summary>
+    public Material? GetRenderMaterial(int slot) => _render[slot];
+
+    /// <summary>What every slot draws with, without allocating (see <see cref="GetRenderMaterial"/>).</summary>
+    public ReadOnlySpan<Material?> RenderMaterials => _render;
+
+    /// <summary>True when slot <paramref name="slot"/> draws with a copy owned by this renderer.</summary>
+    public bool HasOwnMaterial(int slot) => _own[slot] != null;
+
+    /// <summary>Object to world, row-vector convention (System.Numerics): world = local * WorldMatrix.</summary>
+    public Matrix4x4 WorldMatrix => Transform.LocalToWorld;
+
+    /// <summary>The world-space box around the transformed mesh bounds, or a point at the position without a mesh.</summary>
+    public Bounds WorldBounds
+    {
+        get
+        {
+            var m = WorldMatrix;
+            if (_mesh == null) return new Bounds(m.Translation, m.Translation);
+            var b = _mesh.Bounds;
+            var first = Vector3.Transform(b.Min, m);
+            var result = new Bounds(first, first);
+            for (int i = 1; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) != 0 ? b.Max.X : b.Min.X, (i & 2) != 0 ? b.Max.Y : b.Min.Y, (i & 4) != 0 ? b.Max.Z : b.Min.Z);
+                result = result.Encapsulate(Vector3.Transform(corner, m));
+            }
+            return result;
+        }
+    }
+
+    /// <summary>True when enabled on an active object; the registry lists exactly these.</summary>
+    public bool IsVisible => _registryIndex >= 0;
+
+    protected internal override void OnEnable()
+    {
+        _registry ??= RenderRegistry.Of(World);
+        _registry.Add(this);
+    }
+
+    protected internal override void OnDisable() => _registry?.Remove(this);
+
+    internal void EnsureBatchSlots(int slots)
+    {
+        if (_batches.Length == slots) return;
+        _batches = new RenderBatch?[slots];
+        _batchPositions = new int[slots];
+        Array.Fill(_batchPositions, -1);
+    }
+
+    private Material? OwnMaterial(int slot, bool regroup = true)
+    {
+        var own = _own[slot];
+        if (own != null) return own;
+        var shared = _shared[slot];
+        if (shared == null) return null;
+        own = shared.Clone();
+        _own[slot] = own;
+        _render[slot] = own;
+        if (regroup) _registry?.Regroup(this);
+        return own;
+    }
+}

@@ -1,0 +1,221 @@
+using System.Runtime.CompilerServices;
+using Quarrox.Engine.Scene;
+
+namespace Quarrox.Engine.Rendering;
+
+/// <summary>
+/// Everything a world has to draw, kept current by the components themselves (they join in OnEnable and leave in
+/// OnDisable), so the desktop program iterates plain lists each frame without searching the scene or allocating.
+///
+/// Batching: <see cref="Batches"/> groups the enabled renderers by (mesh, sub-mesh, material), compared by
+/// reference. Every renderer of a batch can be drawn in one instanced call with its own world matrix. Renderers that
+/// share a material share a batch; a renderer whose <see cref="MeshRenderer.Material"/> was read owns a copy and
+/// so draws in a batch of its own. A renderer with two material slots appears in two batches. Order inside a batch
+/// and order of the batches are not meaningful.
+/// </summary>
+public sealed class RenderRegistry
+{
+    private static readonly ConditionalWeakTable<World, RenderRegistry> Registries = new();
+
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Camera> _camerasByDepth = new();
+    private readonly List<Light> _lights = new();
+    private readonly List<ParticleSystem> _particleSystems = new();
+    private readonly List<RenderBatch> _batches = new();
+    private readonly Dictionary<BatchKey, RenderBatch> _batchByKey = new();
+    private bool _cameraOrderDirty;
+
+    private RenderRegistry() { }
+
+    /// <summary>The registry of <paramref name="world"/>, created on first use and gone with the world.</summary>
+    public static RenderRegistry Of(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return Registries.GetValue(world, static _ => new RenderRegistry());
+    }
+
+    /// <summary>Enabled renderers on active objects, in no particular order.</summary>
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+
+    /// <summary>Enabled cameras in the order they were enabled.</summary>
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    /// <summary>Enabled cameras by ascending <see cref="Camera.Depth"/> (draw order), ties in enable order.</summary>
+    public IReadOnlyList<Camera> CamerasByDepth
+    {
+        get
+        {
+            if (_cameraOrderDirty)
+            {
+                _camerasByDepth.Clear();
+                _camerasByDepth.AddRange(_cameras);
+                // Insertion sort: stable and allocation free, and there are only ever a few cameras.
+                for (int i = 1; i < _camerasByDepth.Count; i++)
+                {
+                    var c = _camerasByDepth[i];
+                    int j = i - 1;
+                    while (j >= 0 && _camerasByDepth[j].Depth > c.Depth)
+                    {
+                        _camerasByDepth[j + 1] = _camerasByDepth[j];
+                        j--;
+                    }
+                    _camerasByDepth[j + 1] = c;
+                }
+                _cameraOrderDirty = false;
+            }
+            return _camerasByDepth;
+        }
+    }
+
+    public IReadOnlyList<Light> Lights => _lights;
+    public IReadOnlyList<ParticleSystem> ParticleSystems => _particleSystems;
+
+    /// <summary>Instancing groups of the enabled renderers; see the type's remarks.</summary>
+    public IReadOnlyList<RenderBatch> Batches => _batches;
+
+    internal void Add(MeshRenderer r)
+    {
+        r._registryIndex = _renderers.Count;
+        _renderers.Add(r);
+        JoinBatches(r);
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        int i = r._registryIndex;
+        if (i < 0) return;
+        LeaveBatches(r);
+        SwapRemove(_renderers, i, static (x, idx) => x._registryIndex = idx);
+        r._registryIndex = -1;
+    }
+
+    /// <summary>Called by a registered renderer whose mesh or materials changed.</summary>
+    internal void Regroup(MeshRenderer r)
+    {
+        if (r._registryIndex < 0) return;
+        LeaveBatches(r);
+        JoinBatches(r);
+    }
+
+    internal void Add(Camera c)
+    {
+        _cameras.Add(c);
+        _cameraOrderDirty = true;
+    }
+
+    internal void Remove(Camera c)
+    {
+        _cameras.Remove(c);
+        _cameraOrderDirty = true;
+    }
+
+    internal void CameraDepthChanged() => _cameraOrderDirty = true;
+
+    internal void Add(Light l) => _lights.Add(l);
+    internal void Remove(Light l) => _lights.Remove(l);
+    internal void Add(ParticleSystem p) => _particleSystems.Add(p);
+    internal void Remove(ParticleSystem p) => _particleSystems.Remove(p);
+
+    private void JoinBatches(MeshRenderer r)
+    {
+        var mesh = r.Mesh;
+        int slots = r.MaterialSlotCount;
+        r.EnsureBatchSlots(slots);
+        if (mesh == null) return;
+        for (int s = 0; s < slots; s++)
+        {
+            var m = r.GetRenderMaterial(s);
+            if (m == null) continue;
+            var key = new BatchKey(mesh, Math.Min(s, mesh.SubMeshCount - 1), m);
+            if (!_batchByKey.TryGetValue(key, out var batch))
+            {
+                batch = new RenderBatch(key.Mesh, key.SubMesh, key.Material) { _index = _batches.Count };
+                _batches.Add(batch);
+                _batchByKey.Add(key, batch);
+            }
+            r._batches[s] = batch;
+            r._batchPositions[s] = batch._renderers.Count;
+            batch._renderers.Add(r);
+            batch._slots.Add(s);
+        }
+    }
+
+    private void LeaveBatches(MeshRenderer r)
+    {
+        for (int s = 0; s < r._batches.Length; s++)
+        {
+            var batch = r._batches[s];
+            if (batch == null) continue;
+            int pos = r._batchPositions[s];
+            int last = batch._renderers.Count - 1;
+            if (pos != last)
+            {
+                var moved = batch._renderers[last];
+                int movedSlot = batch._slots[last];
+                batch._renderers[pos] = moved;
+                batch._slots[pos] = movedSlot;
+                moved._batchPositions[movedSlot] = pos;
+            }
+            batch._renderers.RemoveAt(last);
+            batch._slots.RemoveAt(last);
+            r._batches[s] = null;
+            r._batchPositions[s] = -1;
+            if (batch._renderers.Count == 0)
+            {
+                // Drop empty groups so per-renderer material copies do not pile up.
+                _batchByKey.Remove(new BatchKey(batch.Mesh, batch.SubMeshIndex, batch.Material));
+                SwapRemove(_batches, batch._index, static (x, idx) => x._index = idx);
+                batch._index = -1;
+            }
+        }
+    }
+
+    private static void SwapRemove<T>(List<T> list, int index, Action<T, int> setIndex)
+    {
+        int last = list.Count - 1;
+        if (index != last)
+        {
+            list[index] = list[last];
+            setIndex(list[index], index);
+        }
+        list.RemoveAt(last);
+    }
+
+    private readonly record struct BatchKey(Mesh Mesh, int SubMesh, Material Material)
+    {
+        public bool Equals(BatchKey other) =>
+            ReferenceEquals(Mesh, other.Mesh) && SubMesh == other.SubMesh && ReferenceEquals(Material, other.Material);
+
+        public override int GetHashCode() =>
+            HashCode.Combine(RuntimeHelpers.GetHashCode(Mesh), SubMesh, RuntimeHelpers.GetHashCode(Material));
+    }
+}
+
+/// <summary>Renderers that draw the same sub-mesh of the same mesh with the same material: one instanced draw.</summary>
+public sealed class RenderBatch
+{
+    internal readonly List<MeshRenderer> _renderers = new();
+    internal readonly List<int> _slots = new();
+    internal int _index;
+
+    internal RenderBatch(Mesh mesh, int subMesh, Material material)
+    {
+        Mesh = mesh;
+        SubMeshIndex = subMesh;
+        Material = material;
+    }
+
+    public Mesh Mesh { get; }
+    public int SubMeshIndex { get; }
+    // Clamped: the mesh may have been split into fewer ranges since the batch formed.
+    public SubMesh SubMesh => Mesh.GetSubMesh(Math.Min(SubMeshIndex, Mesh.SubMeshCount - 1));
+    public Material Material { get; }
+
+    /// <summary>The renderers to draw; each one's <see cref="MeshRenderer.WorldMatrix"/> places its instance.</summary>
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+
+    public int Count => _renderers.Count;
+
+    public override string ToString() => $"{Mesh.Name}[{SubMeshIndex}] x {Material.Name}: {Count}";
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Quarrox.Engine.Scene;
+
+namespace Quarrox.Engine.UI;
+
+/// <summary>
+/// Root of a UI tree. The UI is authored on a portrait reference canvas of 1248 x 2688 units and scaled by the
+/// screen height: one canvas unit is <see cref="ScaleFactor"/> screen pixels, the canvas is always 2688 units high
+/// and <c>screenWidth / ScaleFactor</c> units wide, with (0, 0) at the top-left and Y growing downward.
+/// Everything is computed from <see cref="World.Screen"/> when asked, so a resized window re-lays the UI on the next frame.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public const float ReferenceWidth = 1248f;
+    public const float ReferenceHeight = 2688f;
+
+    private int _sortOrder;
+
+    /// <summary>Canvases draw in ascending sort order; a higher order is on top and is hit first.</summary>
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            if (_sortOrder == value) return;
+            _sortOrder = value;
+            if (IsActiveAndEnabled) UiSystem.Of(World).CanvasOrderChanged();
+        }
+    }
+
+    /// <summary>Screen pixels per canvas unit.</summary>
+    public float ScaleFactor => ScaleFor(World.Screen);
+
+    /// <summary>Canvas size in canvas units.</summary>
+    public Vector2 Size => SizeFor(World.Screen);
+
+    /// <summary>The whole canvas in canvas units (origin top-left).</summary>
+    public Rect Rect => new(0, 0, Size.X, Size.Y);
+
+    public RectTransform RectTransform => GetComponent<RectTransform>()
+        ?? throw new InvalidOperationException($"canvas '{Name}' has no RectTransform; create it with Ui.CreateCanvas");
+
+    public Vector2 ScreenToCanvas(Vector2 screen) => screen / ScaleFactor;
+    public Vector2 CanvasToScreen(Vector2 canvas) => canvas * ScaleFactor;
+    public Rect CanvasToScreen(Rect r) => ToScreen(r, ScaleFactor);
+
+    /// <summary>Scale for a screen; a zero-height (minimised) window keeps a scale of one pixel per unit.</summary>
+    public static float ScaleFor(ScreenInfo screen) => screen.Height > 0 ? screen.Height / ReferenceHeight : 1f;
+
+    public static Vector2 SizeFor(ScreenInfo screen)
+    {
+        float scale = ScaleFor(screen);
+        float w = screen.Width > 0 ? screen.Width / scale : ReferenceWidth;
+        return new Vector2(w, ReferenceHeight);
+    }
+
+    internal static Rect ToScreen(Rect r, float scale) => new(r.X * scale, r.Y * scale, r.Width * scale, r.Height * scale);
+
+    protected internal override void Awake()
+    {
+        if (GetComponent<RectTransform>() == null) GameObject.AddComponent<RectTransform>();
+    }
+
+    protected internal override void OnEnable() => UiSystem.Of(World).Register(this);
+    protected internal override void OnDisable() => UiSystem.Of(World).Unregister(this);
+}

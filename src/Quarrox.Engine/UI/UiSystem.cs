@@ -1,0 +1,366 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Quarrox.Engine.Scene;
+
+namespace Quarrox.Engine.UI;
+
+/// <summary>One graphic to draw, with everything the renderer needs, in screen pixels.</summary>
+public readonly record struct UiDrawItem(Graphic Graphic, Rect ScreenRect, Rect ClipRect, bool IsClipped, Color Color, Canvas Canvas);
+
+/// <summary>
+/// The UI of one world: its canvases, the pointer (the host feeds it in screen pixels, top-left origin), hit testing,
+/// event dispatch and the draw list.
+///
+/// Hit testing picks the topmost active graphic with RaycastTarget under the point: canvases by descending sort order,
+/// and inside a canvas the later one in depth-first hierarchy order; a point outside a graphic's clip rect misses it.
+/// Events go to the first handler on the hit object or up its parents.
+/// A press that moves more than <see cref="DragThreshold"/> pixels while over a drag handler (a scroll view) becomes
+/// a drag: the pressed control gets its pointer-up and no click.
+/// </summary>
+public sealed class UiSystem
+{
+    private static readonly ConditionalWeakTable<World, UiSystem> Systems = new();
+
+    private readonly World _world;
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<UiDrawItem> _all = new();
+    private readonly List<UiDrawItem> _visible = new();
+    private readonly List<Component> _oldChain = new();
+    private readonly List<Component> _newChain = new();
+    private readonly PointerEventData _event = new();
+    private bool _sortDirty;
+    private GameObject? _hovered;
+    private double _hoverStart;
+    private Component? _pressHandler;
+    private Component? _clickHandler;
+    private Component? _dragHandler;
+    private bool _pressed;
+
+    private UiSystem(World world)
+    {
+        _world = world;
+    }
+
+    public static UiSystem Of(World world) => Systems.GetValue(world, static w => new UiSystem(w));
+
+    public World World => _world;
+
+    /// <summary>Screen pixels a press must travel before it becomes a drag.</summary>
+    public float DragThreshold { get; set; } = 10f;
+
+    /// <summary>Measures text for layouts and best fit; the host installs one backed by its font.</summary>
+    public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
+
+    /// <summary>Active canvases in draw order (ascending sort order, then the order they were enabled).</summary>
+    public IReadOnlyList<Canvas> Canvases
+    {
+        get
+        {
+            SortCanvases();
+            return _canvases;
+        }
+    }
+
+    /// <summary>Screen pixels per canvas unit (the same for every canvas of this world).</summary>
+    public float ScaleFactor => Canvas.ScaleFor(_world.Screen);
+
+    public Vector2 ScreenToCanvas(Vector2 screen) => screen / ScaleFactor;
+
+    /// <summary>The topmost raycast target under the pointer, or null.</summary>
+    public GameObject? Hovered => _hovered != null && _hovered.ActiveInHierarchy ? _hovered : null;
+
+    /// <summary>Real seconds the current <see cref="Hovered"/> object has been under the pointer.</summary>
+    public float HoveredSeconds => Hovered == null ? 0f : (float)(_world.Time.UnscaledTimeAsDouble - _hoverStart);
+
+    /// <summary>True between a press the UI took and its release.</summary>
+    public bool IsPressed => _pressed;
+
+    /// <summary>True while a press has turned into a drag.</summary>
+    public bool IsDragging => _pressed && _event.IsDragging;
+
+    public Vector2 PointerPosition => _event.Position;
+
+    internal void Register(Canvas c)
+    {
+        if (!_canvases.Contains(c)) _canvases.Add(c);
+        _sortDirty = true;
+    }
+
+    internal void Unregister(Canvas c) => _canvases.Remove(c);
+
+    internal void CanvasOrderChanged() => _sortDirty = true;
+
+    private void SortCanvases()
+    {
+        if (!_sortDirty) return;
+        _sortDirty = false;
+        // Insertion sort: stable (equal orders keep enable order) and allocation-free.
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && _canvases[j].SortOrder > c.SortOrder)
+            {
+                _canvases[j + 1] = _canvases[j];
+                j--;
+            }
+            _canvases[j + 1] = c;
+        }
+    }
+
+    // ---- Draw list ------------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Graphics to draw this frame, back to front, with screen rects, clip rects and final colours. Graphics that are
+    /// fully transparent, empty or fully clipped are left out. The list is reused: read it before the next call.
+    /// </summary>
+    public IReadOnlyList<UiDrawItem> CollectDrawList()
+    {
+        Collect();
+        return _visible;
+    }
+
+    /// <summary>Calls <paramref name="visit"/> for each graphic of <see cref="CollectDrawList"/> in draw order.</summary>
+    public void ForEachVisible(Action<UiDrawItem> visit)
+    {
+        Collect();
+        for (int i = 0; i < _visible.Count; i++) visit(_visible[i]);
+    }
+
+    private void Collect()
+    {
+        SortCanvases();
+        _all.Clear();
+        _visible.Clear();
+        float scale = ScaleFactor;
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            if (!canvas.IsActiveAndEnabled) continue;
+            var full = RectTransform.CanvasRect(_world);
+            Walk(canvas, canvas.GameObject, full, full, clipped: false, scale, isRoot: true);
+        }
+    }
+
+    private void Walk(Canvas canvas, GameObject go, Rect parentRect, Rect clip, bool clipped, float scale, bool isRoot)
+    {
+        if (!go.ActiveInHierarchy) return;
+        // A nested canvas is drawn on its own, in its sort order.
+        if (!isRoot && go.GetComponent<Canvas>() is { } nested && nested.IsActiveAndEnabled) return;
+        var rt = go.GetComponent<RectTransform>();
+        var rect = rt != null ? rt.ComputeRect(parentRect) : parentRect;
+
+        var mask = go.GetComponent<RectMask2D>();
+        if (mask != null && mask.IsActiveAndEnabled)
+        {
+            clip = UiMath.Intersect(clip, mask.ClipArea(rect));
+            clipped = true;
+        }
+
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Graphic g || !g.IsActiveAndEnabled) continue;
+            var screenRect = Canvas.ToScreen(rect, scale);
+            var screenClip = Canvas.ToScreen(clip, scale);
+            var color = g.FinalColor;
+            var item = new UiDrawItem(g, screenRect, screenClip, clipped, color, canvas);
+            _all.Add(item);
+            bool empty = rect.Width <= 0 || rect.Height <= 0;
+            bool outside = clipped && !rect.Overlaps(clip);
+            if (color.A > 0 && !empty && !outside) _visible.Add(item);
+        }
+
+        var children = go.Transform._children;
+        for (int i = 0; i < children.Count; i++)
+            Walk(canvas, children[i].GameObject, rect, clip, clipped, scale, isRoot: false);
+    }
+
+    // ---- Hit testing ----------------------------------------------------------------------------------------------
+
+    /// <summary>The topmost raycast-target graphic under <paramref name="screen"/>, or null.</summary>
+    public Graphic? Raycast(Vector2 screen)
+    {
+        Collect();
+        for (int i = _all.Count - 1; i >= 0; i--)
+        {
+            var item = _all[i];
+            if (!item.Graphic.RaycastTarget) continue;
+            if (!UiMath.Contains(item.ScreenRect, screen)) continue;
+            if (item.IsClipped && !UiMath.Contains(item.ClipRect, screen)) continue;
+            return item.Graphic;
+        }
+        return null;
+    }
+
+    /// <summary>True when a raycast target is under the point (the UI would take a press there).</summary>
+    public bool IsOverUi(Vector2 screen) => Raycast(screen) != null;
+
+    // ---- Pointer --------------------------------------------------------------------------------------------------
+
+    /// <summary>A press at <paramref name="screen"/>; true when the UI took it (a raycast target is under it).</summary>
+    public bool PointerDown(Vector2 screen)
+    {
+        if (_pressed) ReleasePress(screen, allowClick: false);
+        var hit = Raycast(screen);
+        UpdatePointer(screen, hit);
+        if (hit == null) return false;
+
+        _pressed = true;
+        _event.IsPressed = true;
+        _event.IsDragging = false;
+        _event.PressPosition = screen;
+        _event.PressedObject = hit.GameObject;
+
+        _pressHandler = FindHandler<IPointerDownHandler>(hit.GameObject);
+        _clickHandler = FindHandler<IPointerClickHandler>(hit.GameObject);
+        _dragHandler = FindHandler<IDragHandler>(hit.GameObject);
+        if (_pressHandler is IPointerDownHandler down) Dispatch(_pressHandler, () => down.OnPointerDown(_event));
+        return true;
+    }
+
+    /// <summary>The pointer moved; true while the UI owns the current press.</summary>
+    public bool PointerMove(Vector2 screen)
+    {
+        var hit = Raycast(screen);
+        UpdatePointer(screen, hit);
+        if (!_pressed) return false;
+
+        if (!_event.IsDragging && _dragHandler != null && Vector2.Distance(screen, _event.PressPosition) > DragThreshold)
+        {
+            _event.IsDragging = true;
+            CancelPressForDrag();
+            if (_dragHandler is IBeginDragHandler begin && Alive(_dragHandler)) Dispatch(_dragHandler, () => begin.OnBeginDrag(_event));
+        }
+        if (_event.IsDragging && _dragHandler is IDragHandler drag && Alive(_dragHandler))
+            Dispatch(_dragHandler, () => drag.OnDrag(_event));
+        return true;
+    }
+
+    /// <summary>The press ended at <paramref name="screen"/>; true when the UI owned it.</summary>
+    public bool PointerUp(Vector2 screen)
+    {
+        var hit = Raycast(screen);
+        UpdatePointer(screen, hit);
+        if (!_pressed) return false;
+        ReleasePress(screen, allowClick: true, hit);
+        return true;
+    }
+
+    /// <summary>A wheel turn over the pointer; true when a scroll handler took it.</summary>
+    public bool Wheel(float delta)
+    {
+        var hit = Raycast(_event.Position);
+        if (hit == null) return false;
+        var handler = FindHandler<IScrollHandler>(hit.GameObject);
+        if (handler is not IScrollHandler scroll) return false;
+        _event.ScrollDelta = delta;
+        Dispatch(handler, () => scroll.OnScroll(_event));
+        _event.ScrollDelta = 0;
+        return true;
+    }
+
+    /// <summary>Drops the current press without a click (the window lost focus, a dialog opened...).</summary>
+    public void CancelPointer()
+    {
+        if (_pressed) ReleasePress(_event.Position, allowClick: false);
+    }
+
+    private void ReleasePress(Vector2 screen, bool allowClick, Graphic? hit = null)
+    {
+        bool dragging = _event.IsDragging;
+        var pressHandler = _pressHandler;
+        var clickHandler = _clickHandler;
+        var dragHandler = _dragHandler;
+        _pressed = false;
+        _pressHandler = null;
+        _clickHandler = null;
+        _dragHandler = null;
+        _event.IsPressed = false;
+
+        if (dragging)
+        {
+            if (dragHandler is IEndDragHandler end && Alive(dragHandler)) Dispatch(dragHandler, () => end.OnEndDrag(_event));
+        }
+        else
+        {
+            if (pressHandler is IPointerUpHandler up && Alive(pressHandler)) Dispatch(pressHandler, () => up.OnPointerUp(_event));
+            else if (clickHandler is IPointerUpHandler up2 && Alive(clickHandler)) Dispatch(clickHandler, () => up2.OnPointerUp(_event));
+            // A click needs the release over the same handler that was pressed.
+            if (allowClick && clickHandler is IPointerClickHandler click && Alive(clickHandler) && hit != null
+                && FindHandler<IPointerClickHandler>(hit.GameObject) == clickHandler)
+                Dispatch(clickHandler, () => click.OnPointerClick(_event));
+        }
+        _event.IsDragging = false;
+        _event.PressedObject = null;
+    }
+
+    private void CancelPressForDrag()
+    {
+        var pressHandler = _pressHandler;
+        var clickHandler = _clickHandler;
+        // The drag handler itself may also be the pressed one (a scroll view pressed on its background).
+        if (pressHandler is IPointerUpHandler up && Alive(pressHandler)) Dispatch(pressHandler, () => up.OnPointerUp(_event));
+        else if (clickHandler is IPointerUpHandler up2 && Alive(clickHandler)) Dispatch(clickHandler, () => up2.OnPointerUp(_event));
+        _pressHandler = null;
+        _clickHandler = null;
+    }
+
+    private void UpdatePointer(Vector2 screen, Graphic? hit)
+    {
+        _event.Delta = screen - _event.Position;
+        _event.Position = screen;
+        _event.CanvasPosition = ScreenToCanvas(screen);
+        var now = hit?.GameObject;
+        if (_hovered != null && !_hovered.ActiveInHierarchy) _hovered = null;
+        if (now == _hovered) return;
+
+        // Exit handlers that are no longer under the pointer, then enter the new ones (outermost first).
+        _oldChain.Clear();
+        _newChain.Clear();
+        CollectChain<IPointerExitHandler>(_hovered, _oldChain);
+        CollectChain<IPointerEnterHandler>(now, _newChain);
+        _hovered = now;
+        _hoverStart = _world.Time.UnscaledTimeAsDouble;
+        _event.Hovered = now;
+        for (int i = 0; i < _oldChain.Count; i++)
+        {
+            var c = _oldChain[i];
+            if (!_newChain.Contains(c) && c is IPointerExitHandler exit) Dispatch(c, () => exit.OnPointerExit(_event));
+        }
+        for (int i = _newChain.Count - 1; i >= 0; i--)
+        {
+            var c = _newChain[i];
+            if (!_oldChain.Contains(c) && c is IPointerEnterHandler enter) Dispatch(c, () => enter.OnPointerEnter(_event));
+        }
+    }
+
+    private static void CollectChain<T>(GameObject? go, List<Component> chain) where T : class
+    {
+        // Both enter and exit chains list every component handling either, so a move inside one control is no change.
+        for (var t = go?.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.GameObject._components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.IsActiveAndEnabled && (c is IPointerEnterHandler || c is IPointerExitHandler)) chain.Add(c);
+            }
+        }
+    }
+
+    private static Component? FindHandler<T>(GameObject go) where T : class
+    {
+        for (var t = go.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.GameObject._components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T && comps[i].IsActiveAndEnabled) return comps[i];
+        }
+        return null;
+    }
+
+    private static bool Alive(Component c) => c.IsAlive && c.IsActiveAndEnabled;
+
+    private void Dispatch(Component c, Action action) => _world.Call(action, $"[UI] {c}");
+}
