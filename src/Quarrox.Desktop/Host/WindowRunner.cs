@@ -36,7 +36,8 @@ public static class WindowRunner
         {
             var probeContent = new Quarrox.Engine.Content.ContentLibrary(Path.Combine(AppContext.BaseDirectory, "content"));
             audio = RaylibAudio.Open(probeContent, bootLog);
-            host = new GameHost(options, audio, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), buildScene);
+            var first = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            host = new GameHost(options, audio, first.Width, first.Height, buildScene);
             RaylibLog.Install(host.Log);
             using var signals = QuitSignals.Register(host);
             using var renderer = new WindowRenderer(host.World, host.Content, host.Log);
@@ -52,12 +53,13 @@ public static class WindowRunner
                 if (now >= limit) break;
                 double delta = now - last;
                 last = now;
-                host.World.Screen.Width = Raylib.GetScreenWidth();
-                host.World.Screen.Height = Raylib.GetScreenHeight();
-                input.Poll();
+                var viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                host.World.Screen.Width = viewport.Width;
+                host.World.Screen.Height = viewport.Height;
+                input.Poll(viewport);
                 host.Advance(delta);
                 Raylib.BeginDrawing();
-                renderer.Draw();
+                renderer.Draw(viewport);
                 Raylib.EndDrawing();
             }
 
@@ -66,13 +68,15 @@ public static class WindowRunner
             if (options.Screenshot != null)
             {
                 Raylib.BeginDrawing();
-                renderer.Draw();
+                renderer.Draw(Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
                 Rlgl.DrawRenderBatchActive();
                 SaveScreen(options.Screenshot, host.Log);
                 Raylib.EndDrawing();
             }
 
             var summary = host.Shutdown();
+            summary.Extra["windowWidth"] = Raylib.GetScreenWidth();
+            summary.Extra["windowHeight"] = Raylib.GetScreenHeight();
             if (options.Summary) Console.Out.WriteLine(summary.ToJson());
             return 0;
         }
