@@ -1,9 +1,235 @@
+using System.Numerics;
 using Quarrox.Engine.Scene;
 
 namespace Quarrox.Engine.Physics;
 
-/// <summary>Base of the collider shapes.</summary>
+/// <summary>
+/// Base of the collider shapes. A collider takes part in contacts and ray casts while it is active and enabled.
+/// Its shape follows the world position, rotation and scale of its transform.
+/// </summary>
 public abstract class Collider : Component
 {
-    public bool IsTrigger { get; set; } = true;
+    private Vector3 _center;
+    private bool _shapeDirty = true;
+    private int _shapeTransformVersion;
+    private Rigidbody? _rigidbody;
+    private int _rigidbodyEpoch = -1;
+    private int _rigidbodyTransformVersion;
+    private bool _isTrigger = true;
+
+    // Bookkeeping owned by PhysicsWorld.
+    internal WorldShape _shape;
+    internal int _shapeStamp;
+    internal int _id;
+    internal bool _registered;
+    internal bool _moving;
+    internal int _listIndex = -1;
+    internal int _gridStamp = -1;
+    internal CellRange _cells;
+    internal bool _inGrid;
+    internal bool _oversized;
+    internal int _queryStamp;
+    internal int _contactCount;
+
+    private protected Collider() { }
+
+    /// <summary>
+    /// Every contact here is a trigger contact; the flag only matters to queries when
+    /// <see cref="PhysicsWorld.QueriesHitTriggers"/> is off.
+    /// </summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set => _isTrigger = value;
+    }
+
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set { _center = value; MarkShapeDirty(); }
+    }
+
+    /// <summary>World-space box around the shape as it is now.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            EnsureShape();
+            return _shape.Bounds;
+        }
+    }
+
+    /// <summary>The nearest enabled Rigidbody on this object or a parent; null for a static collider.</summary>
+    public Rigidbody? AttachedRigidbody => ResolveRigidbody();
+
+    /// <summary>Casts against this collider alone.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    {
+        hit = default;
+        float len = ray.Direction.Length();
+        if (!(len > 1e-12f) || !float.IsFinite(len)) return false;
+        var dir = ray.Direction / len;
+        EnsureShape();
+        if (!ShapeMath.Raycast(_shape, ray.Origin, dir, out float t, out var n) || t > maxDistance) return false;
+        hit = new RaycastHit(this, ray.Origin + dir * t, n, t);
+        return true;
+    }
+
+    private protected void MarkShapeDirty() => _shapeDirty = true;
+
+    private protected static float NonNegative(float value, string name) =>
+        float.IsFinite(value) && value >= 0f
+            ? value
+            : throw new ArgumentOutOfRangeException(name, value, $"{name} must be a finite number of at least 0");
+
+    /// <summary>Builds the world shape from the object's local-to-world matrix.</summary>
+    private protected abstract WorldShape BuildShape(in Matrix4x4 localToWorld);
+
+    /// <summary>Rebuilds the cached world shape if the transform or the shape changed; true when it did.</summary>
+    internal bool EnsureShape()
+    {
+        int version = Transform.Version;
+        if (!_shapeDirty && version == _shapeTransformVersion) return false;
+        _shape = BuildShape(Transform.LocalToWorld);
+        _shapeDirty = false;
+        _shapeTransformVersion = version;
+        _shapeStamp++;
+        return true;
+    }
+
+    internal Rigidbody? ResolveRigidbody()
+    {
+        int epoch = World.Physics.RigidbodyEpoch;
+        int version = Transform.Version;
+        if (epoch == _rigidbodyEpoch && version == _rigidbodyTransformVersion) return _rigidbody;
+        _rigidbodyEpoch = epoch;
+        _rigidbodyTransformVersion = version;
+        _rigidbody = null;
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var comps = t.GameObject._components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Rigidbody rb && rb._alive && rb._enabledCalled)
+                {
+                    _rigidbody = rb;
+                    return rb;
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Scale of each local axis in world space and the unit direction it points to.
+    /// Under a non-uniform parent scale combined with rotation the axes can shear; the shape then stays a box on the
+    /// nearest orthogonal reading, which is close enough for triggers and picking.
+    /// </summary>
+    private protected static void AxesOf(in Matrix4x4 m, out Vector3 ax, out Vector3 ay, out Vector3 az, out Vector3 scale)
+    {
+        var rx = new Vector3(m.M11, m.M12, m.M13);
+        var ry = new Vector3(m.M21, m.M22, m.M23);
+        var rz = new Vector3(m.M31, m.M32, m.M33);
+        float sx = rx.Length(), sy = ry.Length(), sz = rz.Length();
+        ax = sx > 1e-12f ? rx / sx : Vector3.UnitX;
+        ay = sy > 1e-12f ? ry / sy : Vector3.UnitY;
+        az = sz > 1e-12f ? rz / sz : Vector3.UnitZ;
+        scale = new Vector3(sx, sy, sz);
+    }
+
+    protected internal sealed override void OnEnable() => World.Physics.Register(this);
+
+    protected internal sealed override void OnDisable() => World.Physics.Unregister(this);
+}
+
+/// <summary>A box of <see cref="Size"/> (local units) around <see cref="Collider.Center"/>, turned with its object.</summary>
+public sealed class BoxCollider : Collider
+{
+    private Vector3 _size = Vector3.One;
+
+    public Vector3 Size
+    {
+        get => _size;
+        set
+        {
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z) || value.X < 0 || value.Y < 0 || value.Z < 0)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "a box size needs three finite values of at least 0");
+            _size = value;
+            MarkShapeDirty();
+        }
+    }
+
+    private protected override WorldShape BuildShape(in Matrix4x4 m)
+    {
+        AxesOf(m, out var ax, out var ay, out var az, out var scale);
+        return WorldShape.Box(Vector3.Transform(Center, m), ax, ay, az, _size * scale * 0.5f);
+    }
+}
+
+/// <summary>A ball; its radius grows with the largest axis of the object's world scale.</summary>
+public sealed class SphereCollider : Collider
+{
+    private float _radius = 0.5f;
+
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = NonNegative(value, nameof(Radius)); MarkShapeDirty(); }
+    }
+
+    private protected override WorldShape BuildShape(in Matrix4x4 m)
+    {
+        AxesOf(m, out _, out _, out _, out var scale);
+        var c = Vector3.Transform(Center, m);
+        return WorldShape.Round(c, c, _radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
+    }
+}
+
+/// <summary>
+/// A capsule along local axis <see cref="Direction"/> (0 = X, 1 = Y, 2 = Z). <see cref="Height"/> is the full length
+/// including both caps and scales with that axis; the radius scales with the larger of the other two.
+/// </summary>
+public sealed class CapsuleCollider : Collider
+{
+    private float _radius = 0.5f;
+    private float _height = 2f;
+    private int _direction = 1;
+
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = NonNegative(value, nameof(Radius)); MarkShapeDirty(); }
+    }
+
+    public float Height
+    {
+        get => _height;
+        set { _height = NonNegative(value, nameof(Height)); MarkShapeDirty(); }
+    }
+
+    public int Direction
+    {
+        get => _direction;
+        set
+        {
+            if (value is < 0 or > 2) throw new ArgumentOutOfRangeException(nameof(value), value, "capsule direction is 0 (X), 1 (Y) or 2 (Z)");
+            _direction = value;
+            MarkShapeDirty();
+        }
+    }
+
+    private protected override WorldShape BuildShape(in Matrix4x4 m)
+    {
+        AxesOf(m, out var ax, out var ay, out var az, out var scale);
+        var axis = _direction == 0 ? ax : _direction == 1 ? ay : az;
+        float along = _direction == 0 ? scale.X : _direction == 1 ? scale.Y : scale.Z;
+        float across = _direction == 0 ? MathF.Max(scale.Y, scale.Z)
+            : _direction == 1 ? MathF.Max(scale.X, scale.Z)
+            : MathF.Max(scale.X, scale.Y);
+        float radius = _radius * across;
+        float halfSegment = MathF.Max(0f, _height * along * 0.5f - radius);
+        var c = Vector3.Transform(Center, m);
+        return WorldShape.Round(c - axis * halfSegment, c + axis * halfSegment, radius);
+    }
 }

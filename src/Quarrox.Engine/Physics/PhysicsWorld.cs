@@ -1,13 +1,557 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Quarrox.Engine.Scene;
 
 namespace Quarrox.Engine.Physics;
 
-// Placeholder shape the world relies on; the physics facility fills it in.
+/// <summary>
+/// Trigger contacts and scene queries of one world, reached as <c>world.Physics</c>.
+///
+/// Colliders are kept in a uniform grid over XZ. Static colliders (no Rigidbody) are placed once and placed again only
+/// when their transform or shape changes; colliders of a Rigidbody are checked every step. Only moving colliders look
+/// for contacts, each in the cells it covers, so a step costs in proportion to the moving objects, however large the
+/// static field is.
+///
+/// Contacts: the first step two colliders overlap, both sides hear OnTriggerEnter; every later step while they still
+/// overlap, OnTriggerStay; the step they are apart, OnTriggerExit. A collider that is disabled, deactivated or destroyed
+/// ends its contacts at once: OnTriggerExit is sent from its OnDisable (which the world also calls just before a
+/// destruction), while the collider is still alive, and it is never reported again. The components that hear a
+/// collider's contacts are the enabled ones on its object and, when its Rigidbody sits on a parent, on that object too.
+///
+/// Queries see the grid as of the last step (or <see cref="SyncTransforms"/>); set <see cref="AutoSyncTransforms"/>
+/// for code that moves colliders and casts within the same frame. The shapes tested are always current.
+/// </summary>
 public sealed class PhysicsWorld
 {
+    private enum ContactKind : byte { Enter, Stay, Exit }
+
+    private struct Contact
+    {
+        public Collider A, B;
+        public int Step;
+        // Set once OnTriggerEnter has gone out; a pair never announced ends without an exit.
+        public bool Announced;
+    }
+
+    private readonly struct ContactEvent(long key, Collider a, Collider b, ContactKind kind)
+    {
+        public readonly long Key = key;
+        public readonly Collider A = a, B = b;
+        public readonly ContactKind Kind = kind;
+    }
+
+    private sealed class HitDistanceOrder : IComparer<RaycastHit>
+    {
+        public int Compare(RaycastHit x, RaycastHit y) => x.Distance.CompareTo(y.Distance);
+    }
+
+    private static readonly Action<Component> EnterCall = static c => c.OnTriggerEnter(c.World.Physics._currentOther!);
+    private static readonly Action<Component> StayCall = static c => c.OnTriggerStay(c.World.Physics._currentOther!);
+    private static readonly Action<Component> ExitCall = static c => c.OnTriggerExit(c.World.Physics._currentOther!);
+    private static readonly HitDistanceOrder ByDistance = new();
+
     private readonly World _world;
+    private SpatialGrid _grid;
+    private readonly List<Collider> _statics = new();
+    private readonly List<Collider> _movers = new();
+    private readonly List<Collider> _reclassify = new();
+    private readonly Dictionary<long, Contact> _contacts = new();
+    private readonly List<ContactEvent> _events = new();
+    private readonly List<ContactEvent> _separated = new();
+    // Exits sent from OnDisable; used as a stack because an exit callback may disable another collider.
+    private readonly List<ContactEvent> _disableExits = new();
+    private readonly uint[] _ignoredLayers = new uint[32];
+    private int _nextId = 1;
+    private int _step;
+    private int _stamp;
+    private bool _stepping;
+    private Collider? _currentOther;
 
-    internal PhysicsWorld(World world) => _world = world;
+    // Per-cast state, so the cell walk needs no closures.
+    private Vector3 _rayOrigin, _rayDir;
+    private float _rayMax, _bestDistance;
+    private int _rayMask;
+    private bool _rayNearest;
+    private RaycastHit _bestHit;
+    private List<RaycastHit>? _rayResults;
 
-    internal void Step() { }
+    internal PhysicsWorld(World world)
+    {
+        _world = world;
+        _grid = new SpatialGrid(2f);
+    }
+
+    /// <summary>Edge of a grid cell in world units (default 2). Changing it rebuilds the grid.</summary>
+    public float CellSize
+    {
+        get => _grid.CellSize;
+        set
+        {
+            if (!float.IsFinite(value) || value <= 0f)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "cell size must be a finite number above 0");
+            if (value == _grid.CellSize) return;
+            _grid = new SpatialGrid(value);
+            PlaceAll(_statics);
+            PlaceAll(_movers);
+        }
+    }
+
+    /// <summary>Whether ray casts and overlap queries report trigger colliders (default true).</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>When true every query first brings the grid up to date with moved colliders (costs a pass over all of them).</summary>
+    public bool AutoSyncTransforms { get; set; }
+
+    /// <summary>Active colliders.</summary>
+    public int ColliderCount => _statics.Count + _movers.Count;
+
+    /// <summary>Pairs currently in contact.</summary>
+    public int ContactCount => _contacts.Count;
+
+    /// <summary>Colliders looked at in exact or box tests since the world began; lets tests see the grid doing its job.</summary>
+    internal long CandidateChecks { get; private set; }
+
+    internal int RigidbodyEpoch { get; private set; }
+
+    internal void RigidbodiesChanged() => RigidbodyEpoch++;
+
+    /// <summary>Stops contacts between colliders on layers <paramref name="a"/> and <paramref name="b"/> (queries are unaffected).</summary>
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        CheckLayer(a);
+        CheckLayer(b);
+        if (ignore)
+        {
+            _ignoredLayers[a] |= 1u << b;
+            _ignoredLayers[b] |= 1u << a;
+        }
+        else
+        {
+            _ignoredLayers[a] &= ~(1u << b);
+            _ignoredLayers[b] &= ~(1u << a);
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b)
+    {
+        CheckLayer(a);
+        CheckLayer(b);
+        return (_ignoredLayers[a] & (1u << b)) != 0;
+    }
+
+    private static void CheckLayer(int layer)
+    {
+        if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), layer, "layers are 0..31");
+    }
+
+    // ---------------------------------------------------------------- registration
+
+    internal void Register(Collider c)
+    {
+        if (c._registered) return;
+        if (c._id == 0) c._id = _nextId++;
+        c._registered = true;
+        c._moving = c.ResolveRigidbody() != null;
+        AddToList(c);
+        c.EnsureShape();
+        _grid.Place(c);
+        c._gridStamp = c._shapeStamp;
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!c._registered) return;
+        c._registered = false;
+        RemoveFromList(c);
+        _grid.Remove(c);
+        c._gridStamp = -1;
+        if (c._contactCount == 0) return;
+
+        int start = _disableExits.Count;
+        foreach (var pair in _contacts)
+        {
+            var contact = pair.Value;
+            if (ReferenceEquals(contact.A, c) || ReferenceEquals(contact.B, c))
+                _disableExits.Add(new ContactEvent(pair.Key, contact.A, contact.B, contact.Announced ? ContactKind.Exit : ContactKind.Enter));
+        }
+        int end = _disableExits.Count;
+        for (int i = start; i < end; i++) EndContact(_disableExits[i]);
+        try
+        {
+            for (int i = start; i < end; i++)
+                if (_disableExits[i].Kind == ContactKind.Exit) Dispatch(_disableExits[i]);
+        }
+        finally
+        {
+            _disableExits.RemoveRange(start, _disableExits.Count - start);
+        }
+    }
+
+    private void EndContact(in ContactEvent e)
+    {
+        if (!_contacts.Remove(e.Key)) return;
+        e.A._contactCount--;
+        e.B._contactCount--;
+    }
+
+    private void AddToList(Collider c)
+    {
+        var list = c._moving ? _movers : _statics;
+        c._listIndex = list.Count;
+        list.Add(c);
+    }
+
+    private void RemoveFromList(Collider c)
+    {
+        var list = c._moving ? _movers : _statics;
+        int i = c._listIndex;
+        int last = list.Count - 1;
+        var moved = list[last];
+        list[i] = moved;
+        moved._listIndex = i;
+        list.RemoveAt(last);
+        c._listIndex = -1;
+    }
+
+    private void PlaceAll(List<Collider> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            c._inGrid = false;
+            c._oversized = false;
+            c.EnsureShape();
+            _grid.Place(c);
+            c._gridStamp = c._shapeStamp;
+        }
+    }
+
+    // ---------------------------------------------------------------- stepping
+
+    /// <summary>Brings the grid up to date with every collider's transform, shape and Rigidbody.</summary>
+    public void SyncTransforms()
+    {
+        SyncList(_statics, wantMoving: false);
+        SyncList(_movers, wantMoving: true);
+        for (int i = 0; i < _reclassify.Count; i++)
+        {
+            var c = _reclassify[i];
+            RemoveFromList(c);
+            c._moving = !c._moving;
+            AddToList(c);
+        }
+        _reclassify.Clear();
+    }
+
+    private void SyncList(List<Collider> list, bool wantMoving)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if ((c.ResolveRigidbody() != null) != wantMoving) _reclassify.Add(c);
+            c.EnsureShape();
+            if (c._gridStamp == c._shapeStamp) continue;
+            _grid.Place(c);
+            c._gridStamp = c._shapeStamp;
+        }
+    }
+
+    internal void Step()
+    {
+        if (_stepping) return;
+        _stepping = true;
+        try
+        {
+            _step++;
+            SyncTransforms();
+            _events.Clear();
+            _separated.Clear();
+            for (int i = 0; i < _movers.Count; i++) FindContacts(_movers[i]);
+
+            foreach (var pair in _contacts)
+                if (pair.Value.Step != _step)
+                    _separated.Add(new ContactEvent(pair.Key, pair.Value.A, pair.Value.B, ContactKind.Exit));
+            for (int i = 0; i < _separated.Count; i++) EndContact(_separated[i]);
+
+            // Exits first, so an object moving from one trigger into the next hears the leaving before the arriving.
+            for (int i = 0; i < _separated.Count; i++) Dispatch(_separated[i]);
+            for (int i = 0; i < _events.Count; i++)
+            {
+                // A callback earlier in this step may have disabled one side and ended the pair.
+                ref var contact = ref CollectionsMarshal.GetValueRefOrNullRef(_contacts, _events[i].Key);
+                if (Unsafe.IsNullRef(ref contact)) continue;
+                contact.Announced = true;
+                Dispatch(_events[i]);
+            }
+        }
+        finally
+        {
+            _events.Clear();
+            _separated.Clear();
+            _stepping = false;
+        }
+    }
+
+    private void FindContacts(Collider m)
+    {
+        int stamp = ++_stamp;
+        m._queryStamp = stamp;
+        if (m._oversized)
+        {
+            for (int i = 0; i < _statics.Count; i++) Consider(m, _statics[i]);
+            for (int i = 0; i < _movers.Count; i++) if (!ReferenceEquals(_movers[i], m)) Consider(m, _movers[i]);
+            return;
+        }
+        var r = m._cells;
+        for (int x = r.MinX; x <= r.MaxX; x++)
+        for (int z = r.MinZ; z <= r.MaxZ; z++)
+        {
+            var cell = _grid.Cell(x, z);
+            if (cell == null) continue;
+            for (int i = 0; i < cell.Count; i++)
+            {
+                var c = cell[i];
+                if (c._queryStamp == stamp) continue;
+                c._queryStamp = stamp;
+                Consider(m, c);
+            }
+        }
+        var big = _grid.Oversized;
+        for (int i = 0; i < big.Count; i++)
+        {
+            var c = big[i];
+            if (c._queryStamp == stamp) continue;
+            c._queryStamp = stamp;
+            Consider(m, c);
+        }
+    }
+
+    private void Consider(Collider m, Collider c)
+    {
+        CandidateChecks++;
+        // Both movers find each other; the one with the lower id reports the pair.
+        if (c._moving && c._id < m._id) return;
+        var rb = m.ResolveRigidbody();
+        if (c._moving && ReferenceEquals(c.ResolveRigidbody(), rb)) return;
+        if ((_ignoredLayers[m.GameObject.Layer] & (1u << c.GameObject.Layer)) != 0) return;
+        if (!m._shape.Bounds.Intersects(c._shape.Bounds)) return;
+        if (!ShapeMath.Overlaps(m._shape, c._shape)) return;
+
+        var (a, b) = m._id < c._id ? (m, c) : (c, m);
+        long key = ((long)a._id << 32) | (uint)b._id;
+        ref var contact = ref CollectionsMarshal.GetValueRefOrAddDefault(_contacts, key, out bool existed);
+        contact.Step = _step;
+        if (existed)
+        {
+            _events.Add(new ContactEvent(key, a, b, ContactKind.Stay));
+            return;
+        }
+        contact.A = a;
+        contact.B = b;
+        a._contactCount++;
+        b._contactCount++;
+        _events.Add(new ContactEvent(key, a, b, ContactKind.Enter));
+    }
+
+    private void Dispatch(in ContactEvent e)
+    {
+        var call = e.Kind == ContactKind.Enter ? EnterCall : e.Kind == ContactKind.Stay ? StayCall : ExitCall;
+        Notify(e.A, e.B, call);
+        // The first side's callback may have ended the pair (and sent its exit); the other side then hears no enter.
+        if (e.Kind != ContactKind.Exit && !_contacts.ContainsKey(e.Key)) return;
+        Notify(e.B, e.A, call);
+    }
+
+    private void Notify(Collider self, Collider other, Action<Component> call)
+    {
+        var go = self.GameObject;
+        NotifyObject(go, other, call);
+        var rb = self.ResolveRigidbody();
+        if (rb != null && !ReferenceEquals(rb.GameObject, go)) NotifyObject(rb.GameObject, other, call);
+    }
+
+    private void NotifyObject(GameObject go, Collider other, Action<Component> call)
+    {
+        var comps = go._components;
+        // Components added by a callback join from the next contact on.
+        int count = comps.Count;
+        for (int i = 0; i < count && i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c._alive || !c._enabledCalled || c is Collider or Rigidbody) continue;
+            _currentOther = other;
+            _world.Call(c, call);
+        }
+        _currentOther = null;
+    }
+
+    // ---------------------------------------------------------------- queries
+
+    /// <summary>The nearest collider the ray enters within <paramref name="maxDistance"/> on a layer in <paramref name="layerMask"/>.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = ~0)
+    {
+        hit = default;
+        if (!BeginRay(ray, maxDistance, layerMask, nearest: true, results: null)) return false;
+        WalkRay();
+        if (_bestHit.Collider == null) return false;
+        hit = _bestHit;
+        _bestHit = default;
+        return true;
+    }
+
+    /// <summary>Every collider the ray enters, nearest first, written into <paramref name="results"/> (cleared first).</summary>
+    public int RaycastAll(Ray ray, List<RaycastHit> results, float maxDistance = float.PositiveInfinity, int layerMask = ~0)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        if (!BeginRay(ray, maxDistance, layerMask, nearest: false, results)) return 0;
+        WalkRay();
+        _rayResults = null;
+        results.Sort(ByDistance);
+        return results.Count;
+    }
+
+    /// <summary>Colliders touching the sphere, written into <paramref name="results"/> (cleared first).</summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = ~0)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        if (!float.IsFinite(radius) || radius < 0f || !IsFinite(center)) return 0;
+        if (AutoSyncTransforms) SyncTransforms();
+        var probe = WorldShape.Round(center, center, radius);
+        int stamp = ++_stamp;
+        if (_grid.RangeOf(probe.Bounds, out var r))
+        {
+            for (int x = r.MinX; x <= r.MaxX; x++)
+            for (int z = r.MinZ; z <= r.MaxZ; z++)
+            {
+                var cell = _grid.Cell(x, z);
+                if (cell == null) continue;
+                for (int i = 0; i < cell.Count; i++) OverlapTest(cell[i], probe, stamp, layerMask, results);
+            }
+            var big = _grid.Oversized;
+            for (int i = 0; i < big.Count; i++) OverlapTest(big[i], probe, stamp, layerMask, results);
+        }
+        else
+        {
+            for (int i = 0; i < _statics.Count; i++) OverlapTest(_statics[i], probe, stamp, layerMask, results);
+            for (int i = 0; i < _movers.Count; i++) OverlapTest(_movers[i], probe, stamp, layerMask, results);
+        }
+        return results.Count;
+    }
+
+    private void OverlapTest(Collider c, in WorldShape probe, int stamp, int layerMask, List<Collider> results)
+    {
+        if (c._queryStamp == stamp) return;
+        c._queryStamp = stamp;
+        if (!Selectable(c, layerMask)) return;
+        CandidateChecks++;
+        c.EnsureShape();
+        if (!c._shape.Bounds.Intersects(probe.Bounds) || !ShapeMath.Overlaps(c._shape, probe)) return;
+        results.Add(c);
+    }
+
+    private bool Selectable(Collider c, int layerMask) =>
+        (layerMask & (1 << c.GameObject.Layer)) != 0 && (QueriesHitTriggers || !c.IsTrigger);
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private bool BeginRay(Ray ray, float maxDistance, int layerMask, bool nearest, List<RaycastHit>? results)
+    {
+        float len = ray.Direction.Length();
+        if (!(len > 1e-12f) || !float.IsFinite(len) || !IsFinite(ray.Origin) || float.IsNaN(maxDistance) || maxDistance < 0f)
+            return false;
+        if (AutoSyncTransforms) SyncTransforms();
+        _rayOrigin = ray.Origin;
+        _rayDir = ray.Direction / len;
+        _rayMax = maxDistance;
+        _rayMask = layerMask;
+        _rayNearest = nearest;
+        _rayResults = results;
+        _bestDistance = maxDistance;
+        _bestHit = default;
+        return true;
+    }
+
+    /// <summary>Walks the grid cells under the ray in order (a 2D DDA over XZ), clipped to the cells ever used.</summary>
+    private void WalkRay()
+    {
+        _stamp++;
+        var big = _grid.Oversized;
+        for (int i = 0; i < big.Count; i++) RayTest(big[i]);
+        if (!_grid.HasExtent) return;
+
+        var e = _grid.Extent;
+        float cs = _grid.CellSize;
+        float ox = _rayOrigin.X, oz = _rayOrigin.Z, dx = _rayDir.X, dz = _rayDir.Z;
+        float t0 = 0f, t1 = _rayMax;
+        if (!Clip(ox, dx, e.MinX * cs, (e.MaxX + 1f) * cs, ref t0, ref t1)) return;
+        if (!Clip(oz, dz, e.MinZ * cs, (e.MaxZ + 1f) * cs, ref t0, ref t1)) return;
+
+        int ix = Math.Clamp(_grid.CellIndex(ox + dx * t0), e.MinX, e.MaxX);
+        int iz = Math.Clamp(_grid.CellIndex(oz + dz * t0), e.MinZ, e.MaxZ);
+        int stepX = dx > 0f ? 1 : dx < 0f ? -1 : 0;
+        int stepZ = dz > 0f ? 1 : dz < 0f ? -1 : 0;
+        float nextX = stepX == 0 ? float.PositiveInfinity : ((ix + (stepX > 0 ? 1 : 0)) * cs - ox) / dx;
+        float nextZ = stepZ == 0 ? float.PositiveInfinity : ((iz + (stepZ > 0 ? 1 : 0)) * cs - oz) / dz;
+        float deltaX = stepX == 0 ? float.PositiveInfinity : cs / MathF.Abs(dx);
+        float deltaZ = stepZ == 0 ? float.PositiveInfinity : cs / MathF.Abs(dz);
+
+        while (true)
+        {
+            var cell = _grid.Cell(ix, iz);
+            if (cell != null)
+                for (int i = 0; i < cell.Count; i++) RayTest(cell[i]);
+            float exit = MathF.Min(nextX, nextZ);
+            // A hit in a later cell lies beyond this cell's exit, so a nearer one already found ends the walk.
+            if (_rayNearest && _bestHit.Collider != null && _bestDistance <= exit) return;
+            if (exit > t1 || float.IsPositiveInfinity(exit)) return;
+            if (nextX < nextZ)
+            {
+                ix += stepX;
+                nextX += deltaX;
+                if (ix < e.MinX || ix > e.MaxX) return;
+            }
+            else
+            {
+                iz += stepZ;
+                nextZ += deltaZ;
+                if (iz < e.MinZ || iz > e.MaxZ) return;
+            }
+        }
+    }
+
+    private static bool Clip(float o, float d, float lo, float hi, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= lo && o <= hi && t0 <= t1;
+        float a = (lo - o) / d, b = (hi - o) / d;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        return t0 <= t1;
+    }
+
+    private void RayTest(Collider c)
+    {
+        if (c._queryStamp == _stamp) return;
+        c._queryStamp = _stamp;
+        if (!Selectable(c, _rayMask)) return;
+        CandidateChecks++;
+        c.EnsureShape();
+        var ray = new Ray(_rayOrigin, _rayDir);
+        if (c._shape.Bounds.IntersectRay(ray) is not { } boxT || boxT > _bestDistance) return;
+        if (!ShapeMath.Raycast(c._shape, _rayOrigin, _rayDir, out float t, out var n) || t > _rayMax) return;
+        var hit = new RaycastHit(c, _rayOrigin + _rayDir * t, n, t);
+        if (_rayNearest)
+        {
+            if (_bestHit.Collider != null && t >= _bestDistance) return;
+            _bestDistance = t;
+            _bestHit = hit;
+        }
+        else
+        {
+            _rayResults!.Add(hit);
+        }
+    }
 }

@@ -58,6 +58,7 @@ public sealed partial class Mesh
     /// <summary>
     /// Replaces the geometry (the arrays are copied). Without normals they are computed from the triangles.
     /// Throws with a clear message on mismatched lengths or indices out of range, leaving the mesh as it was.
+    /// The whole index list becomes one sub-mesh again.
     /// </summary>
     public void SetData(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> indices, ReadOnlySpan<Vector3> normals = default,
         ReadOnlySpan<Color> colors = default, ReadOnlySpan<Vector2> uvs = default)

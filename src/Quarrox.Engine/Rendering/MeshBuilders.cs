@@ -213,10 +213,14 @@ public sealed partial class Mesh
             return _p.Count - 1;
         }
 
-        /// <summary>Adds a triangle, turned so that it faces the way its vertex normals point.</summary>
+        /// <summary>
+        /// Adds a triangle, turned so that it faces the way its vertex normals point. Zero-area triangles (a capsule
+        /// with no straight part, say) are left out: they draw nothing and break per-face maths.
+        /// </summary>
         public void Triangle(int a, int b, int c)
         {
             var face = Vector3.Cross(_p[b] - _p[a], _p[c] - _p[a]);
+            if (face.LengthSquared() < 1e-14f) return;
             if (Vector3.Dot(face, _n[a] + _n[b] + _n[c]) < 0) (b, c) = (c, b);
             _i.Add(a);
             _i.Add(b);

@@ -36,6 +36,7 @@ public sealed class ParticleSystem : Scene.Component
     private bool _hasRun;
     private bool _destroyRequested;
     private bool _hasStarted;
+    private bool _stoppedBeforeStart;
     private RenderRegistry? _registry;
 
     public float Duration
@@ -173,6 +174,7 @@ public sealed class ParticleSystem : Scene.Component
     /// <summary>Stops emitting; the particles alive go on to the end of their lives unless <paramref name="clear"/>.</summary>
     public void Stop(bool clear = false)
     {
+        if (!_hasStarted) _stoppedBeforeStart = true;
         _emitting = false;
         _playing = false;
         if (clear) _count = 0;
@@ -217,7 +219,8 @@ public sealed class ParticleSystem : Scene.Component
     protected internal override void Start()
     {
         _hasStarted = true;
-        if (PlayOnAwake) Play();
+        // An explicit Stop between AddComponent and the first frame wins over PlayOnAwake.
+        if (PlayOnAwake && !_stoppedBeforeStart) Play();
     }
 
     protected internal override void OnDisable() => _registry?.Remove(this);
@@ -269,7 +272,8 @@ public sealed class ParticleSystem : Scene.Component
         float remaining = dt;
         for (int cycle = 0; cycle < MaxCyclesPerStep; cycle++)
         {
-            float step = MathF.Min(remaining, _duration - _time);
+            // Duration may have been shortened mid-cycle, leaving the cycle time past its end.
+            float step = MathF.Max(0f, MathF.Min(remaining, _duration - _time));
             float end = _time + step;
             _emitDebt += _rate * step;
             int n = (int)_emitDebt;

@@ -12,6 +12,10 @@ namespace Quarrox.Engine.Rendering;
 /// share a material share a batch; a renderer whose <see cref="MeshRenderer.Material"/> was read owns a copy and
 /// so draws in a batch of its own. A renderer with two material slots appears in two batches. Order inside a batch
 /// and order of the batches are not meaningful.
+///
+/// For the host: matrices are System.Numerics (row vectors, world = local * WorldMatrix) in a left-handed, Y-up
+/// world; a right-handed drawing library gets the same picture by mirroring Z (positions, normals and the view),
+/// which also turns the meshes' clockwise front faces counter-clockwise.
 /// </summary>
 public sealed class RenderRegistry
 {

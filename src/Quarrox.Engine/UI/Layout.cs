@@ -84,6 +84,21 @@ public static class LayoutUtility
         if (fitter != null && fitter.IsActiveAndEnabled) fitter.Fit();
     }
 
+    /// <summary>Runs the content size fitters of a subtree, deepest first, so each sees its children's final sizes.</summary>
+    internal static void FitSubtree(RectTransform rt)
+    {
+        var kids = rt.Transform._children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var go = kids[i].GameObject;
+            if (!go.ActiveInHierarchy) continue;
+            var crt = go.GetComponent<RectTransform>();
+            if (crt != null) FitSubtree(crt);
+        }
+        var fitter = rt.GetComponent<ContentSizeFitter>();
+        if (fitter != null && fitter.IsActiveAndEnabled) fitter.Fit();
+    }
+
     internal static bool ParentHasLayout(RectTransform rt)
     {
         var p = rt.Parent;
@@ -139,6 +154,13 @@ public abstract class HorizontalOrVerticalLayoutGroup : Component
     public void LayoutNow()
     {
         var rt = RectTransform;
+        // Sizes go bottom up (children fitted to their content first), positions top down.
+        var kids = Transform._children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var crt = kids[i].GameObject.GetComponent<RectTransform>();
+            if (crt != null && kids[i].GameObject.ActiveInHierarchy) LayoutUtility.FitSubtree(crt);
+        }
         var fitter = GetComponent<ContentSizeFitter>();
         if (fitter != null && fitter.IsActiveAndEnabled) fitter.Fit();
 

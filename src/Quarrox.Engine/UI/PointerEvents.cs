@@ -21,6 +21,9 @@ public sealed class PointerEventData
     /// <summary>Where the press began, screen pixels.</summary>
     public Vector2 PressPosition { get; internal set; }
 
+    /// <summary>Where the press began, canvas units.</summary>
+    public Vector2 PressCanvasPosition { get; internal set; }
+
     /// <summary>The topmost raycast target under the pointer now, if any.</summary>
     public GameObject? Hovered { get; internal set; }
 

@@ -210,6 +210,7 @@ public sealed class UiSystem
         _event.IsPressed = true;
         _event.IsDragging = false;
         _event.PressPosition = screen;
+        _event.PressCanvasPosition = ScreenToCanvas(screen);
         _event.PressedObject = hit.GameObject;
 
         _pressHandler = FindHandler<IPointerDownHandler>(hit.GameObject);

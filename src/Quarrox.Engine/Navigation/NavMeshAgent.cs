@@ -1,0 +1,190 @@
+using System.Numerics;
+using Quarrox.Engine.Scene;
+
+namespace Quarrox.Engine.Navigation;
+
+/// <summary>
+/// Walks its object across the world's <see cref="NavigationArea"/> toward a destination, in game time.
+/// The area is open ground, so the path is the straight line and is ready at once (<see cref="PathPending"/> is always
+/// false). Speeds and distances are horizontal; the agent stands on the ground plus <see cref="BaseOffset"/>.
+/// It speeds up at <see cref="Acceleration"/> up to <see cref="Speed"/>, brakes in time to stop at
+/// <see cref="StoppingDistance"/> from the destination without passing it, and never leaves the area
+/// (its <see cref="Radius"/> kept inside the edge).
+/// </summary>
+public sealed class NavMeshAgent : Component
+{
+    private float _speed = 3.5f;
+    private float _acceleration = 8f;
+    private float _angularSpeed = 120f;
+    private float _stoppingDistance;
+    private float _radius = 0.5f;
+    private float _baseOffset;
+    private Vector3 _destination;
+    private Vector3 _velocity;
+
+    /// <summary>Top speed in units per second.</summary>
+    public float Speed { get => _speed; set => _speed = NonNegative(value, nameof(Speed)); }
+
+    /// <summary>Units per second squared for both speeding up and braking; 0 changes speed at once.</summary>
+    public float Acceleration { get => _acceleration; set => _acceleration = NonNegative(value, nameof(Acceleration)); }
+
+    /// <summary>Degrees per second the agent turns toward where it is going.</summary>
+    public float AngularSpeed { get => _angularSpeed; set => _angularSpeed = NonNegative(value, nameof(AngularSpeed)); }
+
+    public float StoppingDistance { get => _stoppingDistance; set => _stoppingDistance = NonNegative(value, nameof(StoppingDistance)); }
+
+    public float Radius { get => _radius; set => _radius = NonNegative(value, nameof(Radius)); }
+
+    /// <summary>Height of the object's origin above the ground.</summary>
+    public float BaseOffset
+    {
+        get => _baseOffset;
+        set => _baseOffset = float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "base offset must be finite");
+    }
+
+    /// <summary>Whether the agent turns its object to face its velocity.</summary>
+    public bool UpdateRotation { get; set; } = true;
+
+    /// <summary>Where the agent is heading, clamped into the area. Setting it is <see cref="SetDestination"/>.</summary>
+    public Vector3 Destination
+    {
+        get => _destination;
+        set => SetDestination(value);
+    }
+
+    public bool HasPath { get; private set; }
+
+    /// <summary>Always false: paths over open ground are ready the moment they are asked for.</summary>
+    public bool PathPending => false;
+
+    /// <summary>Horizontal distance still to go; 0 without a path.</summary>
+    public float RemainingDistance { get; private set; }
+
+    /// <summary>While true the agent brakes to a halt and stays, keeping its path.</summary>
+    public bool IsStopped { get; set; }
+
+    /// <summary>Current velocity (horizontal, units per second).</summary>
+    public Vector3 Velocity => _velocity;
+
+    /// <summary>True when the world has an area and the agent stands over it.</summary>
+    public bool IsOnNavMesh => NavMesh.GetArea(World) is { } area && area.Contains(Transform.Position);
+
+    /// <summary>Heads for <paramref name="target"/> (clamped into the area); false when the world has no area.</summary>
+    public bool SetDestination(Vector3 target)
+    {
+        var area = NavMesh.GetArea(World);
+        if (area == null || !float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z)) return false;
+        _destination = area.ClosestPoint(target, _radius);
+        HasPath = true;
+        RemainingDistance = HorizontalDistance(Transform.Position, _destination);
+        return true;
+    }
+
+    /// <summary>Drops the path; the agent brakes to a halt where it is.</summary>
+    public void ResetPath()
+    {
+        HasPath = false;
+        RemainingDistance = 0f;
+    }
+
+    /// <summary>
+    /// Puts the agent at the walkable point nearest to <paramref name="position"/> at once, at rest and without a path.
+    /// False (and not moved) when the world has no area.
+    /// </summary>
+    public bool Warp(Vector3 position)
+    {
+        var area = NavMesh.GetArea(World);
+        if (area == null || !float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(position.Z)) return false;
+        var p = area.ClosestPoint(position, _radius);
+        Transform.Position = new Vector3(p.X, p.Y + _baseOffset, p.Z);
+        _velocity = Vector3.Zero;
+        ResetPath();
+        return true;
+    }
+
+    protected internal override void Update()
+    {
+        float dt = Time.DeltaTime;
+        if (dt <= 0f) return;
+        var area = NavMesh.GetArea(World);
+        if (area == null)
+        {
+            _velocity = Vector3.Zero;
+            return;
+        }
+
+        var pos = Transform.Position;
+        var flat = new Vector3(pos.X, 0f, pos.Z);
+        bool steering = HasPath && !IsStopped;
+        Vector3 next;
+        if (steering)
+        {
+            var goal = new Vector3(_destination.X, 0f, _destination.Z);
+            var toGoal = goal - flat;
+            float dist = toGoal.Length();
+            float left = dist - _stoppingDistance;
+            if (left <= 0f)
+            {
+                _velocity = Vector3.Zero;
+                next = flat;
+            }
+            else
+            {
+                var dir = toGoal / dist;
+                // The fastest speed from which braking still stops at the stopping distance: v = sqrt(2 a d).
+                float cap = _acceleration > 0f ? MathF.Min(_speed, MathF.Sqrt(2f * _acceleration * left)) : _speed;
+                var wanted = dir * cap;
+                _velocity = _acceleration > 0f ? MathUtil.MoveTowards(_velocity, wanted, _acceleration * dt) : wanted;
+                next = flat + _velocity * dt;
+                // Never pass the stopping point: land on it and rest.
+                float ahead = Vector3.Dot(goal - next, dir);
+                if (ahead <= _stoppingDistance)
+                {
+                    next = goal - dir * _stoppingDistance;
+                    _velocity = Vector3.Zero;
+                }
+            }
+        }
+        else
+        {
+            _velocity = _acceleration > 0f ? MathUtil.MoveTowards(_velocity, Vector3.Zero, _acceleration * dt) : Vector3.Zero;
+            next = flat + _velocity * dt;
+        }
+
+        var clamped = area.ClampXZ(next, _radius);
+        if (clamped.X != next.X) _velocity.X = 0f;
+        if (clamped.Z != next.Z) _velocity.Z = 0f;
+        float ground = area.SampleHeight(clamped.X, clamped.Z) + _baseOffset;
+        var placed = new Vector3(clamped.X, ground, clamped.Z);
+        if (placed != pos) Transform.Position = placed;
+
+        if (HasPath) RemainingDistance = HorizontalDistance(placed, _destination);
+        if (UpdateRotation) Turn(dt);
+    }
+
+    private void Turn(float dt)
+    {
+        var v = new Vector2(_velocity.X, _velocity.Z);
+        if (v.LengthSquared() < 1e-8f) return;
+        var f = Transform.Forward;
+        float current = MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg;
+        float target = MathF.Atan2(v.X, v.Y) * MathUtil.Rad2Deg;
+        float delta = target - current;
+        delta -= 360f * MathF.Floor((delta + 180f) / 360f);
+        float maxStep = _angularSpeed * dt;
+        if (MathF.Abs(delta) < 1e-4f) return;
+        float yaw = current + Math.Clamp(delta, -maxStep, maxStep);
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad);
+    }
+
+    private static float HorizontalDistance(Vector3 a, Vector3 b)
+    {
+        float dx = b.X - a.X, dz = b.Z - a.Z;
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    private static float NonNegative(float value, string name) =>
+        float.IsFinite(value) && value >= 0f
+            ? value
+            : throw new ArgumentOutOfRangeException(name, value, $"{name} must be a finite number of at least 0");
+}

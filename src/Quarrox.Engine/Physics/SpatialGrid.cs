@@ -1,0 +1,131 @@
+namespace Quarrox.Engine.Physics;
+
+/// <summary>An inclusive block of grid cells in XZ.</summary>
+internal readonly record struct CellRange(int MinX, int MinZ, int MaxX, int MaxZ)
+{
+    public long Count => ((long)MaxX - MinX + 1) * ((long)MaxZ - MinZ + 1);
+}
+
+/// <summary>
+/// Uniform cells over the XZ plane (columns stand on it, so height needs no cells). A collider is listed in every
+/// cell its world box covers; one that would cover too many cells (a ground plane) goes to a short list every query
+/// reads instead. Cell lists are kept when emptied, so a world that has settled allocates nothing.
+/// </summary>
+internal sealed class SpatialGrid
+{
+    // Past this many cells a collider is cheaper to test directly than to list everywhere.
+    internal const long MaxCellsPerCollider = 1024;
+    // Keeps cell indices far from int overflow for absurd coordinates.
+    private const float MaxIndex = 1 << 28;
+
+    private readonly Dictionary<long, List<Collider>> _cells = new();
+    private readonly List<Collider> _oversized = new();
+
+    public SpatialGrid(float cellSize)
+    {
+        CellSize = cellSize;
+        InverseCellSize = 1f / cellSize;
+    }
+
+    public float CellSize { get; }
+    public float InverseCellSize { get; }
+
+    /// <summary>Cells that have ever held a collider; ray walks are clipped to them.</summary>
+    public bool HasExtent { get; private set; }
+    public CellRange Extent { get; private set; }
+
+    public List<Collider> Oversized => _oversized;
+
+    public static long Key(int x, int z) => ((long)x << 32) | (uint)z;
+
+    public List<Collider>? Cell(int x, int z) => _cells.TryGetValue(Key(x, z), out var list) ? list : null;
+
+    public int CellIndex(float v)
+    {
+        float f = MathF.Floor(v * InverseCellSize);
+        return (int)Math.Clamp(f, -MaxIndex, MaxIndex);
+    }
+
+    private bool TryRange(Bounds b, out CellRange range)
+    {
+        range = default;
+        if (!float.IsFinite(b.Min.X) || !float.IsFinite(b.Min.Z) || !float.IsFinite(b.Max.X) || !float.IsFinite(b.Max.Z))
+            return false;
+        range = new CellRange(CellIndex(b.Min.X), CellIndex(b.Min.Z), CellIndex(b.Max.X), CellIndex(b.Max.Z));
+        return range.Count <= MaxCellsPerCollider;
+    }
+
+    /// <summary>Places or re-places <paramref name="c"/> from its current world bounds.</summary>
+    public void Place(Collider c)
+    {
+        bool fits = TryRange(c._shape.Bounds, out var range);
+        if (c._inGrid)
+        {
+            if (fits && !c._oversized && range == c._cells) return;
+            if (!fits && c._oversized) return;
+            Remove(c);
+        }
+        c._inGrid = true;
+        if (!fits)
+        {
+            c._oversized = true;
+            _oversized.Add(c);
+            return;
+        }
+        c._oversized = false;
+        c._cells = range;
+        for (int x = range.MinX; x <= range.MaxX; x++)
+        for (int z = range.MinZ; z <= range.MaxZ; z++)
+        {
+            long key = Key(x, z);
+            if (!_cells.TryGetValue(key, out var list))
+            {
+                list = new List<Collider>(4);
+                _cells.Add(key, list);
+            }
+            list.Add(c);
+        }
+        if (!HasExtent)
+        {
+            Extent = range;
+            HasExtent = true;
+        }
+        else
+        {
+            var e = Extent;
+            Extent = new CellRange(Math.Min(e.MinX, range.MinX), Math.Min(e.MinZ, range.MinZ),
+                Math.Max(e.MaxX, range.MaxX), Math.Max(e.MaxZ, range.MaxZ));
+        }
+    }
+
+    public void Remove(Collider c)
+    {
+        if (!c._inGrid) return;
+        c._inGrid = false;
+        if (c._oversized)
+        {
+            c._oversized = false;
+            SwapRemove(_oversized, c);
+            return;
+        }
+        var range = c._cells;
+        for (int x = range.MinX; x <= range.MaxX; x++)
+        for (int z = range.MinZ; z <= range.MaxZ; z++)
+            if (_cells.TryGetValue(Key(x, z), out var list)) SwapRemove(list, c);
+    }
+
+    private static void SwapRemove(List<Collider> list, Collider c)
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(list[i], c)) continue;
+            int last = list.Count - 1;
+            list[i] = list[last];
+            list.RemoveAt(last);
+            return;
+        }
+    }
+
+    /// <summary>Cells covered by a box, or false when it spans too many to walk (test everything instead).</summary>
+    public bool RangeOf(Bounds b, out CellRange range) => TryRange(b, out range);
+}

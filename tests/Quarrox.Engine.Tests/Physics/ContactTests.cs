@@ -1,0 +1,293 @@
+using System.Numerics;
+using Quarrox.Engine.Physics;
+using Quarrox.Engine.Scene;
+
+namespace Quarrox.Engine.Tests.Physics;
+
+public class ContactTests
+{
+    [Fact]
+    public void Contact_enters_once_stays_every_overlapping_step_and_exits_when_apart()
+    {
+        var world = new World();
+        var column = Build.Box(world, "column", Vector3.Zero);
+        column.GameObject.Tag = "Column";
+        column.GameObject.Layer = 8;
+        var columnLog = column.GameObject.AddComponent<ContactLog>();
+        var worker = Build.Sphere(world, "worker", new Vector3(-3, 0, 0), moving: true);
+        worker.GameObject.Tag = "Worker";
+        worker.GameObject.Layer = 9;
+        var workerLog = worker.GameObject.AddComponent<ContactLog>();
+
+        world.Step(1f / 60);
+        Assert.Empty(columnLog.Take());
+
+        worker.Transform.Position = new Vector3(-0.8f, 0, 0);
+        world.Step(1f / 60);
+        Assert.Equal(new[] { "enter worker Worker 9" }, columnLog.Take());
+        Assert.Equal(new[] { "enter column Column 8" }, workerLog.Take());
+
+        for (int i = 0; i < 3; i++)
+        {
+            worker.Transform.Position += new Vector3(0.1f, 0, 0);
+            world.Step(1f / 60);
+            Assert.Equal(new[] { "stay worker Worker 9" }, columnLog.Take());
+            Assert.Equal(new[] { "stay column Column 8" }, workerLog.Take());
+        }
+
+        worker.Transform.Position = new Vector3(3, 0, 0);
+        world.Step(1f / 60);
+        Assert.Equal(new[] { "exit worker Worker 9" }, columnLog.Take());
+        Assert.Equal(new[] { "exit column Column 8" }, workerLog.Take());
+
+        world.Run(3, 1f / 60);
+        Assert.Empty(columnLog.Take());
+        Assert.Equal(0, world.Physics.ContactCount);
+    }
+
+    [Fact]
+    public void Overlapping_colliders_without_a_rigidbody_never_touch_until_one_gets_one()
+    {
+        var world = new World();
+        var a = Build.Box(world, "a", Vector3.Zero);
+        var b = Build.Box(world, "b", new Vector3(0.5f, 0, 0));
+        var log = a.GameObject.AddComponent<ContactLog>();
+
+        world.Run(3, 1f / 60);
+        Assert.Empty(log.Take());
+
+        var rb = b.GameObject.AddComponent<Rigidbody>();
+        world.Step(1f / 60);
+        Assert.Equal(new[] { "enter b Untagged 0" }, log.Take());
+
+        rb.Enabled = false;
+        world.Step(1f / 60);
+        Assert.Equal(new[] { "exit b Untagged 0" }, log.Take());
+    }
+
+    [Fact]
+    public void A_rigidbody_on_a_parent_makes_its_child_collider_move_and_the_parent_hears_the_contacts()
+    {
+        var world = new World();
+        Build.Box(world, "column", Vector3.Zero);
+        var worker = world.CreateObject("worker");
+        worker.AddComponent<Rigidbody>();
+        var parentLog = worker.AddComponent<ContactLog>();
+        var hand = world.CreateObject("hand", worker.Transform);
+        hand.Transform.LocalPosition = new Vector3(0, 0, -5);
+        var handCollider = hand.AddComponent<SphereCollider>();
+        var handLog = hand.AddComponent<ContactLog>();
+
+        Assert.Same(worker.GetComponent<Rigidbody>(), handCollider.AttachedRigidbody);
+        world.Step(1f / 60);
+        Assert.Empty(parentLog.Take());
+
+        // Moving the parent carries the child collider into the column.
+        worker.Transform.Position = new Vector3(0, 0, 5);
+        world.Step(1f / 60);
+        Assert.Equal(new[] { "enter column Untagged 0" }, parentLog.Take());
+        Assert.Equal(new[] { "enter column Untagged 0" }, handLog.Take());
+    }
+
+    [Theory]
+    [InlineData("disable collider")]
+    [InlineData("deactivate object")]
+    [InlineData("destroy object")]
+    public void Removing_a_collider_ends_its_contacts_at_once_and_it_is_never_reported_again(string how)
+    {
+        var world = new World();
+        var column = Build.Box(world, "column", Vector3.Zero);
+        var columnLog = column.GameObject.AddComponent<ContactLog>();
+        var worker = Build.Sphere(world, "worker", new Vector3(0.5f, 0, 0), moving: true);
+        world.Run(2, 1f / 60);
+        Assert.Equal(new[] { "enter worker Untagged 0", "stay worker Untagged 0" }, columnLog.Take());
+
+        switch (how)
+        {
+            case "disable collider": worker.Enabled = false; break;
+            case "deactivate object": worker.GameObject.SetActive(false); break;
+            case "destroy object":
+                world.Destroy(worker.GameObject);
+                // Destruction takes effect at the end of the frame; the exit is heard then, while the collider is alive.
+                columnLog.Events.Clear();
+                world.Step(1f / 60);
+                break;
+        }
+
+        var heard = columnLog.Take();
+        if (how == "destroy object")
+        {
+            Assert.Equal(new[] { "stay worker Untagged 0", "exit worker Untagged 0" }, heard);
+            Assert.False(worker.IsAlive);
+        }
+        else
+        {
+            Assert.Equal(new[] { "exit worker Untagged 0" }, heard);
+        }
+        Assert.True(columnLog.ExitsFromLiveColliders);
+        Assert.Equal(0, world.Physics.ContactCount);
+
+        world.Run(3, 1f / 60);
+        Assert.Empty(columnLog.Take());
+        Assert.False(world.Physics.Raycast(new Ray(new Vector3(0.5f, 5, 0), -Vector3.UnitY), out var hit) && hit.Collider == worker);
+    }
+
+    [Fact]
+    public void A_re_enabled_collider_enters_again()
+    {
+        var world = new World();
+        var column = Build.Box(world, "column", Vector3.Zero);
+        var log = column.GameObject.AddComponent<ContactLog>();
+        var worker = Build.Sphere(world, "worker", Vector3.Zero, moving: true);
+        world.Step(1f / 60);
+        worker.Enabled = false;
+        worker.Enabled = true;
+        world.Step(1f / 60);
+        Assert.Equal(new[] { "enter worker Untagged 0", "exit worker Untagged 0", "enter worker Untagged 0" }, log.Take());
+    }
+
+    [Fact]
+    public void Two_moving_colliders_report_their_pair_once_per_step()
+    {
+        var world = new World();
+        var a = Build.Sphere(world, "a", Vector3.Zero, moving: true);
+        var b = Build.Sphere(world, "b", new Vector3(0.5f, 0, 0), moving: true);
+        var logA = a.GameObject.AddComponent<ContactLog>();
+        var logB = b.GameObject.AddComponent<ContactLog>();
+        world.Run(3, 1f / 60);
+        Assert.Equal(new[] { "enter b Untagged 0", "stay b Untagged 0", "stay b Untagged 0" }, logA.Take());
+        Assert.Equal(new[] { "enter a Untagged 0", "stay a Untagged 0", "stay a Untagged 0" }, logB.Take());
+    }
+
+    [Fact]
+    public void Colliders_of_one_rigidbody_do_not_touch_each_other()
+    {
+        var world = new World();
+        var worker = world.CreateObject("worker");
+        worker.AddComponent<Rigidbody>();
+        worker.AddComponent<SphereCollider>();
+        var log = worker.AddComponent<ContactLog>();
+        var tool = world.CreateObject("tool", worker.Transform);
+        tool.AddComponent<BoxCollider>();
+        world.Run(2, 1f / 60);
+        Assert.Empty(log.Take());
+        Assert.Equal(0, world.Physics.ContactCount);
+    }
+
+    [Fact]
+    public void Ignored_layer_pairs_make_no_contact_and_end_existing_ones()
+    {
+        var world = new World();
+        var column = Build.Box(world, "column", Vector3.Zero);
+        column.GameObject.Layer = 3;
+        var log = column.GameObject.AddComponent<ContactLog>();
+        var worker = Build.Sphere(world, "worker", Vector3.Zero, moving: true);
+        worker.GameObject.Layer = 5;
+        world.Step(1f / 60);
+        Assert.Single(log.Take());
+
+        world.Physics.IgnoreLayerCollision(5, 3);
+        Assert.True(world.Physics.GetIgnoreLayerCollision(3, 5));
+        world.Run(2, 1f / 60);
+        Assert.Equal(new[] { "exit worker Untagged 5" }, log.Take());
+
+        world.Physics.IgnoreLayerCollision(3, 5, ignore: false);
+        world.Step(1f / 60);
+        Assert.Equal(new[] { "enter worker Untagged 5" }, log.Take());
+    }
+
+    [Fact]
+    public void A_callback_that_disables_a_collider_stops_its_pending_contacts_in_the_same_step()
+    {
+        var world = new World();
+        var first = Build.Box(world, "first", Vector3.Zero);
+        var second = Build.Box(world, "second", new Vector3(0.2f, 0, 0));
+        var secondLog = second.GameObject.AddComponent<ContactLog>();
+        var worker = Build.Sphere(world, "worker", Vector3.Zero, moving: true);
+        var workerLog = worker.GameObject.AddComponent<ContactLog>();
+        // Touching the first column collects the worker: it must not go on to enter the second one.
+        workerLog.OnEnter = other => { if (other == first) worker.GameObject.SetActive(false); };
+
+        world.Step(1f / 60);
+        Assert.Empty(secondLog.Take());
+        Assert.Equal(0, world.Physics.ContactCount);
+    }
+}
+
+public class ShapeOverlapTests
+{
+    public static IEnumerable<object[]> Cases()
+    {
+        // name, build the static side, build the moving side, expect contact
+        yield return Case("axis boxes with a gap", w => Build.Box(w, "s", Vector3.Zero), w => MovingBox(w, new Vector3(1.1f, 0, 0), Vector3.Zero), false);
+        yield return Case("box turned 45 reaches across the gap", w => Build.Box(w, "s", Vector3.Zero), w => MovingBox(w, new Vector3(1.1f, 0, 0), new Vector3(0, 45, 0)), true);
+        // Their world boxes overlap, the turned boxes do not: only a separating-axis test tells.
+        yield return Case("turned boxes side by side on the diagonal",
+            w => Build.Box(w, "s", Vector3.Zero, euler: new Vector3(0, 45, 0)), w => MovingBox(w, new Vector3(0.9f, 0, 0.9f), new Vector3(0, 45, 0)), false);
+        yield return Case("sphere at a box corner, touching", w => Build.Box(w, "s", Vector3.Zero), w => Build.Sphere(w, "m", new Vector3(0.8f, 0, 0.8f), moving: true), true);
+        yield return Case("sphere at a box corner, clear", w => Build.Box(w, "s", Vector3.Zero), w => Build.Sphere(w, "m", new Vector3(0.9f, 0, 0.9f), moving: true), false);
+        yield return Case("sphere beside a capsule's body", w => Capsule(w, 1), w => Build.Sphere(w, "m", new Vector3(0.9f, 1.4f, 0), moving: true), true);
+        yield return Case("sphere off a capsule's cap", w => Capsule(w, 1), w => Build.Sphere(w, "m", new Vector3(0.6f, 2.4f, 0), moving: true), false);
+        yield return Case("lying capsule reaches a box", w => Capsule(w, 0), w => MovingBox(w, new Vector3(2.2f, 0, 0), Vector3.Zero), true);
+        yield return Case("standing capsule misses that box", w => Capsule(w, 1), w => MovingBox(w, new Vector3(2.2f, 0, 0), Vector3.Zero), false);
+        yield return Case("crossed capsules near", w => Capsule(w, 0), w => MovingCapsule(w, 2, 0.9f), true);
+        yield return Case("crossed capsules apart", w => Capsule(w, 0), w => MovingCapsule(w, 2, 1.1f), false);
+        yield return Case("sphere radius grows with scale", w => ScaledSphere(w), w => Build.Sphere(w, "m", new Vector3(1.8f, 0, 0), moving: true), true);
+        yield return Case("turned capsule along its new axis", w => TurnedCapsule(w), w => Build.Sphere(w, "m", new Vector3(1.8f, 0, 0), moving: true), true);
+    }
+
+    private static object[] Case(string name, Func<World, Collider> fixedSide, Func<World, Collider> movingSide, bool touch) =>
+        new object[] { name, fixedSide, movingSide, touch };
+
+    private static Collider MovingBox(World w, Vector3 at, Vector3 euler)
+    {
+        var box = Build.Box(w, "m", at, euler: euler);
+        box.GameObject.AddComponent<Rigidbody>();
+        return box;
+    }
+
+    private static Collider Capsule(World w, int direction)
+    {
+        var go = w.CreateObject("s");
+        var c = go.AddComponent<CapsuleCollider>();
+        c.Height = 4;
+        c.Radius = 0.5f;
+        c.Direction = direction;
+        return c;
+    }
+
+    private static Collider MovingCapsule(World w, int direction, float y)
+    {
+        var c = (CapsuleCollider)Capsule(w, direction);
+        c.GameObject.Name = "m";
+        c.Transform.Position = new Vector3(0, y, 0);
+        c.GameObject.AddComponent<Rigidbody>();
+        return c;
+    }
+
+    private static Collider ScaledSphere(World w)
+    {
+        var s = Build.Sphere(w, "s", Vector3.Zero);
+        s.Transform.LocalScale = new Vector3(1, 3, 1);
+        return s;
+    }
+
+    private static Collider TurnedCapsule(World w)
+    {
+        // Standing capsule turned onto its side along X: its top now reaches x = 2.
+        var c = Capsule(w, 1);
+        c.Transform.EulerAngles = new Vector3(0, 0, 90);
+        return c;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Shapes_touch_exactly_when_their_true_shapes_overlap(string name, Func<World, Collider> fixedSide, Func<World, Collider> movingSide, bool touch)
+    {
+        var world = new World();
+        fixedSide(world);
+        movingSide(world);
+        world.Step(1f / 60);
+        Assert.True(touch == (world.Physics.ContactCount == 1), $"{name}: expected {(touch ? "contact" : "no contact")}");
+    }
+}

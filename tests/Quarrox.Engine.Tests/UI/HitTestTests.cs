@@ -1,0 +1,121 @@
+using System.Numerics;
+using Quarrox.Engine.Scene;
+using Quarrox.Engine.UI;
+
+namespace Quarrox.Engine.Tests.UI;
+
+public class HitTestTests
+{
+    [Fact]
+    public void Later_in_hierarchy_is_on_top_and_higher_sort_order_canvas_wins()
+    {
+        var f = new UiFixture();
+        var back = f.Box(null, "Back", 0, 0, 500, 500);
+        var child = f.Box(back.RectTransform, "Child", 100, 100, 100, 100);
+        var front = f.Box(null, "Front", 150, 150, 200, 200);
+
+        Assert.Same(front, f.System.Raycast(new Vector2(160, 160)));
+        Assert.Same(child, f.System.Raycast(new Vector2(110, 110)));
+        Assert.Same(back, f.System.Raycast(new Vector2(400, 50)));
+        Assert.Null(f.System.Raycast(new Vector2(600, 600)));
+
+        // An overlay canvas with a higher sort order beats everything on the first, even when created before it.
+        var overlay = Ui.CreateCanvas(f.World, "Overlay", sortOrder: 5);
+        var modal = overlay.RectTransform.AddImage(new Color(0, 0, 0, 0.5f));
+        Assert.Same(modal, f.System.Raycast(new Vector2(160, 160)));
+        overlay.SortOrder = -1;
+        Assert.Same(front, f.System.Raycast(new Vector2(160, 160)));
+
+        var order = f.System.CollectDrawList();
+        Assert.Same(modal, order[0].Graphic);
+        Assert.Same(front, order[^1].Graphic);
+    }
+
+    [Fact]
+    public void Inactive_objects_non_targets_and_clipped_parts_are_not_hit()
+    {
+        var f = new UiFixture();
+        var back = f.Box(null, "Back", 0, 0, 1000, 1000);
+
+        var hidden = f.Box(null, "Hidden", 0, 0, 200, 200);
+        hidden.GameObject.SetActive(false);
+        Assert.Same(back, f.System.Raycast(new Vector2(50, 50)));
+
+        var label = f.Box(null, "Label", 0, 0, 200, 200);
+        label.RaycastTarget = false;
+        Assert.Same(back, f.System.Raycast(new Vector2(50, 50)));
+
+        var disabled = f.Box(null, "Disabled", 0, 0, 200, 200);
+        disabled.Enabled = false;
+        Assert.Same(back, f.System.Raycast(new Vector2(50, 50)));
+
+        // A viewport masking a child that sticks out of it on the right.
+        var viewport = f.Box(null, "Viewport", 300, 300, 200, 200);
+        viewport.GameObject.AddComponent<RectMask2D>();
+        var inner = f.Box(viewport.RectTransform, "Inner", 100, 0, 300, 100);
+        Assert.Same(inner, f.System.Raycast(new Vector2(450, 350)));
+        Assert.Same(back, f.System.Raycast(new Vector2(550, 350)));
+
+        var item = Assert.Single(f.System.CollectDrawList(), d => d.Graphic == inner);
+        Assert.True(item.IsClipped);
+        Assert.Equal(new Rect(300, 300, 200, 200), item.ClipRect);
+        Assert.Equal(item.ClipRect, inner.GetScreenClipRect());
+        Assert.Equal(new Rect(400, 300, 300, 100), item.ScreenRect);
+
+        // Entirely outside the mask: not drawn and not hit.
+        var gone = f.Box(viewport.RectTransform, "Gone", 400, 0, 100, 100);
+        Assert.DoesNotContain(f.System.CollectDrawList(), d => d.Graphic == gone);
+        Assert.Same(back, f.System.Raycast(new Vector2(750, 350)));
+    }
+
+    [Fact]
+    public void Draw_list_reports_screen_rects_and_tinted_colours()
+    {
+        var f = new UiFixture(620, 1340);
+        float s = 1340 / 2688f;
+        var img = f.Box(null, "Img", 100, 200, 300, 400);
+        img.Color = new Color(1, 0.5f, 0.5f, 1);
+        var button = img.GameObject.AddComponent<Button>();
+        button.Colors = ColorBlock.Default with { Disabled = new Color(0.5f, 0.5f, 0.5f, 0.5f) };
+        button.Interactable = false;
+
+        var item = Assert.Single(f.System.CollectDrawList());
+        Assert.Equal(100 * s, item.ScreenRect.X, 3);
+        Assert.Equal(400 * s, item.ScreenRect.Height, 3);
+        Assert.Equal(new Color(0.5f, 0.25f, 0.25f, 0.5f), item.Color);
+        Assert.False(item.IsClipped);
+
+        img.Color = Color.Clear;
+        Assert.Empty(f.System.CollectDrawList());
+        Assert.Same(img, f.System.Raycast(new Vector2(100 * s + 1, 200 * s + 1))); // invisible but still a target
+    }
+
+    private sealed class HoverProbe : Component, IPointerEnterHandler, IPointerExitHandler
+    {
+        public readonly List<string> Log = new();
+        public void OnPointerEnter(PointerEventData e) => Log.Add("enter");
+        public void OnPointerExit(PointerEventData e) => Log.Add("exit");
+    }
+
+    [Fact]
+    public void Hover_reports_the_object_its_real_time_and_enter_exit_once_per_crossing()
+    {
+        var f = new UiFixture();
+        var card = f.Box(null, "Card", 0, 0, 400, 400);
+        var probe = card.GameObject.AddComponent<HoverProbe>();
+        var icon = f.Box(card.RectTransform, "Icon", 10, 10, 50, 50);
+
+        f.System.PointerMove(new Vector2(200, 200));
+        Assert.Same(card.GameObject, f.System.Hovered);
+        f.World.Time.TimeScale = 0; // paused game: tooltips still count real seconds
+        f.World.RunFor(0.5f);
+        Assert.Equal(0.5f, f.System.HoveredSeconds, 2);
+
+        f.System.PointerMove(new Vector2(20, 20)); // onto a child: still inside the card
+        Assert.Same(icon.GameObject, f.System.Hovered);
+        Assert.Equal(0f, f.System.HoveredSeconds);
+        f.System.PointerMove(new Vector2(900, 900));
+        Assert.Null(f.System.Hovered);
+        Assert.Equal(new[] { "enter", "exit" }, probe.Log);
+    }
+}

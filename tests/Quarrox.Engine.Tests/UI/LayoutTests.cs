@@ -1,0 +1,85 @@
+using System.Numerics;
+using Quarrox.Engine.UI;
+
+namespace Quarrox.Engine.Tests.UI;
+
+public class LayoutTests
+{
+    [Fact]
+    public void Horizontal_layout_applies_padding_spacing_alignment_and_skips_inactive_children()
+    {
+        var f = new UiFixture();
+        var row = Ui.Create(f.World, f.Root, "Row", Vector2.Zero, new Vector2(100, 100), new Vector2(600, 200));
+        var layout = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        layout.Padding = new RectOffset(10, 10, 20, 20);
+        layout.Spacing = 5;
+        layout.ChildAlignment = TextAnchor.MiddleLeft;
+        var a = Ui.Create(f.World, row, "A", new Vector2(0.5f), Vector2.Zero, new Vector2(100, 30));
+        var b = Ui.Create(f.World, row, "B", new Vector2(0.5f), Vector2.Zero, new Vector2(50, 30));
+        var c = Ui.Create(f.World, row, "C", new Vector2(0.5f), Vector2.Zero, new Vector2(80, 40));
+        b.GameObject.SetActive(false);
+
+        f.Step();
+
+        // Row starts at x=100; inner height 160, children centred in it.
+        Assert.Equal(new Rect(110, 100 + 20 + 65, 100, 30), a.Rect);
+        Assert.Equal(new Rect(215, 100 + 20 + 60, 80, 40), c.Rect);
+        Assert.Equal(10 + 100 + 5 + 80 + 10, layout.GetContentSize(0, preferred: true));
+
+        // Reactivating B gives it its slot back on the next layout; reversing flips the order.
+        b.GameObject.SetActive(true);
+        layout.ReverseArrangement = true;
+        layout.LayoutNow();
+        Assert.Equal(110f, c.Rect.X);
+        Assert.Equal(195f, b.Rect.X);
+        Assert.Equal(250f, a.Rect.X);
+    }
+
+    [Fact]
+    public void Controlled_children_share_spare_room_and_fill_the_cross_axis()
+    {
+        var f = new UiFixture();
+        var row = Ui.Create(f.World, f.Root, "Row", Vector2.Zero, Vector2.Zero, new Vector2(400, 100));
+        var layout = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = 10;
+        layout.ChildControlWidth = layout.ChildControlHeight = true;
+        layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = true;
+        var a = Ui.Create(f.World, row, "A", Vector2.Zero, Vector2.Zero, new Vector2(1, 1));
+        a.GameObject.AddComponent<LayoutElement>().PreferredWidth = 50;
+        var b = Ui.Create(f.World, row, "B", Vector2.Zero, Vector2.Zero, new Vector2(1, 1));
+        b.GameObject.AddComponent<LayoutElement>().PreferredWidth = 100;
+
+        layout.LayoutNow();
+
+        // 240 spare units split evenly.
+        Assert.Equal(new Rect(0, 0, 170, 100), a.Rect);
+        Assert.Equal(new Rect(180, 0, 220, 100), b.Rect);
+    }
+
+    [Fact]
+    public void Vertical_layout_with_a_fitter_grows_with_its_children_and_nested_rows()
+    {
+        var f = new UiFixture();
+        var column = Ui.Create(f.World, f.Root, "Column", Vector2.Zero, Vector2.Zero, new Vector2(300, 10));
+        var layout = column.GameObject.AddComponent<VerticalLayoutGroup>();
+        layout.Padding = RectOffset.All(8);
+        layout.Spacing = 4;
+        var fitter = column.GameObject.AddComponent<ContentSizeFitter>();
+        fitter.VerticalFit = FitMode.PreferredSize;
+        for (int i = 0; i < 3; i++) Ui.Create(f.World, column, $"Item{i}", Vector2.Zero, Vector2.Zero, new Vector2(300, 50));
+        var nested = Ui.Create(f.World, column, "Nested", Vector2.Zero, Vector2.Zero, new Vector2(300, 0));
+        var nestedLayout = nested.GameObject.AddComponent<HorizontalLayoutGroup>();
+        nestedLayout.ChildControlHeight = true;
+        var nestedFitter = nested.GameObject.AddComponent<ContentSizeFitter>();
+        nestedFitter.VerticalFit = FitMode.PreferredSize;
+        var tall = Ui.Create(f.World, nested, "Tall", Vector2.Zero, Vector2.Zero, new Vector2(60, 1));
+        tall.GameObject.AddComponent<LayoutElement>().PreferredHeight = 90;
+
+        f.Step();
+
+        Assert.Equal(8 + 3 * 50 + 90 + 3 * 4 + 8, column.Rect.Height);
+        Assert.Equal(8 + 3 * 54f, nested.Rect.Y);
+        Assert.Equal(90f, tall.Rect.Height);
+        Assert.Equal(nested.Rect.Y, tall.Rect.Y);
+    }
+}

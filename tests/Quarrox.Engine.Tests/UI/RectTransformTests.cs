@@ -1,0 +1,84 @@
+using System.Numerics;
+using Quarrox.Engine.UI;
+
+namespace Quarrox.Engine.Tests.UI;
+
+public class RectTransformTests
+{
+    private static void AssertRect(Rect expected, Rect actual, float tolerance = 0.01f)
+    {
+        Assert.True(MathF.Abs(expected.X - actual.X) < tolerance, $"X: expected {expected}, got {actual}");
+        Assert.True(MathF.Abs(expected.Y - actual.Y) < tolerance, $"Y: expected {expected}, got {actual}");
+        Assert.True(MathF.Abs(expected.Width - actual.Width) < tolerance, $"W: expected {expected}, got {actual}");
+        Assert.True(MathF.Abs(expected.Height - actual.Height) < tolerance, $"H: expected {expected}, got {actual}");
+    }
+
+    [Theory]
+    [InlineData(620, 1340)]
+    [InlineData(1080, 2340)]
+    public void Canvas_is_scaled_by_height_and_rects_follow_anchors_and_pivots(int width, int height)
+    {
+        var f = new UiFixture(width, height);
+        float scale = height / 2688f;
+        float canvasW = width / scale;
+        Assert.Equal(scale, f.Canvas.ScaleFactor, 5);
+        Assert.Equal(canvasW, f.Canvas.Size.X, 2);
+        Assert.Equal(2688f, f.Canvas.Size.Y);
+
+        var panel = Ui.CreateStretched(f.World, f.Root, "Panel", left: 24, top: 100, right: 24, bottom: 200);
+        AssertRect(new Rect(24, 100, canvasW - 48, 2688 - 300), panel.Rect);
+        AssertRect(new Rect(24 * scale, 100 * scale, (canvasW - 48) * scale, 2388 * scale), panel.GetScreenRect());
+
+        // Top-right corner, pivot at the object's own top-right, nudged left and down.
+        var badge = Ui.Create(f.World, f.Root, "Badge", new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0),
+            new Vector2(-10, 20), new Vector2(200, 100));
+        AssertRect(new Rect(canvasW - 210, 20, 200, 100), badge.Rect);
+
+        // Bottom centre with a centre pivot: positive Y is down, so -50 lifts it off the bottom edge.
+        var bar = Ui.Create(f.World, f.Root, "Bar", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f),
+            new Vector2(0, -50), new Vector2(300, 100));
+        AssertRect(new Rect(canvasW / 2 - 150, 2688 - 100, 300, 100), bar.Rect);
+
+        // A child stretched across the bottom half of the panel lays out inside the panel, not the canvas.
+        var half = Ui.Create(f.World, panel, "Half", new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(0.5f, 0.5f),
+            Vector2.Zero, new Vector2(-20, 0));
+        AssertRect(new Rect(34, 100 + 2388 / 2f, canvasW - 68, 2388 / 2f), half.Rect);
+
+        var p = new Vector2(300, 400);
+        var back = f.Canvas.CanvasToScreen(f.Canvas.ScreenToCanvas(p));
+        Assert.Equal(p.X, back.X, 3);
+        Assert.Equal(p.Y, back.Y, 3);
+    }
+
+    [Fact]
+    public void Resizing_the_window_re_lays_stretched_rects()
+    {
+        var f = new UiFixture(620, 1340);
+        var right = Ui.Create(f.World, f.Root, "Right", new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0),
+            Vector2.Zero, new Vector2(100, 0));
+        float before = right.Rect.X;
+
+        f.World.Screen.Width = 1340; // landscape: the canvas gets wider, the height stays 2688 units
+        f.Step();
+
+        float scale = 1340 / 2688f;
+        Assert.Equal(1340 / scale - 100, right.Rect.X, 2);
+        Assert.NotEqual(before, right.Rect.X);
+        Assert.Equal(2688f, right.Rect.Height, 2);
+    }
+
+    [Fact]
+    public void Offsets_round_trip_through_size_delta_and_position()
+    {
+        var f = new UiFixture();
+        var rt = Ui.Create(f.World, f.Root, "R", new Vector2(0.2f, 0.1f), new Vector2(0.8f, 0.3f), new Vector2(0.25f, 0.75f),
+            new Vector2(5, 7), new Vector2(40, 60));
+        var rect = rt.Rect;
+        rt.OffsetMin = rt.OffsetMin + new Vector2(10, 0);
+        Assert.Equal(rect.X + 10, rt.Rect.X, 3);
+        Assert.Equal(rect.XMax, rt.Rect.XMax, 3);
+        rt.OffsetMax = rt.OffsetMax + new Vector2(0, -20);
+        Assert.Equal(rect.YMax - 20, rt.Rect.YMax, 3);
+        Assert.Equal(rect.Y, rt.Rect.Y, 3);
+    }
+}
