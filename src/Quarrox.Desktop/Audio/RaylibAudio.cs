@@ -36,7 +36,11 @@ public sealed class RaylibAudio : IAudio, IDisposable
     /// </summary>
     public static IAudio Open(ContentLibrary content, DebugLog log)
     {
+        AlsaQuiet.Install();
+        // Our own line below says what a failure means; raylib's warning would only repeat it.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             log.Info("[Audio] no sound device; playing silently");
@@ -207,4 +211,26 @@ public sealed class RaylibAudio : IAudio, IDisposable
         public readonly Sound[] Aliases = aliases;
         public int Next;
     }
+}
+
+/// <summary>
+/// ALSA prints its own complaints to stderr when a machine has no sound card (a dozen lines per attempt); the one
+/// line we log says it better. Installs a no-op error handler when libasound is present.
+/// </summary>
+internal static unsafe class AlsaQuiet
+{
+    private static bool _done;
+
+    public static void Install()
+    {
+        if (_done || !OperatingSystem.IsLinux()) return;
+        _done = true;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var set)) return;
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)set)(&Ignore);
+    }
+
+    // The real handler is variadic; the extra arguments are simply not read.
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static void Ignore(sbyte* file, int line, sbyte* function, int err, sbyte* format) { }
 }

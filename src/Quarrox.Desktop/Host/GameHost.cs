@@ -17,8 +17,9 @@ public sealed class GameHost : IDisposable
     private volatile bool _quitRequested;
     private bool _shutDown;
 
+    /// <param name="openAudio">Opens sound once the log exists (null: silent).</param>
     /// <param name="buildScene">Fills the new world and returns what reports the summary.</param>
-    public GameHost(CommandLineOptions options, IAudio? audio, int screenWidth, int screenHeight,
+    public GameHost(CommandLineOptions options, Func<DebugLog, ContentLibrary, IAudio>? openAudio, int screenWidth, int screenHeight,
         Func<World, CommandLineOptions, ISummaryProvider> buildScene, ILogSink? console = null)
     {
         Options = options;
@@ -40,7 +41,7 @@ public sealed class GameHost : IDisposable
             ScreenHeight = screenHeight,
             Log = Log,
             Content = Content,
-            Audio = audio ?? new SilentAudio(),
+            Audio = openAudio?.Invoke(Log, Content) ?? new SilentAudio(),
             // The program keeps playing past a faulty component; the log names it.
             ThrowOnComponentError = false,
         });
@@ -110,5 +111,9 @@ public sealed class GameHost : IDisposable
         return summary;
     }
 
-    public void Dispose() => _fileSink?.Dispose();
+    public void Dispose()
+    {
+        (World.Audio as IDisposable)?.Dispose();
+        _fileSink?.Dispose();
+    }
 }

@@ -8,7 +8,7 @@ public static class HeadlessRunner
 {
     public static int Run(CommandLineOptions options, Func<World, CommandLineOptions, ISummaryProvider> buildScene)
     {
-        using var host = new GameHost(options, audio: null, 1248, 2688, buildScene);
+        using var host = new GameHost(options, openAudio: null, 1248, 2688, buildScene);
         using var signals = QuitSignals.Register(host);
         host.RunHeadless();
         var summary = host.Shutdown();

@@ -17,8 +17,7 @@ public static class WindowRunner
     public static int Run(CommandLineOptions options, Func<World, CommandLineOptions, ISummaryProvider> buildScene)
     {
         // The log must exist before the window so raylib's start-up messages land in it, not on stdout.
-        var bootLog = new DebugLog(new ConsoleLogSink());
-        RaylibLog.Install(bootLog);
+        RaylibLog.Install(new DebugLog(new ConsoleLogSink()));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(PreferredWidth, PreferredHeight, "Quarrox");
         if (!Raylib.IsWindowReady())
@@ -30,14 +29,11 @@ public static class WindowRunner
         FitToMonitor();
         Raylib.SetWindowMinSize(200, 400);
 
-        IAudio? audio = null;
         GameHost? host = null;
         try
         {
-            var probeContent = new Quarrox.Engine.Content.ContentLibrary(Path.Combine(AppContext.BaseDirectory, "content"));
-            audio = RaylibAudio.Open(probeContent, bootLog);
             var first = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            host = new GameHost(options, audio, first.Width, first.Height, buildScene);
+            host = new GameHost(options, (log, content) => RaylibAudio.Open(content, log), first.Width, first.Height, buildScene);
             RaylibLog.Install(host.Log);
             using var signals = QuitSignals.Register(host);
             using var renderer = new WindowRenderer(host.World, host.Content, host.Log);
@@ -83,8 +79,6 @@ public static class WindowRunner
         finally
         {
             host?.Dispose();
-            (audio as IDisposable)?.Dispose();
-            if (audio is SilentAudio) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
         }
     }
