@@ -37,7 +37,7 @@ public sealed class ProgramProcess : IDisposable
 
     public static string DllPath { get; } = FindDll();
 
-    public static ProgramProcess Start(IEnumerable<string> args, string? display = null)
+    public static ProgramProcess Start(IEnumerable<string> args, VirtualDisplay? display = null)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -48,12 +48,12 @@ public sealed class ProgramProcess : IDisposable
         };
         info.ArgumentList.Add(DllPath);
         foreach (var a in args) info.ArgumentList.Add(a);
-        if (display != null) info.Environment["DISPLAY"] = display;
+        display?.Apply(info.Environment);
         return new ProgramProcess(Process.Start(info)!);
     }
 
     /// <summary>Runs to the end and returns (exit code, stdout, stderr).</summary>
-    public static (int Code, string Out, string Err) Run(IEnumerable<string> args, string? display = null, int timeoutSeconds = 120)
+    public static (int Code, string Out, string Err) Run(IEnumerable<string> args, VirtualDisplay? display = null, int timeoutSeconds = 120)
     {
         using var p = Start(args, display);
         int code = p.WaitForExit(timeoutSeconds);

@@ -16,6 +16,11 @@ public static class WindowRunner
 
     public static int Run(CommandLineOptions options, Func<World, CommandLineOptions, ISummaryProvider> buildScene)
     {
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            Console.Error.WriteLine($"quarrox: {problem} (try --headless, or run under xvfb-run)");
+            return 1;
+        }
         // The log must exist before the window so raylib's start-up messages land in it, not on stdout.
         RaylibLog.Install(new DebugLog(new ConsoleLogSink()));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
@@ -127,5 +132,28 @@ public static class WindowFit
         double scale = Math.Min(1.0, Math.Min((monitorWidth - MonitorMargin) / (double)width, (monitorHeight - MonitorMargin) / (double)height));
         if (scale <= 0) return (width, height);
         return (Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
+    }
+}
+
+/// <summary>
+/// raylib crashes when its window cannot open, so the X display is tried first and a failure becomes a message.
+/// </summary>
+internal static class DisplayProbe
+{
+    public static string? Problem()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name)) return "no display: DISPLAY is not set";
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
+        unsafe
+        {
+            var open = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)System.Runtime.InteropServices.NativeLibrary.GetExport(x11, "XOpenDisplay");
+            var close = (delegate* unmanaged[Cdecl]<IntPtr, int>)System.Runtime.InteropServices.NativeLibrary.GetExport(x11, "XCloseDisplay");
+            var d = open(IntPtr.Zero);
+            if (d == IntPtr.Zero) return $"cannot open display '{name}'";
+            close(d);
+        }
+        return null;
     }
 }
