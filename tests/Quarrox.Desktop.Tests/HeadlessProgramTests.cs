@@ -76,11 +76,15 @@ public class HeadlessProgramTests
         var dir = ProgramProcess.NewTempDir();
         using var p = ProgramProcess.Start(["--headless", "--summary", "--data-dir", dir]);
         Assert.True(p.WaitForLog("Quarrox starting", 60), p.Stderr);
+        // Usually mid-run by now; a signal that lands during start-up must end the run just as cleanly.
+        Thread.Sleep(300);
         using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
             kill.WaitForExit();
         Assert.Equal(0, p.WaitForExit(60));
         using var json = JsonDocument.Parse(p.Stdout.Trim());
-        Assert.True(json.RootElement.GetProperty("frames").GetInt64() > 0);
+        long frames = json.RootElement.GetProperty("frames").GetInt64();
+        // Steps of float 1/60 drift a little from frames/60 over long runs.
+        Assert.InRange(json.RootElement.GetProperty("gameSeconds").GetDouble(), frames / 60.0 * 0.999 - 0.01, frames / 60.0 * 1.001 + 0.01);
         Assert.Contains("stopped after", File.ReadAllText(Path.Combine(dir, "quarrox.log")));
     }
 }

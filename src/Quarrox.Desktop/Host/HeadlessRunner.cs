@@ -8,8 +8,9 @@ public static class HeadlessRunner
 {
     public static int Run(CommandLineOptions options, Func<World, CommandLineOptions, ISummaryProvider> buildScene)
     {
+        using var signals = new QuitSignals();
         using var host = new GameHost(options, openAudio: null, 1248, 2688, buildScene);
-        using var signals = QuitSignals.Register(host);
+        signals.Attach(host);
         host.RunHeadless();
         var summary = host.Shutdown();
         if (options.Summary) Console.Out.WriteLine(summary.ToJson());
@@ -17,19 +18,42 @@ public static class HeadlessRunner
     }
 }
 
-/// <summary>Ctrl+C and SIGTERM end the run cleanly: the loop finishes its frame, the world quits, exit code 0.</summary>
+/// <summary>
+/// Ctrl+C and SIGTERM end the run cleanly: the loop finishes its frame, the world quits, exit code 0. Listening
+/// starts before the world is built, so a signal during start-up is kept and honoured once the host exists.
+/// </summary>
 public sealed class QuitSignals : IDisposable
 {
     private readonly PosixSignalRegistration _int;
     private readonly PosixSignalRegistration _term;
+    private readonly object _gate = new();
+    private GameHost? _host;
+    private bool _requested;
 
-    private QuitSignals(GameHost host)
+    public QuitSignals()
     {
-        _int = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.RequestQuit(); });
-        _term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.RequestQuit(); });
+        _int = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        _term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
     }
 
-    public static QuitSignals Register(GameHost host) => new(host);
+    public void Attach(GameHost host)
+    {
+        lock (_gate)
+        {
+            _host = host;
+            if (_requested) host.RequestQuit();
+        }
+    }
+
+    private void OnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        lock (_gate)
+        {
+            _requested = true;
+            _host?.RequestQuit();
+        }
+    }
 
     public void Dispose()
     {

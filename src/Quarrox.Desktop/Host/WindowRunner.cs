@@ -35,12 +35,13 @@ public static class WindowRunner
         Raylib.SetWindowMinSize(200, 400);
 
         GameHost? host = null;
+        using var signals = new QuitSignals();
         try
         {
             var first = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             host = new GameHost(options, (log, content) => RaylibAudio.Open(content, log), first.Width, first.Height, buildScene);
             RaylibLog.Install(host.Log);
-            using var signals = QuitSignals.Register(host);
+            signals.Attach(host);
             using var renderer = new WindowRenderer(host.World, host.Content, host.Log);
             var input = new MouseInput(host.World);
             host.Log.Info($"[Host] window ready {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
