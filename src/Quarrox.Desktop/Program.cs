@@ -1,1 +1,27 @@
-return 0;
+using Quarrox.Desktop;
+using Quarrox.Desktop.Demo;
+using Quarrox.Desktop.Host;
+
+var parsed = CommandLineOptions.Parse(args);
+if (parsed.HelpText != null)
+{
+    Console.Out.Write(parsed.HelpText);
+    return 0;
+}
+if (parsed.Options is not { } options)
+{
+    Console.Error.WriteLine($"quarrox: {parsed.Error}");
+    return parsed.ExitCode;
+}
+
+try
+{
+    Directory.CreateDirectory(options.DataDir);
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"quarrox: cannot use data folder '{options.DataDir}': {e.Message}");
+    return 1;
+}
+
+return options.Headless ? HeadlessRunner.Run(options, DemoScene.Build) : WindowRunner.Run(options, DemoScene.Build);

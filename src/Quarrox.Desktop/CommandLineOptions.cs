@@ -1,0 +1,206 @@
+using System.CommandLine;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Quarrox.Desktop;
+
+/// <summary>What one run of the program was asked to do.</summary>
+public sealed record CommandLineOptions
+{
+    public required string DataDir { get; init; }
+    public ulong Seed { get; init; } = 1;
+    public bool Headless { get; init; }
+    public double? Seconds { get; init; }
+    public string? Screenshot { get; init; }
+    public bool Summary { get; init; }
+    public bool Autoplay { get; init; }
+    public string? ConfigFile { get; init; }
+
+    /// <summary>The parsed content of <see cref="ConfigFile"/>, checked to be JSON; null without one.</summary>
+    public string? ConfigJson { get; init; }
+
+    /// <summary>
+    /// Parses the arguments. <paramref name="environment"/> reads variables (XDG_DATA_HOME, HOME) so tests can pass
+    /// their own; it defaults to the process environment.
+    /// </summary>
+    public static ParseOutcome Parse(string[] args, Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        var cli = new Cli();
+        var result = cli.Root.Parse(args);
+
+        if (result.Errors.Count > 0)
+        {
+            var lines = new List<string>();
+            foreach (var e in result.Errors) lines.Add(e.Message);
+            return ParseOutcome.Failure(string.Join(Environment.NewLine, lines) + Environment.NewLine + "Run 'quarrox --help' to see the options.");
+        }
+
+        // Help and --version are the only actions: the root command runs nothing itself.
+        if (result.Action != null)
+        {
+            var output = new StringWriter(CultureInfo.InvariantCulture);
+            result.Invoke(new InvocationConfiguration { Output = output, Error = output });
+            return ParseOutcome.Help(output.ToString());
+        }
+        var headless = result.GetValue(cli.Headless);
+        var screenshot = result.GetValue(cli.Screenshot);
+        if (headless && screenshot != null)
+            return ParseOutcome.Failure("--screenshot needs a window: a headless run draws nothing. Drop --headless or --screenshot.");
+
+        string? configJson = null;
+        var config = result.GetValue(cli.Config);
+        if (config != null)
+        {
+            if (!File.Exists(config)) return ParseOutcome.Failure($"--config: file '{config}' does not exist.");
+            try
+            {
+                configJson = File.ReadAllText(config);
+                using var _ = JsonDocument.Parse(configJson, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            }
+            catch (JsonException e)
+            {
+                var where = e.LineNumber is { } line ? $" at line {line + 1}, byte {e.BytePositionInLine + 1}" : "";
+                return ParseOutcome.Failure($"--config: '{config}' is not valid JSON{where}: {e.Message}");
+            }
+            catch (IOException e)
+            {
+                return ParseOutcome.Failure($"--config: cannot read '{config}': {e.Message}");
+            }
+            catch (UnauthorizedAccessException e)
+            {
+                return ParseOutcome.Failure($"--config: cannot read '{config}': {e.Message}");
+            }
+        }
+
+        var dataDir = result.GetValue(cli.DataDir) ?? DefaultDataDir(environment);
+        return ParseOutcome.Success(new CommandLineOptions
+        {
+            DataDir = Path.GetFullPath(dataDir),
+            Seed = result.GetValue(cli.Seed),
+            Headless = headless,
+            Seconds = result.GetValue(cli.Seconds),
+            Screenshot = screenshot == null ? null : Path.GetFullPath(screenshot),
+            Summary = result.GetValue(cli.Summary),
+            Autoplay = result.GetValue(cli.Autoplay),
+            ConfigFile = config == null ? null : Path.GetFullPath(config),
+            ConfigJson = configJson,
+        });
+    }
+
+    /// <summary>$XDG_DATA_HOME/quarrox, else ~/.local/share/quarrox.</summary>
+    public static string DefaultDataDir(Func<string, string?> environment)
+    {
+        var xdg = environment("XDG_DATA_HOME");
+        // The XDG rules say a relative value is invalid and must be ignored.
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "quarrox");
+        var home = environment("HOME");
+        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "quarrox");
+    }
+
+    private sealed class Cli
+    {
+        public readonly Option<string?> DataDir = new("--data-dir")
+        {
+            Description = "Folder for saves and the log (default: $XDG_DATA_HOME/quarrox or ~/.local/share/quarrox)",
+            HelpName = "DIR",
+        };
+
+        public readonly Option<ulong> Seed = new("--seed")
+        {
+            Description = "Seed of the world's random source, so a run can be repeated",
+            HelpName = "N",
+            DefaultValueFactory = _ => 1UL,
+        };
+
+        public readonly Option<bool> Headless = new("--headless")
+        {
+            Description = "No window and no audio: fixed steps of 1/60 s as fast as possible",
+        };
+
+        public readonly Option<double?> Seconds = new("--seconds")
+        {
+            Description = "Stop after N seconds (game time when headless, real time in a window); must be > 0",
+            HelpName = "N",
+        };
+
+        public readonly Option<string?> Screenshot = new("--screenshot")
+        {
+            Description = "Save the last frame before exit as a PNG (needs a window)",
+            HelpName = "FILE",
+        };
+
+        public readonly Option<bool> Summary = new("--summary")
+        {
+            Description = "Print one JSON line with the run's state on stdout at exit",
+        };
+
+        public readonly Option<bool> Autoplay = new("--autoplay")
+        {
+            Description = "Let the game play itself",
+        };
+
+        public readonly Option<string?> Config = new("--config")
+        {
+            Description = "JSON file overriding the services' configuration",
+            HelpName = "FILE",
+        };
+
+        public readonly RootCommand Root = new("Quarrox: an idle mining game. Workers mine cube columns; tap columns and buy upgrades.");
+
+        public Cli()
+        {
+            // Own parsers: the library's conversion messages name CLR types, a player wants to read what is wrong.
+            Seconds.CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && double.IsFinite(s) && s > 0) return s;
+                r.AddError($"--seconds needs a number of seconds greater than 0, got '{text}'.");
+                return null;
+            };
+            Seed.CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var seed)) return seed;
+                r.AddError($"--seed needs a whole number from 0 to {ulong.MaxValue}, got '{text}'.");
+                return 0;
+            };
+            DataDir.Validators.Add(r =>
+            {
+                var v = r.GetValueOrDefault<string?>();
+                if (v != null && v.Trim().Length == 0) r.AddError("--data-dir must name a folder.");
+            });
+            Root.Options.Add(DataDir);
+            Root.Options.Add(Seed);
+            Root.Options.Add(Headless);
+            Root.Options.Add(Seconds);
+            Root.Options.Add(Screenshot);
+            Root.Options.Add(Summary);
+            Root.Options.Add(Autoplay);
+            Root.Options.Add(Config);
+        }
+    }
+}
+
+/// <summary>The result of parsing: options to run with, a help text to print, or an error for stderr.</summary>
+public sealed class ParseOutcome
+{
+    private ParseOutcome(CommandLineOptions? options, string? help, string? error)
+    {
+        Options = options;
+        HelpText = help;
+        Error = error;
+    }
+
+    public CommandLineOptions? Options { get; }
+    public string? HelpText { get; }
+    public string? Error { get; }
+
+    /// <summary>0 for a run or help, 2 for a usage error.</summary>
+    public int ExitCode => Error != null ? 2 : 0;
+
+    public static ParseOutcome Success(CommandLineOptions o) => new(o, null, null);
+    public static ParseOutcome Help(string text) => new(null, text, null);
+    public static ParseOutcome Failure(string error) => new(null, null, error);
+}

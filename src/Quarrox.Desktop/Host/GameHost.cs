@@ -1,0 +1,119 @@
+using Quarrox.Engine.Audio;
+using Quarrox.Engine.Content;
+using Quarrox.Engine.Diagnostics;
+using Quarrox.Engine.Scene;
+
+namespace Quarrox.Desktop.Host;
+
+/// <summary>
+/// Owns one world and steps it in fixed 1/60 s steps; the window and the headless runner both drive it, so a
+/// headless run simulates exactly what a window would.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    public const double StepSeconds = 1.0 / 60.0;
+
+    private readonly FileLogSink? _fileSink;
+    private volatile bool _quitRequested;
+    private bool _shutDown;
+
+    /// <param name="openAudio">Opens sound once the log exists (null: silent).</param>
+    /// <param name="buildScene">Fills the new world and returns what reports the summary.</param>
+    public GameHost(CommandLineOptions options, Func<DebugLog, ContentLibrary, IAudio>? openAudio, int screenWidth, int screenHeight,
+        Func<World, CommandLineOptions, ISummaryProvider> buildScene, ILogSink? console = null)
+    {
+        Options = options;
+        Directory.CreateDirectory(options.DataDir);
+        LogPath = Path.Combine(options.DataDir, "quarrox.log");
+        _fileSink = new FileLogSink(LogPath);
+        Log = new DebugLog(console ?? new ConsoleLogSink(), _fileSink);
+        Log.Info($"[Host] Quarrox starting: seed {options.Seed}, {(options.Headless ? "headless" : "window")}, data in {options.DataDir}");
+        if (options.ConfigFile != null) Log.Info($"[Host] services configuration from {options.ConfigFile}");
+
+        var contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+        if (!Directory.Exists(contentRoot)) Log.Warning($"[Host] no content folder at {contentRoot}; running without content");
+        Content = Directory.Exists(contentRoot) ? new ContentLibrary(contentRoot) : ContentLibrary.Empty;
+
+        World = new World(new WorldOptions
+        {
+            Seed = options.Seed,
+            ScreenWidth = screenWidth,
+            ScreenHeight = screenHeight,
+            Log = Log,
+            Content = Content,
+            Audio = openAudio?.Invoke(Log, Content) ?? new SilentAudio(),
+            // The program keeps playing past a faulty component; the log names it.
+            ThrowOnComponentError = false,
+        });
+        Clock = new FixedStepClock(StepSeconds);
+        Scene = buildScene(World, options);
+    }
+
+    public CommandLineOptions Options { get; }
+    public World World { get; }
+    public DebugLog Log { get; }
+    public ContentLibrary Content { get; }
+    public string LogPath { get; }
+    public ISummaryProvider Scene { get; }
+    public FixedStepClock Clock { get; }
+
+    public bool QuitRequested => _quitRequested || World.IsQuitting;
+
+    /// <summary>Asks the loop to end after the current frame; safe from a signal handler thread.</summary>
+    public void RequestQuit() => _quitRequested = true;
+
+    /// <summary>Runs one fixed step.</summary>
+    public void Step() => World.Step((float)StepSeconds);
+
+    /// <summary>Adds real time and runs the fixed steps it pays for; returns how many ran.</summary>
+    public int Advance(double realDeltaSeconds)
+    {
+        int steps = Clock.Advance(realDeltaSeconds);
+        for (int i = 0; i < steps && !QuitRequested; i++) Step();
+        World.Audio.Update();
+        return steps;
+    }
+
+    /// <summary>
+    /// Fixed steps as fast as possible until --seconds of game time (or until asked to quit when no limit was given).
+    /// </summary>
+    public void RunHeadless()
+    {
+        long limit = Options.Seconds is { } s ? StepsFor(s) : long.MaxValue;
+        for (long i = 0; i < limit && !QuitRequested; i++) Step();
+    }
+
+    /// <summary>Whole fixed steps covering <paramref name="seconds"/> (30 s is exactly 1800 steps).</summary>
+    public static long StepsFor(double seconds) => (long)Math.Ceiling(seconds / StepSeconds - 1e-6);
+
+    public RunSummary BuildSummary()
+    {
+        var summary = new RunSummary
+        {
+            Frames = World.Time.FrameCount,
+            GameSeconds = World.Time.TimeAsDouble,
+        };
+        Scene.Fill(summary);
+        return summary;
+    }
+
+    /// <summary>Quits the world (OnApplicationQuit, then everything destroyed) and returns the final summary.</summary>
+    public RunSummary Shutdown()
+    {
+        // Counted before the scene is torn down: destruction clears what the summary reads.
+        var summary = BuildSummary();
+        if (!_shutDown)
+        {
+            _shutDown = true;
+            World.Quit();
+            Log.Info($"[Host] stopped after {summary.Frames} frames, {summary.GameSeconds:0.###} s of game time");
+        }
+        return summary;
+    }
+
+    public void Dispose()
+    {
+        (World.Audio as IDisposable)?.Dispose();
+        _fileSink?.Dispose();
+    }
+}

@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using Quarrox.Desktop.Audio;
+using Quarrox.Desktop.Rendering;
+using Quarrox.Engine.Audio;
+using Quarrox.Engine.Diagnostics;
+using Quarrox.Engine.Scene;
+using Raylib_cs;
+
+namespace Quarrox.Desktop.Host;
+
+/// <summary>The windowed program: a resizable portrait window, real-time fixed steps, mouse as one finger.</summary>
+public static class WindowRunner
+{
+    public const int PreferredWidth = 620;
+    public const int PreferredHeight = 1340;
+
+    public static int Run(CommandLineOptions options, Func<World, CommandLineOptions, ISummaryProvider> buildScene)
+    {
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            Console.Error.WriteLine($"quarrox: {problem} (try --headless, or run under xvfb-run)");
+            return 1;
+        }
+        // The log must exist before the window so raylib's start-up messages land in it, not on stdout.
+        RaylibLog.Install(new DebugLog(new ConsoleLogSink()));
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(PreferredWidth, PreferredHeight, "Quarrox");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("quarrox: could not open a window (is DISPLAY set? try --headless or xvfb-run)");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        FitToMonitor();
+        Raylib.SetWindowMinSize(200, 400);
+
+        GameHost? host = null;
+        using var signals = new QuitSignals();
+        try
+        {
+            var first = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            host = new GameHost(options, (log, content) => RaylibAudio.Open(content, log), first.Width, first.Height, buildScene);
+            RaylibLog.Install(host.Log);
+            signals.Attach(host);
+            using var renderer = new WindowRenderer(host.World, host.Content, host.Log);
+            var input = new MouseInput(host.World);
+            host.Log.Info($"[Host] window ready {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
+
+            var clock = Stopwatch.StartNew();
+            double last = 0;
+            double limit = options.Seconds ?? double.PositiveInfinity;
+            while (!Raylib.WindowShouldClose() && !host.QuitRequested)
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                if (now >= limit) break;
+                double delta = now - last;
+                last = now;
+                var viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                host.World.Screen.Width = viewport.Width;
+                host.World.Screen.Height = viewport.Height;
+                input.Poll(viewport);
+                host.Advance(delta);
+                Raylib.BeginDrawing();
+                renderer.Draw(viewport);
+                Raylib.EndDrawing();
+            }
+
+            // One more frame of the final state, read back before it is shown: the back buffer is only
+            // defined until the swap.
+            if (options.Screenshot != null)
+            {
+                Raylib.BeginDrawing();
+                renderer.Draw(Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+                Rlgl.DrawRenderBatchActive();
+                SaveScreen(options.Screenshot, host.Log);
+                Raylib.EndDrawing();
+            }
+
+            var summary = host.Shutdown();
+            summary.Extra["windowWidth"] = Raylib.GetScreenWidth();
+            summary.Extra["windowHeight"] = Raylib.GetScreenHeight();
+            if (options.Summary) Console.Out.WriteLine(summary.ToJson());
+            return 0;
+        }
+        finally
+        {
+            host?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Keeps the portrait shape but shrinks the window to fit a small monitor (leaving room for panels).</summary>
+    private static void FitToMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        var (w, h) = WindowFit.Fit(PreferredWidth, PreferredHeight, mw, mh);
+        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight())
+        {
+            Raylib.SetWindowSize(w, h);
+            Raylib.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
+        }
+    }
+
+    private static void SaveScreen(string path, DebugLog log)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            if (ok) log.Info($"[Host] screenshot saved to {path}");
+            else log.Error($"[Host] could not write the screenshot to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"[Host] could not write the screenshot to {path}: {e.Message}");
+        }
+    }
+}
+
+/// <summary>Window sizing rules, apart from raylib so they can be checked.</summary>
+public static class WindowFit
+{
+    /// <summary>Margin left for title bars and panels.</summary>
+    public const int MonitorMargin = 80;
+
+    public static (int Width, int Height) Fit(int width, int height, int monitorWidth, int monitorHeight)
+    {
+        double scale = Math.Min(1.0, Math.Min((monitorWidth - MonitorMargin) / (double)width, (monitorHeight - MonitorMargin) / (double)height));
+        if (scale <= 0) return (width, height);
+        return (Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
+    }
+}
+
+/// <summary>
+/// raylib crashes when its window cannot open, so the X display is tried first and a failure becomes a message.
+/// </summary>
+internal static class DisplayProbe
+{
+    public static string? Problem()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name)) return "no display: DISPLAY is not set";
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
+        unsafe
+        {
+            var open = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)System.Runtime.InteropServices.NativeLibrary.GetExport(x11, "XOpenDisplay");
+            var close = (delegate* unmanaged[Cdecl]<IntPtr, int>)System.Runtime.InteropServices.NativeLibrary.GetExport(x11, "XCloseDisplay");
+            var d = open(IntPtr.Zero);
+            if (d == IntPtr.Zero) return $"cannot open display '{name}'";
+            close(d);
+        }
+        return null;
+    }
+}

@@ -1,0 +1,25 @@
+using System.Numerics;
+
+namespace Quarrox.Desktop.Rendering;
+
+/// <summary>
+/// The one place where the engine's matrices meet OpenGL's. The engine keeps System.Numerics conventions (row
+/// vectors, a left-handed +Z-forward view, depth 0..1); raylib stores column-vector matrices and OpenGL clips depth
+/// to -1..1. The engine's own view and projection are uploaded as they are (so nothing is mirrored and no Z is
+/// flipped anywhere else); only the layout is transposed and the depth range remapped.
+/// </summary>
+public static class GlMatrices
+{
+    /// <summary>z' = 2z - w: depth 0..1 becomes OpenGL's -1..1.</summary>
+    private static readonly Matrix4x4 DepthToGl = new(
+        1, 0, 0, 0,
+        0, 1, 0, 0,
+        0, 0, 2, 0,
+        0, 0, -1, 1);
+
+    /// <summary>A world, view or model matrix for raylib.</summary>
+    public static Matrix4x4 ToGl(in Matrix4x4 engine) => Matrix4x4.Transpose(engine);
+
+    /// <summary>The camera's projection for raylib, with OpenGL's depth range.</summary>
+    public static Matrix4x4 ProjectionToGl(in Matrix4x4 engineProjection) => Matrix4x4.Transpose(engineProjection * DepthToGl);
+}

@@ -1,0 +1,215 @@
+using System.Numerics;
+using Quarrox.Engine.Content;
+using Quarrox.Engine.Diagnostics;
+using Quarrox.Engine.Scene;
+using Quarrox.Engine.UI;
+using Raylib_cs;
+using EngineColor = Quarrox.Engine.Color;
+using EngineRect = Quarrox.Engine.Rect;
+using Image = Quarrox.Engine.UI.Image;
+
+namespace Quarrox.Desktop.Rendering;
+
+/// <summary>
+/// Draws the UI model's draw list: colour rectangles (rounded, filled), sprites, text in the bundled font, with
+/// the tints buttons set for pressed and disabled states, shadows and outlines, clipped by masks.
+/// Everything arrives in screen pixels of the world's screen; <paramref name="origin"/> shifts it into the window.
+/// </summary>
+public sealed unsafe class UiRenderer : IDisposable
+{
+    private readonly World _world;
+    private readonly ContentLibrary _content;
+    private readonly DebugLog _log;
+    private readonly FontSet _fonts;
+    private readonly TextLayout _layout = new();
+    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private int[] _codepoints = new int[256];
+    private Vector2 _origin;
+
+    public UiRenderer(World world, ContentLibrary content, DebugLog log)
+    {
+        _world = world;
+        _content = content;
+        _log = log;
+        _fonts = new FontSet(content, log);
+        // Layouts and best-fit text measure with the font that really draws.
+        UiSystem.Of(world).TextMeasurer = _fonts;
+    }
+
+    public void Draw(Vector2 origin)
+    {
+        _origin = origin;
+        var ui = UiSystem.Of(_world);
+        var items = ui.CollectDrawList();
+        float scale = ui.ScaleFactor;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            bool clip = item.IsClipped;
+            if (clip) BeginClip(item.ClipRect);
+            switch (item.Graphic)
+            {
+                case Image image: DrawImage(image, item.ScreenRect, item.Color, scale); break;
+                case Text text: DrawText(text, item.ScreenRect, item.Color, scale); break;
+            }
+            if (clip) Raylib.EndScissorMode();
+        }
+    }
+
+    private void DrawImage(Image image, EngineRect rect, EngineColor color, float scale)
+    {
+        if (image.Shadow is { } shadow && shadow.IsActiveAndEnabled)
+        {
+            var d = shadow.EffectDistance * scale;
+            DrawImageBody(image, new EngineRect(rect.X + d.X, rect.Y + d.Y, rect.Width, rect.Height), shadow.EffectColor.WithAlpha(shadow.EffectColor.A * color.A), scale);
+        }
+        DrawImageBody(image, rect, color, scale);
+        if (image.Outline is { } outline && outline.IsActiveAndEnabled)
+        {
+            float t = MathF.Max(1f, outline.EffectDistance.X * scale);
+            var r = ToRect(rect);
+            Raylib.DrawRectangleRoundedLinesEx(r, Roundness(image, rect, scale), 8, t, SceneRenderer.ToRaylib(outline.EffectColor));
+        }
+    }
+
+    private void DrawImageBody(Image image, EngineRect rect, EngineColor color, float scale)
+    {
+        var tint = SceneRenderer.ToRaylib(color);
+        if (image.Type == ImageType.Filled && image.FillMethod == FillMethod.Radial360)
+        {
+            DrawRadial(image, rect, tint);
+            return;
+        }
+        var shown = image.Type == ImageType.Filled ? image.GetFilledRect(rect) : rect;
+        if (shown.Width <= 0 || shown.Height <= 0) return;
+
+        if (image.Sprite != null && GetTexture(image.Sprite) is { } texture)
+        {
+            var size = new Vector2(texture.Width, texture.Height);
+            var dest = image.PreserveAspect ? Image.FitPreservingAspect(shown, size) : shown;
+            // A partial fill shows the matching part of the sprite, not a squashed whole.
+            var source = new Rectangle(
+                (shown.X - rect.X) / rect.Width * size.X, (shown.Y - rect.Y) / rect.Height * size.Y,
+                shown.Width / rect.Width * size.X, shown.Height / rect.Height * size.Y);
+            if (image.Type == ImageType.Sliced)
+            {
+                var b = image.SliceBorder;
+                var patch = new NPatchInfo
+                {
+                    Source = new Rectangle(0, 0, size.X, size.Y),
+                    Left = (int)b.Left, Right = (int)b.Right, Top = (int)b.Top, Bottom = (int)b.Bottom,
+                    Layout = NPatchLayout.NinePatch,
+                };
+                Raylib.DrawTextureNPatch(texture, patch, ToRect(dest), Vector2.Zero, 0, tint);
+            }
+            else Raylib.DrawTexturePro(texture, source, ToRect(dest), Vector2.Zero, 0, tint);
+            return;
+        }
+
+        float roundness = Roundness(image, shown, scale);
+        if (roundness > 0) Raylib.DrawRectangleRounded(ToRect(shown), roundness, 10, tint);
+        else Raylib.DrawRectangleRec(ToRect(shown), tint);
+    }
+
+    private void DrawRadial(Image image, EngineRect rect, Raylib_cs.Color tint)
+    {
+        var (start, sweep) = image.GetRadialSector();
+        if (MathF.Abs(sweep) < 0.01f) return;
+        // The sector is cut from a circle round the whole rect, then clipped to it.
+        var center = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2) + _origin;
+        float radius = MathF.Sqrt(rect.Width * rect.Width + rect.Height * rect.Height) / 2f;
+        float a0 = sweep >= 0 ? start : start + sweep;
+        float a1 = sweep >= 0 ? start + sweep : start;
+        Raylib.BeginScissorMode((int)(rect.X + _origin.X), (int)(rect.Y + _origin.Y), (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
+        Raylib.DrawCircleSector(center, radius, a0, a1, 48, tint);
+        Raylib.EndScissorMode();
+    }
+
+    private static float Roundness(Image image, EngineRect rect, float scale)
+    {
+        float radius = image.CornerRadius * scale;
+        float shortSide = MathF.Min(rect.Width, rect.Height);
+        if (radius <= 0 || shortSide <= 0) return 0;
+        // raylib's roundness is the radius relative to half the short side.
+        return MathF.Min(1f, radius * 2f / shortSide);
+    }
+
+    private void DrawText(Text text, EngineRect rect, EngineColor color, float scale)
+    {
+        if (text.Value.Length == 0) return;
+        float canvasSize = text.ResolveFontSize(_fonts, new Vector2(rect.Width / scale, rect.Height / scale));
+        float px = canvasSize * scale;
+        var face = _fonts.Get(text.Bold, px);
+        _layout.Layout(text.Value, face, px, text.Wrap ? rect.Width : 0f);
+        if (text.Shadow is { } shadow && shadow.IsActiveAndEnabled)
+            DrawLines(text, face, rect, px, shadow.EffectDistance * scale, shadow.EffectColor.WithAlpha(shadow.EffectColor.A * color.A));
+        if (text.Outline is { } outline && outline.IsActiveAndEnabled)
+        {
+            var d = outline.EffectDistance * scale;
+            var c = outline.EffectColor.WithAlpha(outline.EffectColor.A * color.A);
+            DrawLines(text, face, rect, px, new Vector2(-d.X, -d.Y), c);
+            DrawLines(text, face, rect, px, new Vector2(d.X, -d.Y), c);
+            DrawLines(text, face, rect, px, new Vector2(-d.X, d.Y), c);
+            DrawLines(text, face, rect, px, new Vector2(d.X, d.Y), c);
+        }
+        DrawLines(text, face, rect, px, Vector2.Zero, color);
+    }
+
+    private void DrawLines(Text text, FontSet.Face face, EngineRect rect, float px, Vector2 offset, EngineColor color)
+    {
+        var tint = SceneRenderer.ToRaylib(color);
+        var value = text.Value;
+        var lines = _layout.Lines;
+        for (int l = 0; l < lines.Count; l++)
+        {
+            var (start, length, _) = lines[l];
+            int n = 0;
+            if (_codepoints.Length < length) _codepoints = new int[Math.Max(length, _codepoints.Length * 2)];
+            for (int i = start; i < start + length;)
+            {
+                _codepoints[n++] = TextLayout.CodepointAt(value, i, out int units);
+                i += units;
+            }
+            if (n == 0) continue;
+            var pos = _layout.LinePosition(l, rect, text.Alignment, px) + offset + _origin;
+            fixed (int* cps = _codepoints)
+                Raylib.DrawTextCodepoints(face.Font, cps, n, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), px, 0, tint);
+        }
+    }
+
+    private void BeginClip(EngineRect clip) =>
+        Raylib.BeginScissorMode((int)(clip.X + _origin.X), (int)(clip.Y + _origin.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+
+    private Texture2D? GetTexture(string path)
+    {
+        if (_textures.TryGetValue(path, out var known)) return known;
+        Texture2D? texture = null;
+        string? file = null;
+        try { file = _content.ResolveOnDisk(path); }
+        catch (ContentException e) { _log.Warning($"[Render] sprite '{path}': {e.Problem}"); }
+        if (file != null)
+        {
+            var t = Raylib.LoadTexture(file);
+            if (Raylib.IsTextureValid(t))
+            {
+                Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+                texture = t;
+            }
+            else _log.Warning($"[Render] sprite '{path}' ({file}) could not be loaded");
+        }
+        else _log.Warning($"[Render] sprite '{path}' not found in content; drawing its colour");
+        // Remembered even when missing, so the warning comes once.
+        _textures[path] = texture;
+        return texture;
+    }
+
+    private Rectangle ToRect(EngineRect r) => new(r.X + _origin.X, r.Y + _origin.Y, r.Width, r.Height);
+
+    public void Dispose()
+    {
+        foreach (var t in _textures.Values)
+            if (t is { } tex) Raylib.UnloadTexture(tex);
+        _textures.Clear();
+        _fonts.Dispose();
+    }
+}

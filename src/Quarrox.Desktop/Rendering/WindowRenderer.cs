@@ -1,0 +1,74 @@
+using System.Numerics;
+using Quarrox.Engine.Content;
+using Quarrox.Engine.Diagnostics;
+using Quarrox.Engine.Rendering;
+using Quarrox.Engine.Scene;
+using Raylib_cs;
+
+namespace Quarrox.Desktop.Rendering;
+
+/// <summary>Draws a world into the raylib window: the 3D scene through the main camera, then the UI on top.</summary>
+public sealed class WindowRenderer : IDisposable
+{
+    private static readonly Raylib_cs.Color Bars = new(12, 12, 16, 255);
+
+    private readonly World _world;
+    private readonly SceneRenderer _scene;
+    private readonly UiRenderer _ui;
+
+    public WindowRenderer(World world, ContentLibrary content, DebugLog log)
+    {
+        _world = world;
+        _scene = new SceneRenderer(world, log);
+        _ui = new UiRenderer(world, content, log);
+    }
+
+    public SceneRenderer Scene => _scene;
+
+    /// <summary>Draws one frame into <paramref name="viewport"/> (window pixels); the rest of the window is bars.</summary>
+    public void Draw(Viewport viewport)
+    {
+        var camera = Camera.Main(_world);
+        var background = camera?.BackgroundColor ?? new Quarrox.Engine.Color(0.12f, 0.13f, 0.17f);
+        Raylib.ClearBackground(Bars);
+        Raylib.DrawRectangle(viewport.X, viewport.Y, viewport.Width, viewport.Height, SceneRenderer.ToRaylib(background));
+
+        int windowHeight = Raylib.GetRenderHeight();
+        Rlgl.DrawRenderBatchActive();
+        // OpenGL counts viewport rows from the bottom.
+        Rlgl.Viewport(viewport.X, windowHeight - viewport.Y - viewport.Height, viewport.Width, viewport.Height);
+        _scene.Draw(viewport.Width, viewport.Height);
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), windowHeight);
+
+        _ui.Draw(new Vector2(viewport.X, viewport.Y));
+    }
+
+    public void Dispose()
+    {
+        _ui.Dispose();
+        _scene.Dispose();
+    }
+}
+
+/// <summary>The part of the window the game draws in.</summary>
+public readonly record struct Viewport(int X, int Y, int Width, int Height)
+{
+    /// <summary>Narrowest portrait the layout is made for (the 1248 x 2688 reference); wider windows get side bars.</summary>
+    public const float ReferenceAspect = 1248f / 2688f;
+
+    /// <summary>
+    /// The whole window when it is as narrow as the reference or narrower (taller phones show more); a wider window
+    /// is pillarboxed to the reference shape, centred.
+    /// </summary>
+    public static Viewport Fit(int windowWidth, int windowHeight)
+    {
+        windowWidth = Math.Max(1, windowWidth);
+        windowHeight = Math.Max(1, windowHeight);
+        if (windowWidth <= windowHeight * ReferenceAspect + 0.5f) return new Viewport(0, 0, windowWidth, windowHeight);
+        int w = Math.Max(1, (int)MathF.Round(windowHeight * ReferenceAspect));
+        return new Viewport((windowWidth - w) / 2, 0, w, windowHeight);
+    }
+
+    public Vector2 WindowToScreen(Vector2 window) => new(window.X - X, window.Y - Y);
+    public Vector2 ScreenToWindow(Vector2 screen) => new(screen.X + X, screen.Y + Y);
+}

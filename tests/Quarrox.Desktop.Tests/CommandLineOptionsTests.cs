@@ -1,0 +1,104 @@
+using Quarrox.Desktop;
+
+namespace Quarrox.Desktop.Tests;
+
+public class CommandLineOptionsTests
+{
+    private static readonly Func<string, string?> NoEnv = name => name == "HOME" ? "/home/miner" : null;
+
+    [Fact]
+    public void Every_option_is_read_into_the_result()
+    {
+        var config = Path.Combine(Path.GetTempPath(), $"quarrox-config-{Guid.NewGuid():N}.json");
+        File.WriteAllText(config, "{ \"ads\": { \"enabled\": false }, // comments are fine\n }");
+        try
+        {
+            var o = CommandLineOptions.Parse(
+                ["--data-dir", "/tmp/q", "--seed", "18446744073709551615", "--headless", "--seconds", "2.5", "--summary", "--autoplay", "--config", config],
+                NoEnv).Options!;
+            Assert.Equal("/tmp/q", o.DataDir);
+            Assert.Equal(ulong.MaxValue, o.Seed);
+            Assert.True(o.Headless);
+            Assert.Equal(2.5, o.Seconds);
+            Assert.True(o.Summary);
+            Assert.True(o.Autoplay);
+            Assert.Equal(config, o.ConfigFile);
+            Assert.Contains("\"ads\"", o.ConfigJson);
+        }
+        finally
+        {
+            File.Delete(config);
+        }
+    }
+
+    [Fact]
+    public void Nothing_given_means_a_window_run_with_seed_one_and_no_limit()
+    {
+        var o = CommandLineOptions.Parse([], NoEnv).Options!;
+        Assert.False(o.Headless);
+        Assert.Equal(1UL, o.Seed);
+        Assert.Null(o.Seconds);
+        Assert.Null(o.Screenshot);
+        Assert.False(o.Summary);
+        Assert.Equal("/home/miner/.local/share/quarrox", o.DataDir);
+    }
+
+    [Theory]
+    [InlineData("/data/xdg", "/home/miner", "/data/xdg/quarrox")]
+    [InlineData("", "/home/miner", "/home/miner/.local/share/quarrox")]
+    [InlineData(null, "/home/miner", "/home/miner/.local/share/quarrox")]
+    // A relative XDG_DATA_HOME is invalid and ignored.
+    [InlineData("relative/dir", "/home/miner", "/home/miner/.local/share/quarrox")]
+    public void Default_data_dir_follows_the_xdg_rules(string? xdg, string home, string expected)
+    {
+        var dir = CommandLineOptions.DefaultDataDir(n => n switch { "XDG_DATA_HOME" => xdg, "HOME" => home, _ => null });
+        Assert.Equal(expected, dir);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "--bogus")]
+    [InlineData(new[] { "--seed", "abc" }, "--seed")]
+    [InlineData(new[] { "--seed", "-3" }, "--seed")]
+    [InlineData(new[] { "--seconds", "0" }, "--seconds")]
+    [InlineData(new[] { "--seconds", "-1" }, "--seconds")]
+    [InlineData(new[] { "--seconds", "NaN" }, "--seconds")]
+    [InlineData(new[] { "--seconds", "soon" }, "--seconds")]
+    [InlineData(new[] { "--seconds" }, "--seconds")]
+    [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot")]
+    [InlineData(new[] { "--config", "/nonexistent/quarrox.json" }, "does not exist")]
+    [InlineData(new[] { "--data-dir", " " }, "--data-dir")]
+    public void Bad_input_is_a_usage_error_naming_the_problem(string[] args, string mentioned)
+    {
+        var outcome = CommandLineOptions.Parse(args, NoEnv);
+        Assert.Null(outcome.Options);
+        Assert.Equal(2, outcome.ExitCode);
+        Assert.Contains(mentioned, outcome.Error);
+    }
+
+    [Fact]
+    public void A_config_file_that_is_not_json_is_refused_with_its_line()
+    {
+        var config = Path.Combine(Path.GetTempPath(), $"quarrox-config-{Guid.NewGuid():N}.json");
+        File.WriteAllText(config, "{\n  \"ads\": tru\n}");
+        try
+        {
+            var outcome = CommandLineOptions.Parse(["--config", config], NoEnv);
+            Assert.Equal(2, outcome.ExitCode);
+            Assert.Contains("not valid JSON at line 2", outcome.Error);
+            Assert.Contains(config, outcome.Error);
+        }
+        finally
+        {
+            File.Delete(config);
+        }
+    }
+
+    [Fact]
+    public void Help_lists_every_option_and_is_not_an_error()
+    {
+        var outcome = CommandLineOptions.Parse(["--help"], NoEnv);
+        Assert.Equal(0, outcome.ExitCode);
+        Assert.Null(outcome.Options);
+        foreach (var name in ProgramProcess.AllOptions) Assert.Contains(name, outcome.HelpText);
+    }
+}

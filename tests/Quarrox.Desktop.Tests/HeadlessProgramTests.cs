@@ -1,0 +1,90 @@
+using System.Text.Json;
+
+namespace Quarrox.Desktop.Tests;
+
+/// <summary>The real program without a window: the command line, the summary line, the log, clean signals.</summary>
+public class HeadlessProgramTests
+{
+    [Fact]
+    public void Thirty_headless_seconds_are_1800_fixed_frames_reported_in_one_json_line()
+    {
+        var dir = ProgramProcess.NewTempDir();
+        var (code, stdout, stderr) = ProgramProcess.Run(["--headless", "--seconds", "30", "--summary", "--data-dir", dir]);
+
+        Assert.True(code == 0, $"exit {code}; stderr:\n{stderr}");
+        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        using var json = JsonDocument.Parse(lines[0]);
+        var root = json.RootElement;
+        Assert.Equal(1800, root.GetProperty("frames").GetInt64());
+        Assert.Equal(30.0, root.GetProperty("gameSeconds").GetDouble(), 3);
+        foreach (var field in new[] { "state", "level", "coins", "coinsTotal", "columns", "workers", "taps", "clicks" })
+            Assert.True(root.TryGetProperty(field, out _), $"summary lacks '{field}': {lines[0]}");
+        Assert.Equal(JsonValueKind.String, root.GetProperty("state").ValueKind);
+
+        var log = File.ReadAllText(Path.Combine(dir, "quarrox.log"));
+        Assert.Contains("stopped after 1800 frames", log);
+    }
+
+    [Fact]
+    public void The_same_seed_gives_the_same_summary()
+    {
+        string RunOnce() => ProgramProcess.Run(["--headless", "--seconds", "5", "--summary", "--seed", "42", "--data-dir", ProgramProcess.NewTempDir()]).Out;
+        Assert.Equal(RunOnce(), RunOnce());
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frobnicate" }, "--frobnicate")]
+    [InlineData(new[] { "--headless", "--seconds", "-5" }, "--seconds")]
+    [InlineData(new[] { "--headless", "--seed", "many" }, "--seed")]
+    [InlineData(new[] { "--headless", "--screenshot", "x.png" }, "--screenshot")]
+    public void Bad_command_lines_exit_2_with_a_message_on_stderr(string[] args, string mentioned)
+    {
+        var (code, stdout, stderr) = ProgramProcess.Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains(mentioned, stderr);
+        Assert.Equal("", stdout);
+    }
+
+    [Fact]
+    public void A_config_that_is_not_json_exits_2_and_names_the_file()
+    {
+        var dir = ProgramProcess.NewTempDir();
+        var config = Path.Combine(dir, "services.json");
+        File.WriteAllText(config, "{ not json");
+        var (code, _, stderr) = ProgramProcess.Run(["--headless", "--seconds", "1", "--config", config, "--data-dir", dir]);
+        Assert.Equal(2, code);
+        Assert.Contains(config, stderr);
+        Assert.Contains("not valid JSON", stderr);
+        // Refused before anything ran: no log was started.
+        Assert.False(File.Exists(Path.Combine(dir, "quarrox.log")));
+    }
+
+    [Fact]
+    public void Help_exits_0_and_lists_every_option()
+    {
+        var (code, stdout, _) = ProgramProcess.Run(["--help"]);
+        Assert.Equal(0, code);
+        foreach (var option in ProgramProcess.AllOptions) Assert.Contains(option, stdout);
+    }
+
+    [Theory]
+    [InlineData("INT")]
+    [InlineData("TERM")]
+    public void A_signal_ends_an_unlimited_run_cleanly_with_its_summary(string signal)
+    {
+        var dir = ProgramProcess.NewTempDir();
+        using var p = ProgramProcess.Start(["--headless", "--summary", "--data-dir", dir]);
+        Assert.True(p.WaitForLog("Quarrox starting", 60), p.Stderr);
+        // Usually mid-run by now; a signal that lands during start-up must end the run just as cleanly.
+        Thread.Sleep(300);
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            kill.WaitForExit();
+        Assert.Equal(0, p.WaitForExit(60));
+        using var json = JsonDocument.Parse(p.Stdout.Trim());
+        long frames = json.RootElement.GetProperty("frames").GetInt64();
+        // Steps of float 1/60 drift a little from frames/60 over long runs.
+        Assert.InRange(json.RootElement.GetProperty("gameSeconds").GetDouble(), frames / 60.0 * 0.999 - 0.01, frames / 60.0 * 1.001 + 0.01);
+        Assert.Contains("stopped after", File.ReadAllText(Path.Combine(dir, "quarrox.log")));
+    }
+}

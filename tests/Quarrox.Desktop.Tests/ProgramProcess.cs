@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Quarrox.Desktop.Tests;
+
+/// <summary>Runs the real built program (quarrox.dll from the desktop project's bin folder) as a child process.</summary>
+public sealed class ProgramProcess : IDisposable
+{
+    public static readonly string[] AllOptions =
+        ["--data-dir", "--seed", "--headless", "--seconds", "--screenshot", "--summary", "--autoplay", "--config", "--help"];
+
+    private readonly Process _process;
+    private readonly StringBuilder _stdout = new();
+    private readonly StringBuilder _stderr = new();
+    private readonly object _gate = new();
+
+    private ProgramProcess(Process process)
+    {
+        _process = process;
+        _process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_gate) _stdout.AppendLine(e.Data); };
+        _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_gate) _stderr.AppendLine(e.Data); };
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public int Id => _process.Id;
+
+    public string Stdout
+    {
+        get { lock (_gate) return _stdout.ToString(); }
+    }
+
+    public string Stderr
+    {
+        get { lock (_gate) return _stderr.ToString(); }
+    }
+
+    public static string DllPath { get; } = FindDll();
+
+    public static ProgramProcess Start(IEnumerable<string> args, VirtualDisplay? display = null)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(DllPath);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        display?.Apply(info.Environment);
+        return new ProgramProcess(Process.Start(info)!);
+    }
+
+    /// <summary>Runs to the end and returns (exit code, stdout, stderr).</summary>
+    public static (int Code, string Out, string Err) Run(IEnumerable<string> args, VirtualDisplay? display = null, int timeoutSeconds = 120)
+    {
+        using var p = Start(args, display);
+        int code = p.WaitForExit(timeoutSeconds);
+        return (code, p.Stdout, p.Stderr);
+    }
+
+    public int WaitForExit(int timeoutSeconds)
+    {
+        if (!_process.WaitForExit(timeoutSeconds * 1000))
+        {
+            _process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"quarrox did not exit within {timeoutSeconds} s; stderr:\n{Stderr}");
+        }
+        _process.WaitForExit(); // drains the redirected streams
+        return _process.ExitCode;
+    }
+
+    /// <summary>Waits until stderr (the log) shows <paramref name="fragment"/>.</summary>
+    public bool WaitForLog(string fragment, int timeoutSeconds)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (Stderr.Contains(fragment, StringComparison.Ordinal)) return true;
+            if (_process.HasExited) return Stderr.Contains(fragment, StringComparison.Ordinal);
+            Thread.Sleep(50);
+        }
+        return false;
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        _process.Dispose();
+    }
+
+    public static string NewTempDir()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quarrox-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    private static string FindDll()
+    {
+        // The test's own output folder says which configuration was built (bin/Debug/net10.0 or bin/Release/...).
+        var here = new DirectoryInfo(AppContext.BaseDirectory);
+        string configuration = here.Parent?.Name ?? "Debug";
+        string framework = here.Name;
+        for (var dir = here; dir != null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "Quarrox.slnx"))) continue;
+            var bin = Path.Combine(dir.FullName, "src", "Quarrox.Desktop", "bin");
+            var preferred = Path.Combine(bin, configuration, framework, "quarrox.dll");
+            if (File.Exists(preferred)) return preferred;
+            if (Directory.Exists(bin))
+                foreach (var f in Directory.EnumerateFiles(bin, "quarrox.dll", SearchOption.AllDirectories)) return f;
+            break;
+        }
+        throw new FileNotFoundException("quarrox.dll not found under src/Quarrox.Desktop/bin; build the solution first");
+    }
+}

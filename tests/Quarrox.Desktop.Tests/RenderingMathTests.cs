@@ -1,0 +1,107 @@
+using System.Numerics;
+using Quarrox.Desktop.Rendering;
+using Quarrox.Engine.Rendering;
+using Quarrox.Engine.Scene;
+using Quarrox.Engine.UI;
+using EngineRect = Quarrox.Engine.Rect;
+
+namespace Quarrox.Desktop.Tests;
+
+public class RenderingMathTests
+{
+    [Theory]
+    [InlineData(0f, 1f, 5f)]
+    [InlineData(2f, -1.5f, 12f)]
+    [InlineData(-3f, 2f, 40f)]
+    public void Gl_matrices_put_a_point_where_the_engine_camera_says(float x, float y, float z)
+    {
+        var world = new World(new WorldOptions { ScreenWidth = 620, ScreenHeight = 1340 });
+        var go = world.CreateObject("cam");
+        var cam = go.AddComponent<Camera>();
+        go.Transform.Position = new Vector3(1f, 4f, -6f);
+        go.Transform.LookAt(new Vector3(0f, 0f, 3f));
+        var point = go.Transform.TransformPoint(new Vector3(x, y, z));
+
+        // What OpenGL does with column vectors: clip = P * V * p.
+        var view = GlMatrices.ToGl(cam.ViewMatrix);
+        var proj = GlMatrices.ProjectionToGl(cam.ProjectionMatrix());
+        var clip = Vector4.Transform(Vector4.Transform(new Vector4(point, 1f), Matrix4x4.Transpose(view)), Matrix4x4.Transpose(proj));
+        var ndc = new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
+
+        var screen = cam.WorldToScreenPoint(point);
+        Assert.Equal(screen.X, (ndc.X + 1f) / 2f * 620f, 1);
+        // OpenGL's y is up, the screen's down.
+        Assert.Equal(screen.Y, (1f - ndc.Y) / 2f * 1340f, 1);
+        Assert.InRange(ndc.Z, -1f, 1f);
+    }
+
+    [Fact]
+    public void Gl_depth_runs_from_minus_one_at_near_to_one_at_far()
+    {
+        var world = new World();
+        var cam = world.CreateObject("cam").AddComponent<Camera>();
+        cam.NearClip = 0.5f;
+        cam.FarClip = 100f;
+        var proj = Matrix4x4.Transpose(GlMatrices.ProjectionToGl(cam.ProjectionMatrix(0.5f)));
+        float Depth(float z)
+        {
+            var c = Vector4.Transform(new Vector4(0, 0, z, 1), proj);
+            return c.Z / c.W;
+        }
+        Assert.Equal(-1f, Depth(0.5f), 4);
+        Assert.Equal(1f, Depth(100f), 4);
+        Assert.True(Depth(10f) < Depth(20f));
+    }
+
+    [Theory]
+    [InlineData(620, 1340, 0, 620)]
+    [InlineData(1248, 2688, 0, 1248)]
+    [InlineData(500, 1400, 0, 500)]
+    [InlineData(1340, 620, 526, 288)]
+    [InlineData(1000, 1000, 268, 464)]
+    public void Wide_windows_are_pillarboxed_to_the_reference_portrait(int w, int h, int x, int width)
+    {
+        var v = Viewport.Fit(w, h);
+        Assert.Equal((x, 0, width, h), (v.X, v.Y, v.Width, v.Height));
+        Assert.Equal(new Vector2(10, 20), v.WindowToScreen(v.ScreenToWindow(new Vector2(10, 20))));
+    }
+
+    /// <summary>Every glyph advances 10 pixels at size 10.</summary>
+    private sealed class Monospace : IGlyphMetrics
+    {
+        public float BaseSize => 10f;
+        public float Advance(int codepoint) => 10f;
+    }
+
+    [Theory]
+    [InlineData("aa bb cc", 55f, new[] { "aa bb", "cc" })]
+    [InlineData("aa bb cc", 0f, new[] { "aa bb cc" })]
+    [InlineData("aa\nbb cc", 100f, new[] { "aa", "bb cc" })]
+    [InlineData("abcdefgh ij", 30f, new[] { "abcdefgh", "ij" })]
+    [InlineData("", 30f, new[] { "" })]
+    public void Lines_break_at_newlines_and_at_spaces_to_fit(string text, float wrap, string[] expected)
+    {
+        var layout = new TextLayout();
+        layout.Layout(text, new Monospace(), 10f, wrap);
+        var lines = new List<string>();
+        foreach (var (start, length, _) in layout.Lines) lines.Add(text.Substring(start, length));
+        Assert.Equal(expected, lines);
+    }
+
+    [Fact]
+    public void Lines_are_placed_by_the_anchor_and_scale_with_the_font_size()
+    {
+        var layout = new TextLayout();
+        layout.Layout("abcd\nab", new Monospace(), 20f, 0f);
+        Assert.Equal(new Vector2(80f, 2 * 20f * TextLayout.LineSpacing), layout.Size);
+        var box = new EngineRect(100, 200, 200, 100);
+        var centre = layout.LinePosition(1, box, TextAnchor.MiddleCenter, 20f);
+        Assert.Equal(100 + (200 - 40) / 2f, centre.X, 3);
+        var right = layout.LinePosition(0, box, TextAnchor.LowerRight, 20f);
+        Assert.Equal(300 - 80, right.X, 3);
+        Assert.True(right.Y > centre.Y - 20f * TextLayout.LineSpacing);
+        var left = layout.LinePosition(0, box, TextAnchor.UpperLeft, 20f);
+        Assert.Equal(100f, left.X);
+        Assert.InRange(left.Y, 200f, 205f);
+    }
+}

@@ -1,0 +1,91 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Quarrox.Desktop.Demo;
+using Quarrox.Desktop.Rendering;
+using Quarrox.Engine.Scene;
+using Xunit.Abstractions;
+
+namespace Quarrox.Desktop.Tests;
+
+/// <summary>The real program in a window on a (virtual) display: what it draws and what a mouse click does.</summary>
+[Collection("Window")]
+public class WindowProgramTests(VirtualDisplay display, ITestOutputHelper output)
+{
+    private bool NoDisplay()
+    {
+        if (display.Display != null) return false;
+        output.WriteLine($"window test not run: {display.SkipReason}");
+        return true;
+    }
+
+    [Fact]
+    public void The_screenshot_has_the_window_size_and_shows_a_lit_scene_and_the_ui()
+    {
+        if (NoDisplay()) return;
+        var dir = ProgramProcess.NewTempDir();
+        var shot = Path.Combine(dir, "shot.png");
+        var (code, stdout, stderr) = ProgramProcess.Run(["--seconds", "2", "--screenshot", shot, "--summary", "--data-dir", dir], display);
+        Assert.True(code == 0, $"exit {code}; stderr:\n{stderr}");
+
+        using var json = JsonDocument.Parse(stdout.Trim());
+        int w = json.RootElement.GetProperty("windowWidth").GetInt32();
+        int h = json.RootElement.GetProperty("windowHeight").GetInt32();
+        Assert.True(h > w, $"the window should be portrait, got {w}x{h}");
+        var png = PngImage.Load(shot);
+        Assert.Equal((w, h), (png.Width, png.Height));
+        // Shaded faces, text edges and particles give thousands of colours; a blank or flat frame gives a handful.
+        Assert.True(png.DistinctColours() > 200, $"only {png.DistinctColours()} colours: the frame looks blank");
+
+        // The clicks button is where the UI model puts it, drawn in its orange.
+        var (x, y) = ButtonCentre(w, h);
+        var (r, g, b) = png.At((int)x, (int)y + (int)(h * 0.03f));
+        Assert.True(r > 200 && g > 120 && g < 200 && b < 90, $"expected the orange button at {x},{y}, found {r},{g},{b}");
+        Assert.Contains("no sound device", File.ReadAllText(Path.Combine(dir, "quarrox.log")));
+    }
+
+    [Fact]
+    public void Clicking_the_button_with_the_mouse_counts_in_the_summary()
+    {
+        if (NoDisplay()) return;
+        if (!VirtualDisplay.HasXdotool)
+        {
+            output.WriteLine("click test not run: xdotool is not installed");
+            return;
+        }
+        var dir = ProgramProcess.NewTempDir();
+        using var p = ProgramProcess.Start(["--seconds", "8", "--summary", "--data-dir", dir], display);
+        Assert.True(p.WaitForLog("window ready", 60), $"no window: {p.Stderr}");
+        var window = display.Run("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Quarrox$").Split('\n')[0].Trim();
+        var geometry = display.Run("xdotool", "getwindowgeometry", "--shell", window);
+        int w = ReadShell(geometry, "WIDTH"), h = ReadShell(geometry, "HEIGHT");
+        var (x, y) = ButtonCentre(w, h);
+        string X = ((int)x).ToString(CultureInfo.InvariantCulture), Y = ((int)y).ToString(CultureInfo.InvariantCulture);
+        // Held for a few frames each: a press and release inside one frame would never be seen as a click.
+        for (int i = 0; i < 2; i++)
+            display.Run("xdotool", "mousemove", "--window", window, X, Y, "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.15");
+
+        Assert.Equal(0, p.WaitForExit(60));
+        using var json = JsonDocument.Parse(p.Stdout.Trim());
+        Assert.Equal(2, json.RootElement.GetProperty("clicks").GetInt32());
+        Assert.Equal(0, json.RootElement.GetProperty("taps").GetInt32());
+    }
+
+    /// <summary>Where the demo's button lands in a window of this size, from the same scene and viewport rules.</summary>
+    private static (float X, float Y) ButtonCentre(int windowWidth, int windowHeight)
+    {
+        var viewport = Viewport.Fit(windowWidth, windowHeight);
+        var world = new World(new WorldOptions { ScreenWidth = viewport.Width, ScreenHeight = viewport.Height });
+        var demo = DemoScene.Create(world);
+        world.Step(1f / 60f);
+        var centre = viewport.ScreenToWindow(demo.ClicksButton.TargetGraphic!.GetScreenRect().Center);
+        return (centre.X, centre.Y);
+    }
+
+    private static int ReadShell(string text, string key)
+    {
+        foreach (var line in text.Split('\n'))
+            if (line.StartsWith(key + "=", StringComparison.Ordinal)) return int.Parse(line[(key.Length + 1)..], CultureInfo.InvariantCulture);
+        throw new InvalidDataException($"no {key} in: {text}");
+    }
+}
