@@ -1,7 +1,9 @@
 using Quarrox.Engine.Audio;
 using Quarrox.Engine.Content;
 using Quarrox.Engine.Diagnostics;
+using Quarrox.Engine.Platform;
 using Quarrox.Engine.Scene;
+using Quarrox.Engine.Storage;
 
 namespace Quarrox.Desktop.Host;
 
@@ -34,8 +36,26 @@ public sealed class GameHost : IDisposable
         if (!Directory.Exists(contentRoot)) Log.Warning($"[Host] no content folder at {contentRoot}; running without content");
         Content = Directory.Exists(contentRoot) ? new ContentLibrary(contentRoot) : ContentLibrary.Empty;
 
+        // The player's progress: one file in the data folder, written in the background, never half-written.
+        Preferences = new FilePreferenceStore(options.DataDir, Log, TimeProvider.System);
+        Keyboard = new TypedKeyboard();
+        var services = new PlatformServices
+        {
+            Clock = TimeProvider.System,
+            Preferences = Preferences,
+            Keyboard = Keyboard,
+            Device = new FixedDeviceInfo
+            {
+                DeviceId = DesktopDevice.Id(),
+                Model = "Desktop",
+                OperatingSystem = System.Runtime.InteropServices.RuntimeInformation.OSDescription,
+                SystemLanguage = System.Globalization.CultureInfo.CurrentUICulture.TwoLetterISOLanguageName,
+            },
+        };
+
         World = new World(new WorldOptions
         {
+            Services = services,
             Seed = options.Seed,
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
@@ -50,6 +70,10 @@ public sealed class GameHost : IDisposable
     }
 
     public CommandLineOptions Options { get; }
+    public FilePreferenceStore Preferences { get; }
+
+    /// <summary>The stand-in on-screen keyboard: the window types into it.</summary>
+    public TypedKeyboard Keyboard { get; }
     public World World { get; }
     public DebugLog Log { get; }
     public ContentLibrary Content { get; }
@@ -63,7 +87,7 @@ public sealed class GameHost : IDisposable
     public void RequestQuit() => _quitRequested = true;
 
     /// <summary>Runs one fixed step.</summary>
-    public void Step() => World.Step((float)StepSeconds);
+    public void Step() => World.Step(StepSeconds);
 
     /// <summary>Adds real time and runs the fixed steps it pays for; returns how many ran.</summary>
     public int Advance(double realDeltaSeconds)
@@ -113,6 +137,8 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
+        // The last write of the progress, after the scene's own destruction steps have stored theirs.
+        Preferences.Dispose();
         (World.Audio as IDisposable)?.Dispose();
         _fileSink?.Dispose();
     }

@@ -59,6 +59,7 @@ public static class WindowRunner
                 host.World.Screen.Width = viewport.Width;
                 host.World.Screen.Height = viewport.Height;
                 input.Poll(viewport);
+                KeyboardInput.Poll(host.Keyboard);
                 host.Advance(delta);
                 Raylib.BeginDrawing();
                 renderer.Draw(viewport);

@@ -260,7 +260,10 @@ public sealed class World
     }
 
     /// <summary>Advances the world by one frame of <paramref name="realDeltaSeconds"/> real seconds.</summary>
-    public void Step(float realDeltaSeconds)
+    public void Step(float realDeltaSeconds) => Step((double)realDeltaSeconds);
+
+    /// <summary>Advances the world by one frame; the host's fixed step in full precision.</summary>
+    public void Step(double realDeltaSeconds)
     {
         Time.BeginFrame(realDeltaSeconds);
         RunPendingStarts();

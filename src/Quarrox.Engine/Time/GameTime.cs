@@ -33,13 +33,15 @@ public sealed class GameTime
     /// <summary>Frames begun so far; the first frame is 1.</summary>
     public long FrameCount { get; private set; }
 
-    internal void BeginFrame(float realDelta)
+    internal void BeginFrame(double realDelta)
     {
-        if (!float.IsFinite(realDelta) || realDelta < 0) realDelta = 0;
+        if (!double.IsFinite(realDelta) || realDelta < 0) realDelta = 0;
         FrameCount++;
-        UnscaledDeltaTime = realDelta;
-        DeltaTime = realDelta * _timeScale;
+        // The clocks add up in double precision so that hours of fixed steps do not drift from frames x step.
+        double scaled = realDelta * _timeScale;
+        UnscaledDeltaTime = (float)realDelta;
+        DeltaTime = (float)scaled;
         UnscaledTimeAsDouble += realDelta;
-        TimeAsDouble += DeltaTime;
+        TimeAsDouble += scaled;
     }
 }
