@@ -14,6 +14,9 @@ public sealed record CommandLineOptions
     public string? Screenshot { get; init; }
     public bool Summary { get; init; }
     public bool Autoplay { get; init; }
+
+    /// <summary>Show the engine's demo scene instead of the game.</summary>
+    public bool Demo { get; init; }
     public string? ConfigFile { get; init; }
 
     /// <summary>The parsed content of <see cref="ConfigFile"/>, checked to be JSON; null without one.</summary>
@@ -83,6 +86,7 @@ public sealed record CommandLineOptions
             Screenshot = screenshot == null ? null : Path.GetFullPath(screenshot),
             Summary = result.GetValue(cli.Summary),
             Autoplay = result.GetValue(cli.Autoplay),
+            Demo = result.GetValue(cli.Demo),
             ConfigFile = config == null ? null : Path.GetFullPath(config),
             ConfigJson = configJson,
         });
@@ -141,6 +145,11 @@ public sealed record CommandLineOptions
             Description = "Let the game play itself",
         };
 
+        public readonly Option<bool> Demo = new("--demo")
+        {
+            Description = "Show the engine's demo scene (lit cubes and a click counter) instead of the game",
+        };
+
         public readonly Option<string?> Config = new("--config")
         {
             Description = "JSON file overriding the services' configuration",
@@ -179,6 +188,7 @@ public sealed record CommandLineOptions
             Root.Options.Add(Summary);
             Root.Options.Add(Autoplay);
             Root.Options.Add(Config);
+            Root.Options.Add(Demo);
         }
     }
 }

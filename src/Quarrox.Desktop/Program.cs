@@ -1,6 +1,7 @@
 using Quarrox.Desktop;
 using Quarrox.Desktop.Demo;
 using Quarrox.Desktop.Host;
+using Quarrox.Desktop.Play;
 
 var parsed = CommandLineOptions.Parse(args);
 if (parsed.HelpText != null)
@@ -24,4 +25,13 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     return 1;
 }
 
-return options.Headless ? HeadlessRunner.Run(options, DemoScene.Build) : WindowRunner.Run(options, DemoScene.Build);
+Func<Quarrox.Engine.Scene.World, CommandLineOptions, ISummaryProvider> scene = options.Demo ? DemoScene.Build : GameSummary.Build;
+try
+{
+    return options.Headless ? HeadlessRunner.Run(options, scene) : WindowRunner.Run(options, scene);
+}
+catch (StartupException e)
+{
+    Console.Error.WriteLine($"quarrox: cannot start: {e.Message}");
+    return 1;
+}

@@ -66,7 +66,17 @@ public sealed class GameHost : IDisposable
             ThrowOnComponentError = false,
         });
         Clock = new FixedStepClock(StepSeconds);
-        Scene = buildScene(World, options);
+        try
+        {
+            Scene = buildScene(World, options);
+        }
+        catch
+        {
+            // Nothing was played: release the save file and the log before the error goes up.
+            Preferences.Dispose();
+            _fileSink.Dispose();
+            throw;
+        }
     }
 
     public CommandLineOptions Options { get; }

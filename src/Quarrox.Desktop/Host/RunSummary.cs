@@ -17,8 +17,8 @@ public sealed class RunSummary
 {
     public string State { get; set; } = "unknown";
     public int Level { get; set; }
-    public double Coins { get; set; }
-    public double CoinsTotal { get; set; }
+    public ulong Coins { get; set; }
+    public ulong CoinsTotal { get; set; }
     public int Columns { get; set; }
     public int Workers { get; set; }
     public long Frames { get; set; }
@@ -35,8 +35,9 @@ public sealed class RunSummary
             w.WriteStartObject();
             w.WriteString("state", State);
             w.WriteNumber("level", Level);
-            WriteNumber(w, "coins", Coins);
-            WriteNumber(w, "coinsTotal", CoinsTotal);
+            // Exact: balances above 2^53 must not be rounded by a double.
+            w.WriteNumber("coins", Coins);
+            w.WriteNumber("coinsTotal", CoinsTotal);
             w.WriteNumber("columns", Columns);
             w.WriteNumber("workers", Workers);
             w.WriteNumber("frames", Frames);

@@ -38,6 +38,7 @@ public sealed class ContentLibrary
         AllowTrailingCommas = true,
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        Converters = { new JsonStringEnumConverter() },
     };
 
     private readonly string? _root;
@@ -120,6 +121,9 @@ public sealed class ContentLibrary
         _cache[key] = value;
         return value;
     }
+
+    /// <summary>Forgets parsed files; whoever still holds one keeps it, the next load parses anew.</summary>
+    public void ReleaseCache() => _cache.Clear();
 
     /// <summary>Like <see cref="LoadJson{T}"/> but null when the file does not exist (still throws when it is malformed).</summary>
     public T? TryLoadJson<T>(string path) where T : class => Exists(path) ? LoadJson<T>(path) : null;

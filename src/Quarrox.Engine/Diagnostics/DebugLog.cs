@@ -2,6 +2,7 @@ namespace Quarrox.Engine.Diagnostics;
 
 public enum LogLevel
 {
+    Verbose,
     Info,
     Warning,
     Error,
@@ -32,6 +33,15 @@ public sealed class DebugLog
     public void RemoveSink(ILogSink sink)
     {
         lock (_gate) _sinks.Remove(sink);
+    }
+
+    /// <summary>Whether verbose lines (chatty diagnostics such as per-column details) reach the sinks.</summary>
+    public bool VerboseEnabled { get; set; }
+
+    /// <summary>A chatty diagnostic line; dropped unless <see cref="VerboseEnabled"/> is set.</summary>
+    public void Verbose(string message)
+    {
+        if (VerboseEnabled) Write(LogLevel.Verbose, message);
     }
 
     public void Info(string message) => Write(LogLevel.Info, message);
@@ -77,7 +87,7 @@ public sealed class MemoryLogSink : ILogSink
 public sealed class ConsoleLogSink : ILogSink
 {
     public void Write(LogLevel level, string message) =>
-        Console.Error.WriteLine(level == LogLevel.Info ? message : $"{level.ToString().ToUpperInvariant()}: {message}");
+        Console.Error.WriteLine(level <= LogLevel.Info ? message : $"{level.ToString().ToUpperInvariant()}: {message}");
 }
 
 /// <summary>Appends lines to a file, one per line, flushed as written so a crash keeps the last words.</summary>
@@ -95,7 +105,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public string Path { get; }
 
     public void Write(LogLevel level, string message) =>
-        _writer.WriteLine(level == LogLevel.Info ? message : $"{level.ToString().ToUpperInvariant()}: {message}");
+        _writer.WriteLine(level <= LogLevel.Info ? message : $"{level.ToString().ToUpperInvariant()}: {message}");
 
     public void Dispose() => _writer.Dispose();
 }

@@ -22,6 +22,26 @@ public sealed partial class Mesh
     }
 
     /// <summary>
+    /// A 1 x 1 column standing on the origin, from y = 0 to y = 1, in two sub-meshes: the caps (top and bottom) first,
+    /// then the four sides, whose texture runs once from bottom to top so a tiling of (1, n) draws n blocks.
+    /// </summary>
+    public static Mesh Column()
+    {
+        var b = new Builder();
+        var mid = new Vector3(0, 0.5f, 0);
+        b.Grid(mid + Vector3.UnitY * 0.5f, Vector3.UnitY, FaceRight(Vector3.UnitY, Vector3.UnitZ) * 0.5f, Vector3.UnitZ * 0.5f, 1, 1);
+        b.Grid(mid - Vector3.UnitY * 0.5f, -Vector3.UnitY, FaceRight(-Vector3.UnitY, -Vector3.UnitZ) * 0.5f, -Vector3.UnitZ * 0.5f, 1, 1);
+        int caps = b.IndexCount;
+        ReadOnlySpan<Vector3> sides = [Vector3.UnitZ, -Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitX];
+        foreach (var n in sides)
+            b.Grid(mid + n * 0.5f, n, FaceRight(n, Vector3.UnitY) * 0.5f, Vector3.UnitY * 0.5f, 1, 1);
+        int total = b.IndexCount;
+        var mesh = b.Build("Column");
+        mesh.SetSubMeshes([new SubMesh(0, caps), new SubMesh(caps, total - caps)]);
+        return mesh;
+    }
+
+    /// <summary>
     /// A flat square in the XZ plane facing +Y, centred on the origin, <paramref name="subdivisions"/> cells a side.
     /// </summary>
     public static Mesh Plane(float size = 10f, int subdivisions = 10)
@@ -204,6 +224,8 @@ public sealed partial class Mesh
         private readonly List<int> _i = new();
 
         public int Count => _p.Count;
+
+        public int IndexCount => _i.Count;
 
         public int Vertex(Vector3 p, Vector3 n, Vector2 uv)
         {

@@ -40,6 +40,16 @@ public static class TransformTweens
     /// <summary>Tweens the local scale to the same <paramref name="to"/> on every axis.</summary>
     public static Tweener<Vector3> TweenScale(this Transform t, float to, float duration) => t.TweenScale(new Vector3(to), duration);
 
+    /// <summary>Tweens one axis of the local scale, leaving the others as they are at each step.</summary>
+    public static Tweener<float> TweenScaleX(this Transform t, float to, float duration) =>
+        Manager(t).Make(t, () => t.LocalScale.X, x => t.LocalScale = t.LocalScale with { X = x }, to, duration, FloatMath.Instance);
+
+    public static Tweener<float> TweenScaleY(this Transform t, float to, float duration) =>
+        Manager(t).Make(t, () => t.LocalScale.Y, y => t.LocalScale = t.LocalScale with { Y = y }, to, duration, FloatMath.Instance);
+
+    public static Tweener<float> TweenScaleZ(this Transform t, float to, float duration) =>
+        Manager(t).Make(t, () => t.LocalScale.Z, z => t.LocalScale = t.LocalScale with { Z = z }, to, duration, FloatMath.Instance);
+
     /// <summary>Turns the world rotation to the Euler angles <paramref name="euler"/> (degrees).</summary>
     public static Tween TweenRotate(this Transform t, Vector3 euler, float duration, RotateMode mode = RotateMode.Fast) =>
         Rotate(t, euler, duration, mode, local: false);

@@ -109,6 +109,20 @@ public abstract class LVBehaviour : Component
         if (k.Status == KeyboardStatus.Done) _keyboardAction?.Invoke(k.Text);
     }
 
+    /// <summary>A sound effect through the publisher services' sound manager (straight to the audio output without one).</summary>
+    protected void PlayEffect(string song, float volume = 1f, float pitch = 1f)
+    {
+        var sounds = lvManager?.soundManager;
+        if (sounds != null && sounds.IsAlive) sounds.PlayEffect(song, volume, pitch);
+        else World.Audio.PlayOneShot(song, volume, pitch);
+    }
+
+    /// <summary>A light haptic tick, at most one per <paramref name="delta"/> seconds.</summary>
+    protected void LightImpact(float delta = 0.03f) => lvManager?.vibrationManager?.LightImpact(delta);
+
+    /// <summary>A heavy haptic tick, at most one per <paramref name="delta"/> seconds.</summary>
+    protected void HeavyImpact(float delta = 0.03f) => lvManager?.vibrationManager?.HeavyImpact(delta);
+
     /// <summary>Test hook: forget every registered singleton (a process normally never does).</summary>
     internal static void ClearRegistryForTests()
     {

@@ -1,6 +1,64 @@
+using System.Numerics;
+using Quarrox.Engine.Rendering;
+using Quarrox.Engine.Scene;
+using Quarrox.Engine.Tweens;
+
 namespace Quarrox.Game;
 
-/// <summary>The camera rig of the scene; slide, zoom and rotation arrive with the playable game.</summary>
-public class Cam : LVBehaviour
+/// <summary>
+/// The camera rig: the rig (position and turn), a rotation child whose axes give the slide directions, and a zoom
+/// child carrying the camera, moved back and up by zoom steps.
+/// </summary>
+public class Cam : Movable
 {
+    public const float ZOOM_STEP = 5f;
+    public const float ZOOM_SECONDS = 0.3f;
+    public const float ROTATE_SECONDS = 0.3f;
+    public const float SLIDE_PER_PIXEL = 0.01f;
+
+    public Camera lvCamera = null!;
+    public GameObject zoom = null!;
+    public GameObject rotation = null!;
+
+    private MenuGame? _hud;
+
+    protected override void Start()
+    {
+        player?.Reset();
+        if (game?.map is { } map) Transform.Position = map.house.Transform.Position;
+        _hud = game?.menuGame;
+        if (_hud != null) _hud.ZoomChanged += OnZoomChanged;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (_hud != null) _hud.ZoomChanged -= OnZoomChanged;
+    }
+
+    private void OnZoomChanged(int step) => UpdateZoom();
+
+    /// <summary>The field follows the finger: 100 reference pixels of drag slide the rig one unit.</summary>
+    public override void GesturePanDelta(float x, float y)
+    {
+        var r = rotation.Transform.Right;
+        var f = rotation.Transform.Forward;
+        Transform.Position += (-x * r - y * f) * SLIDE_PER_PIXEL;
+    }
+
+    /// <summary>Moves the zoom carrier to the HUD's step, restarting from wherever it is.</summary>
+    public void UpdateZoom()
+    {
+        int step = game.menuGame.zoom;
+        World.Tweens.KillTarget(zoom.Transform, complete: false);
+        zoom.Transform.TweenLocalMove(new Vector3(-ZOOM_STEP * step, ZOOM_STEP * step, -ZOOM_STEP * step), ZOOM_SECONDS);
+    }
+
+    /// <summary>A quarter turn around the house; a turn in progress is completed first.</summary>
+    public void Rotate()
+    {
+        World.Tweens.KillTarget(Transform, complete: true);
+        if (game.map is { } map) Transform.TweenMove(map.house.Transform.Position, ROTATE_SECONDS);
+        Transform.TweenLocalRotate(new Vector3(0, 90, 0), ROTATE_SECONDS, RotateMode.LocalAxisAdd);
+    }
 }

@@ -1,0 +1,55 @@
+using Quarrox.Desktop.Host;
+using Quarrox.Engine.Content;
+using Quarrox.Engine.Scene;
+using Quarrox.Game;
+
+namespace Quarrox.Desktop.Play;
+
+/// <summary>Builds the game scene for the program and reports its state in the run summary.</summary>
+public sealed class GameSummary : ISummaryProvider
+{
+    private readonly GameScene _scene;
+
+    private GameSummary(GameScene scene) => _scene = scene;
+
+    public GameScene Scene => _scene;
+
+    public static ISummaryProvider Build(World world, CommandLineOptions options)
+    {
+        try
+        {
+            return new GameSummary(GameScene.Build(world));
+        }
+        catch (ContentException e)
+        {
+            // A broken content file stops the program with its path and problem, not a stack trace.
+            world.Log.Error("[Game] cannot start: " + e.Message);
+            throw new StartupException(e.Message, e);
+        }
+    }
+
+    public void Fill(RunSummary summary)
+    {
+        var game = _scene.Game;
+        var data = _scene.Data;
+        summary.State = game.state.ToString();
+        if (data.IsAlive)
+        {
+            summary.Level = data.GetLevel();
+            summary.Coins = data.GetCoins();
+            summary.CoinsTotal = data.GetCoinsTotal();
+        }
+        var map = game.map;
+        if (map != null && map.IsAlive)
+        {
+            summary.Columns = map.GetCubes().Length;
+            summary.Workers = map.GetCharacters().Length;
+        }
+    }
+}
+
+/// <summary>The game could not start (bad content); the message says why.</summary>
+public sealed class StartupException : Exception
+{
+    public StartupException(string message, Exception inner) : base(message, inner) { }
+}

@@ -1,0 +1,23 @@
+using System.Numerics;
+
+namespace Quarrox.Engine.Scene;
+
+/// <summary>A template whose top object carries a component of type T: instantiating hands back that component.</summary>
+public sealed class Prefab<T> where T : Component
+{
+    public Prefab(Template template) => Template = template;
+
+    public Template Template { get; }
+
+    public string Name => Template.Name;
+
+    /// <exception cref="InvalidOperationException">The template built an object without a T.</exception>
+    public T Instantiate(World world, Transform? parent = null, Vector3? position = null, Quaternion? rotation = null)
+    {
+        var go = world.Instantiate(Template, parent, position, rotation);
+        return go.GetComponent<T>()
+               ?? throw new InvalidOperationException($"template '{Template.Name}' built '{go.Name}' without a {typeof(T).Name}");
+    }
+
+    public override string ToString() => Template.Name;
+}

@@ -1,0 +1,270 @@
+using System.Globalization;
+using System.Numerics;
+using Quarrox.Engine.Scene;
+using Quarrox.Engine.Tweens;
+using Quarrox.Engine.UI;
+
+namespace Quarrox.Game;
+
+/// <summary>
+/// One upgrade the player buys with coins: a persisted level, a value curve (linear or geometric) and a price that
+/// grows with the square of the level. Every reader asks the button for its value when it needs it.
+/// Prices and the level multiplier saturate at the largest coin amount instead of wrapping.
+/// </summary>
+public class ButtonBonus : LVBehaviour
+{
+    public enum Mode
+    {
+        Default = 0,
+        Exp = 1,
+    }
+
+    public const int MAX_LEVEL_CAP = 1000;
+    public const float REFRESH_SECONDS = 0.1f;
+
+    public Mode mode = Mode.Default;
+    public string field = "";
+    public string title = "";
+    public bool multiply;
+    public ulong coins = 100;
+    public int numWorldVisible;
+    public int numWorldActive;
+    public float start;
+    public float step = 1f;
+    public float max = 100f;
+    public string displayValue = "";
+    public string endSymbole = "";
+    public Text? tPrice;
+    public Text? tLevel;
+    public Text? tName;
+    public Button? bt;
+    public Image? iLock;
+    public Image? iLockWorkd;
+    public Text? tLockWorkd;
+    public Image? iReward;
+    public int maxLevel = 1;
+
+    /// <summary>Level a fresh save starts at (1 in play; a test or demo run may raise it).</summary>
+    public int defaultLevel = 1;
+
+    /// <summary>Short help shown when the pointer rests on the button.</summary>
+    public string tooltip = "";
+
+    private bool _lock = true;
+    private bool _listening;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        maxLevel = ComputeMaxLevel();
+        SetShown(iLock, ShowBtRewarded());
+        if (game != null && game.AbBtAll())
+        {
+            numWorldVisible = 0;
+            numWorldActive = 0;
+        }
+        UpdateUI();
+        InvokeRepeatingUpdate();
+    }
+
+    private void InvokeRepeatingUpdate() =>
+        World.Scheduler.Schedule(this, World.Random.Range(0.1f, 0.2f), UpdateUI, realTime: false, interval: REFRESH_SECONDS);
+
+    protected override void OnEnable()
+    {
+        // Calls die when the button is hidden; a button shown again resumes its refresh.
+        if (_listening) InvokeRepeatingUpdate();
+    }
+
+    protected override void Start()
+    {
+        _listening = true;
+        bt?.OnClick.AddListener(OnClick);
+    }
+
+    public int GetLevel() => dataManager.GetInt(field, defaultLevel);
+
+    public float GetValueByLevel(int level, bool canMultiply = true)
+    {
+        float value = mode == Mode.Exp
+            ? start * MathF.Pow(step, level - 1)
+            : start + step * (level - 1);
+        if (canMultiply && multiply) value *= GetBlocksShapeMultiply();
+        return value;
+    }
+
+    public float GetValue() => GetValueByLevel(GetLevel(), true);
+
+    /// <summary>10 to the power (map level - 1), in single precision, saturating at the top of the range.</summary>
+    public ulong GetBlocksShapeMultiply() => Multiplier(dataManager.GetLevel());
+
+    public static ulong Multiplier(int mapLevel)
+    {
+        float power = MathF.Pow(DataManager.MULTIPLY_COINS, mapLevel - 1);
+        return ToUInt64Saturating(power);
+    }
+
+    /// <summary>Float to unsigned 64 bits: truncated, 0 below zero or for NaN, the largest value above the range.</summary>
+    public static ulong ToUInt64Saturating(float value)
+    {
+        if (!(value > 0)) return 0;
+        if (value >= 18446744073709551615f) return ulong.MaxValue;
+        return (ulong)value;
+    }
+
+    /// <summary>Price of the next level: base price x level² x multiplier, saturating.</summary>
+    public ulong GetCoins() => Price(coins, GetLevel(), GetBlocksShapeMultiply());
+
+    public static ulong Price(ulong basePrice, int level, ulong multiplier)
+    {
+        ulong l = (ulong)Math.Max(level, 0);
+        return SaturatingMul(SaturatingMul(SaturatingMul(basePrice, l), l), multiplier);
+    }
+
+    private static ulong SaturatingMul(ulong a, ulong b)
+    {
+        ulong hi = Math.BigMul(a, b, out ulong lo);
+        return hi != 0 ? ulong.MaxValue : lo;
+    }
+
+    public bool HaveEnoughMoney() => dataManager.GetCoins() >= GetCoins();
+
+    public bool CanIncrease() =>
+        GetLevel() < maxLevel && (game.AbBtReward() || (HaveEnoughMoney() && !IsShown(iLockWorkd)));
+
+    public bool ShowBtRewarded() =>
+        !IsShown(iLockWorkd) && field != "workers-nb" && GetLevel() == 1 && _lock;
+
+    /// <summary>The button's click: lift the advert lock, buy, or buy for an advert.</summary>
+    public void OnClick()
+    {
+        var ads = lvManager?.adsManager;
+        if (ShowBtRewarded())
+        {
+            ads?.ShowRewarded(ok =>
+            {
+                if (ok) _lock = false;
+            });
+            return;
+        }
+        if (HaveEnoughMoney())
+        {
+            Increase();
+            return;
+        }
+        ads?.ShowRewarded(ok =>
+        {
+            if (ok) Increase();
+        });
+        PlayEffect("Purchase", 0.9f, World.Random.Range(0.9f, 1.1f));
+    }
+
+    public void Increase()
+    {
+        if (HaveEnoughMoney()) dataManager.SpendCoins(GetCoins());
+        InscreaseLevel();
+        game.menuGame.ResetBts();
+        UpdateUI();
+    }
+
+    public void RewardIncrease(int lvl)
+    {
+        InscreaseLevel(lvl);
+        game.menuGame.ResetBts();
+        UpdateUI();
+    }
+
+    public bool InscreaseLevel()
+    {
+        int level = GetLevel();
+        if (level + 1 > maxLevel) return false;
+        dataManager.SetInt(field, level + 1);
+        return true;
+    }
+
+    public bool InscreaseLevel(int lvl)
+    {
+        long next = (long)GetLevel() + lvl;
+        dataManager.SetInt(field, (int)Math.Clamp(next, 1, int.MaxValue));
+        return false;
+    }
+
+    public void Reset()
+    {
+        if (GameObject.Name == "ArenaSize")
+        {
+            SetActive(false);
+            return;
+        }
+        int mapLevel = dataManager.GetLevel();
+        if (GameObject.ActiveInHierarchy) SetActive(mapLevel > numWorldVisible);
+        SetShown(iLockWorkd, mapLevel - 1 < numWorldActive);
+        if (tLockWorkd != null) tLockWorkd.Value = "World " + (numWorldActive + 1).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void ResetData() => dataManager.DeleteKey(field);
+
+    public void SetActive(bool active)
+    {
+        bool wasHidden = !GameObject.ActiveSelf;
+        GameObject.SetActive(active);
+        if (active && wasHidden)
+        {
+            Transform.LocalScale = new Vector3(0, 1, 0);
+            World.Tweens.To(Transform, () => Transform.LocalScale.X, x => Transform.LocalScale = Transform.LocalScale with { X = x }, 1f, 1.5f);
+            game?.menuGame?.UpdateTabs();
+        }
+    }
+
+    public void UpdateUI()
+    {
+        ulong price = GetCoins();
+        SetShown(iReward, game.AbBtReward() && GetLevel() < maxLevel && dataManager.GetCoins() < price);
+        if (tPrice != null) tPrice.Value = Utils.DisplayNumber(price, "N");
+        if (tLevel != null) tLevel.Value = GetValueDisplay();
+        bool interactable = CanIncrease();
+        if (bt != null) bt.Interactable = interactable;
+        if (tName != null) tName.Value = title;
+        SetShown(iLock, ShowBtRewarded() && interactable);
+    }
+
+    public string Display(float number)
+    {
+        if (multiply) return Utils.DisplayNumber((double)number, displayValue == "C" ? "C" : "N") + endSymbole;
+        return number.ToString(displayValue, CultureInfo.CurrentCulture) + endSymbole;
+    }
+
+    public string GetValueDisplay() => Display(GetValue());
+
+    public bool IsFull() => GetLevel() >= maxLevel;
+
+    public float GetValueMin() => GetValueByLevel(1, true);
+
+    public float GetValueMax() => GetValueByLevel(maxLevel, true);
+
+    public string GetValueMinDisplay() => Display(GetValueMin());
+
+    public string GetValueMaxDisplay() => Display(GetValueMax());
+
+    /// <summary>The highest level: the raw curve is followed while it stays within <see cref="max"/>.</summary>
+    public int ComputeMaxLevel()
+    {
+        float V(int level) => GetValueByLevel(level, canMultiply: false);
+        int level = 1;
+        bool falling = V(1) > V(2);
+        while (level < MAX_LEVEL_CAP)
+        {
+            float next = V(level + 1);
+            if (falling ? next >= max : next <= max) level++;
+            else break;
+        }
+        return level;
+    }
+
+    private static bool IsShown(Image? image) => image != null && image.GameObject.ActiveSelf;
+
+    private static void SetShown(Component? c, bool shown)
+    {
+        if (c != null) c.GameObject.SetActive(shown);
+    }
+}

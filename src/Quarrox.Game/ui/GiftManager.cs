@@ -1,0 +1,63 @@
+namespace Quarrox.Game;
+
+/// <summary>A reward: what it is, how much, and what it looks like.</summary>
+public struct Gift
+{
+    public GiftManager.Type type;
+    public string name;
+    public ulong nbr;
+    public string sprite;
+    public string character;
+}
+
+/// <summary>A gift as authored in content: its position in its tier and the gift itself.</summary>
+public sealed class GiftAssets
+{
+    public int id;
+    public Gift gift;
+}
+
+/// <summary>Permanent per-kind worker counts that survive every reset, even a new world.</summary>
+public class GiftManager : LVBehaviour
+{
+    public enum Type
+    {
+        Witch = 0,
+        Wizard = 1,
+        Golem = 2,
+        Bomber = 3,
+        Miner = 4,
+        Rusher = 5,
+        Big = 6,
+        Coin = 7,
+    }
+
+    public const int MAX_LEVEL = 5000;
+
+    private readonly List<string> _fields = new();
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _fields.Clear();
+        foreach (var t in Enum.GetValues<Type>())
+            if (t != Type.Coin) _fields.Add("NonResetable-" + t);
+    }
+
+    public int GetLevel(Type type) => type == Type.Coin ? 0 : dataManager.GetInt(Field(type));
+
+    public void Increase(Type type, int lvl)
+    {
+        if (type == Type.Coin) return;
+        long next = Math.Clamp((long)GetLevel(type) + lvl, 0, MAX_LEVEL);
+        dataManager.SetInt(Field(type), (int)next);
+    }
+
+    public void OnGift(Gift gift)
+    {
+        if (gift.type == Type.Coin) dataManager.AddCoins(gift.nbr);
+        else Increase(gift.type, unchecked((int)gift.nbr));
+    }
+
+    private string Field(Type type) => _fields.Count > (int)type ? _fields[(int)type] : "NonResetable-" + type;
+}

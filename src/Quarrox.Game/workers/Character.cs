@@ -1,0 +1,259 @@
+using System.Numerics;
+using Quarrox.Engine;
+using Quarrox.Engine.Navigation;
+using Quarrox.Engine.Physics;
+using Quarrox.Engine.Rendering;
+using Quarrox.Engine.Scene;
+using Quarrox.Engine.Tweens;
+
+namespace Quarrox.Game;
+
+/// <summary>
+/// A worker: walks from the house to the nearest free column, claims it, mines it hit by hit and carries the coins
+/// home when full or when nothing is left. Decides once a second and on contacts; moves with its navigation agent on
+/// its first child (the body).
+/// </summary>
+public class Character : LVBehaviour
+{
+    public enum States
+    {
+        Idle = 0,
+        FindCude = 1,
+        Mining = 2,
+        FindHome = 3,
+    }
+
+    public const string A_WALK = "Walk";
+    public const string A_MINE = "Mine";
+    public const float HIT_DELAY = 0.4f;
+    public const float CHECK_SECONDS = 1f;
+    public const float AGENT_SPEED_BONUS = 5f;
+
+    public NavMeshAgent navMeshAgent = null!;
+    public GameObject? fakeResource;
+    public Template? fxUpgrade;
+    public bool isCopy;
+
+    private Animator? _animator;
+    private ulong _nbCubes;
+    private ulong _nbCoins;
+    private Cube? _cube;
+    private Map? _owner;
+    private bool _loadShown;
+
+    public States state { get; set; } = States.Idle;
+
+    /// <summary>Successful hits since the last banking.</summary>
+    public ulong nbCubes => _nbCubes;
+
+    /// <summary>Coins carried since the last banking.</summary>
+    public ulong nbCoins => _nbCoins;
+
+    public Cube? claimed => _cube;
+
+    /// <summary>The moving body: the first child, carrying the agent, the model and the animator.</summary>
+    public Transform Body => Transform.ChildCount > 0 ? Transform.GetChild(0) : Transform;
+
+    internal void AttachTo(Map map) => _owner = map;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        var agent = Body.GameObject.GetComponent<NavMeshAgent>();
+        if (agent != null) agent.Speed += AGENT_SPEED_BONUS;
+        fakeResource?.SetActive(false);
+        UpdateSpeed();
+    }
+
+    protected override void Start()
+    {
+        _animator = GetComponentInChildren<Animator>(includeInactive: true);
+        CheckWork();
+        World.Scheduler.Schedule(this, CHECK_SECONDS, CheckWork, realTime: false, interval: CHECK_SECONDS);
+    }
+
+    protected override void Update()
+    {
+        bool show = state == States.FindHome;
+        if (show == _loadShown || fakeResource == null) return;
+        _loadShown = show;
+        fakeResource.SetActive(show);
+    }
+
+    public virtual float GetSpeed() => game.menuGame.bbWorkersSpeed.GetValue();
+
+    public void UpdateSpeed() => navMeshAgent.Speed = MathF.Max(GetSpeed(), 0f);
+
+    /// <summary>One hit of this kind on a column; the coins it produced.</summary>
+    public virtual ulong Mine(Cube c) => c.Mine(ToAmount(game.menuGame.bbWorkersPower.GetValue()));
+
+    /// <summary>A float upgrade value as a mining amount: truncated, never negative, the largest amount above the range.</summary>
+    public static long ToAmount(float value)
+    {
+        if (!(value > 0)) return 0;
+        return value >= 9.2233715E18f ? long.MaxValue : (long)value;
+    }
+
+    public bool IsFull() => game.menuGame.bbWorkersCapacity.GetValue() <= _nbCubes;
+
+    public bool IsEmpty() => _nbCubes == 0;
+
+    public Vector3 AgentPosition => navMeshAgent.Transform.Position;
+
+    public void CheckWork()
+    {
+        var s = game.state;
+        if (s == Game.States.Playing && (state == States.Idle || (state == States.FindCude && (_cube == null || !_cube.IsAlive))))
+            Work();
+        if (game.state == Game.States.Winining) GoHome();
+    }
+
+    public void Work()
+    {
+        _animator?.SetBool(A_WALK, true);
+        if (!IsFull())
+        {
+            var c = GetCubeNearest();
+            if (c != null)
+            {
+                SelectCube(c);
+                SetDestination(c.Transform.Position);
+                state = States.FindCude;
+                return;
+            }
+        }
+        else if (game.menuGame.IsAutoCollectActive())
+        {
+            game.map?.house.AddCoins(_nbCoins, AgentPosition);
+            Reset();
+            return;
+        }
+        GoHome();
+    }
+
+    public void GoHome()
+    {
+        if (game.map is { } map) SetDestination(map.house.Transform.Position);
+        state = States.FindHome;
+    }
+
+    public void SetDestination(Vector3 pos)
+    {
+        if (navMeshAgent.IsOnNavMesh) navMeshAgent.SetDestination(pos);
+    }
+
+    public void SelectCube(Cube? c)
+    {
+        if (_cube != null && _cube.character == this) _cube.character = null;
+        _cube = c;
+        if (c != null) c.character = this;
+    }
+
+    public void Reset()
+    {
+        state = States.Idle;
+        _nbCubes = 0;
+        _nbCoins = 0;
+        SetDestination(AgentPosition);
+        SelectCube(null);
+    }
+
+    public Cube? GetCubeNearest() => game.map?.GetCubeNearest(AgentPosition);
+
+    public Cube? GetCubeNearestHouse() => game.map is { } m ? m.GetCubeNearest(m.house.Transform.Position) : null;
+
+    public float GetRadius() => 3f;
+
+    public void SetAnimator(string action = "") => _animator?.SetBool(A_WALK, action == A_WALK);
+
+    /// <summary>The upgrade effect, on the body.</summary>
+    public void Upgrade()
+    {
+        if (fxUpgrade == null) return;
+        var body = Body;
+        var fx = World.Instantiate(fxUpgrade, body);
+        fx.Transform.Position = body.Position;
+    }
+
+    /// <summary>Marks this worker as a temporary copy and tints it blue.</summary>
+    public void SetCopy()
+    {
+        isCopy = true;
+        var renderers = new List<MeshRenderer>();
+        GameObject.GetComponentsInChildren(renderers, includeInactive: true);
+        foreach (var r in renderers)
+            foreach (var m in r.Materials)
+                if (m != null) m.Color = new Color(m.Color.R, m.Color.G, m.Color.B + 1, m.Color.A + 1);
+    }
+
+    protected override void OnTriggerEnter(Collider other) => OnContact(other);
+
+    protected override void OnTriggerStay(Collider other) => OnContact(other);
+
+    private void OnContact(Collider other)
+    {
+        var s = game.state;
+        if (s != Game.States.Playing && s != Game.States.Winining) return;
+        if (state == States.FindCude && other.GameObject.Tag == "Cube") ColumnContact(other);
+        if (state == States.FindHome && other.GameObject.Tag == "House") HouseContact(other);
+    }
+
+    private void ColumnContact(Collider other)
+    {
+        var c = other.GetComponentInParent<Cube>();
+        if (c == null || c.height < 1) return;
+        if (c.character != null && c.character != this && c.character.IsAlive)
+        {
+            SelectCube(null);
+            return;
+        }
+        SelectCube(c);
+        state = States.Mining;
+        SetDestination(AgentPosition);
+        var body = Body;
+        World.Tweens.KillTarget(body, complete: false);
+        var to = c.Transform.Position - body.Position;
+        if (to.X * to.X + to.Z * to.Z > 1e-8f)
+        {
+            float yaw = MathF.Atan2(to.X, to.Z) * MathUtil.Rad2Deg;
+            body.TweenRotate(new Vector3(0, yaw, 0), 0.1f);
+        }
+        _animator?.SetTrigger(A_MINE);
+        InvokeCallback(HIT_DELAY, () => Hit(c));
+    }
+
+    private void Hit(Cube c)
+    {
+        LightImpact();
+        int before = c.IsAlive ? c.height : 0;
+        if (c.IsAlive) _nbCoins = DataManager.SaturatingAdd(_nbCoins, Mine(c));
+        int after = c.IsAlive ? c.height : 0;
+        if (after != before) _nbCubes++;
+        if (after < 1) SelectCube(null);
+        else state = States.FindCude;
+        Work();
+    }
+
+    private void HouseContact(Collider other)
+    {
+        var h = other.GetComponentInParent<House>();
+        if (h == null) return;
+        if (_nbCubes == 0)
+        {
+            World.Destroy(GameObject);
+            return;
+        }
+        h.AddCoins(_nbCoins, AgentPosition);
+        Reset();
+        Work();
+        if (game.state == Game.States.Winining) World.Destroy(GameObject);
+        PlayEffect("Pop", 0.4f, World.Random.Range(0.8f, 1.2f));
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (_cube != null && _cube.character == this) _cube.character = null;
+        _owner?.OnCharacterDestroyed(this);
+    }
+}

@@ -1,0 +1,221 @@
+using System.Numerics;
+using Quarrox.Engine.Physics;
+using Quarrox.Engine.Rendering;
+using Quarrox.Engine.Scene;
+using Quarrox.Engine.Tweens;
+
+namespace Quarrox.Game;
+
+/// <summary>
+/// One column of the field: a stack of whole blocks, each worth the block value. Mining puts progress into the top
+/// block; when it is paid for, the block goes and the column shrinks. Amounts are kept in 64 bits so that block values
+/// multiplied by high level numbers never wrap; a float value above the range counts as the largest amount.
+/// </summary>
+public class Cube : LVBehaviour
+{
+    public const float SPEED = 0.1f;
+    public const int SIDE_SLOT = 1;
+
+    public Template? destroyParticleSystem;
+    public List<Cube> cubes = new();
+    public GameObject cube = null!;
+    public MeshRenderer rend = null!;
+    public Collider? collider;
+
+    /// <summary>The colour list of the map that built this column (by height).</summary>
+    public IReadOnlyList<Material>? colors;
+
+    private long _spend;
+    private int _height;
+    private Vector2 _tiling = Vector2.One;
+    private Map? _owner;
+
+    public Character? character { get; set; }
+
+    public int height
+    {
+        get => _height;
+        set => SetHeight(value);
+    }
+
+    /// <summary>Progress already mined from the top block.</summary>
+    public long spend => _spend;
+
+    /// <summary>The side texture's current tiling (one repeat per block).</summary>
+    public Vector2 Tiling => _tiling;
+
+    internal void AttachTo(Map map) => _owner = map;
+
+    /// <summary>Coins the column still holds: height x block value - progress.</summary>
+    public long GetMaxCoins()
+    {
+        long b = BlockValue();
+        long total = b > long.MaxValue / Math.Max(_height, 1) ? long.MaxValue : b * _height;
+        return Math.Max(total - _spend, 0);
+    }
+
+    /// <summary>The block value: the cube-power upgrade truncated, at least 1 so a block is never free.</summary>
+    public long BlockValue()
+    {
+        float v = BlockValueFloat();
+        if (!(v >= 1f)) return 1;
+        return v >= 9.2233715E18f ? long.MaxValue : (long)v;
+    }
+
+    private float BlockValueFloat() => game.menuGame.bbCubesPower.GetValue();
+
+    /// <summary>The top of the column, where coin effects start.</summary>
+    public Vector3 GetPosHeight() => Transform.Position + Vector3.UnitY * _height;
+
+    public Material GetColor()
+    {
+        var list = colors ?? game.map?.colors ?? throw new InvalidOperationException("a column needs its map's colours");
+        if (list.Count == 0) throw new InvalidOperationException("the map's colour list is empty");
+        int i = _height >= 1 ? (_height - 1) % list.Count : 0;
+        return list[i];
+    }
+
+    private void SetHeight(int h)
+    {
+        int old = _height;
+        _height = Math.Max(h, 0);
+        _owner?.OnHeightChanged(_height - old);
+        if (old != 0)
+        {
+            UpdateHeight(SPEED);
+            return;
+        }
+        var color = GetColor();
+        var slots = new Material?[Math.Max(rend.MaterialSlotCount, SIDE_SLOT + 1)];
+        for (int i = 0; i < slots.Length; i++)
+        {
+            slots[i] = color;
+            if (World.Log.VerboseEnabled) World.Log.Verbose(color.Color.ToHex());
+        }
+        rend.SharedMaterials = slots;
+        SetTiling(new Vector2(1, _height));
+        cube.Transform.LocalScale = new Vector3(1, _height, 1);
+    }
+
+    private void SetTiling(Vector2 tiling)
+    {
+        _tiling = tiling;
+        rend.Materials[SIDE_SLOT]!.Tiling = tiling;
+    }
+
+    /// <summary>Animates the body toward its fill: the top block shrinks with the progress mined from it.</summary>
+    public void UpdateHeight(float speed)
+    {
+        float v = BlockValueFloat();
+        float partial = v > 0 ? _spend / v : 0f;
+        float target = MathF.Max(_height - partial, 0.25f);
+        World.Tweens.KillTarget(cube.Transform, complete: true);
+        World.Tweens.To(cube.Transform, () => _tiling.Y, y => SetTiling(new Vector2(1, y)), target, speed);
+        cube.Transform.TweenScaleY(target, speed).OnComplete(() =>
+        {
+            if (_height == 0) World.Destroy(GameObject);
+        });
+    }
+
+    /// <summary>Mines at most one block; returns the coins it produced.</summary>
+    public ulong Mine(long value)
+    {
+        if (_height <= 0) return 0;
+        value = Math.Clamp(value, 0, GetMaxCoins());
+        long b = BlockValue();
+        long old = _spend;
+        long paid = old + value >= b ? b : old + value;
+        _spend = paid;
+        if (_spend < b)
+        {
+            UpdateHeight(SPEED);
+        }
+        else
+        {
+            _spend = 0;
+            height = _height - 1;
+            if (_height == 0) RemoveCollider();
+        }
+        PlayEffect("Mining", 0.5f);
+        return (ulong)(paid - old);
+    }
+
+    /// <summary>Mines as many blocks as the value pays for; returns the whole amount, capped at what the column held.</summary>
+    public ulong MineDeep(long value)
+    {
+        if (_height <= 0) return 0;
+        value = Math.Clamp(value, 0, GetMaxCoins());
+        long b = BlockValue();
+        _spend += value;
+        while (_height >= 1 && _spend >= b)
+        {
+            _spend -= b;
+            height = _height - 1;
+            if (_height == 0) RemoveCollider();
+        }
+        return (ulong)value;
+    }
+
+    /// <summary>Mines this column, and for a size of 2 or more the columns around it at two thirds of the value.</summary>
+    public ulong MineMerge(long value, int size) => Merge(value, size, deep: false);
+
+    public ulong MineMergeDeep(long value, int size) => Merge(value, size, deep: true);
+
+    private ulong Merge(long value, int size, bool deep)
+    {
+        if (_height <= 0) return 0;
+        ulong result = deep ? MineDeep(value) : Mine(value);
+        if (size < 2) return result;
+        var around = GetCubesNear(size);
+        long reduced = (long)(value / 1.5);
+        var here = Transform.Position;
+        foreach (var c in around)
+        {
+            if (Vector3.Distance(c.Transform.Position, here) > size) continue;
+            if (deep) c.MineDeep(reduced);
+            else c.Mine(reduced);
+        }
+        return result;
+    }
+
+    /// <summary>The columns within size / 2 neighbour steps (a depth-first walk with a shared visited list).</summary>
+    public List<Cube> GetCubesNear(int size)
+    {
+        var result = new List<Cube>();
+        GetCubesRec(size / 2, this, result);
+        return result;
+    }
+
+    public void GetCubesRec(int nb, Cube from, List<Cube> into)
+    {
+        if (World.Log.VerboseEnabled) World.Log.Verbose("NB: " + nb);
+        var next = new List<Cube>();
+        foreach (var c in from.cubes)
+        {
+            if (c == null || !c.IsAlive || c == this || into.Contains(c)) continue;
+            into.Add(c);
+            if (nb >= 1) next.Add(c);
+        }
+        nb--;
+        if (nb < 1) return;
+        foreach (var c in next) GetCubesRec(nb, c, into);
+    }
+
+    private void RemoveCollider()
+    {
+        if (collider != null && collider.IsAlive)
+        {
+            // Gone at once: no more contacts, taps or claims from this step on.
+            collider.Enabled = false;
+            World.Destroy(collider);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        _owner?.OnColumnDestroyed(this);
+        if (destroyParticleSystem != null && !World.IsQuitting)
+            World.Instantiate(destroyParticleSystem, null, Transform.Position, Transform.Rotation);
+    }
+}

@@ -1,0 +1,327 @@
+using System.Numerics;
+using Quarrox.Engine.Rendering;
+using Quarrox.Engine.Scene;
+using Quarrox.Engine.Tweens;
+using TerrainComponent = Quarrox.Engine.Terrain.Terrain;
+
+namespace Quarrox.Game;
+
+/// <summary>The ground under the field: its size follows the rings as they appear.</summary>
+public class Plane : LVBehaviour
+{
+    public MeshRenderer rend = null!;
+
+    public void SetSize(float size)
+    {
+        if (rend.Material is { } m) m.Tiling = new Vector2(size, size);
+        Transform.LocalScale = new Vector3(size, 1, size);
+    }
+}
+
+/// <summary>
+/// One level's field: builds the grid of columns ring by ring around the house, spawns the workers on their timer,
+/// drives the time scale and tells the game when the field is cleared and the workers are home.
+/// </summary>
+public class Map : LVBehaviour
+{
+    public const int SIZE = 70;
+    public const float FIRST_RING_DELAY = 0.5f;
+    public const float RING_STEP = 0.03f;
+    public const float RING_STEP_GROWTH = 1.001f;
+    public const int FIRST_RING = 6;
+
+    public TerrainComponent terrain = null!;
+    public Prefab<Cube> pfCube = null!;
+    public House house = null!;
+    public Plane plane = null!;
+    public List<Material> colors = new();
+    public Template? fxThunder;
+    public Template? fxCollapse;
+    public Template? fxSeism;
+
+    private Cube?[,] _cubesArray = new Cube?[SIZE, SIZE];
+    private GameObject _cubes = null!;
+    private float _timeSpawn;
+    private GameObject _characters = null!;
+    private int[] _workers = Array.Empty<int>();
+    private int _charactersNb;
+    private int _charactersRusherNb;
+    private int _charactersBigNb;
+    private int _charactersWitchNb;
+    private int _charactersWizardNb;
+    private int _charactersGolemNb;
+    private int _cubesNbHeight;
+    private float _halfMap;
+    private int _size;
+    public bool rewardedFinished;
+
+    // Columns and workers in creation order. The arrays handed out are rebuilt only after a change, so the
+    // once-per-second queries of many workers allocate nothing; callers treat them as read-only.
+    private readonly List<Cube> _cubeList = new();
+    private readonly List<Character> _characterList = new();
+    private Cube[] _cubesCache = Array.Empty<Cube>();
+    private Character[] _charactersCache = Array.Empty<Character>();
+    private bool _cubesDirty = true;
+    private bool _charactersDirty = true;
+    private int _nbHeight;
+
+    /// <summary>Workers spawned from the upgrade buttons so far, by kind (Miner, Rusher, Big, Witch, Wizard, Golem).</summary>
+    public (int miner, int rusher, int big, int witch, int wizard, int golem) SpawnedFromButtons =>
+        (_charactersNb, _charactersRusherNb, _charactersBigNb, _charactersWitchNb, _charactersWizardNb, _charactersGolemNb);
+
+    public int Size => _size;
+    public float HalfMap => _halfMap;
+    public float TimeSpawn => _timeSpawn;
+    public int StartHeight => _cubesNbHeight;
+
+    public Cube? GetCubeAt(int x, int z) => x >= 0 && z >= 0 && x < _size && z < _size ? _cubesArray[x, z] : null;
+
+    // The map's creation does not take part in filling the registry: it relies on it being filled already.
+    protected override void Awake()
+    {
+        _workers = new int[Enum.GetValues<GiftManager.Type>().Length];
+        _halfMap = terrain.Width * 0.5f;
+        _size = SIZE;
+        if (game.AbExpoMap())
+        {
+            _size = Math.Clamp(5 * dataManager.GetLevel() + 15, 20, SIZE);
+            _halfMap = _size / 2;
+            _cubesArray = new Cube?[_size, _size];
+            plane.Transform.LocalScale = new Vector3(_halfMap, 0, _halfMap);
+        }
+    }
+
+    protected override void Start()
+    {
+        _cubes = ChildObject.Create(Transform, "Cubes");
+        _characters = ChildObject.Create(Transform, "Characters");
+        UpdateMap();
+        _cubesNbHeight = GetNbHeight();
+        World.Scheduler.Schedule(this, 1f, CheckWin, realTime: false, interval: 1f);
+    }
+
+    public void UpdateMap()
+    {
+        game.menuGame.zoom = 8;
+        float wait = FIRST_RING_DELAY;
+        float step = RING_STEP;
+        for (int n = FIRST_RING; n <= _size / 2; n++)
+        {
+            GenerateWall(n, wait);
+            wait += step;
+            step *= RING_STEP_GROWTH;
+        }
+        InvokeCallback(wait, () => game.menuGame.zoom = 0);
+        terrain.GameObject.SetActive(false);
+
+        for (int x = 0; x < _size; x++)
+        {
+            for (int z = 0; z < _size; z++)
+            {
+                var c = _cubesArray[x, z];
+                if (c == null) continue;
+                for (int x2 = x - 1; x2 <= x + 1; x2++)
+                {
+                    for (int z2 = z - 1; z2 <= z + 1; z2++)
+                    {
+                        if ((x2 == x && z2 == z) || x2 < 0 || z2 < 0 || x2 >= _size || z2 >= _size) continue;
+                        if (_cubesArray[x2, z2] is { } n) c.cubes.Add(n);
+                    }
+                }
+            }
+        }
+    }
+
+    public void GenerateWall(int n, float wait)
+    {
+        int h = (int)_halfMap;
+        int lo = Math.Max(h - n, 0);
+        int hi = Math.Min(h + n - 1, _size - 1);
+        for (int x = lo; x <= hi - 1; x++) AddWall(x, hi, wait);
+        for (int z = hi; z >= lo + 1; z--) AddWall(hi, z, wait);
+        for (int x = hi; x >= lo + 1; x--) AddWall(x, lo, wait);
+        for (int z = lo; z <= hi - 1; z++) AddWall(lo, z, wait);
+        plane.SetSize(2 * n);
+    }
+
+    public void AddWall(int x, int z, float wait)
+    {
+        var pos = new Vector3(x + 0.5f - _halfMap, 0, z + 0.5f - _halfMap);
+        var column = pfCube.Instantiate(World, _cubes.Transform, pos);
+        column.GameObject.Name = "Cube" + x + "-" + z;
+        column.colors = colors;
+        column.AttachTo(this);
+        _cubeList.Add(column);
+        _cubesDirty = true;
+        column.height = (int)(terrain.SampleHeight(pos) + 1);
+        column.cube.SetActive(false);
+        column.Transform.LocalScale = new Vector3(1, 0.01f, 1);
+        var body = column.cube;
+        column.Transform.TweenScaleY(1f, 0.2f).SetEase(Ease.OutBounce).SetDelay(wait).OnStart(() => body.SetActive(true));
+        _cubesArray[x, z] = column;
+    }
+
+    protected override void Update()
+    {
+        if (game.state == Game.States.Playing)
+        {
+            _timeSpawn += Time.DeltaTime;
+            Upgrade();
+        }
+        var ads = lvManager?.adsManager;
+        if (ads != null && ads.rewardedVisible && !rewardedFinished)
+        {
+            Time.TimeScale = 0f;
+            rewardedFinished = true;
+        }
+        else if (game.state == Game.States.Winining || game.menuGame.bonusSpeed.IsActive())
+        {
+            Time.TimeScale = 2f;
+        }
+        else if (rewardedFinished)
+        {
+            Time.TimeScale = 1f;
+        }
+    }
+
+    private static readonly GiftManager.Type[] GiftOrder =
+    {
+        GiftManager.Type.Witch, GiftManager.Type.Wizard, GiftManager.Type.Golem, GiftManager.Type.Big,
+        GiftManager.Type.Rusher, GiftManager.Type.Miner, GiftManager.Type.Bomber,
+    };
+
+    /// <summary>At most one spawn per call: gift workers first, then the upgrade buttons' workers.</summary>
+    public void Upgrade()
+    {
+        float interval = game.menuGame.bbWorkersSpawn.GetValue();
+        if (!(_timeSpawn > interval)) return;
+        var res = resourcesManager;
+        foreach (var kind in GiftOrder)
+        {
+            if (_workers[(int)kind] < game.rewardManager.GetLevel(kind))
+            {
+                if (Spawn(res.GetCharacter(kind))) _workers[(int)kind]++;
+                return;
+            }
+        }
+        var hud = game.menuGame;
+        if (hud.bbWorkersWizardNb.GetValue() > _charactersWizardNb) { if (Spawn(res.characterWizard)) _charactersWizardNb++; return; }
+        if (hud.bbWorkersGolemNb.GetValue() > _charactersGolemNb) { if (Spawn(res.characterGolem)) _charactersGolemNb++; return; }
+        if (hud.bbWorkersWitchNb.GetValue() > _charactersWitchNb) { if (Spawn(res.characterWitch)) _charactersWitchNb++; return; }
+        if (hud.bbWorkersBigNb.GetValue() > _charactersBigNb) { if (Spawn(res.characterBig)) _charactersBigNb++; return; }
+        if (hud.bbWorkersRusherNb.GetValue() > _charactersRusherNb) { if (Spawn(res.characterRusher)) _charactersRusherNb++; return; }
+        if (hud.bbWorkersNb.GetValue() > _charactersNb) { if (Spawn(res.character)) _charactersNb++; }
+    }
+
+    private bool Spawn(Prefab<Character>? template)
+    {
+        if (template == null) return false;
+        house.AddCharacter(template);
+        _timeSpawn = 0;
+        return true;
+    }
+
+    public Character AddCharacter(Prefab<Character> template, Vector3 pos)
+    {
+        var c = template.Instantiate(World, _characters.Transform, pos);
+        c.AttachTo(this);
+        _characterList.Add(c);
+        _charactersDirty = true;
+        PlayEffect("Spawn", 0.4f, World.Random.Range(1.2f, 1.5f));
+        return c;
+    }
+
+    public void UpdateWorkersSpeed()
+    {
+        foreach (var c in GetCharacters()) c.UpdateSpeed();
+    }
+
+    /// <summary>Every column in build order, shrinking ones included. Read-only: the array is shared.</summary>
+    public Cube[] GetCubes()
+    {
+        if (_cubesDirty)
+        {
+            _cubesCache = _cubeList.ToArray();
+            _cubesDirty = false;
+        }
+        return _cubesCache;
+    }
+
+    /// <summary>Every worker in creation order. Read-only: the array is shared.</summary>
+    public Character[] GetCharacters()
+    {
+        if (_charactersDirty)
+        {
+            _charactersCache = _characterList.ToArray();
+            _charactersDirty = false;
+        }
+        return _charactersCache;
+    }
+
+    /// <summary>Sum of the heights of the columns (kept as columns change).</summary>
+    public int GetNbHeight() => _nbHeight;
+
+    public float GetPercentage() => _cubesNbHeight <= 0 ? 0f : (_cubesNbHeight - GetNbHeight()) / (float)_cubesNbHeight;
+
+    public bool IsEmpty() => GetCubes().Length == 0;
+
+    /// <summary>
+    /// The nearest unclaimed column. The first candidate is kept unless a strictly nearer one comes while the choice
+    /// still has blocks; on a tie the earlier column in build order wins.
+    /// </summary>
+    public Cube? GetCubeNearest(Vector3 pos)
+    {
+        Cube? choice = null;
+        float best = float.PositiveInfinity;
+        var cubes = GetCubes();
+        for (int i = 0; i < cubes.Length; i++)
+        {
+            var c = cubes[i];
+            if (c.character != null && c.character.IsAlive) continue;
+            float d = Vector3.Distance(c.Transform.Position, pos);
+            if (choice == null)
+            {
+                choice = c;
+                best = d;
+            }
+            else if (d < best && choice.height >= 1)
+            {
+                choice = c;
+                best = d;
+            }
+        }
+        return choice;
+    }
+
+    /// <summary>A lightning effect on a column, gone 0.7 s later; mines nothing.</summary>
+    public void Thunder(Cube c)
+    {
+        if (c == null || !c.IsAlive || fxThunder == null) return;
+        var fx = World.Instantiate(fxThunder, Transform, c.Transform.Position);
+        World.Destroy(fx, 0.7f);
+    }
+
+    public void CheckWin()
+    {
+        if (game.state == Game.States.Playing)
+        {
+            if (GetCubes().Length == 0) game.state = Game.States.Winining;
+        }
+        else if (GetCharacters().Length == 0)
+        {
+            game.state = Game.States.Win;
+        }
+    }
+
+    internal void OnHeightChanged(int delta) => _nbHeight += delta;
+
+    internal void OnColumnDestroyed(Cube c)
+    {
+        if (_cubeList.Remove(c)) _cubesDirty = true;
+    }
+
+    internal void OnCharacterDestroyed(Character c)
+    {
+        if (_characterList.Remove(c)) _charactersDirty = true;
+    }
+}
