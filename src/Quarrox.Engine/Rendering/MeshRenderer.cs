@@ -176,6 +176,22 @@ public sealed class MeshRenderer : Component
     /// <summary>True when slot <paramref name="slot"/> draws with a copy owned by this renderer.</summary>
     public bool HasOwnMaterial(int slot) => _own[slot] != null;
 
+    private Vector2? _instanceTiling;
+
+    /// <summary>
+    /// Texture tiling for this renderer alone, over whatever its materials say, without a material copy: thousands of
+    /// renderers that differ only in tiling (a field of columns of different heights) stay in one batch. Null uses the
+    /// materials' own tiling.
+    /// </summary>
+    public Vector2? InstanceTiling
+    {
+        get => _instanceTiling;
+        set => _instanceTiling = value;
+    }
+
+    /// <summary>The tiling slot <paramref name="slot"/> draws with.</summary>
+    public Vector2 GetTiling(int slot) => _instanceTiling ?? _render[slot]?.Tiling ?? Vector2.One;
+
     /// <summary>Object to world, row-vector convention (System.Numerics): world = local * WorldMatrix.</summary>
     public Matrix4x4 WorldMatrix => Transform.LocalToWorld;
 

@@ -97,10 +97,12 @@ public class Cube : LVBehaviour
         cube.Transform.LocalScale = new Vector3(1, _height, 1);
     }
 
+    // The column's own tiling, set on its renderer rather than on a copy of the shared colour material, so the whole
+    // field keeps drawing in a handful of batches.
     private void SetTiling(Vector2 tiling)
     {
         _tiling = tiling;
-        rend.Materials[SIDE_SLOT]!.Tiling = tiling;
+        rend.InstanceTiling = tiling;
     }
 
     /// <summary>Animates the body toward its fill: the top block shrinks with the progress mined from it.</summary>
