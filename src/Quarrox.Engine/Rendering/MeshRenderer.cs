@@ -176,21 +176,25 @@ public sealed class MeshRenderer : Component
     /// <summary>True when slot <paramref name="slot"/> draws with a copy owned by this renderer.</summary>
     public bool HasOwnMaterial(int slot) => _own[slot] != null;
 
-    private Vector2? _instanceTiling;
+    private Vector2?[] _instanceTiling = [];
 
     /// <summary>
-    /// Texture tiling for this renderer alone, over whatever its materials say, without a material copy: thousands of
-    /// renderers that differ only in tiling (a field of columns of different heights) stay in one batch. Null uses the
-    /// materials' own tiling.
+    /// Texture tiling of one slot for this renderer alone, over what its material says, without a material copy:
+    /// thousands of renderers that differ only in tiling (a field of columns of different heights) stay in one batch.
+    /// Null goes back to the material's tiling.
     /// </summary>
-    public Vector2? InstanceTiling
+    public void SetInstanceTiling(int slot, Vector2? tiling)
     {
-        get => _instanceTiling;
-        set => _instanceTiling = value;
+        if (slot < 0) throw new ArgumentOutOfRangeException(nameof(slot), slot, "slots start at 0");
+        if (slot >= _instanceTiling.Length) Array.Resize(ref _instanceTiling, slot + 1);
+        _instanceTiling[slot] = tiling;
     }
 
-    /// <summary>The tiling slot <paramref name="slot"/> draws with.</summary>
-    public Vector2 GetTiling(int slot) => _instanceTiling ?? _render[slot]?.Tiling ?? Vector2.One;
+    /// <summary>The tiling slot <paramref name="slot"/> draws with: this renderer's own, else its material's.</summary>
+    public Vector2 GetTiling(int slot) =>
+        (slot < _instanceTiling.Length ? _instanceTiling[slot] : null)
+        ?? (slot < _render.Length ? _render[slot]?.Tiling : null)
+        ?? Vector2.One;
 
     /// <summary>Object to world, row-vector convention (System.Numerics): world = local * WorldMatrix.</summary>
     public Matrix4x4 WorldMatrix => Transform.LocalToWorld;

@@ -102,7 +102,7 @@ public class Cube : LVBehaviour
     private void SetTiling(Vector2 tiling)
     {
         _tiling = tiling;
-        rend.InstanceTiling = tiling;
+        rend.SetInstanceTiling(SIDE_SLOT, tiling);
     }
 
     /// <summary>Animates the body toward its fill: the top block shrinks with the progress mined from it.</summary>
