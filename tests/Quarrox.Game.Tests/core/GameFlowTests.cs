@@ -1,0 +1,112 @@
+using Quarrox.Engine.Content;
+using Quarrox.Engine.Platform;
+using Quarrox.Engine.Storage;
+using Quarrox.Game.Tests.Support;
+
+namespace Quarrox.Game.Tests.Core;
+
+public class GameFlowTests
+{
+    [Fact]
+    public void Setting_the_current_state_again_changes_nothing()
+    {
+        var f = new GameFixture();
+        f.World.Step(GameFixture.Dt);
+        var map = f.Map;
+        f.Game.state = Game.States.Playing;
+        f.World.Step(GameFixture.Dt);
+        Assert.Same(map, f.Game.map);
+        Assert.True(map.IsAlive);
+        Assert.Equal(1, f.Scene.Hub.gamesStarted);
+
+        f.Game.state = Game.States.Win;
+        f.Game.state = Game.States.Win;
+        Assert.Equal(1, f.Scene.Hub.gamesFinished);
+    }
+
+    [Fact]
+    public void Playing_again_after_a_win_replaces_the_map_at_the_end_of_the_frame()
+    {
+        var f = new GameFixture();
+        f.World.Step(GameFixture.Dt);
+        var old = f.Map;
+        bool ran = false;
+        old.InvokeCallback(0.5f, () => ran = true);
+        f.Game.state = Game.States.Win;
+        f.Game.menuWin.Next();
+        var fresh = f.Game.map!;
+        Assert.NotSame(old, fresh);
+        // The old one is still there for the rest of this frame, then gone with all it holds.
+        Assert.True(old.IsAlive);
+        f.World.Step(GameFixture.Dt);
+        Assert.False(old.IsAlive);
+        Assert.True(fresh.IsAlive);
+        f.Run(1f);
+        Assert.False(ran);
+        Assert.Equal(300, fresh.GetCubes().Length);
+        Assert.Equal(2, f.Scene.Hub.gamesStarted);
+        Assert.False(f.Game.menuWin.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Closing_schedules_the_coins_reminder_six_hours_ahead_and_starting_cancels_it()
+    {
+        var notifications = new InMemoryNotifications();
+        var store = new MemoryPreferenceStore();
+        var f = new GameFixture(store: store);
+        f.World.Services.Notifications = notifications;
+        f.World.Step(GameFixture.Dt);
+        Assert.Equal(300, f.World.Screen.SleepTimeout);
+        f.World.Quit();
+        var (id, n) = Assert.Single(notifications.Scheduled);
+        Assert.Equal("Quarrox", n.Title);
+        Assert.EndsWith(" coins are waiting for YOU!", n.Text);
+        Assert.Equal(360 * 60.0, n.FireInSeconds);
+        Assert.Equal("default", n.Channel);
+    }
+
+    [Fact]
+    public void A_missing_map_is_reported_and_the_game_carries_on_without_a_field()
+    {
+        var files = Directory.GetFiles(Path.Combine(GameFixture.RepoRoot(), "content"), "*", SearchOption.AllDirectories)
+            .Where(p => !p.Contains("/Maps/"))
+            .ToDictionary(p => Path.GetRelativePath(Path.Combine(GameFixture.RepoRoot(), "content"), p).Replace('\\', '/'), File.ReadAllBytes);
+        files["Maps/Map0.json"] = "{ \"name\": \"broken\", \"terrain\": { \"width\": 70, \"resolution\": 2, \"heights\": [1, 2] } }"u8.ToArray();
+        var f = new GameFixture(content: new ContentLibrary(files));
+        f.World.Step(GameFixture.Dt);
+        Assert.Null(f.Game.map);
+        Assert.True(f.Log.Contains("Maps/Map0"));
+        Assert.True(f.Log.Contains("terrain.heights must hold 9 values"));
+        Assert.True(f.Log.Contains("no map template for level 1"));
+        f.Run(2f);
+        Assert.Equal(Game.States.Playing, f.Game.state);
+    }
+
+    [Fact]
+    public void Progress_survives_a_restart_through_the_file_store_with_a_balance_above_32_bits()
+    {
+        var dir = Directory.CreateTempSubdirectory("quarrox-save-");
+        try
+        {
+            var log = new Quarrox.Engine.Diagnostics.DebugLog();
+            using (var store = new FilePreferenceStore(dir.FullName, log, new ManualClock(DateTimeOffset.UnixEpoch)))
+            {
+                var f = new GameFixture(store: store);
+                f.World.Step(GameFixture.Dt);
+                f.Scene.Data.AddCoins(4_294_967_295UL + 1000);
+                f.Scene.Hud.bbWorkersSpeed.InscreaseLevel();
+                f.World.Quit();
+            }
+            using (var store = new FilePreferenceStore(dir.FullName, log, new ManualClock(DateTimeOffset.UnixEpoch)))
+            {
+                var f = new GameFixture(store: store);
+                Assert.Equal(4_294_968_295UL, f.Scene.Data.GetCoins());
+                Assert.Equal(2, f.Scene.Hud.bbWorkersSpeed.GetLevel());
+            }
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+}

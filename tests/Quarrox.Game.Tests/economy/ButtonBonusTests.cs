@@ -1,0 +1,177 @@
+using System.Globalization;
+using Quarrox.Game.Tests.Support;
+
+namespace Quarrox.Game.Tests.Economy;
+
+public class ButtonBonusTests
+{
+    private readonly GameFixture _f = new();
+
+    private ButtonBonus Button(ButtonBonus.Mode mode, float start, float step, float max, ulong coins = 100, bool multiply = false, string field = "test-field")
+    {
+        var go = _f.World.CreateObject("bb");
+        go.SetActive(false);
+        var b = go.AddComponent<ButtonBonus>();
+        b.mode = mode;
+        b.start = start;
+        b.step = step;
+        b.max = max;
+        b.coins = coins;
+        b.multiply = multiply;
+        b.field = field;
+        go.SetActive(true);
+        return b;
+    }
+
+    [Theory]
+    [InlineData(ButtonBonus.Mode.Default, 1f, 1f, 10f, 10, 10f)]
+    [InlineData(ButtonBonus.Mode.Exp, 1f, 2f, 100f, 7, 64f)]
+    [InlineData(ButtonBonus.Mode.Default, 5f, -1f, 1f, 5, 1f)]
+    [InlineData(ButtonBonus.Mode.Default, 3f, 0f, 5f, 1000, 3f)]
+    [InlineData(ButtonBonus.Mode.Default, 50f, 1f, 10f, 1, 50f)]
+    public void The_highest_level_follows_the_raw_curve(ButtonBonus.Mode mode, float start, float step, float max, int maxLevel, float topValue)
+    {
+        var b = Button(mode, start, step, max);
+        Assert.Equal(maxLevel, b.maxLevel);
+        Assert.Equal(topValue, b.GetValueByLevel(maxLevel));
+        Assert.Equal(start, b.GetValueByLevel(1));
+    }
+
+    [Theory]
+    [InlineData(1, new ulong[] { 100, 400, 900 })]
+    [InlineData(3, new ulong[] { 10_000, 40_000, 90_000 })]
+    public void Prices_grow_with_the_square_of_the_level_and_the_map_multiplier(int mapLevel, ulong[] prices)
+    {
+        _f.Store.SetInt("LEVEL1", mapLevel);
+        var b = Button(ButtonBonus.Mode.Default, 1, 1, 10);
+        for (int level = 1; level <= 3; level++)
+        {
+            _f.Store.SetInt("test-field1", level);
+            Assert.Equal(prices[level - 1], b.GetCoins());
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 1UL)]
+    [InlineData(11, 10_000_000_000UL)]
+    [InlineData(12, 99_999_997_952UL)]
+    [InlineData(13, 999_999_995_904UL)]
+    [InlineData(21, ulong.MaxValue)]
+    [InlineData(40, ulong.MaxValue)]
+    public void The_map_multiplier_is_a_single_precision_power_of_ten_that_saturates(int mapLevel, ulong expected) =>
+        Assert.Equal(expected, ButtonBonus.Multiplier(mapLevel));
+
+    [Fact]
+    public void Prices_saturate_instead_of_wrapping()
+    {
+        Assert.Equal(ulong.MaxValue, ButtonBonus.Price(100, 5, ButtonBonus.Multiplier(20)));
+        Assert.Equal(ulong.MaxValue, ButtonBonus.Price(ulong.MaxValue, 2, 1));
+        Assert.Equal(900UL, ButtonBonus.Price(100, 3, 1));
+    }
+
+    [Fact]
+    public void A_multiplied_value_is_shown_in_the_short_form()
+    {
+        var before = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        try
+        {
+            _f.Store.SetInt("LEVEL1", 4);
+            var b = Button(ButtonBonus.Mode.Default, 1.5f, 1, 10, multiply: true);
+            b.endSymbole = " /hit";
+            Assert.Equal(1500f, b.GetValue());
+            Assert.Equal("1.5K /hit", b.GetValueDisplay());
+            var plain = Button(ButtonBonus.Mode.Default, 2.5f, 1, 10, field: "other");
+            plain.displayValue = "0.0";
+            plain.endSymbole = "s";
+            Assert.Equal("2.5s", plain.GetValueDisplay());
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = before;
+        }
+    }
+
+    [Fact]
+    public void A_balance_equal_to_the_price_buys_the_level_and_leaves_nothing()
+    {
+        var b = Button(ButtonBonus.Mode.Default, 1, 1, 10, coins: 100, field: "workers-nb");
+        _f.Scene.Data.AddCoins(100);
+        Assert.True(b.HaveEnoughMoney());
+        Assert.True(b.CanIncrease());
+        b.OnClick();
+        Assert.Equal(2, b.GetLevel());
+        Assert.Equal(0UL, _f.Scene.Data.GetCoins());
+        Assert.Equal(2, _f.Store.GetInt("workers-nb1"));
+    }
+
+    [Fact]
+    public void The_advert_lock_guards_the_first_level_of_every_button_but_the_miners()
+    {
+        var b = Button(ButtonBonus.Mode.Default, 1, 1, 10, coins: 100);
+        var miners = Button(ButtonBonus.Mode.Default, 1, 1, 10, coins: 100, field: "workers-nb");
+        Assert.True(b.ShowBtRewarded());
+        Assert.False(miners.ShowBtRewarded());
+        _f.Scene.Data.AddCoins(1000);
+        b.OnClick();
+        // The click asked for an advert and bought nothing yet.
+        Assert.Equal(1, b.GetLevel());
+        Assert.Equal(1000UL, _f.Scene.Data.GetCoins());
+        _f.World.Step(GameFixture.Dt);
+        Assert.False(b.ShowBtRewarded());
+        b.OnClick();
+        Assert.Equal(2, b.GetLevel());
+        Assert.Equal(900UL, _f.Scene.Data.GetCoins());
+    }
+
+    [Fact]
+    public void Levels_stop_at_the_top_but_rewards_may_pass_it()
+    {
+        var b = Button(ButtonBonus.Mode.Default, 1, 1, 5, field: "workers-nb");
+        _f.Store.SetInt("workers-nb1", 4);
+        Assert.True(b.InscreaseLevel());
+        Assert.False(b.InscreaseLevel());
+        Assert.True(b.IsFull());
+        _f.Store.SetInt("workers-nb1", 4);
+        b.RewardIncrease(3);
+        Assert.Equal(7, b.GetLevel());
+        _f.Scene.Data.AddCoins(ulong.MaxValue);
+        Assert.False(b.CanIncrease());
+        b.ResetData();
+        Assert.Equal(1, b.GetLevel());
+    }
+
+    [Fact]
+    public void A_button_named_arena_size_stays_hidden()
+    {
+        var b = Button(ButtonBonus.Mode.Default, 1, 1, 5);
+        b.GameObject.Name = "ArenaSize";
+        b.Reset();
+        Assert.False(b.GameObject.ActiveSelf);
+        b.Reset();
+        Assert.False(b.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_shipped_tuning_reads_well_at_every_level_up_to_twenty()
+    {
+        foreach (var b in _f.Scene.Hud.Buttons)
+        {
+            for (int map = 1; map <= 20; map++)
+            {
+                _f.Store.SetInt("LEVEL1", map);
+                foreach (int level in new[] { 1, 2, b.maxLevel })
+                {
+                    _f.Store.SetInt(b.field + "1", level);
+                    float v = b.GetValue();
+                    Assert.True(float.IsFinite(v) && v > 0 || b.GameObject.Name.EndsWith("Nb") && v >= 0,
+                        $"{b.GameObject.Name} at level {level} on map level {map}: value {v}");
+                    Assert.True(b.GetCoins() > 0, $"{b.GameObject.Name} costs nothing at level {level}");
+                    Assert.DoesNotContain("E", Utils.DisplayNumber(b.GetCoins()));
+                }
+            }
+            _f.Store.DeleteKey(b.field + "1");
+        }
+        _f.Store.SetInt("LEVEL1", 1);
+    }
+}

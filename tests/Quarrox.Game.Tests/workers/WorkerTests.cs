@@ -1,0 +1,124 @@
+using Quarrox.Game.Tests.Support;
+
+namespace Quarrox.Game.Tests.Workers;
+
+public class WorkerTests
+{
+    private static void Fixed(ButtonBonus b, float value)
+    {
+        b.mode = ButtonBonus.Mode.Default;
+        b.multiply = false;
+        b.start = value;
+        b.step = 0;
+    }
+
+    private static GameFixture OneWorker(float capacity, float power, float blockValue)
+    {
+        var f = new GameFixture(options: new GameSceneOptions { StartLevels = new Dictionary<string, int> { ["bbWorkersNb"] = 1 } });
+        Fixed(f.Scene.Hud.bbWorkersNb, 1);
+        Fixed(f.Scene.Hud.bbWorkersCapacity, capacity);
+        Fixed(f.Scene.Hud.bbWorkersPower, power);
+        ColumnGrid.SetBlockValue(f, blockValue);
+        f.World.Step(GameFixture.Dt);
+        Assert.True(f.RunUntil(() => f.Map.GetCharacters().Length == 1, 5f));
+        return f;
+    }
+
+    [Fact]
+    public void Capacity_counts_hits_that_removed_a_block_while_every_coin_is_carried()
+    {
+        var f = OneWorker(capacity: 3, power: 5, blockValue: 10);
+        var w = f.Map.GetCharacters()[0];
+        Assert.True(f.RunUntil(() => w.state == Character.States.FindHome, 60f), $"still {w.state}");
+        Assert.Equal(3UL, w.nbCubes);
+        Assert.Equal(30UL, w.nbCoins);
+        ulong before = f.Scene.Data.GetCoins();
+        Assert.True(f.RunUntil(() => w.nbCubes == 0, 30f));
+        Assert.Equal(before + 30, f.Scene.Data.GetCoins());
+        Assert.Equal(30UL, f.Map.house.coins);
+        // Banked and straight back to work.
+        Assert.True(w.IsAlive);
+        Assert.Equal(Character.States.FindCude, w.state);
+    }
+
+    [Fact]
+    public void A_worker_finding_every_column_claimed_walks_home_empty_and_is_removed()
+    {
+        var f = OneWorker(capacity: 3, power: 5, blockValue: 10);
+        var first = f.Map.GetCharacters()[0];
+        var stranger = f.Scene.Resources.character.Instantiate(f.World);
+        foreach (var c in f.Map.GetCubes()) if (c.character == null) c.character = stranger;
+        first.Reset();
+        f.Run(1.1f);
+        Assert.Equal(Character.States.FindHome, first.state);
+        Assert.True(f.RunUntil(() => !first.IsAlive, 30f));
+        // The map does not replace it during the level.
+        f.Run(5f);
+        Assert.Empty(f.Map.GetCharacters());
+    }
+
+    [Fact]
+    public void During_the_win_a_loaded_worker_banks_at_home_and_is_removed()
+    {
+        var f = OneWorker(capacity: 50, power: 10, blockValue: 10);
+        var w = f.Map.GetCharacters()[0];
+        Assert.True(f.RunUntil(() => w.nbCubes >= 2, 60f));
+        foreach (var c in f.Map.GetCubes()) if (c != w.claimed) c.MineDeep(long.MaxValue);
+        w.claimed?.MineDeep(long.MaxValue);
+        ulong carried = w.nbCoins;
+        ulong before = f.Scene.Data.GetCoins();
+        Assert.True(f.RunUntil(() => f.Game.state == Game.States.Win, 60f));
+        Assert.False(w.IsAlive);
+        Assert.Equal(before + carried, f.Scene.Data.GetCoins());
+    }
+
+    [Theory]
+    [InlineData(typeof(Character), 1f)]
+    [InlineData(typeof(CharacterRusher), 3f)]
+    [InlineData(typeof(CharacterBig), 0.75f)]
+    [InlineData(typeof(CharacterGolem), 0.5f)]
+    [InlineData(typeof(CharacterWitch), 1f)]
+    [InlineData(typeof(CharacterWizard), 1f)]
+    [InlineData(typeof(CharacterBomber), 1f)]
+    public void Each_kind_walks_at_its_share_of_the_speed_upgrade(Type kind, float factor)
+    {
+        var f = new GameFixture();
+        Fixed(f.Scene.Hud.bbWorkersSpeed, 4);
+        var prefab = new[] { f.Scene.Resources.character, f.Scene.Resources.characterRusher, f.Scene.Resources.characterBig,
+            f.Scene.Resources.characterGolem, f.Scene.Resources.characterWitch, f.Scene.Resources.characterWizard,
+            f.Scene.Resources.characterBomber }.Single(p => p.Instantiate(f.World).GetType() == kind);
+        var w = prefab.Instantiate(f.World);
+        Assert.Equal(4f * factor, w.GetSpeed());
+        Assert.Equal(4f * factor, w.navMeshAgent.Speed);
+    }
+
+    [Fact]
+    public void Each_kind_hits_its_own_way_and_carries_only_the_centre()
+    {
+        var f = new GameFixture();
+        Fixed(f.Scene.Hud.bbWorkersPower, 30);
+        ColumnGrid.SetBlockValue(f, 100);
+        var res = f.Scene.Resources;
+        var grid = ColumnGrid.Build(f, 9, 9);
+        var bomber = res.characterBomber.Instantiate(f.World);
+        var miner = res.character.Instantiate(f.World);
+        Assert.Equal(30UL, ((Character)bomber).Mine(grid[0, 0]));
+        Assert.Equal(30UL, miner.Mine(grid[0, 8]));
+
+        var witch = res.characterWitch.Instantiate(f.World);
+        Assert.Equal(900UL, witch.Mine(grid[8, 8]));
+        Assert.Equal(0, grid[8, 8].height);
+
+        var wizard = res.characterWizard.Instantiate(f.World);
+        Assert.Equal(900UL, wizard.Mine(grid[4, 4]));
+        for (int x = 3; x <= 5; x++)
+            for (int z = 3; z <= 5; z++)
+                Assert.Equal(0, grid[x, z].height);
+        Assert.Equal(9, grid[2, 4].height);
+
+        var big = res.characterBig.Instantiate(f.World);
+        Assert.Equal(30UL, big.Mine(grid[1, 6]));
+        Assert.Equal(20, grid[3, 8].spend);
+        Assert.Equal(0, grid[4, 8].spend);
+    }
+}

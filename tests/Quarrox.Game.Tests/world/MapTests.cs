@@ -1,0 +1,147 @@
+using System.Numerics;
+using Quarrox.Game.Tests.Support;
+
+namespace Quarrox.Game.Tests.Field;
+
+public class MapTests
+{
+    private static GameFixture Level(int level, bool expo = true, Dictionary<string, int>? start = null)
+    {
+        var f = new GameFixture(options: new GameSceneOptions { StartLevels = start });
+        f.Store.SetInt("LEVEL1", level);
+        if (!expo) f.Scene.Hub.forcedSample = "";
+        f.World.Step(GameFixture.Dt);
+        return f;
+    }
+
+    [Theory]
+    [InlineData(1, true, 20, 300)]
+    [InlineData(2, true, 25, 476)]
+    [InlineData(30, true, 70, 4800)]
+    [InlineData(1, false, 70, 4800)]
+    public void The_grid_leaves_a_ten_by_ten_hole_for_the_house(int level, bool expo, int size, int columns)
+    {
+        var f = Level(level, expo);
+        Assert.Equal(size, f.Map.Size);
+        var cubes = f.Map.GetCubes();
+        Assert.Equal(columns, cubes.Length);
+        int h = size / 2;
+        for (int x = h - 5; x <= h + 4; x++)
+            for (int z = h - 5; z <= h + 4; z++)
+                Assert.Null(f.Map.GetCubeAt(x, z));
+        Assert.Equal(cubes.Sum(c => c.height), f.Map.GetNbHeight());
+        Assert.Equal(0f, f.Map.GetPercentage());
+        Assert.All(cubes, c => Assert.True(c.height >= 1));
+    }
+
+    [Fact]
+    public void Rings_pop_up_one_after_another_and_the_zoom_comes_back_after_the_last()
+    {
+        var f = Level(1);
+        Assert.Equal(8, f.Scene.Hud.zoom);
+        Cube Ring(int n) => f.Map.GetCubeAt(10 - n, 10 + n - 1)!;
+        // Ring n starts after 0.5 s plus the growing steps: 0.5, 0.53, 0.5 + 0.03 + 0.03 x 1.001, ...
+        float[] delays = new float[5];
+        float wait = 0.5f, step = 0.03f;
+        for (int i = 0; i < 5; i++) { delays[i] = wait; wait += step; step *= 1.001f; }
+        Assert.Equal(0.5f, delays[0]);
+        Assert.Equal(0.53f, delays[1], 5);
+        Assert.Equal(0.5f + 0.03f + 0.03f * 1.001f, delays[2], 5);
+
+        bool Shown(int n) => Ring(n).cube.ActiveSelf;
+        f.RunUntil(() => Shown(6), 2f);
+        float t6 = f.World.Time.Time;
+        Assert.False(Shown(7));
+        f.RunUntil(() => Shown(7), 2f);
+        float t7 = f.World.Time.Time;
+        Assert.InRange(t6, 0.5f, 0.5f + 2.5f / 60f);
+        Assert.InRange(t7 - t6, 0.03f - 1.1f / 60f, 0.03f + 1.1f / 60f);
+        Assert.Equal(8, f.Scene.Hud.zoom);
+        f.RunUntil(() => f.Scene.Hud.zoom == 0, 2f);
+        Assert.InRange(f.World.Time.Time, wait - 1.5f / 60f, wait + 2.5f / 60f);
+        Assert.False(f.Map.terrain.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Columns_link_to_up_to_eight_neighbours()
+    {
+        var f = Level(1);
+        var corner = f.Map.GetCubeAt(0, 0)!;
+        Assert.Equal(3, corner.cubes.Count);
+        var inner = f.Map.GetCubeAt(2, 2)!;
+        Assert.Equal(8, inner.cubes.Count);
+        // Beside the house's hole, the hole cells are simply missing.
+        Assert.Equal(5, f.Map.GetCubeAt(4, 6)!.cubes.Count);
+    }
+
+    [Fact]
+    public void Spawning_waits_strictly_longer_than_the_interval_and_spawns_one_at_a_time()
+    {
+        var f = Level(1, start: new() { ["bbWorkersNb"] = 3 });
+        float interval = f.Scene.Hud.bbWorkersSpawn.GetValue();
+        Assert.Equal(2f, interval);
+        f.Run(interval - 0.05f);
+        Assert.Empty(f.Map.GetCharacters());
+        f.RunUntil(() => f.Map.GetCharacters().Length == 1, 0.2f);
+        float first = f.World.Time.Time;
+        Assert.InRange(first, interval, interval + 2f / 60f);
+        f.RunUntil(() => f.Map.GetCharacters().Length == 2, 3f);
+        Assert.InRange(f.World.Time.Time - first, interval, interval + 2f / 60f);
+        var spawned = f.Map.GetCharacters()[0];
+        Assert.Equal(f.Map.house.Transform.Position - new Vector3(0, 0, 2.5f), spawned.Transform.Position);
+    }
+
+    [Fact]
+    public void Gift_workers_come_first_then_the_buttons_in_their_order_one_interval_apart()
+    {
+        var f = new GameFixture(options: new GameSceneOptions { StartLevels = new Dictionary<string, int> { ["bbWorkersNb"] = 1, ["bbWorkersWizardNb"] = 2 } });
+        f.Store.SetInt("NonResetable-Witch1", 1);
+        var order = new List<string>();
+        f.World.Step(GameFixture.Dt);
+        for (int i = 0; i < 3; i++)
+        {
+            int n = order.Count + 1;
+            Assert.True(f.RunUntil(() => f.Map.GetCharacters().Length == n, 5f));
+            order.Add(f.Map.GetCharacters()[^1].GetType().Name);
+        }
+        Assert.Equal(new[] { "CharacterWitch", "CharacterWizard", "Character" }, order);
+    }
+
+    [Fact]
+    public void The_nearest_free_column_wins_and_ties_go_to_the_earlier_one()
+    {
+        var f = Level(1);
+        var map = f.Map;
+        var target = map.GetCubeAt(3, 3)!;
+        var pos = target.Transform.Position;
+        Assert.Same(target, map.GetCubeNearest(pos));
+        // Claimed columns are skipped.
+        var worker = map.GetCharacters().FirstOrDefault();
+        target.character = f.Scene.Resources.character.Instantiate(f.World);
+        var next = map.GetCubeNearest(pos)!;
+        Assert.NotSame(target, next);
+        Assert.Equal(1f, Vector3.Distance(next.Transform.Position, pos), 3);
+        // Of the four columns at distance 1, the first in build order wins.
+        var cubes = map.GetCubes();
+        var atOne = cubes.Where(c => c != target && MathF.Abs(Vector3.Distance(c.Transform.Position, pos) - 1f) < 1e-3f).ToList();
+        Assert.Same(atOne[0], next);
+        Assert.Null(worker);
+    }
+
+    [Fact]
+    public void The_level_is_won_once_the_field_is_empty_and_every_worker_is_home()
+    {
+        var f = Level(1, start: new() { ["bbWorkersNb"] = 2 });
+        f.RunUntil(() => f.Map.GetCharacters().Length == 2, 10f);
+        foreach (var c in f.Map.GetCubes()) c.MineDeep(long.MaxValue);
+        Assert.Equal(Game.States.Playing, f.Game.state);
+        Assert.True(f.RunUntil(() => f.Game.state == Game.States.Winining, 1.2f));
+        Assert.Empty(f.Map.GetCubes());
+        f.World.Step(GameFixture.Dt);
+        Assert.Equal(2f, f.World.Time.TimeScale);
+        Assert.True(f.RunUntil(() => f.Game.state == Game.States.Win, 60f));
+        Assert.Empty(f.Map.GetCharacters());
+        Assert.Equal(1, f.Scene.Hub.gamesFinished);
+        Assert.True(f.Game.menuWin.GameObject.ActiveSelf);
+    }
+}
