@@ -1,0 +1,194 @@
+using System.Numerics;
+using Quarrox.Engine;
+using Quarrox.Engine.Input;
+using Quarrox.Engine.Scene;
+using Quarrox.Engine.UI;
+
+namespace Quarrox.Game;
+
+/// <summary>
+/// A bot that plays as a person would: it only presses the screen. A few times a second it taps a column it can see;
+/// now and then it buys the cheapest upgrade it can afford by pressing that upgrade's button (swiping the row of
+/// upgrades first when the button is out of view); on a won level it presses the win menu's button. Its choices come
+/// from its own random source seeded from the world's seed, so a seed replays the same game.
+/// </summary>
+public class Autoplay : LVBehaviour
+{
+    public const float TAP_INTERVAL = 0.25f;
+    public const float SHOP_INTERVAL = 0.5f;
+    public const int HOLD_FRAMES = 2;
+
+    private readonly Queue<Action> _steps = new();
+    private SeededRandom _random = null!;
+    private float _nextTap;
+    private float _nextShop;
+    private int _wait;
+
+    /// <summary>Purchases made by pressing upgrade buttons, by button name.</summary>
+    public Dictionary<string, int> Purchases { get; } = new();
+
+    /// <summary>Taps pressed on the field so far.</summary>
+    public int Taps { get; private set; }
+
+    /// <summary>Game time at which each level was won, in order.</summary>
+    public List<(int Level, float Seconds)> Wins { get; } = new();
+
+    private float _levelStart;
+    private Game.States _lastState = Game.States.None;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _random = new SeededRandom(World.Random.Seed ^ 0x5EED_B07UL);
+    }
+
+    protected override void Update()
+    {
+        if (_wait > 0)
+        {
+            _wait--;
+            return;
+        }
+        if (_steps.Count > 0)
+        {
+            _steps.Dequeue()();
+            return;
+        }
+        float now = Time.Time;
+        var state = game.state;
+        if (state != _lastState)
+        {
+            if (state == Game.States.Playing) _levelStart = now;
+            if (state == Game.States.Win) Wins.Add((dataManager.GetLevel(), now - _levelStart));
+            _lastState = state;
+        }
+        if (state == Game.States.Win)
+        {
+            PressWinMenu();
+            return;
+        }
+        if (state != Game.States.Playing) return;
+        if (now >= _nextShop)
+        {
+            _nextShop = now + SHOP_INTERVAL;
+            if (TryBuy()) return;
+        }
+        if (now >= _nextTap)
+        {
+            _nextTap = now + TAP_INTERVAL;
+            TapColumn();
+        }
+    }
+
+    private void PressWinMenu()
+    {
+        var menu = game.menuWin;
+        if (menu == null || !menu.GameObject.ActiveInHierarchy) return;
+        var button = menu.GetComponentInChildren<Button>();
+        if (button == null || !button.Interactable) return;
+        Press(Centre(button), null);
+        _wait = 30;
+    }
+
+    private void TapColumn()
+    {
+        var map = game.map;
+        var camera = cam?.lvCamera;
+        if (map == null || camera == null) return;
+        var cubes = map.GetCubes();
+        if (cubes.Length == 0) return;
+        // Look at a handful of columns and tap the first one in view, as an eye picks a target.
+        for (int attempt = 0; attempt < 8; attempt++)
+        {
+            var c = cubes[_random.Range(0, cubes.Length)];
+            if (!c.IsAlive || c.height < 1 || !c.cube.ActiveSelf) continue;
+            var p = camera.WorldToScreenPoint(c.GetPosHeight() - new Vector3(0, 0.1f, 0));
+            var point = new Vector2(p.X, p.Y);
+            if (p.Z <= 0 || !OnScreen(point) || UiSystem.Of(World).Raycast(point) != null) continue;
+            Taps++;
+            Press(point, null);
+            return;
+        }
+    }
+
+    private bool TryBuy()
+    {
+        ulong coins = dataManager.GetCoins();
+        ButtonBonus? best = null;
+        ulong bestPrice = ulong.MaxValue;
+        foreach (var b in game.menuGame.Buttons)
+        {
+            if (b == null || b.bt == null || !b.GameObject.ActiveInHierarchy || !b.bt.Interactable) continue;
+            ulong price = b.GetCoins();
+            if (price > coins || price >= bestPrice) continue;
+            best = b;
+            bestPrice = price;
+        }
+        if (best == null) return false;
+        var target = best;
+        var centre = Centre(target.bt!);
+        if (!IsVisible(target.bt!, centre))
+        {
+            SwipeToward(target.bt!);
+            return true;
+        }
+        Press(centre, () =>
+        {
+            Purchases[target.GameObject.Name] = Purchases.GetValueOrDefault(target.GameObject.Name) + 1;
+        });
+        return true;
+    }
+
+    /// <summary>Drags the row holding the button so that the button comes into view.</summary>
+    private void SwipeToward(Button button)
+    {
+        var scroll = button.GetComponentInParent<ScrollRect>();
+        var viewport = scroll?.Viewport ?? scroll?.GetComponent<RectTransform>();
+        if (viewport == null) return;
+        var view = viewport.GetScreenRect();
+        var centre = Centre(button);
+        float dx = Math.Clamp(view.Center.X - centre.X, -view.Width * 0.4f, view.Width * 0.4f);
+        var from = new Vector2(view.Center.X, view.Y + view.Height * 0.2f);
+        var gestures = Gestures.Of(World);
+        _steps.Enqueue(() => gestures.PointerDown(from));
+        const int moves = 6;
+        for (int i = 1; i <= moves; i++)
+        {
+            var p = from + new Vector2(dx * i / moves, 0);
+            _steps.Enqueue(() => gestures.PointerMove(p));
+        }
+        var end = from + new Vector2(dx, 0);
+        _steps.Enqueue(() => gestures.PointerUp(end));
+        // Let the row settle before looking again.
+        _steps.Enqueue(() => _wait = 20);
+    }
+
+    private void Press(Vector2 point, Action? after)
+    {
+        var gestures = Gestures.Of(World);
+        gestures.PointerDown(point);
+        _wait = HOLD_FRAMES;
+        _steps.Enqueue(() =>
+        {
+            gestures.PointerUp(point);
+            after?.Invoke();
+        });
+    }
+
+    private bool OnScreen(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X < World.Screen.Width && p.Y < World.Screen.Height;
+
+    private bool IsVisible(Button button, Vector2 centre)
+    {
+        if (!OnScreen(centre)) return false;
+        var graphic = button.TargetGraphic ?? button.GetComponent<Graphic>();
+        if (graphic == null) return true;
+        var clip = graphic.GetScreenClipRect();
+        return clip.Contains(centre) && UiSystem.Of(World).Raycast(centre)?.GameObject.GetComponentInParent<Button>() == button;
+    }
+
+    private static Vector2 Centre(Component c)
+    {
+        var rt = c.GetComponent<RectTransform>();
+        return rt == null ? Vector2.Zero : rt.GetScreenRect().Center;
+    }
+}
