@@ -9,6 +9,7 @@ namespace Quarrox.Desktop.Play;
 public sealed class GameSummary : ISummaryProvider
 {
     private readonly GameScene _scene;
+    private Autoplay? _bot;
 
     private GameSummary(GameScene scene) => _scene = scene;
 
@@ -18,7 +19,10 @@ public sealed class GameSummary : ISummaryProvider
     {
         try
         {
-            return new GameSummary(GameScene.Build(world));
+            var scene = GameScene.Build(world);
+            var summary = new GameSummary(scene);
+            if (options.Autoplay) summary._bot = world.CreateObject("Autoplay").AddComponent<Autoplay>();
+            return summary;
         }
         catch (ContentException e)
         {
@@ -44,6 +48,13 @@ public sealed class GameSummary : ISummaryProvider
         {
             summary.Columns = map.GetCubes().Length;
             summary.Workers = map.GetCharacters().Length;
+        }
+        if (_bot != null && _bot.IsAlive)
+        {
+            summary.Extra["botTaps"] = _bot.Taps;
+            summary.Extra["botPurchases"] = _bot.Purchases.Values.Sum();
+            for (int i = 0; i < _bot.Wins.Count; i++)
+                summary.Extra[$"winLevel{_bot.Wins[i].Level}Seconds"] = Math.Round(_bot.Wins[i].Seconds, 1);
         }
     }
 }
