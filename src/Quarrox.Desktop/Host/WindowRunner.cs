@@ -23,7 +23,8 @@ public static class WindowRunner
         }
         // The log must exist before the window so raylib's start-up messages land in it, not on stdout.
         RaylibLog.Install(new DebugLog(new ConsoleLogSink()));
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        // Always run: an idle game keeps playing while minimised (raylib would otherwise stop its loop).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(PreferredWidth, PreferredHeight, "Quarrox");
         if (!Raylib.IsWindowReady())
         {
@@ -31,7 +32,18 @@ public static class WindowRunner
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        FitToMonitor();
+        var bootLog = new DebugLog(new ConsoleLogSink());
+        var saved = WindowState.Load(options.DataDir, bootLog);
+        if (saved != null && saved.FitsOn(Monitors()))
+        {
+            Raylib.SetWindowSize(saved.Width, saved.Height);
+            Raylib.SetWindowPosition(saved.X, saved.Y);
+        }
+        else
+        {
+            if (saved != null) bootLog.Info("[Host] the saved window place is off every screen now; opening centred");
+            FitToMonitor();
+        }
         Raylib.SetWindowMinSize(200, 400);
 
         GameHost? host = null;
@@ -49,21 +61,44 @@ public static class WindowRunner
             var clock = Stopwatch.StartNew();
             double last = 0;
             double limit = options.Seconds ?? double.PositiveInfinity;
+            bool minimised = false;
+            var commands = host.Scene as IKeyCommands;
             while (!Raylib.WindowShouldClose() && !host.QuitRequested)
             {
                 double now = clock.Elapsed.TotalSeconds;
                 if (now >= limit) break;
                 double delta = now - last;
                 last = now;
+                if (Raylib.IsWindowMinimized() != minimised)
+                {
+                    // The services hear that the game went to the background (and back); the simulation goes on.
+                    minimised = !minimised;
+                    host.Log.Info(minimised ? "[Host] minimised: playing on in the background" : "[Host] restored");
+                    host.World.SetPaused(minimised);
+                }
+                if (minimised)
+                {
+                    host.Advance(delta);
+                    // Nothing to show: draw nothing and let the machine rest between a few steps.
+                    Thread.Sleep(50);
+                    Raylib.PollInputEvents();
+                    continue;
+                }
                 var viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 host.World.Screen.Width = viewport.Width;
                 host.World.Screen.Height = viewport.Height;
                 input.Poll(viewport);
                 KeyboardInput.Poll(host.Keyboard);
+                KeyInput.Poll(host.World, commands, host.Keyboard.IsOpen);
                 host.Advance(delta);
                 Raylib.BeginDrawing();
                 renderer.Draw(viewport);
                 Raylib.EndDrawing();
+            }
+            if (!Raylib.IsWindowFullscreen() && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !minimised)
+            {
+                var pos = Raylib.GetWindowPosition();
+                new WindowState((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Save(options.DataDir, host.Log);
             }
 
             // One more frame of the final state, read back before it is shown: the back buffer is only
@@ -88,6 +123,18 @@ public static class WindowRunner
             host?.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    private static List<(int X, int Y, int Width, int Height)> Monitors()
+    {
+        var list = new List<(int, int, int, int)>();
+        int n = Raylib.GetMonitorCount();
+        for (int i = 0; i < n; i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            list.Add(((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        return list;
     }
 
     /// <summary>Keeps the portrait shape but shrinks the window to fit a small monitor (leaving room for panels).</summary>

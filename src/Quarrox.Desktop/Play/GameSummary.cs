@@ -6,7 +6,7 @@ using Quarrox.Game;
 namespace Quarrox.Desktop.Play;
 
 /// <summary>Builds the game scene for the program and reports its state in the run summary.</summary>
-public sealed class GameSummary : ISummaryProvider
+public sealed class GameSummary : ISummaryProvider, IKeyCommands
 {
     private readonly GameScene _scene;
     private Autoplay? _bot;
@@ -30,6 +30,31 @@ public sealed class GameSummary : ISummaryProvider
             world.Log.Error("[Game] cannot start: " + e.Message);
             throw new StartupException(e.Message, e);
         }
+    }
+
+    public void ZoomOut()
+    {
+        var hud = _scene.Hud;
+        if (hud.IsAlive && hud.zoom < MenuGame.MAX_ZOOM) hud.zoom = hud.zoom + 1;
+    }
+
+    public void ZoomIn()
+    {
+        var hud = _scene.Hud;
+        if (hud.IsAlive && hud.zoom > 0) hud.zoom = hud.zoom - 1;
+    }
+
+    public void Rotate()
+    {
+        if (_scene.Cam.IsAlive) _scene.Cam.Rotate();
+    }
+
+    public void Back()
+    {
+    }
+
+    public void ToggleHelp()
+    {
     }
 
     public void Fill(RunSummary summary)
