@@ -110,3 +110,26 @@ public class GameFlowTests
         }
     }
 }
+
+public class SceneContentTests
+{
+    private static Dictionary<string, byte[]> Content(string replace, string text)
+    {
+        var root = Path.Combine(GameFixture.RepoRoot(), "content");
+        var files = Directory.GetFiles(root, "*", SearchOption.AllDirectories)
+            .ToDictionary(p => Path.GetRelativePath(root, p).Replace('\\', '/'), File.ReadAllBytes);
+        files[replace] = System.Text.Encoding.UTF8.GetBytes(text);
+        return files;
+    }
+
+    [Theory]
+    [InlineData("Tuning/Buttons.json", "{ \"buttons\": [ ] }", "missing buttons: bbWorkersNb")]
+    [InlineData("Tuning/Buttons.json", "{ \"buttons\": [ { \"name\": \"bbWorkersNb\", ", "malformed JSON")]
+    [InlineData("Workers/Golem.json", "{ \"kind\": \"Golem\", \"scale\": 1, \"body\": \"blue\" }", "body 'blue' is not a colour")]
+    public void A_bad_content_file_stops_the_scene_with_its_path_and_problem(string file, string text, string problem)
+    {
+        var e = Assert.Throws<ContentException>(() => new GameFixture(content: new ContentLibrary(Content(file, text))));
+        Assert.Contains(file[..file.LastIndexOf('.')], e.Message);
+        Assert.Contains(problem, e.Message);
+    }
+}
