@@ -108,7 +108,7 @@ public sealed class Scheduler
             {
                 c.IsPending = false;
             }
-            _world.Call(c.Action, c.Owner != null ? $"scheduled call of {c.Owner}" : "scheduled call");
+            _world.Call(c.Action, c.Owner);
         }
         // Sweep the finished calls, keeping order, and recycle them.
         int w = 0;
