@@ -38,7 +38,7 @@ Console.WriteLine($"Quarrox bench: {Environment.ProcessorCount} cores, {cpu ?? "
 Console.WriteLine();
 
 // Warm the JIT on a short run so the first measured repetition is not paying for compilation.
-using (var warm = new GameRun(workers: 50, largeField: true)) { warm.Start(); warm.Settle(); warm.Measure(60); }
+using (var warm = new GameRun(workers: 200, largeField: true)) { warm.Start(); warm.Settle(); warm.Measure(300); }
 
 var counts = new[] { 50, 100, 200, 400 };
 var results = new Dictionary<int, List<RunResult>>();
