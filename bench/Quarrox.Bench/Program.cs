@@ -1,1 +1,131 @@
+using System.Diagnostics;
+using System.Diagnostics.Tracing;
+using System.Globalization;
+using Quarrox.Bench;
+
+// Frame cost, allocations and start-up of the real game scene on its largest field.
+// Usage: dotnet run -c Release --project bench/Quarrox.Bench [-- --reps N] [--frames N] [--alloc-types]
+int reps = 3;
+int frames = 600;
+bool allocTypes = false;
+for (int i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--reps" when i + 1 < args.Length && int.TryParse(args[i + 1], out var r) && r > 0:
+            reps = r;
+            i++;
+            break;
+        case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var f) && f >= 20:
+            frames = f;
+            i++;
+            break;
+        case "--alloc-types":
+            allocTypes = true;
+            break;
+        default:
+            Console.Error.WriteLine($"unknown or bad argument '{args[i]}'; usage: [--reps N>0] [--frames N>=20] [--alloc-types]");
+            return 2;
+    }
+}
+
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+var cpu = File.Exists("/proc/cpuinfo")
+    ? File.ReadLines("/proc/cpuinfo").FirstOrDefault(l => l.StartsWith("model name", StringComparison.Ordinal))?.Split(':', 2)[1].Trim()
+    : null;
+Console.WriteLine($"Quarrox bench: {Environment.ProcessorCount} cores, {cpu ?? "unknown CPU"}, .NET {Environment.Version}, " +
+                  $"{reps} repetitions of {frames} frames (1/60 s each)");
+Console.WriteLine();
+
+// Warm the JIT on a short run so the first measured repetition is not paying for compilation.
+using (var warm = new GameRun(workers: 200, largeField: true)) { warm.Start(); warm.Settle(); warm.Measure(300); }
+
+var counts = new[] { 50, 100, 200, 400 };
+var results = new Dictionary<int, List<RunResult>>();
+foreach (var n in counts) results[n] = new List<RunResult>();
+var small = new List<RunResult>();
+for (int rep = 0; rep < reps; rep++)
+{
+    foreach (var n in counts)
+    {
+        using var run = new GameRun(n, largeField: true);
+        results[n].Add(run.Full(frames));
+    }
+    using var s = new GameRun(50, largeField: false);
+    small.Add(s.Full(frames));
+}
+
+var main = results[200];
+Console.WriteLine("200 workers mining, 70 x 70 field");
+Console.WriteLine($"  columns at start           {main[0].Columns}");
+Console.WriteLine($"  workers when measured      {Stats.Median(main.Select(r => (double)r.Workers))}");
+Console.WriteLine($"  frame, median              {Ms(Stats.Median(main.Select(r => r.MedianTicks)))} ms   (target <= 1 ms of 16.7)");
+Console.WriteLine($"  frame, p95                 {Ms(Stats.Median(main.Select(r => r.P95Ticks)))} ms");
+Console.WriteLine($"  allocated per frame        {Stats.Median(main.Select(r => r.BytesPerFrame)):0} B   (target < 1024 B)");
+Console.WriteLine($"  collections (gen0) in run  {Stats.Median(main.Select(r => (double)r.Gen0)):0}");
+Console.WriteLine();
+
+var starts = results.Values.SelectMany(l => l).ToList();
+Console.WriteLine("Map start step (Playing to the first frame done, 4800 columns built)");
+Console.WriteLine($"  median                     {Ms(Stats.Median(starts.Select(r => r.StartTicks)))} ms over {starts.Count} starts");
+Console.WriteLine($"  allocated                  {Stats.Median(starts.Select(r => r.StartBytes)) / (1024 * 1024):0.0} MB");
+Console.WriteLine();
+
+Console.WriteLine("Growth with workers (70 x 70 field; ratios against 50 workers)");
+Console.WriteLine("  workers   frame median   frame p95    B/frame   cost ratio   worker ratio");
+double baseCost = Stats.Median(results[50].Select(r => r.MedianTicks));
+foreach (var n in counts)
+{
+    var l = results[n];
+    double med = Stats.Median(l.Select(r => r.MedianTicks));
+    Console.WriteLine($"  {n,7}   {Ms(med),9} ms   {Ms(Stats.Median(l.Select(r => r.P95Ticks))),7} ms   {Stats.Median(l.Select(r => r.BytesPerFrame)),8:0}   " +
+                      $"{med / baseCost,10:0.00}   {n / 50.0,12:0.00}");
+}
+double c400 = Stats.Median(results[400].Select(r => r.MedianTicks));
+Console.WriteLine($"  cost of one more worker    {(c400 - baseCost) / 350 * 1e6 / Stopwatch.Frequency:0.00} us (from 50 to 400)");
+Console.WriteLine();
+
+double smallCost = Stats.Median(small.Select(r => r.MedianTicks));
+Console.WriteLine("Field size at 50 workers (a frame should not grow with the columns)");
+Console.WriteLine($"  {small[0].Columns,5} columns               {Ms(smallCost)} ms");
+Console.WriteLine($"  {results[50][0].Columns,5} columns               {Ms(baseCost)} ms   ratio {baseCost / smallCost:0.00} for {results[50][0].Columns / (double)small[0].Columns:0} x the columns");
+
+if (allocTypes)
+{
+    Console.WriteLine();
+    Console.WriteLine("Allocation samples by type in steady play (200 workers, about one sample per 100 KB)");
+    using var run = new GameRun(200, largeField: true);
+    run.Start();
+    run.Settle();
+    using var listener = new AllocationListener();
+    run.Measure(frames);
+    foreach (var (type, n) in listener.Top(15)) Console.WriteLine($"  {n,6}  {type}");
+}
 return 0;
+
+static string Ms(double ticks) => (ticks * 1000.0 / Stopwatch.Frequency).ToString("0.000", CultureInfo.InvariantCulture);
+
+/// <summary>Counts the runtime's allocation samples by type name.</summary>
+sealed class AllocationListener : EventListener
+{
+    private readonly Dictionary<string, int> _counts = new();
+
+    protected override void OnEventSourceCreated(EventSource source)
+    {
+        // The GC keyword at verbose level carries GCAllocationTick.
+        if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(EventWrittenEventArgs e)
+    {
+        if (e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames == null) return;
+        int i = e.PayloadNames.IndexOf("TypeName");
+        if (i < 0 || e.Payload?[i] is not string name) return;
+        lock (_counts) _counts[name] = _counts.GetValueOrDefault(name) + 1;
+    }
+
+    public List<(string, int)> Top(int n)
+    {
+        lock (_counts) return _counts.OrderByDescending(p => p.Value).Take(n).Select(p => (p.Key, p.Value)).ToList();
+    }
+}

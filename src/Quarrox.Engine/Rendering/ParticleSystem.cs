@@ -5,8 +5,8 @@ namespace Quarrox.Engine.Rendering;
 /// <summary>
 /// Emits, moves and retires particles on its own Update (game time, or real time with <see cref="UseUnscaledTime"/>).
 /// The desktop draws <see cref="Particles"/> as camera-facing squares. All randomness comes from world.Random, so a
-/// seed replays the same particles; storage is allocated up front for <see cref="MaxParticles"/> and nothing is
-/// allocated per frame.
+/// seed replays the same particles; storage grows as particles are born, up to <see cref="MaxParticles"/>, so a
+/// system that has reached its usual count allocates nothing per frame.
 ///
 /// A cycle lasts <see cref="Duration"/> seconds: <see cref="RateOverTime"/> particles a second plus the
 /// <see cref="Bursts"/> at their times. A looping system starts the next cycle; a one-shot system stops emitting, and
@@ -128,7 +128,7 @@ public sealed class ParticleSystem : Scene.Component
         {
             if (value < 0) throw new ArgumentOutOfRangeException(nameof(value), value, "MaxParticles cannot be negative");
             _maxParticles = value;
-            if (_particles.Length != 0 && _particles.Length != value)
+            if (_particles.Length > value)
             {
                 Array.Resize(ref _particles, value);
                 _count = Math.Min(_count, value);
@@ -233,9 +233,20 @@ public sealed class ParticleSystem : Scene.Component
         if (SimulationSpace == ParticleSimulationSpace.Local) RefreshWorldPositions();
     }
 
+    // Storage grows by doubling up to MaxParticles: a short burst of a dozen particles, instantiated for every
+    // broken column, should not pay for room for a thousand.
+    private const int FirstCapacity = 16;
+
     private void EnsureStorage()
     {
-        if (_particles.Length != _maxParticles) Array.Resize(ref _particles, _maxParticles);
+        if (_particles.Length == 0 && _maxParticles > 0) _particles = new Particle[Math.Min(FirstCapacity, _maxParticles)];
+    }
+
+    private bool Grow()
+    {
+        if (_particles.Length >= _maxParticles) return false;
+        Array.Resize(ref _particles, (int)Math.Min(_maxParticles, Math.Max(FirstCapacity, 2L * _particles.Length)));
+        return true;
     }
 
     private void Age(float dt)
@@ -303,7 +314,7 @@ public sealed class ParticleSystem : Scene.Component
 
     private void Spawn()
     {
-        if (_count >= _particles.Length) return;
+        if (_count >= _particles.Length && !Grow()) return;
         var rnd = World.Random;
         float lifetime = StartLifetime.Lerp(rnd.Value);
         float speed = StartSpeed.Lerp(rnd.Value);

@@ -451,6 +451,26 @@ public sealed class World
         }
     }
 
+    /// <summary>A scheduled call of <paramref name="owner"/>; the error message is only built if it throws.</summary>
+    internal void Call(Action action, Component? owner)
+    {
+        if (_throw)
+        {
+            action();
+            return;
+        }
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            ComponentErrors++;
+            string what = owner != null ? $"scheduled call of {owner}" : "scheduled call";
+            Log.Error($"[Engine] {what}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        }
+    }
+
     private void Register(Component c)
     {
         var (update, late) = Overrides(c.GetType());

@@ -11,6 +11,8 @@ public sealed class ScheduledCall
     internal float Interval;
     internal bool RealTime;
     internal long ScheduledFrame;
+    // Handed to no caller, so the scheduler may recycle it once done.
+    internal bool Pooled;
 
     public bool IsPending { get; internal set; }
 
@@ -26,6 +28,7 @@ public sealed class Scheduler
 {
     private readonly World _world;
     private readonly List<ScheduledCall> _calls = new();
+    private readonly Stack<ScheduledCall> _free = new();
     private bool _ticking;
 
     internal Scheduler(World world) => _world = world;
@@ -50,6 +53,20 @@ public sealed class Scheduler
         call.Owner = owner;
         owner._pendingCalls++;
         return Fill(call, delay, action, realTime, interval);
+    }
+
+    /// <summary>
+    /// A one-shot call of <paramref name="owner"/> like <see cref="Schedule"/>, for callers that never cancel it: no
+    /// handle is given out, so its entry is recycled and frequent calls (a worker's every hit) allocate nothing.
+    /// </summary>
+    public void ScheduleOnce(Component owner, float delay, Action action, bool realTime = false)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(action);
+        var call = _free.Count > 0 ? _free.Pop() : new ScheduledCall { Pooled = true };
+        call.Owner = owner;
+        owner._pendingCalls++;
+        Fill(call, delay, action, realTime, -1f);
     }
 
     /// <summary>A call that belongs to the world itself (used for delayed destruction).</summary>
@@ -108,7 +125,7 @@ public sealed class Scheduler
             {
                 c.IsPending = false;
             }
-            _world.Call(c.Action, c.Owner != null ? $"scheduled call of {c.Owner}" : "scheduled call");
+            _world.Call(c.Action, c.Owner);
         }
         // Sweep the finished calls, keeping order, and recycle them.
         int w = 0;
@@ -125,11 +142,12 @@ public sealed class Scheduler
     // Handles are not pooled: a caller may keep one, and a recycled handle must never cancel someone else's call.
     private static ScheduledCall Rent() => new();
 
-    private static void Return(ScheduledCall c)
+    private void Return(ScheduledCall c)
     {
         // The owner's count tracks entries still in the list, so CancelAll can skip owners with none.
         if (c.Owner != null) c.Owner._pendingCalls--;
         c.Owner = null;
         c.Action = null!;
+        if (c.Pooled) _free.Push(c);
     }
 }

@@ -219,8 +219,44 @@ public class Character : LVBehaviour
             body.TweenRotate(new Vector3(0, yaw, 0), 0.1f);
         }
         _animator?.SetTrigger(A_MINE);
-        InvokeCallback(HIT_DELAY, () => Hit(c));
+        // As InvokeCallback, without a handle to keep: the scheduler recycles the entry.
+        World.Scheduler.ScheduleOnce(this, HIT_DELAY, PendingHit.Rent(this, c).Run);
     }
+
+    // A hit waiting for its delay, recycled once it has landed, so steady mining makes no closure per hit.
+    // A hit dropped with its worker (disabled or destroyed) is simply never returned.
+    private sealed class PendingHit
+    {
+        private Character _worker = null!;
+        private Cube _column = null!;
+        private PendingHit? _next;
+        public readonly Action Run;
+
+        private PendingHit() => Run = Land;
+
+        public static PendingHit Rent(Character worker, Cube column)
+        {
+            var h = worker._freeHits;
+            if (h != null) worker._freeHits = h._next;
+            else h = new PendingHit();
+            h._next = null;
+            h._worker = worker;
+            h._column = column;
+            return h;
+        }
+
+        private void Land()
+        {
+            var worker = _worker;
+            var column = _column;
+            _column = null!;
+            _next = worker._freeHits;
+            worker._freeHits = this;
+            worker.Hit(column);
+        }
+    }
+
+    private PendingHit? _freeHits;
 
     private void Hit(Cube c)
     {

@@ -112,11 +112,28 @@ public class Cube : LVBehaviour
         float partial = v > 0 ? _spend / v : 0f;
         float target = MathF.Max(_height - partial, 0.25f);
         World.Tweens.KillTarget(cube.Transform, complete: true);
-        World.Tweens.To(cube.Transform, () => _tiling.Y, y => SetTiling(new Vector2(1, y)), target, speed);
-        cube.Transform.TweenScaleY(target, speed).OnComplete(() =>
-        {
-            if (_height == 0) World.Destroy(GameObject);
-        });
+        // One tween drives the scale and the tiling together (they always start and end level), through delegates
+        // made once per column: a column changes height every few hits.
+        World.Tweens.To(cube.Transform, _getFill ??= GetFill, _setFill ??= SetFill, target, speed)
+            .OnComplete(_fillDone ??= FillDone);
+    }
+
+    private Func<float>? _getFill;
+    private Action<float>? _setFill;
+    private Action? _fillDone;
+
+    private float GetFill() => cube.Transform.LocalScale.Y;
+
+    private void SetFill(float y)
+    {
+        SetTiling(new Vector2(1, y));
+        var t = cube.Transform;
+        t.LocalScale = t.LocalScale with { Y = y };
+    }
+
+    private void FillDone()
+    {
+        if (_height == 0) World.Destroy(GameObject);
     }
 
     /// <summary>Mines at most one block; returns the coins it produced.</summary>

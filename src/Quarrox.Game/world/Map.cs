@@ -55,8 +55,8 @@ public class Map : LVBehaviour
     private int _size;
     public bool rewardedFinished;
 
-    // Columns and workers in creation order. The arrays handed out are rebuilt only after a change, so the
-    // once-per-second queries of many workers allocate nothing; callers treat them as read-only.
+    // Columns and workers in creation order. The arrays handed out are rebuilt only when asked for after a change;
+    // the map's own per-frame queries read the lists. Callers treat the arrays as read-only.
     private readonly List<Cube> _cubeList = new();
     private readonly List<Character> _characterList = new();
     private Cube[] _cubesCache = Array.Empty<Cube>();
@@ -263,7 +263,7 @@ public class Map : LVBehaviour
 
     public float GetPercentage() => _cubesNbHeight <= 0 ? 0f : (_cubesNbHeight - GetNbHeight()) / (float)_cubesNbHeight;
 
-    public bool IsEmpty() => GetCubes().Length == 0;
+    public bool IsEmpty() => _cubeList.Count == 0;
 
     /// <summary>
     /// The nearest unclaimed column. The first candidate is kept unless a strictly nearer one comes while the choice
@@ -273,8 +273,9 @@ public class Map : LVBehaviour
     {
         Cube? choice = null;
         float best = float.PositiveInfinity;
-        var cubes = GetCubes();
-        for (int i = 0; i < cubes.Length; i++)
+        // The live list, not GetCubes(): columns break many times a second and each copy of 4800 would be garbage.
+        var cubes = _cubeList;
+        for (int i = 0; i < cubes.Count; i++)
         {
             var c = cubes[i];
             if (c.character != null && c.character.IsAlive) continue;
@@ -305,9 +306,9 @@ public class Map : LVBehaviour
     {
         if (game.state == Game.States.Playing)
         {
-            if (GetCubes().Length == 0) game.state = Game.States.Winining;
+            if (_cubeList.Count == 0) game.state = Game.States.Winining;
         }
-        else if (GetCharacters().Length == 0)
+        else if (_characterList.Count == 0)
         {
             game.state = Game.States.Win;
         }
