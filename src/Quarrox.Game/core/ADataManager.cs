@@ -19,9 +19,19 @@ public abstract class ADataManager : LVBehaviour
         _version = v;
     }
 
+    // Stored keys are read many times a frame (every upgrade value goes through one); build each once.
+    private readonly Dictionary<string, string> _keys = new(StringComparer.Ordinal);
+
     private IPreferenceStore Store => World.Services.Preferences;
 
-    public string GetKey(string key) => _prefix + key + _version.ToString(CultureInfo.InvariantCulture);
+    public string GetKey(string key)
+    {
+        if (_keys.TryGetValue(key, out var stored)) return stored;
+        stored = _prefix + key + _version.ToString(CultureInfo.InvariantCulture);
+        // Keys are a small fixed set; the bound only guards against a caller that invents keys without end.
+        if (_keys.Count < 4096) _keys[key] = stored;
+        return stored;
+    }
 
     public bool HasKey(string key) => Store.HasKey(GetKey(key));
 

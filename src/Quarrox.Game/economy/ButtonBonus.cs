@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Quarrox.Engine.Scene;
-using Quarrox.Engine.Storage;
 using Quarrox.Engine.Tweens;
 using Quarrox.Engine.UI;
 
@@ -83,30 +82,9 @@ public class ButtonBonus : LVBehaviour
         bt?.OnClick.AddListener(OnClick);
     }
 
-    public int GetLevel() => Preferences.GetInt(Keys().level, defaultLevel);
+    public int GetLevel() => dataManager.GetInt(field, defaultLevel);
 
-    // Every value read (several per worker hit) goes through the stored levels. The store keys are built once per
-    // field and data manager instead of once per read; the reads are those of DataManager.GetInt and GetLevel.
-    private IPreferenceStore Preferences => World.Services.Preferences;
-    private DataManager? _keysOwner;
-    private string? _keysField;
-    private string _levelKey = "";
-    private string _mapLevelKey = "";
-
-    private (string level, string mapLevel) Keys()
-    {
-        var data = dataManager;
-        if (!ReferenceEquals(_keysOwner, data) || !ReferenceEquals(_keysField, field))
-        {
-            _levelKey = data.GetKey(field);
-            _mapLevelKey = data.GetKey(DataManager.LEVEL);
-            _keysOwner = data;
-            _keysField = field;
-        }
-        return (_levelKey, _mapLevelKey);
-    }
-
-    private int MapLevel() => Preferences.GetInt(Keys().mapLevel, DataManager.DEFAULT_LEVEL);
+    private int MapLevel() => dataManager.GetLevel();
 
     public float GetValueByLevel(int level, bool canMultiply = true)
     {

@@ -44,7 +44,18 @@ public class Cube : LVBehaviour
     /// <summary>The side texture's current tiling (one repeat per block).</summary>
     public Vector2 Tiling => _tiling;
 
-    internal void AttachTo(Map map) => _owner = map;
+    internal void AttachTo(Map map, int buildIndex, int gridX, int gridZ)
+    {
+        _owner = map;
+        BuildIndex = buildIndex;
+        GridX = gridX;
+        GridZ = gridZ;
+    }
+
+    /// <summary>Place in the map's build order and grid cell (set by the map that built it).</summary>
+    public int BuildIndex { get; private set; } = -1;
+    public int GridX { get; private set; } = -1;
+    public int GridZ { get; private set; } = -1;
 
     /// <summary>Coins the column still holds: height x block value - progress.</summary>
     public long GetMaxCoins()
@@ -79,7 +90,7 @@ public class Cube : LVBehaviour
     {
         int old = _height;
         _height = Math.Max(h, 0);
-        _owner?.OnHeightChanged(_height - old);
+        _owner?.OnHeightChanged(old, _height);
         if (old != 0)
         {
             UpdateHeight(SPEED);

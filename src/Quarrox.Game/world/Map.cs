@@ -64,6 +64,9 @@ public class Map : LVBehaviour
     private bool _cubesDirty = true;
     private bool _charactersDirty = true;
     private int _nbHeight;
+    private int _built;
+    // Emptied columns still shrinking: while there are any, the nearest-column rule needs the plain scan.
+    private int _emptyColumns;
 
     /// <summary>Workers spawned from the upgrade buttons so far, by kind (Miner, Rusher, Big, Witch, Wizard, Golem).</summary>
     public (int miner, int rusher, int big, int witch, int wizard, int golem) SpawnedFromButtons =>
@@ -150,7 +153,7 @@ public class Map : LVBehaviour
         var column = pfCube.Instantiate(World, _cubes.Transform, pos);
         column.GameObject.Name = "Cube" + x + "-" + z;
         column.colors = colors;
-        column.AttachTo(this);
+        column.AttachTo(this, _built++, x, z);
         _cubeList.Add(column);
         _cubesDirty = true;
         column.height = (int)(terrain.SampleHeight(pos) + 1);
@@ -271,9 +274,15 @@ public class Map : LVBehaviour
     /// </summary>
     public Cube? GetCubeNearest(Vector3 pos)
     {
+        if (_emptyColumns == 0 && TryNearestByRings(pos, out var near)) return near;
+        return GetCubeNearestByScan(pos);
+    }
+
+    /// <summary>The nearest-column rule as a plain scan of every column in build order.</summary>
+    public Cube? GetCubeNearestByScan(Vector3 pos)
+    {
         Cube? choice = null;
         float best = float.PositiveInfinity;
-        // The live list, not GetCubes(): columns break many times a second and each copy of 4800 would be garbage.
         var cubes = _cubeList;
         for (int i = 0; i < cubes.Count; i++)
         {
@@ -292,6 +301,45 @@ public class Map : LVBehaviour
             }
         }
         return choice;
+    }
+
+    // With every column at height 1 or more the rule above is "the nearest free column, the earliest on a tie", which
+    // a search outwards from the cell under pos finds without looking at the whole field. It gives up (and the scan
+    // runs) when pos is off the grid or when the rings would visit more cells than there are columns left.
+    private bool TryNearestByRings(Vector3 pos, out Cube? choice)
+    {
+        choice = null;
+        float fx = pos.X + _halfMap, fz = pos.Z + _halfMap;
+        if (!(fx >= 0 && fz >= 0 && fx < _size && fz < _size)) return false;
+        int cx = (int)fx, cz = (int)fz;
+        float best = float.PositiveInfinity;
+        int budget = _cubeList.Count;
+        for (int r = 0; r < _size; r++)
+        {
+            // Every cell of ring r is r cells from the centre cell, and pos lies in the centre cell.
+            if (r - 1f > best) break;
+            int lo = -r, hi = r;
+            for (int dx = lo; dx <= hi; dx++)
+            {
+                bool edge = dx == lo || dx == hi;
+                for (int dz = lo; dz <= hi; dz += edge ? 1 : hi - lo)
+                {
+                    if (--budget < 0) return false;
+                    int x = cx + dx, z = cz + dz;
+                    if (x < 0 || z < 0 || x >= _size || z >= _size) continue;
+                    var c = _cubesArray[x, z];
+                    if (c == null || !c.IsAlive || (c.character != null && c.character.IsAlive)) continue;
+                    float d = Vector3.Distance(c.Transform.Position, pos);
+                    if (d < best || (d == best && choice != null && c.BuildIndex < choice.BuildIndex))
+                    {
+                        choice = c;
+                        best = d;
+                    }
+                    if (hi == lo) break;
+                }
+            }
+        }
+        return true;
     }
 
     /// <summary>A lightning effect on a column, gone 0.7 s later; mines nothing.</summary>
@@ -314,10 +362,18 @@ public class Map : LVBehaviour
         }
     }
 
-    internal void OnHeightChanged(int delta) => _nbHeight += delta;
+    internal void OnHeightChanged(int oldHeight, int newHeight)
+    {
+        _nbHeight += newHeight - oldHeight;
+        if (oldHeight > 0 && newHeight == 0) _emptyColumns++;
+        else if (oldHeight == 0 && newHeight > 0 && _built > 0 && _emptyColumns > 0) _emptyColumns--;
+    }
 
     internal void OnColumnDestroyed(Cube c)
     {
+        if (c.height == 0 && _emptyColumns > 0) _emptyColumns--;
+        if (c.GridX >= 0 && c.GridX < _size && c.GridZ >= 0 && c.GridZ < _size && _cubesArray[c.GridX, c.GridZ] == c)
+            _cubesArray[c.GridX, c.GridZ] = null;
         if (_cubeList.Remove(c)) _cubesDirty = true;
     }
 

@@ -145,3 +145,50 @@ public class MapTests
         Assert.True(f.Game.menuWin.GameObject.ActiveSelf);
     }
 }
+
+public class NearestColumnTests
+{
+    [Fact]
+    public void The_outward_search_agrees_with_the_plain_scan_as_the_field_empties_and_fills_with_claims()
+    {
+        var f = new GameFixture();
+        f.Scene.Hub.forcedSample = "";
+        f.World.Step(GameFixture.Dt);
+        var map = f.Map;
+        var rnd = new Quarrox.Engine.SeededRandom(3);
+        var claimer = f.Scene.Resources.character.Instantiate(f.World);
+        for (int round = 0; round < 40; round++)
+        {
+            var cubes = map.GetCubes();
+            // Empty or claim a share of the columns, then let the emptied ones vanish (the rule differs while they shrink).
+            for (int i = 0; i < cubes.Length / 12; i++)
+            {
+                var c = cubes[rnd.Range(0, cubes.Length)];
+                if (rnd.Range(0, 3) == 0) c.character = claimer;
+                else c.MineDeep(long.MaxValue);
+            }
+            f.Run(0.2f);
+            for (int probe = 0; probe < 25; probe++)
+            {
+                var pos = new System.Numerics.Vector3(rnd.Range(-36f, 36f), rnd.Range(0f, 0.5f), rnd.Range(-36f, 36f));
+                Assert.Same(map.GetCubeNearestByScan(pos), map.GetCubeNearest(pos));
+            }
+        }
+        Assert.True(map.GetCubes().Length < 1600, $"{map.GetCubes().Length} columns left: the field never got sparse");
+    }
+
+    [Fact]
+    public void A_shrinking_column_keeps_its_pull_as_the_plain_rule_says()
+    {
+        var f = new GameFixture();
+        f.World.Step(GameFixture.Dt);
+        var map = f.Map;
+        var first = map.GetCubes()[0];
+        first.MineDeep(long.MaxValue);
+        Assert.Equal(0, first.height);
+        // Listed until it vanishes, and as the first candidate it stays the choice from anywhere.
+        Assert.Same(first, map.GetCubeNearest(map.GetCubes()[^1].Transform.Position));
+        f.Run(0.2f);
+        Assert.NotSame(first, map.GetCubeNearest(map.GetCubes()[^1].Transform.Position));
+    }
+}
