@@ -76,7 +76,7 @@ public sealed class GameScene
         var workers = WorkerKinds.ToDictionary(k => k, k => content.LoadJson<WorkerRecord>("Workers/" + k));
 
         var scene = new GameScene { World = world };
-        var dust = Templates.Burst("FxCubeDestroy", new Color(0.55f, 0.45f, 0.35f), new Color(0.85f, 0.8f, 0.7f), 14, 4f, 0.22f, 0.7f);
+        var dust = Templates.Burst(Templates.Dust);
         var coin = Templates.Burst("FxCoin", new Color(1f, 0.8f, 0.1f), new Color(1f, 0.95f, 0.4f), 10, 5f, 0.25f, 0.8f, gravity: 1.5f);
         var sparkle = Templates.Burst("FxUpgrade", new Color(0.4f, 0.9f, 1f), new Color(1f, 1f, 1f), 16, 2.5f, 0.15f, 0.9f, gravity: -0.3f);
         var thunder = Templates.Burst("FxThunder", new Color(0.7f, 0.8f, 1f), new Color(1f, 1f, 1f), 24, 7f, 0.18f, 0.5f, gravity: 0f);

@@ -19,29 +19,57 @@ public static class Templates
 
     private static readonly Mesh ColumnMesh = Mesh.Column();
 
-    /// <summary>A short burst of particles that removes itself when done.</summary>
-    public static Template Burst(string name, Color a, Color b, int count, float speed, float size, float lifetime, float gravity = 1f)
+    /// <summary>The look of a short burst of particles.</summary>
+    public sealed record BurstLook(string Name, Color A, Color B, int Count, float Speed, float Size, float Lifetime, float Gravity = 1f);
+
+    public static readonly BurstLook Dust = new("FxCubeDestroy", new Color(0.55f, 0.45f, 0.35f), new Color(0.85f, 0.8f, 0.7f), 14, 4f, 0.22f, 0.7f);
+
+    private static void Configure(ParticleSystem ps, BurstLook look)
     {
-        return new DelegateTemplate(name, (w, parent) =>
+        ps.Looping = false;
+        ps.Duration = look.Lifetime;
+        ps.RateOverTime = 0;
+        ps.StartLifetime = new FloatRange(look.Lifetime * 0.6f, look.Lifetime);
+        ps.StartSpeed = new FloatRange(look.Speed * 0.5f, look.Speed);
+        ps.StartSize = new FloatRange(look.Size * 0.6f, look.Size);
+        ps.StartColor = new ColorRange(look.A, look.B);
+        ps.ColorOverLifetime = new ColorRange(Color.White, Color.White.WithAlpha(0.2f));
+        ps.SizeOverLifetime = new FloatRange(1f, 0.3f);
+        ps.GravityModifier = look.Gravity;
+        ps.Shape = ParticleShape.Sphere;
+        ps.ShapeRadius = 0.3f;
+        ps.SimulationSpace = ParticleSimulationSpace.World;
+    }
+
+    /// <summary>A short burst of particles that removes itself when done.</summary>
+    public static Template Burst(string name, Color a, Color b, int count, float speed, float size, float lifetime, float gravity = 1f) =>
+        Burst(new BurstLook(name, a, b, count, speed, size, lifetime, gravity));
+
+    public static Template Burst(BurstLook look)
+    {
+        return new DelegateTemplate(look.Name, (w, parent) =>
         {
-            var go = w.CreateObject(name, parent);
+            var go = w.CreateObject(look.Name, parent);
             var ps = go.AddComponent<ParticleSystem>();
-            ps.Looping = false;
-            ps.Duration = lifetime;
-            ps.RateOverTime = 0;
-            ps.AddBurst(0f, count);
-            ps.StartLifetime = new FloatRange(lifetime * 0.6f, lifetime);
-            ps.StartSpeed = new FloatRange(speed * 0.5f, speed);
-            ps.StartSize = new FloatRange(size * 0.6f, size);
-            ps.StartColor = new ColorRange(a, b);
-            ps.ColorOverLifetime = new ColorRange(Color.White, Color.White.WithAlpha(0.2f));
-            ps.SizeOverLifetime = new FloatRange(1f, 0.3f);
-            ps.GravityModifier = gravity;
-            ps.Shape = ParticleShape.Sphere;
-            ps.ShapeRadius = 0.3f;
+            Configure(ps, look);
+            ps.AddBurst(0f, look.Count);
             ps.StopAction = ParticleStopAction.Destroy;
             return go;
         });
+    }
+
+    /// <summary>
+    /// One long-lived emitter that plays the same burst wherever it is asked to: thousands of columns break in a
+    /// level, and one system for all their dust costs nothing per break, where an effect object each would.
+    /// </summary>
+    public static ParticleSystem SharedBurst(World w, Transform parent, BurstLook look, int maxParticles)
+    {
+        var go = w.CreateObject(look.Name + "Shared", parent);
+        var ps = go.AddComponent<ParticleSystem>();
+        Configure(ps, look);
+        ps.PlayOnAwake = false;
+        ps.MaxParticles = maxParticles;
+        return ps;
     }
 
     /// <summary>A column: the component on the root, the block body (scaled to the height) with its collider.</summary>
@@ -215,6 +243,7 @@ public static class Templates
             plane.rend = pr;
 
             var house = House(w, root, rec.house, wallMat, roofMat, doorMat, pieceMat, coinBurst);
+            var dust = SharedBurst(w, root.Transform, Dust, 4096);
 
             var map = root.AddComponent<Map>();
             map.terrain = terrain;
@@ -225,6 +254,7 @@ public static class Templates
             map.fxThunder = thunder;
             map.fxCollapse = thunder;
             map.fxSeism = thunder;
+            map.columnBurst = dust;
             return root;
         }));
     }

@@ -72,8 +72,25 @@ public class Character : LVBehaviour
         World.Scheduler.Schedule(this, CHECK_SECONDS, CheckWork, realTime: false, interval: CHECK_SECONDS);
     }
 
+    public const float TURN_SECONDS = 0.1f;
+
+    // The turn to face a column, run here rather than by a tween: it happens at every column reached.
+    private Quaternion _turnFrom;
+    private Quaternion _turnTo;
+    private float _turnElapsed = -1f;
+
+    /// <summary>Whether the body is still turning to face its column.</summary>
+    public bool IsTurning => _turnElapsed >= 0f;
+
     protected override void Update()
     {
+        if (_turnElapsed >= 0f)
+        {
+            _turnElapsed += Time.DeltaTime;
+            float t = MathF.Min(_turnElapsed / TURN_SECONDS, 1f);
+            Body.Rotation = Quaternion.Slerp(_turnFrom, _turnTo, Easing.Evaluate(Ease.OutQuad, t));
+            if (t >= 1f) _turnElapsed = -1f;
+        }
         bool show = state == States.FindHome;
         if (show == _loadShown || fakeResource == null) return;
         _loadShown = show;
@@ -215,8 +232,10 @@ public class Character : LVBehaviour
         var to = c.Transform.Position - body.Position;
         if (to.X * to.X + to.Z * to.Z > 1e-8f)
         {
-            float yaw = MathF.Atan2(to.X, to.Z) * MathUtil.Rad2Deg;
-            body.TweenRotate(new Vector3(0, yaw, 0), 0.1f);
+            float yaw = MathF.Atan2(to.X, to.Z);
+            _turnFrom = body.Rotation;
+            _turnTo = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+            _turnElapsed = 0f;
         }
         _animator?.SetTrigger(A_MINE);
         // As InvokeCallback, without a handle to keep: the scheduler recycles the entry.

@@ -245,7 +245,18 @@ public class Cube : LVBehaviour
     {
         base.OnDestroy();
         _owner?.OnColumnDestroyed(this);
-        if (destroyParticleSystem != null && !World.IsQuitting)
+        // The whole field going at once (quitting, or a map replaced before it was cleared) bursts nowhere.
+        if (World.IsQuitting || (_owner != null && _owner.GameObject.IsDestroyed)) return;
+        // The map's shared emitter plays the same burst as the template, without an object per broken column.
+        var shared = _owner?.columnBurst;
+        if (shared != null && shared.GameObject.IsAlive && !shared.GameObject.IsDestroyed)
+        {
+            shared.Transform.Position = Transform.Position;
+            shared.Emit(Templates.Dust.Count);
+        }
+        else if (destroyParticleSystem != null)
+        {
             World.Instantiate(destroyParticleSystem, null, Transform.Position, Transform.Rotation);
+        }
     }
 }

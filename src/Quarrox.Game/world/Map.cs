@@ -39,6 +39,9 @@ public class Map : LVBehaviour
     public Template? fxCollapse;
     public Template? fxSeism;
 
+    /// <summary>Plays the columns' destruction burst for the whole field (one system instead of one per column).</summary>
+    public Quarrox.Engine.Rendering.ParticleSystem? columnBurst;
+
     private Cube?[,] _cubesArray = new Cube?[SIZE, SIZE];
     private GameObject _cubes = null!;
     private float _timeSpawn;
