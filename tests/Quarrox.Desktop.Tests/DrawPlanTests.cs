@@ -192,6 +192,24 @@ public class DrawPlanTests
     }
 
     [Fact]
+    public void Planning_a_steady_frame_again_allocates_nothing()
+    {
+        var world = WorldWithCamera();
+        var glass = new Material("glass", Color.White.WithAlpha(0.5f)) { Transparent = true };
+        for (int i = 0; i < 500; i++) Column(world, new Vector3(i % 25 - 12, 0, i / 25 - 10), 1 + i % 9, i % 2 == 0 ? Material.Default : glass);
+        world.Step(1f / 60);
+        var plan = new DrawPlan();
+        plan.Build(world, 0.5f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        plan.Build(world, 0.5f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(1000, plan.Instances);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Without_a_camera_nothing_is_planned()
     {
         var world = new World();
