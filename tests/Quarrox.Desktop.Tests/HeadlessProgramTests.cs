@@ -18,12 +18,40 @@ public class HeadlessProgramTests
         var root = json.RootElement;
         Assert.Equal(1800, root.GetProperty("frames").GetInt64());
         Assert.Equal(30.0, root.GetProperty("gameSeconds").GetDouble(), 3);
-        foreach (var field in new[] { "state", "level", "coins", "coinsTotal", "columns", "workers", "taps", "clicks" })
+        foreach (var field in new[] { "state", "level", "coins", "coinsTotal", "columns", "workers" })
             Assert.True(root.TryGetProperty(field, out _), $"summary lacks '{field}': {lines[0]}");
         Assert.Equal(JsonValueKind.String, root.GetProperty("state").ValueKind);
 
         var log = File.ReadAllText(Path.Combine(dir, "quarrox.log"));
         Assert.Contains("stopped after 1800 frames", log);
+    }
+
+    [Fact]
+    public void Fifteen_headless_minutes_of_the_game_win_the_first_level_with_the_field_cleared()
+    {
+        var dir = ProgramProcess.NewTempDir();
+        var (code, stdout, stderr) = ProgramProcess.Run(["--headless", "--seconds", "900", "--summary", "--data-dir", dir]);
+
+        Assert.True(code == 0, $"exit {code}; stderr:\n{stderr}");
+        using var json = JsonDocument.Parse(stdout.Trim());
+        var root = json.RootElement;
+        Assert.Equal("Win", root.GetProperty("state").GetString());
+        Assert.Equal(1, root.GetProperty("level").GetInt32());
+        Assert.True(root.GetProperty("coins").GetDouble() > 0, $"the workers should have earned coins: {stdout}");
+        Assert.Equal(0, root.GetProperty("columns").GetInt32());
+        Assert.Equal(0, root.GetProperty("workers").GetInt32());
+        // Only the game's fields: the demo's counters stay out of a game run.
+        Assert.False(root.TryGetProperty("clicks", out _), stdout);
+    }
+
+    [Fact]
+    public void The_demo_reports_its_taps_and_clicks()
+    {
+        var (code, stdout, stderr) = ProgramProcess.Run(["--demo", "--headless", "--seconds", "1", "--summary", "--data-dir", ProgramProcess.NewTempDir()]);
+        Assert.True(code == 0, $"exit {code}; stderr:\n{stderr}");
+        using var json = JsonDocument.Parse(stdout.Trim());
+        Assert.Equal(0, json.RootElement.GetProperty("taps").GetInt32());
+        Assert.Equal(0, json.RootElement.GetProperty("clicks").GetInt32());
     }
 
     [Fact]

@@ -20,12 +20,12 @@ public class WindowProgramTests(VirtualDisplay display, ITestOutputHelper output
     }
 
     [Fact]
-    public void The_screenshot_has_the_window_size_and_shows_a_lit_scene_and_the_ui()
+    public void The_demo_screenshot_has_the_window_size_and_shows_a_lit_scene_and_the_ui()
     {
         if (NoDisplay()) return;
         var dir = ProgramProcess.NewTempDir();
         var shot = Path.Combine(dir, "shot.png");
-        var (code, stdout, stderr) = ProgramProcess.Run(["--seconds", "2", "--screenshot", shot, "--summary", "--data-dir", dir], display);
+        var (code, stdout, stderr) = ProgramProcess.Run(["--demo", "--seconds", "2", "--screenshot", shot, "--summary", "--data-dir", dir], display);
         Assert.True(code == 0, $"exit {code}; stderr:\n{stderr}");
 
         using var json = JsonDocument.Parse(stdout.Trim());
@@ -45,7 +45,36 @@ public class WindowProgramTests(VirtualDisplay display, ITestOutputHelper output
     }
 
     [Fact]
-    public void Clicking_the_button_with_the_mouse_counts_in_the_summary()
+    public void The_game_shows_its_field_and_draws_it_in_a_handful_of_calls()
+    {
+        if (NoDisplay()) return;
+        var dir = ProgramProcess.NewTempDir();
+        var shot = Path.Combine(dir, "game.png");
+        var (code, stdout, stderr) = ProgramProcess.Run(["--seconds", "3", "--screenshot", shot, "--summary", "--data-dir", dir], display);
+        Assert.True(code == 0, $"exit {code}; stderr:\n{stderr}");
+
+        using var json = JsonDocument.Parse(stdout.Trim());
+        Assert.Equal("Playing", json.RootElement.GetProperty("state").GetString());
+        int columns = json.RootElement.GetProperty("columns").GetInt32();
+        Assert.True(columns >= 100, $"the field should have risen by now: {stdout}");
+        // Textured, lit columns in several colours over the ground: a blank or flat frame has a handful of colours.
+        var png = PngImage.Load(shot);
+        Assert.True(png.DistinctColours() > 200, $"only {png.DistinctColours()} colours: the frame looks blank");
+
+        var log = File.ReadAllText(Path.Combine(dir, "quarrox.log"));
+        Assert.DoesNotContain("did not compile", log);
+        Assert.DoesNotContain("[Render] texture", log);
+        var stats = System.Text.RegularExpressions.Regex.Match(log, @"\[Render\] last frame: (\d+) draw calls, .*?(\d+) instances");
+        Assert.True(stats.Success, "the renderer did not report its last frame");
+        int calls = int.Parse(stats.Groups[1].Value, CultureInfo.InvariantCulture);
+        int instances = int.Parse(stats.Groups[2].Value, CultureInfo.InvariantCulture);
+        // Hundreds of columns on screen, yet one call per colour and sub-mesh plus the house, ground and workers.
+        Assert.True(instances >= 100, $"only {instances} instances drawn");
+        Assert.InRange(calls, 1, 40);
+    }
+
+    [Fact]
+    public void Clicking_the_demo_button_with_the_mouse_counts_in_the_summary()
     {
         if (NoDisplay()) return;
         if (!VirtualDisplay.HasXdotool)
@@ -54,7 +83,7 @@ public class WindowProgramTests(VirtualDisplay display, ITestOutputHelper output
             return;
         }
         var dir = ProgramProcess.NewTempDir();
-        using var p = ProgramProcess.Start(["--seconds", "8", "--summary", "--data-dir", dir], display);
+        using var p = ProgramProcess.Start(["--demo", "--seconds", "8", "--summary", "--data-dir", dir], display);
         Assert.True(p.WaitForLog("window ready", 60), $"no window: {p.Stderr}");
         var window = display.Run("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Quarrox$").Split('\n')[0].Trim();
         var geometry = display.Run("xdotool", "getwindowgeometry", "--shell", window);

@@ -22,4 +22,18 @@ public static class GlMatrices
 
     /// <summary>The camera's projection for raylib, with OpenGL's depth range.</summary>
     public static Matrix4x4 ProjectionToGl(in Matrix4x4 engineProjection) => Matrix4x4.Transpose(engineProjection * DepthToGl);
+
+    /// <summary>
+    /// One instance of an instanced draw: the world matrix for raylib with the texture tiling riding in its bottom
+    /// row. That row is (0, 0, 0, 1) for every affine transform, so the first two entries are free; the vertex shader
+    /// reads them as the tiling and puts the zeros back before it transforms anything. A batch of renderers that
+    /// tile differently thus still draws in one call.
+    /// </summary>
+    public static Matrix4x4 PackInstance(in Matrix4x4 engineWorld, Vector2 tiling)
+    {
+        var gl = Matrix4x4.Transpose(engineWorld);
+        gl.M41 = tiling.X;
+        gl.M42 = tiling.Y;
+        return gl;
+    }
 }

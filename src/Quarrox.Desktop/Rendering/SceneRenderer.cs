@@ -1,37 +1,45 @@
 using System.Numerics;
 using System.Reflection;
-using System.Runtime.InteropServices;
+using Quarrox.Engine.Content;
 using Quarrox.Engine.Diagnostics;
 using Quarrox.Engine.Rendering;
 using Quarrox.Engine.Scene;
 using Raylib_cs;
 using EngineColor = Quarrox.Engine.Color;
-using RenderBatch = Quarrox.Engine.Rendering.RenderBatch;
 using EngineMesh = Quarrox.Engine.Rendering.Mesh;
-using EngineMaterial = Quarrox.Engine.Rendering.Material;
 
 namespace Quarrox.Desktop.Rendering;
 
 /// <summary>
-/// Draws the 3D scene of a world through its main camera: every render batch (renderers sharing mesh and material)
-/// in one instanced call with a Lambert shader lit by the first directional light plus the ambient colour, then
-/// particles as small cubes.
+/// Draws the 3D scene of a world through its main camera. Every render batch (renderers sharing mesh, sub-mesh and
+/// material) is one instanced call of a shader lit by the first directional light plus the ambient colour, with the
+/// material's texture, colour, emission and the world's fog; each instance brings its own texture tiling, so a field
+/// of columns of every height stays one call per colour. Opaque batches first, then transparent ones back to front
+/// without writing depth, then particles as small shaded cubes.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
+    private static readonly Vector3[] FaceNormals =
+        [Vector3.UnitY, -Vector3.UnitY, Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ];
+
     private readonly World _world;
     private readonly DebugLog _log;
+    private readonly TextureCache _textures;
+    private readonly DrawPlan _plan = new();
     private readonly Dictionary<(EngineMesh Mesh, int SubMesh), UploadedMesh> _meshes = new();
-    private readonly List<RenderBatch> _transparent = new();
-    private Matrix4x4[] _instances = new Matrix4x4[256];
     private readonly Shader _shader;
     private Raylib_cs.Material _material;
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locEmission, _locUnlit;
+    private readonly Texture2D _white;
+    private readonly int _locLightDir, _locLightColor, _locAmbient, _locEmission, _locUnlit, _locTransparent;
+    private readonly int _locViewPos, _locFogRange, _locFogColor, _locFogOn, _locUvOffset;
+    private readonly float[] _faceLight = new float[6];
+    private Vector3 _ambient;
 
-    public SceneRenderer(World world, DebugLog log)
+    public SceneRenderer(World world, ContentLibrary content, DebugLog log)
     {
         _world = world;
         _log = log;
+        _textures = new TextureCache(content, log);
         _shader = Raylib.LoadShaderFromMemory(ReadShader("lit_instanced.vs"), ReadShader("lit.fs"));
         if (!Raylib.IsShaderValid(_shader)) _log.Error("[Render] the lit shader did not compile; meshes draw unlit");
         _shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_shader, "mvp");
@@ -41,47 +49,68 @@ public sealed unsafe class SceneRenderer : IDisposable
         _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
         _locEmission = Raylib.GetShaderLocation(_shader, "emission");
         _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
+        _locTransparent = Raylib.GetShaderLocation(_shader, "transparent");
+        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
+        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
+        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
+        _locFogOn = Raylib.GetShaderLocation(_shader, "fogOn");
+        _locUvOffset = Raylib.GetShaderLocation(_shader, "uvOffset");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
+        _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
     }
 
-    /// <summary>Instanced draw calls issued by the last frame (one per non-empty batch).</summary>
+    /// <summary>The last frame's plan: its draws, instances and what culling left out.</summary>
+    public DrawPlan Plan => _plan;
+
+    /// <summary>Draw calls the last frame issued: one per batch in view, plus the flushes of the particle cubes.</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Particles drawn in the last frame.</summary>
+    public int Particles { get; private set; }
+
+    /// <summary>Skip renderers and particles outside the view (on by default).</summary>
+    public bool Culling
+    {
+        get => _plan.Culling;
+        set => _plan.Culling = value;
+    }
 
     /// <summary>Draws into the current viewport, which has <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
     public void Draw(int width, int height)
     {
         DrawCalls = 0;
-        var camera = Camera.Main(_world);
-        if (camera == null) return;
+        Particles = 0;
+        float aspect = Math.Max(1, width) / (float)Math.Max(1, height);
+        if (!_plan.Build(_world, aspect)) return;
         var registry = RenderRegistry.Of(_world);
 
-        float aspect = Math.Max(1, width) / (float)Math.Max(1, height);
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
-        Rlgl.SetMatrixProjection(GlMatrices.ProjectionToGl(camera.ProjectionMatrix(aspect)));
-        Rlgl.SetMatrixModelView(GlMatrices.ToGl(camera.ViewMatrix));
-        // Winding follows the left-handed meshes, which OpenGL would call back faces: draw both sides.
-        Rlgl.DisableBackfaceCulling();
-
-        SetLighting(registry);
-        _transparent.Clear();
-        var batches = registry.Batches;
-        for (int i = 0; i < batches.Count; i++)
-        {
-            var b = batches[i];
-            if (b.Count == 0) continue;
-            if (b.Material.Transparent || b.Material.Color.A < 1f) { _transparent.Add(b); continue; }
-            DrawBatch(b);
-        }
-        for (int i = 0; i < _transparent.Count; i++) DrawBatch(_transparent[i]);
-        DrawParticles(registry);
-
-        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(GlMatrices.ProjectionToGl(_plan.Projection));
+        Rlgl.SetMatrixModelView(GlMatrices.ToGl(_plan.View));
+        // The meshes wind clockwise seen from the front; uploaded unmirrored, that is what OpenGL calls a back face,
+        // so its "front" faces are the ones to cull.
         Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+
+        SetFrameUniforms(registry);
+        var opaque = _plan.Opaque;
+        for (int i = 0; i < opaque.Count; i++) DrawBatch(opaque[i]);
+
+        // Transparent surfaces blend over what is behind them and must not hide each other.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        var transparent = _plan.Transparent;
+        for (int i = 0; i < transparent.Count; i++) DrawBatch(transparent[i]);
+        DrawParticles(registry);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+
+        Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
     }
 
-    private void SetLighting(RenderRegistry registry)
+    private void SetFrameUniforms(RenderRegistry registry)
     {
         Vector3 dir = Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
         Vector3 color = Vector3.Zero;
@@ -94,42 +123,94 @@ public sealed unsafe class SceneRenderer : IDisposable
             color = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
             break;
         }
-        var a = RenderSettings.Of(_world).AmbientColor;
-        var ambient = new Vector3(a.R, a.G, a.B);
+        var settings = RenderSettings.Of(_world);
+        var a = settings.AmbientColor;
+        _ambient = new Vector3(a.R, a.G, a.B);
         Raylib.SetShaderValue(_shader, _locLightDir, dir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locLightColor, color, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locAmbient, _ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locViewPos, _plan.CameraPosition, ShaderUniformDataType.Vec3);
+        var fog = settings.FogColor;
+        Raylib.SetShaderValue(_shader, _locFogOn, settings.FogEnabled ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_shader, _locFogRange, new Vector2(settings.FogStart, settings.FogEnd), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_shader, _locFogColor, new Vector3(fog.R, fog.G, fog.B), ShaderUniformDataType.Vec3);
+
+        // Particles are shaded per cube face on the CPU with the same light.
+        for (int f = 0; f < FaceNormals.Length; f++)
+            _faceLight[f] = MathF.Max(0f, Vector3.Dot(FaceNormals[f], -dir));
+        _lightColor = color;
     }
 
-    private void DrawBatch(RenderBatch batch)
+    private Vector3 _lightColor;
+
+    private void DrawBatch(DrawPlan.Draw draw)
     {
+        var batch = draw.Batch;
         var mesh = GetMesh(batch.Mesh, batch.SubMeshIndex);
         if (mesh == null) return;
         var m = batch.Material;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
+        ref var albedo = ref _material.Maps[(int)MaterialMapIndex.Albedo];
+        albedo.Color = ToRaylib(m.Color);
+        albedo.Texture = m.Texture != null && _textures.Get(m.Texture) is { } texture ? texture : _white;
         Raylib.SetShaderValue(_shader, _locEmission, new Vector3(m.Emission.R, m.Emission.G, m.Emission.B) * m.Emission.A, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locUnlit, m.Unlit ? 1 : 0, ShaderUniformDataType.Int);
-
-        var renderers = batch.Renderers;
-        if (_instances.Length < renderers.Count) _instances = new Matrix4x4[Math.Max(renderers.Count, _instances.Length * 2)];
-        for (int i = 0; i < renderers.Count; i++) _instances[i] = GlMatrices.ToGl(renderers[i].WorldMatrix);
-        Raylib.DrawMeshInstanced(mesh.Value.Mesh, _material, _instances, renderers.Count);
+        Raylib.SetShaderValue(_shader, _locTransparent, draw.Transparent ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_shader, _locUvOffset, m.Offset, ShaderUniformDataType.Vec2);
+        fixed (Matrix4x4* instances = draw.Instances)
+            Raylib.DrawMeshInstanced(mesh.Value.Mesh, _material, instances, draw.Count);
         DrawCalls++;
     }
 
     private void DrawParticles(RenderRegistry registry)
     {
         var systems = registry.ParticleSystems;
+        var frustum = new Frustum(_plan.View * _plan.Projection);
+        bool cull = _plan.Culling;
         for (int s = 0; s < systems.Count; s++)
         {
             var particles = systems[s].Particles;
             for (int i = 0; i < particles.Length; i++)
             {
                 ref readonly var p = ref particles[i];
-                Raylib.DrawCube(p.Position, p.Size, p.Size, p.Size, ToRaylib(p.Color));
+                float h = p.Size * 0.5f;
+                if (h <= 0 || p.Color.A <= 0.004f) continue;
+                if (cull && !frustum.Intersects(new Quarrox.Engine.Bounds(p.Position - new Vector3(h), p.Position + new Vector3(h)))) continue;
+                if (Particles == 0) DrawCalls++;
+                if (Rlgl.CheckRenderBatchLimit(36)) DrawCalls++;
+                ShadedCube(p.Position, h, p.Color);
+                Particles++;
             }
         }
     }
+
+    /// <summary>An axis-aligned cube in immediate mode, each face lit by the scene's light.</summary>
+    private void ShadedCube(Vector3 c, float h, EngineColor color)
+    {
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int f = 0; f < FaceNormals.Length; f++)
+        {
+            var n = FaceNormals[f];
+            var light = _ambient + _lightColor * _faceLight[f];
+            Rlgl.Color4ub(Channel(color.R * light.X), Channel(color.G * light.Y), Channel(color.B * light.Z), Channel(color.A));
+            // Two axes across the face; both windings are drawn through the culling of only one, so pick the
+            // one that faces out.
+            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var v = Vector3.Cross(n, u);
+            var centre = c + n * h;
+            var a = centre + (-u - v) * h;
+            var b = centre + (u - v) * h;
+            var d = centre + (u + v) * h;
+            var e = centre + (-u + v) * h;
+            // Cross(b - a, d - a) runs along n: clockwise from the front in this left-handed world.
+            Vertex(a); Vertex(b); Vertex(d);
+            Vertex(a); Vertex(d); Vertex(e);
+        }
+        Rlgl.End();
+    }
+
+    private static void Vertex(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
+
+    private static byte Channel(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     private UploadedMesh? GetMesh(EngineMesh mesh, int subMesh)
     {
@@ -148,7 +229,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Copies one sub-mesh to the GPU. raylib indexes with 16 bits, so a bigger mesh is unrolled into plain
-    /// triangles.
+    /// triangles. Texture coordinates are always sent (zeros without UVs): raylib binds that buffer regardless.
     /// </summary>
     private static Raylib_cs.Mesh Upload(EngineMesh source, int subMesh)
     {
@@ -163,20 +244,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         var mesh = new Raylib_cs.Mesh(vertexCount, indices.Length / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
+        mesh.AllocTexCoords();
         if (source.HasColors) mesh.AllocColors();
-        if (source.HasUvs) mesh.AllocTexCoords();
         if (indexed) mesh.AllocIndices();
         var v = mesh.VerticesAs<Vector3>();
         var n = mesh.NormalsAs<Vector3>();
+        var t = mesh.TexCoordsAs<Vector2>();
         var c = source.HasColors ? mesh.ColorsAs<Raylib_cs.Color>() : default;
-        var t = source.HasUvs ? mesh.TexCoordsAs<Vector2>() : default;
         for (int i = 0; i < vertexCount; i++)
         {
             int src = indexed ? i : indices[i];
             v[i] = pos[src];
             n[i] = src < nor.Length ? nor[src] : Vector3.UnitY;
+            t[i] = source.HasUvs ? uv[src] : Vector2.Zero;
             if (source.HasColors) c[i] = ToRaylib(col[src]);
-            if (source.HasUvs) t[i] = uv[src];
         }
         if (indexed)
         {
@@ -205,6 +286,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m.Mesh);
         _meshes.Clear();
+        _textures.Dispose();
+        // The material's own texture slot must not point at a cached texture that is already gone.
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         // Unloads the lit shader with it.
         Raylib.UnloadMaterial(_material);
     }

@@ -13,17 +13,24 @@ public sealed class WindowRenderer : IDisposable
     private static readonly Raylib_cs.Color Bars = new(12, 12, 16, 255);
 
     private readonly World _world;
+    private readonly DebugLog _log;
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
+    private readonly DebugOverlay _overlay;
 
     public WindowRenderer(World world, ContentLibrary content, DebugLog log)
     {
         _world = world;
-        _scene = new SceneRenderer(world, log);
+        _log = log;
+        _scene = new SceneRenderer(world, content, log);
         _ui = new UiRenderer(world, content, log);
+        _overlay = new DebugOverlay(_scene);
     }
 
     public SceneRenderer Scene => _scene;
+
+    /// <summary>The frame statistics in the corner; F3 shows and hides them.</summary>
+    public DebugOverlay Overlay => _overlay;
 
     /// <summary>Draws one frame into <paramref name="viewport"/> (window pixels); the rest of the window is bars.</summary>
     public void Draw(Viewport viewport)
@@ -41,10 +48,15 @@ public sealed class WindowRenderer : IDisposable
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), windowHeight);
 
         _ui.Draw(new Vector2(viewport.X, viewport.Y));
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
+        _overlay.Draw(viewport);
     }
 
     public void Dispose()
     {
+        // The last frame's figures, for whoever reads the log (the window tests check the batching with them).
+        _log.Info("[Render] last frame: " + _overlay.Describe());
         _ui.Dispose();
         _scene.Dispose();
     }

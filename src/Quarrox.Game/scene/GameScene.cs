@@ -77,9 +77,9 @@ public sealed class GameScene
 
         var scene = new GameScene { World = world };
         var dust = Templates.Burst(Templates.Dust);
-        var coin = Templates.Burst("FxCoin", new Color(1f, 0.8f, 0.1f), new Color(1f, 0.95f, 0.4f), 10, 5f, 0.25f, 0.8f, gravity: 1.5f);
-        var sparkle = Templates.Burst("FxUpgrade", new Color(0.4f, 0.9f, 1f), new Color(1f, 1f, 1f), 16, 2.5f, 0.15f, 0.9f, gravity: -0.3f);
-        var thunder = Templates.Burst("FxThunder", new Color(0.7f, 0.8f, 1f), new Color(1f, 1f, 1f), 24, 7f, 0.18f, 0.5f, gravity: 0f);
+        var coin = Templates.Burst("FxCoin", new Color(1f, 0.8f, 0.1f), new Color(1f, 0.95f, 0.4f), 10, 5f, 0.38f, 0.8f, gravity: 1.5f);
+        var sparkle = Templates.Burst("FxUpgrade", new Color(0.4f, 0.9f, 1f), new Color(1f, 1f, 1f), 16, 2.5f, 0.25f, 0.9f, gravity: -0.3f);
+        var thunder = Templates.Burst("FxThunder", new Color(0.7f, 0.8f, 1f), new Color(1f, 1f, 1f), 24, 7f, 0.3f, 0.5f, gravity: 0f);
         var side = new Material("Column", Color.White) { Texture = "Textures/block" };
         var column = Templates.Column(dust, side);
         Prefab<Map> MapFactory(string name, MapRecord rec) => Templates.Map(name, rec, column, coin, thunder);
@@ -175,11 +175,12 @@ public sealed class GameScene
         var zoom = w.CreateObject("Zoom", rotation.Transform);
         var camGo = w.CreateObject("Camera", zoom.Transform);
         camGo.Tag = Camera.MainCameraTag;
-        // Back and up from the rig, looking down at the field at about 50 degrees.
-        camGo.Transform.LocalPosition = new Vector3(0, 17, -14);
+        // Back and up from the rig, looking down at the field at about 50 degrees, far enough to see the rings
+        // around the house while the workers stay readable.
+        camGo.Transform.LocalPosition = new Vector3(0, 21, -17.5f);
         camGo.Transform.LocalEulerAngles = new Vector3(50, 0, 0);
         var camera = camGo.AddComponent<Camera>();
-        camera.FieldOfView = 50f;
+        camera.FieldOfView = 58f;
         camera.NearClip = 0.3f;
         camera.FarClip = 400f;
         camera.BackgroundColor = new Color(0.55f, 0.75f, 0.92f);

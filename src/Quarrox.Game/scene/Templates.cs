@@ -22,7 +22,7 @@ public static class Templates
     /// <summary>The look of a short burst of particles.</summary>
     public sealed record BurstLook(string Name, Color A, Color B, int Count, float Speed, float Size, float Lifetime, float Gravity = 1f);
 
-    public static readonly BurstLook Dust = new("FxCubeDestroy", new Color(0.55f, 0.45f, 0.35f), new Color(0.85f, 0.8f, 0.7f), 14, 4f, 0.22f, 0.7f);
+    public static readonly BurstLook Dust = new("FxCubeDestroy", new Color(0.55f, 0.45f, 0.35f), new Color(0.85f, 0.8f, 0.7f), 14, 4f, 0.4f, 0.9f);
 
     private static void Configure(ParticleSystem ps, BurstLook look)
     {

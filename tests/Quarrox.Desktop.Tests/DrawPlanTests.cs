@@ -1,0 +1,223 @@
+using System.Numerics;
+using Quarrox.Desktop.Rendering;
+using Quarrox.Engine;
+using Quarrox.Engine.Rendering;
+using Quarrox.Engine.Scene;
+
+namespace Quarrox.Desktop.Tests;
+
+/// <summary>What a frame sends to the GPU: batching with per-instance tiling, culling, transparent order.</summary>
+public class DrawPlanTests
+{
+    private static readonly Mesh ColumnMesh = Mesh.Column();
+
+    /// <summary>A camera high over the origin looking straight down, so everything near the origin is in view.</summary>
+    private static World WorldWithCamera(float height = 120f)
+    {
+        var world = new World(new WorldOptions { ScreenWidth = 620, ScreenHeight = 1340 });
+        var cam = world.CreateObject("Camera");
+        cam.Tag = Camera.MainCameraTag;
+        cam.Transform.Position = new Vector3(0, height, 0);
+        cam.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = 90f;
+        camera.FarClip = 1000f;
+        return world;
+    }
+
+    private static MeshRenderer Column(World world, Vector3 at, int height, Material material)
+    {
+        var go = world.CreateObject("Column");
+        go.Transform.Position = at;
+        go.Transform.LocalScale = new Vector3(1, height, 1);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = ColumnMesh;
+        r.SharedMaterials = [material, material];
+        r.SetInstanceTiling(1, new Vector2(1, height));
+        return r;
+    }
+
+    /// <summary>What the vertex shader does with a packed instance: tiling out of the bottom row, then the zeros back.</summary>
+    private static (Matrix4x4 Gl, Vector2 Tiling) Unpack(Matrix4x4 packed)
+    {
+        var tiling = new Vector2(packed.M41, packed.M42);
+        packed.M41 = 0;
+        packed.M42 = 0;
+        return (packed, tiling);
+    }
+
+    [Fact]
+    public void A_field_of_4800_columns_of_every_height_draws_in_one_call_per_colour_and_sub_mesh()
+    {
+        var world = WorldWithCamera();
+        var colours = new[] { new Material("low", Color.Green), new Material("mid", Color.Yellow), new Material("high", new Color(1f, 0.5f, 0f)) };
+        var heights = new Dictionary<Vector3, int>();
+        for (int z = 0; z < 70; z++)
+            for (int x = 0; x < 70; x++)
+            {
+                if (heights.Count == 4800) break;
+                int h = 1 + (x * 7 + z * 3) % 12;
+                var at = new Vector3(x - 35, 0, z - 35);
+                Column(world, at, h, colours[h / 5]);
+                heights[at] = h;
+            }
+        world.Step(1f / 60);
+
+        var plan = new DrawPlan();
+        Assert.True(plan.Build(world, 620f / 1340f));
+
+        Assert.Equal(6, plan.Opaque.Count);
+        Assert.Empty(plan.Transparent);
+        Assert.Equal(9600, plan.Instances);
+        Assert.Equal(0, plan.Culled);
+        foreach (var draw in plan.Opaque)
+        {
+            bool sides = draw.Batch.SubMeshIndex == 1;
+            for (int i = 0; i < draw.Count; i++)
+            {
+                var (gl, tiling) = Unpack(draw.Instances[i]);
+                var world4 = Matrix4x4.Transpose(gl);
+                int h = heights[world4.Translation];
+                // The sides repeat the block once per unit of height; the caps show one block.
+                Assert.Equal(sides ? new Vector2(1, h) : Vector2.One, tiling);
+                // Rebuilt, the matrix places the column exactly as its transform does.
+                Assert.Equal(new Vector3(1, h, 1), new Vector3(world4.M11, world4.M22, world4.M33));
+                Assert.Equal(new Vector4(0, 0, 0, 1), new Vector4(world4.M14, world4.M24, world4.M34, world4.M44));
+            }
+        }
+    }
+
+    [Fact]
+    public void A_packed_instance_transforms_like_the_world_matrix_once_unpacked()
+    {
+        var world = new World();
+        var go = world.CreateObject("part");
+        go.Transform.Position = new Vector3(3, -2, 7);
+        go.Transform.LocalEulerAngles = new Vector3(20, 45, -10);
+        go.Transform.LocalScale = new Vector3(0.5f, 4f, 2f);
+        var m = go.Transform.LocalToWorld;
+
+        var (gl, tiling) = Unpack(GlMatrices.PackInstance(m, new Vector2(2.5f, 9f)));
+
+        Assert.Equal(new Vector2(2.5f, 9f), tiling);
+        var p = new Vector3(0.3f, 0.9f, -0.4f);
+        // The shader multiplies column vectors: gl * p.
+        var shader = Vector4.Transform(new Vector4(p, 1), Matrix4x4.Transpose(gl));
+        var expected = Vector3.Transform(p, m);
+        Assert.Equal(expected.X, shader.X, 4);
+        Assert.Equal(expected.Y, shader.Y, 4);
+        Assert.Equal(expected.Z, shader.Z, 4);
+        Assert.Equal(1f, shader.W, 5);
+    }
+
+    [Fact]
+    public void Renderers_outside_the_view_are_culled_and_a_batch_with_none_left_is_not_drawn()
+    {
+        var world = WorldWithCamera(height: 20f);
+        var shared = new Material("shared", Color.White);
+        var alone = new Material("alone", Color.Red);
+        Column(world, Vector3.Zero, 2, shared);
+        // Straddling the edge of the view: partly visible, so kept.
+        Column(world, new Vector3(19.8f, 0, 0), 2, shared);
+        Column(world, new Vector3(200, 0, 0), 2, shared);
+        // Above the camera, and far below beyond the far plane.
+        Column(world, new Vector3(0, 40, 0), 2, alone);
+        Column(world, new Vector3(0, -2000, 0), 2, alone);
+        world.Step(1f / 60);
+
+        var plan = new DrawPlan();
+        plan.Build(world, 1f);
+        Assert.Equal(2, plan.Opaque.Count);
+        Assert.All(plan.Opaque, d => Assert.Same(shared, d.Batch.Material));
+        Assert.Equal(4, plan.Instances);
+        Assert.Equal(6, plan.Culled);
+
+        plan.Culling = false;
+        plan.Build(world, 1f);
+        Assert.Equal(10, plan.Instances);
+        Assert.Equal(4, plan.Opaque.Count);
+    }
+
+    [Fact]
+    public void Transparent_batches_come_after_opaque_ones_furthest_first_with_their_instances_furthest_first()
+    {
+        var world = WorldWithCamera(height: 30f);
+        var glass = new Material("glass", Color.White.WithAlpha(0.5f)) { Transparent = true };
+        var smoke = new Material("smoke", Color.White.WithAlpha(0.3f)) { Transparent = true };
+        // Alpha below one without the transparent flag still draws opaque.
+        var faded = new Material("faded", Color.White.WithAlpha(0.5f));
+        foreach (var (y, m) in new[] { (-5f, glass), (10f, glass), (2f, glass), (-8f, smoke), (0f, faded) })
+        {
+            var go = world.CreateObject(m.Name);
+            go.Transform.Position = new Vector3(0, y, 0);
+            var r = go.AddComponent<MeshRenderer>();
+            r.Shape = PrimitiveShape.Cube;
+            r.SharedMaterial = m;
+        }
+        world.Step(1f / 60);
+
+        var plan = new DrawPlan();
+        plan.Build(world, 1f);
+
+        Assert.Same(faded, Assert.Single(plan.Opaque).Batch.Material);
+        Assert.Equal(["smoke", "glass"], plan.Transparent.Select(d => d.Batch.Material.Name));
+        var glassDraw = plan.Transparent[1];
+        var ys = Enumerable.Range(0, glassDraw.Count).Select(i => Matrix4x4.Transpose(Unpack(glassDraw.Instances[i]).Gl).Translation.Y).ToArray();
+        // The camera looks down from y = 30: the lowest is the furthest.
+        Assert.Equal([-5f, 2f, 10f], ys);
+    }
+
+    [Fact]
+    public void An_overlay_slot_past_the_last_sub_mesh_draws_with_its_own_tiling()
+    {
+        var world = WorldWithCamera();
+        var stone = new Material("stone", Color.White);
+        var crack = new Material("crack", Color.Black) { Transparent = true };
+        var go = world.CreateObject("Column");
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = ColumnMesh;
+        r.SharedMaterials = [stone, stone, crack];
+        r.SetInstanceTiling(1, new Vector2(1, 6));
+        r.SetInstanceTiling(2, new Vector2(3, 3));
+        world.Step(1f / 60);
+
+        var plan = new DrawPlan();
+        plan.Build(world, 1f);
+
+        var overlay = Assert.Single(plan.Transparent);
+        Assert.Equal(1, overlay.Batch.SubMeshIndex);
+        Assert.Equal(new Vector2(3, 3), Unpack(overlay.Instances[0]).Tiling);
+        var sides = plan.Opaque.Single(d => d.Batch.SubMeshIndex == 1);
+        Assert.Equal(new Vector2(1, 6), Unpack(sides.Instances[0]).Tiling);
+    }
+
+    [Fact]
+    public void Planning_a_steady_frame_again_allocates_nothing()
+    {
+        var world = WorldWithCamera();
+        var glass = new Material("glass", Color.White.WithAlpha(0.5f)) { Transparent = true };
+        for (int i = 0; i < 500; i++) Column(world, new Vector3(i % 25 - 12, 0, i / 25 - 10), 1 + i % 9, i % 2 == 0 ? Material.Default : glass);
+        world.Step(1f / 60);
+        var plan = new DrawPlan();
+        plan.Build(world, 0.5f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        plan.Build(world, 0.5f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(1000, plan.Instances);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void Without_a_camera_nothing_is_planned()
+    {
+        var world = new World();
+        world.CreateObject("cube").AddComponent<MeshRenderer>().Shape = PrimitiveShape.Cube;
+        world.Step(1f / 60);
+        var plan = new DrawPlan();
+        Assert.False(plan.Build(world, 1f));
+        Assert.Empty(plan.Opaque);
+        Assert.Equal(0, plan.Instances);
+    }
+}
