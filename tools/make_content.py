@@ -100,8 +100,8 @@ def piles(seed):
             w, d, y = w - 1, d - 1, y + s
         return pieces
 
-    out.append(pyramid(4, 4, 3.0, 0.5))            # 30 pieces
-    out.append(pyramid(5, 3, 3.0, 0.8))            # 26 pieces
+    out.append(pyramid(4, 4, -3.0, -0.5))            # 30 pieces
+    out.append(pyramid(5, 3, -3.0, -0.8))            # 26 pieces
     heap = []
     cols = {}
     while len(heap) < 20:
@@ -110,10 +110,10 @@ def piles(seed):
         if k >= 3 - abs(i) // 2:
             continue
         cols[(i, j)] = k + 1
-        heap.append([round(3.0 + i * s, 3), round(s / 2 + k * s, 3), round(0.5 + j * s, 3)])
+        heap.append([round(-3.0 + i * s, 3), round(s / 2 + k * s, 3), round(-0.5 + j * s, 3)])
     out.append(heap)                               # 20 pieces
     if seed % 2 == 0:
-        out.append(pyramid(4, 3, 3.2, 0.5)[:15])   # 15 pieces
+        out.append(pyramid(4, 3, -3.2, -0.5)[:15])   # 15 pieces
     return out
 
 
