@@ -23,6 +23,7 @@ public abstract class Component
     private bool _enabled = true;
     internal bool _awoken;
     internal bool _started;
+    internal bool _startQueued;
     internal bool _enabledCalled;
     internal bool _alive = true;
     internal int _pendingCalls;

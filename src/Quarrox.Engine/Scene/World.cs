@@ -172,7 +172,12 @@ public sealed class World
         c._enabledCalled = true;
         Register(c);
         Call(c, static x => x.OnEnable());
-        if (!c._started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+        // A flag, not a search of the list: a map builds thousands of components in one frame.
+        if (!c._started && !c._startQueued)
+        {
+            c._startQueued = true;
+            _pendingStart.Add(c);
+        }
     }
 
     private void Deactivate(Component c)
@@ -297,6 +302,7 @@ public sealed class World
             _pendingStart.Clear();
             foreach (var c in _startBatch)
             {
+                c._startQueued = false;
                 if (c._started || !c.IsActiveAndEnabled) continue;
                 c._started = true;
                 Call(c, static x => x.Start());
