@@ -25,7 +25,7 @@ public static class HudBuilder
     public const float TabWidth = 270f;
 
     private static readonly ColorBlock CardColors = new(
-        Color.White, new Color(0.93f, 0.96f, 1f), new Color(0.78f, 0.82f, 0.9f), new Color(0.74f, 0.74f, 0.78f));
+        Color.White, new Color(0.93f, 0.96f, 1f), new Color(0.78f, 0.82f, 0.9f), new Color(0.84f, 0.85f, 0.88f));
 
     private static readonly ColorBlock RoundColors = new(
         Color.White, new Color(1.12f, 1.12f, 1.12f), new Color(0.75f, 0.75f, 0.78f), new Color(0.6f, 0.6f, 0.62f, 0.55f));
