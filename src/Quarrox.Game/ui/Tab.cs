@@ -29,7 +29,7 @@ public class Tab : LVBehaviour
     private int _shownBubble = -1;
 
     /// <summary>The running scroll of the row started by this tab's button, if any.</summary>
-    public Tween? moveTween { get; private set; }
+    public Tweener<float>? moveTween { get; private set; }
 
     protected override void Start()
     {
