@@ -28,7 +28,7 @@ public static class HudBuilder
         Color.White, new Color(0.93f, 0.96f, 1f), new Color(0.78f, 0.82f, 0.9f), new Color(0.84f, 0.85f, 0.88f));
 
     private static readonly ColorBlock RoundColors = new(
-        Color.White, new Color(1.12f, 1.12f, 1.12f), new Color(0.75f, 0.75f, 0.78f), new Color(0.6f, 0.6f, 0.62f, 0.55f));
+        Color.White, new Color(1.12f, 1.12f, 1.12f), new Color(0.75f, 0.75f, 0.78f), new Color(0.62f, 0.62f, 0.66f, 0.75f));
 
     // The tab's own colour is white: the tints carry the look, and the current tab (not pressable) shows gold.
     private static readonly ColorBlock TabColors = new(
@@ -414,17 +414,22 @@ public static class HudBuilder
         var menus = CanvasOn(menusGo, MenuSortOrder);
 
         var win = Dialog(w, menus, "WinPanel", "Level complete!", null, "Next", HudStyle.Green, out var bNext, out var winBody);
+        // Icon and amount centred together whatever the amount's width.
         var coinRow = Ui.Create(w, winBody, "CoinsRow", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0),
-            new Vector2(0, 200), new Vector2(720, 130));
-        var coinIcon = Ui.Create(w, coinRow, "Coin", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f),
-            new Vector2(40, 0), new Vector2(110, 110)).AddImage(Color.White, HudStyle.Coin);
-        coinIcon.PreserveAspect = true;
-        var winCoins = Label(w, coinRow, "tCoins", "0", 84f, HudStyle.Gold, TextAnchor.MiddleLeft, bold: true,
-            left: 176, top: 0, right: 20, bottom: 0);
-        winCoins.BestFit = true;
-        winCoins.MinSize = 40f;
-        winCoins.MaxSize = 84f;
+            new Vector2(0, 200), new Vector2(400, 130));
+        var rowGroup = coinRow.GameObject.AddComponent<HorizontalLayoutGroup>();
+        rowGroup.Spacing = 26f;
+        rowGroup.ChildAlignment = TextAnchor.MiddleCenter;
+        rowGroup.ChildControlWidth = true;
+        coinRow.GameObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        var coinIconRt = Ui.Create(w, coinRow, "Coin", Vector2.Zero, Vector2.Zero, new Vector2(110, 110));
+        coinIconRt.GameObject.AddComponent<LayoutElement>().PreferredWidth = 110f;
+        coinIconRt.AddImage(Color.White, HudStyle.Coin).PreserveAspect = true;
+        var winCoinsRt = Ui.Create(w, coinRow, "tCoins", Vector2.Zero, Vector2.Zero, new Vector2(200, 130));
+        var winCoins = winCoinsRt.AddText("0", 84f, HudStyle.Gold, TextAnchor.MiddleLeft);
+        winCoins.Bold = true;
         winCoins.Wrap = false;
+        winCoins.RaycastTarget = false;
         Label(w, winBody, "Caption", "coins mined on this level", 40f, new Color(0.78f, 0.82f, 0.92f), TextAnchor.MiddleCenter,
             bold: false, left: 40, top: 340, right: 40, bottom: 200);
         var winView = menusGo.AddComponent<WinPanel>();

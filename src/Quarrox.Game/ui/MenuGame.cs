@@ -48,6 +48,8 @@ public class MenuGame : AMenu
 
     private Tween? _rewardCallToAction;
     private int _zoom;
+    private ulong _shownCoins = ulong.MaxValue;
+    private ulong _shownTotal = ulong.MaxValue;
     private readonly List<ButtonBonus> _buttons = new();
     private readonly List<ButtonBonus> _allButtons = new();
     private readonly List<Tab> _tabs = new();
@@ -103,8 +105,12 @@ public class MenuGame : AMenu
 
     protected override void Update()
     {
-        if (tCoins != null) tCoins.Value = dataManager.GetCoins().ToDisplay();
-        if (tCoinsTotal != null) tCoinsTotal.Value = dataManager.GetCoinsTotal().ToDisplay();
+        // Formatting allocates, so the counters are rewritten only when the amounts change.
+        ulong coins = dataManager.GetCoins(), total = dataManager.GetCoinsTotal();
+        if (tCoins != null && (coins != _shownCoins || tCoins.Value.Length == 0)) tCoins.Value = coins.ToDisplay();
+        if (tCoinsTotal != null && (total != _shownTotal || tCoinsTotal.Value.Length == 0)) tCoinsTotal.Value = total.ToDisplay();
+        _shownCoins = coins;
+        _shownTotal = total;
         if (bZoomMinus != null) bZoomMinus.Interactable = _zoom < MAX_ZOOM;
         if (bZoomPlus != null) bZoomPlus.Interactable = _zoom > 0;
     }
