@@ -138,34 +138,8 @@ public sealed class GameScene
         return scene;
     }
 
-    private static MenuGame BuildHud(World w, GameObject gameGo, ButtonsRecord buttons, GameSceneOptions options)
-    {
-        var hudGo = w.CreateObject("MenuGame", gameGo.Transform);
-        var hud = hudGo.AddComponent<MenuGame>();
-        hud.bonusSpeed = w.CreateObject("BonusSpeed", hudGo.Transform).AddComponent<BonusSpeed>();
-        hud.bonusCoins = w.CreateObject("BonusCoins", hudGo.Transform).AddComponent<BonusSpeed>();
-        var tabs = w.CreateObject("Tabs", hudGo.Transform);
-        foreach (var rec in buttons.buttons)
-        {
-            var b = w.CreateObject(rec.name, tabs.Transform).AddComponent<ButtonBonus>();
-            b.field = rec.field;
-            b.title = rec.title;
-            b.mode = rec.mode == "Exp" ? ButtonBonus.Mode.Exp : ButtonBonus.Mode.Default;
-            b.multiply = rec.multiply;
-            b.coins = rec.coins;
-            b.start = rec.start;
-            b.step = rec.step;
-            b.max = rec.max;
-            b.displayValue = rec.displayValue;
-            b.endSymbole = rec.endSymbole;
-            b.numWorldVisible = rec.numWorldVisible;
-            b.numWorldActive = rec.numWorldActive;
-            b.tooltip = rec.tooltip;
-            if (options.StartLevels != null && options.StartLevels.TryGetValue(rec.name, out var lvl)) b.defaultLevel = lvl;
-            typeof(MenuGame).GetField(rec.name)!.SetValue(hud, b);
-        }
-        return hud;
-    }
+    private static MenuGame BuildHud(World w, GameObject gameGo, ButtonsRecord buttons, GameSceneOptions options) =>
+        HudBuilder.Build(w, gameGo, buttons, options);
 
     private static Cam BuildCameraRig(World w, GameObject gameGo, GameScene scene)
     {

@@ -1,13 +1,20 @@
+using System.Numerics;
+using Quarrox.Engine.Scene;
+using Quarrox.Engine.Tweens;
 using Quarrox.Engine.UI;
 
 namespace Quarrox.Game;
 
 /// <summary>
-/// The main HUD: owner of the thirteen upgrade buttons and of the camera zoom step.
+/// The main HUD: owner of the thirteen upgrade buttons and of the camera zoom step; coin counters, camera buttons,
+/// the settings and reward-tree buttons, and the bottom panel of upgrade tabs.
 /// </summary>
 public class MenuGame : AMenu
 {
     public const int MAX_ZOOM = 10;
+
+    /// <summary>Layout units the bottom panel sits above the screen's bottom edge, clear of the banner advert.</summary>
+    public const float BANNER_OFFSET = 260f;
 
     public Button? bSetting;
     public Button? bRewardTree;
@@ -31,9 +38,21 @@ public class MenuGame : AMenu
     public Button? bZoomMinus;
     public Button? bZoomPlus;
     public Button? bRotate;
+    public RectTransform? rtPanelButtons;
 
+    /// <summary>The settings stand-in opened by <see cref="bSetting"/>.</summary>
+    public StandInPanel? settingsPanel;
+
+    /// <summary>The key help, hidden until asked for.</summary>
+    public HelpOverlay? helpOverlay;
+
+    private Tween? _rewardCallToAction;
     private int _zoom;
+    private ulong _shownCoins = ulong.MaxValue;
+    private ulong _shownTotal = ulong.MaxValue;
     private readonly List<ButtonBonus> _buttons = new();
+    private readonly List<ButtonBonus> _allButtons = new();
+    private readonly List<Tab> _tabs = new();
 
     /// <summary>Raised when the zoom step changes, so the camera rig can follow.</summary>
     public event Action<int>? ZoomChanged;
@@ -47,6 +66,9 @@ public class MenuGame : AMenu
             ZoomChanged?.Invoke(value);
         }
     }
+
+    /// <summary>The call-to-action animation of the reward-tree button's holder (null until the HUD is displayed).</summary>
+    public Tween? rewardCallToAction => _rewardCallToAction;
 
     /// <summary>The thirteen buttons in the HUD's field order.</summary>
     public IReadOnlyList<ButtonBonus> Buttons
@@ -65,22 +87,92 @@ public class MenuGame : AMenu
 
     protected override void Start()
     {
+        bSetting?.OnClick.AddListener(OpenSettings);
+        bRewardTree?.OnClick.AddListener(OpenRewardTree);
         bZoomMinus?.OnClick.AddListener(() => zoom = zoom + 1);
         bZoomPlus?.OnClick.AddListener(() => zoom = zoom - 1);
+        bRotate?.OnClick.AddListener(() => cam?.Rotate());
         bbWorkersSpeed?.bt?.OnClick.AddListener(() => game.map?.UpdateWorkersSpeed());
         bbWorkersPower?.bt?.OnClick.AddListener(UpgradeWorkers);
         bbWorkersSpawn?.bt?.OnClick.AddListener(UpgradeWorkers);
         bbWorkersSpeed?.bt?.OnClick.AddListener(UpgradeWorkers);
         bbWorkersCapacity?.bt?.OnClick.AddListener(UpgradeWorkers);
+        UpdateBanner();
         if (bonusCoins != null) bonusCoins.GameObject.SetActive(game.AbBonusCoins());
+        // Shown from the start: the attention wobble begins with the first frame of the HUD.
+        CallToActionReward();
     }
 
     protected override void Update()
     {
-        if (tCoins != null) tCoins.Value = dataManager.GetCoins().ToDisplay();
-        if (tCoinsTotal != null) tCoinsTotal.Value = dataManager.GetCoinsTotal().ToDisplay();
+        // Formatting allocates, so the counters are rewritten only when the amounts change.
+        ulong coins = dataManager.GetCoins(), total = dataManager.GetCoinsTotal();
+        if (tCoins != null && (coins != _shownCoins || tCoins.Value.Length == 0)) tCoins.Value = coins.ToDisplay();
+        if (tCoinsTotal != null && (total != _shownTotal || tCoinsTotal.Value.Length == 0)) tCoinsTotal.Value = total.ToDisplay();
+        _shownCoins = coins;
+        _shownTotal = total;
         if (bZoomMinus != null) bZoomMinus.Interactable = _zoom < MAX_ZOOM;
         if (bZoomPlus != null) bZoomPlus.Interactable = _zoom > 0;
+    }
+
+    public override void Display()
+    {
+        base.Display();
+        CallToActionReward();
+    }
+
+    /// <summary>Restarts the reward-tree button's attention wobble while the reward tree has gifts to give.</summary>
+    public void CallToActionReward()
+    {
+        _rewardCallToAction?.Pause();
+        var holder = bRewardTree?.Transform.Parent;
+        if (holder == null) return;
+        holder.LocalEulerAngles = Vector3.Zero;
+        if (game?.menuReward == null || !game.menuReward.rewardsOn) return;
+        // The engine's tweens cannot rewind, so a restart is a fresh copy of the same animation.
+        _rewardCallToAction?.Kill();
+        _rewardCallToAction = BuildCallToAction(holder);
+    }
+
+    private Tween BuildCallToAction(Transform holder)
+    {
+        float Get() => holder.LocalEulerAngles.Z;
+        void Set(float z) => holder.LocalEulerAngles = new Vector3(0, 0, z);
+        var tweens = World.Tweens;
+        var seq = tweens.Sequence();
+        seq.Append(tweens.To(holder, Get, Set, 12f, 0.08f).SetEase(Ease.OutQuad));
+        seq.Append(tweens.To(holder, Get, Set, -12f, 0.16f).SetEase(Ease.InOutQuad));
+        seq.Append(tweens.To(holder, Get, Set, 8f, 0.14f).SetEase(Ease.InOutQuad));
+        seq.Append(tweens.To(holder, Get, Set, -5f, 0.12f).SetEase(Ease.InOutQuad));
+        seq.Append(tweens.To(holder, Get, Set, 0f, 0.1f).SetEase(Ease.OutQuad));
+        seq.AppendInterval(2.4f);
+        return seq.SetDelay(1.5f).SetLoops(-1).SetTarget(holder);
+    }
+
+    private void OpenSettings() => settingsPanel?.Show();
+
+    private void OpenRewardTree()
+    {
+        if (bRewardTree != null && bRewardTree.Transform.ChildCount > 0)
+            bRewardTree.Transform.GetChild(0).GameObject.SetActive(false);
+        // The attention animation stops for the rest of the run.
+        var attention = bRewardTree?.GetComponent<Pulse>();
+        if (attention != null) attention.Enabled = false;
+        game.menuReward?.Display();
+        Hide();
+    }
+
+    /// <summary>What the Escape key does: close the topmost open panel, or open the settings when none is.</summary>
+    public void OnEscape()
+    {
+        if (helpOverlay != null && helpOverlay.IsOpen) helpOverlay.Toggle();
+        else if (settingsPanel != null && settingsPanel.IsOpen) settingsPanel.Hide();
+        else if (game.menuReward != null && game.menuReward.GameObject.ActiveSelf)
+        {
+            game.menuReward.Hide();
+            Display();
+        }
+        else OpenSettings();
     }
 
     /// <summary>Whether the rewarded auto-collect bonus runs (the bonuses panel arrives with the rewarded ads).</summary>
@@ -105,18 +197,40 @@ public class MenuGame : AMenu
 
     public void Reset()
     {
+        // The day timer restarts here too once it exists; until then the buttons are all there is to reset.
         ResetBts();
     }
 
-    /// <summary>Refreshes the tab groups after a button appeared; the tabs come with the full HUD.</summary>
+    /// <summary>Raises the bottom panel above the banner advert.</summary>
+    public void UpdateBanner()
+    {
+        if (rtPanelButtons == null) return;
+        // Y grows downward here, so "up from the bottom" is a negative offset of the bottom edge.
+        var offsetMax = rtPanelButtons.OffsetMax;
+        var offsetMin = rtPanelButtons.OffsetMin;
+        float height = offsetMax.Y - offsetMin.Y;
+        rtPanelButtons.OffsetMin = offsetMin with { Y = -BANNER_OFFSET - height };
+        rtPanelButtons.OffsetMax = offsetMax with { Y = -BANNER_OFFSET };
+    }
+
+    /// <summary>The tabs under the HUD whose objects are active.</summary>
+    public Tab[] GetTabs()
+    {
+        _tabs.Clear();
+        GameObject.GetComponentsInChildren(_tabs, includeInactive: false);
+        return _tabs.ToArray();
+    }
+
+    /// <summary>Resizes every active tab (a button has just appeared).</summary>
     public void UpdateTabs()
     {
+        foreach (var tab in GetTabs()) tab.UpdateScale();
     }
 
     private List<ButtonBonus> AllButtons()
     {
-        var list = new List<ButtonBonus>();
-        GameObject.GetComponentsInChildren(list, includeInactive: true);
-        return list;
+        _allButtons.Clear();
+        GameObject.GetComponentsInChildren(_allButtons, includeInactive: true);
+        return _allButtons;
     }
 }

@@ -1,0 +1,190 @@
+using Quarrox.Engine.Scene;
+using Quarrox.Engine.Tweens;
+using Quarrox.Engine.UI;
+
+namespace Quarrox.Game;
+
+/// <summary>
+/// A group of upgrade buttons in the HUD's scrolled row: its tab button scrolls the row to the group, its bubble
+/// counts the upgrades of the group the player can buy now, and the tab folds to zero width while every button of
+/// the group is hidden. Positions are in the row's layout units (the row's left edge is 0).
+/// </summary>
+public class Tab : LVBehaviour
+{
+    public const float MARGIN = 20f;
+    public const float SCALE_SECONDS = 0.3f;
+    public const float MOVE_SECONDS = 0.3f;
+    public const float SCALE_PERIOD = 1f;
+
+    /// <summary>The scrolled content of the row; its local horizontal position is the scroll offset.</summary>
+    public RectTransform scrollRectTransform = null!;
+    public GameObject? separator;
+    public RectTransform[] buttons = Array.Empty<RectTransform>();
+    public Image? iBubble;
+    public Text? tBubble;
+    public Button? bt;
+
+    private bool _listening;
+    private Tween? _scaleTween;
+    private int _shownBubble = -1;
+
+    /// <summary>The running scroll of the row started by this tab's button, if any.</summary>
+    public Tweener<float>? moveTween { get; private set; }
+
+    protected override void Start()
+    {
+        bt?.OnClick.AddListener(OnTabClick);
+        separator?.SetActive(GetNbActive() > 0);
+        _listening = true;
+        ScheduleRefresh();
+    }
+
+    protected override void OnEnable()
+    {
+        // Scheduled calls die when the tab (or the whole HUD) is hidden; coming back resumes them.
+        if (_listening) ScheduleRefresh();
+    }
+
+    private void ScheduleRefresh()
+    {
+        World.Scheduler.Schedule(this, 0.1f, UpdateScale, realTime: false, interval: SCALE_PERIOD);
+        UpdateUI();
+        World.Scheduler.Schedule(this, World.Random.Range(0.1f, 0.2f), UpdateUI, realTime: false, interval: ButtonBonus.REFRESH_SECONDS);
+    }
+
+    /// <summary>Rounds to the nearest whole number, halves to the even neighbour (2.5 → 2, 3.5 → 4, −2.5 → −2).</summary>
+    public static float Round(float value) => MathF.Round(value, MidpointRounding.ToEven);
+
+    public int GetNbActive()
+    {
+        int n = 0;
+        for (int i = 0; i < buttons.Length; i++)
+            if (IsVisible(buttons[i])) n++;
+        return n;
+    }
+
+    public RectTransform? GetFirst()
+    {
+        for (int i = 0; i < buttons.Length; i++)
+            if (IsVisible(buttons[i])) return buttons[i];
+        return null;
+    }
+
+    public RectTransform? GetLast()
+    {
+        for (int i = buttons.Length - 1; i >= 0; i--)
+            if (IsVisible(buttons[i])) return buttons[i];
+        return null;
+    }
+
+    /// <summary>Left edge of the group with its margin; 0 without a visible button.</summary>
+    public float GetXMin()
+    {
+        var first = GetFirst();
+        if (first == null) return 0f;
+        return Round(LocalX(first) - first.Rect.Width * 0.5f - MARGIN);
+    }
+
+    /// <summary>Right edge of the group; 0 without a visible button.</summary>
+    public float GetXMax()
+    {
+        var last = GetLast();
+        if (last == null) return 0f;
+        return Round(LocalX(last) + last.Rect.Width * 0.5f);
+    }
+
+    /// <summary>The tab of the group under the view's left edge is the current one and cannot be pressed.</summary>
+    public bool IsInteractable()
+    {
+        float p = -Round(LocalX(scrollRectTransform));
+        return !(GetXMin() <= p && p < GetXMax());
+    }
+
+    public void SetBubble(int nb)
+    {
+        if (iBubble == null) return;
+        if (nb <= 0)
+        {
+            iBubble.GameObject.SetActive(false);
+            return;
+        }
+        iBubble.GameObject.SetActive(true);
+        if (tBubble != null && nb != _shownBubble)
+        {
+            _shownBubble = nb;
+            tBubble.Value = nb.ToDisplay();
+        }
+    }
+
+    public void UpdateUI()
+    {
+        if (bt != null) bt.Interactable = IsInteractable();
+        int nb = 0;
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var b = buttons[i];
+            if (!IsVisible(b)) continue;
+            var bonus = b.GetComponent<ButtonBonus>();
+            if (bonus != null && bonus.CanIncrease()) nb++;
+        }
+        SetBubble(nb);
+    }
+
+    public void UpdateScale()
+    {
+        int n = GetNbActive();
+        float s = Transform.LocalScale.X;
+        if (n >= 1 && s != 1f) UpdateScaleX(1f);
+        else if (n == 0 && s != 0f) UpdateScaleX(0f);
+    }
+
+    /// <summary>Animates the tab's width (its horizontal scale) to <paramref name="x"/>, re-laying the row on every step.</summary>
+    public void UpdateScaleX(float x)
+    {
+        separator?.SetActive(x == 1f);
+        _scaleTween?.Kill();
+        _scaleTween = World.Tweens
+            .To(Transform, () => Transform.LocalScale.X, v => Transform.LocalScale = Transform.LocalScale with { X = v }, x, SCALE_SECONDS)
+            .OnUpdate(Relayout);
+    }
+
+    private void Relayout()
+    {
+        GetComponent<ScaledWidth>()?.Apply();
+        GetComponentInParent<HorizontalLayoutGroup>()?.LayoutNow();
+    }
+
+    /// <summary>Scrolls the row so the group's left margin meets the view's left edge.</summary>
+    public void OnTabClick()
+    {
+        if (buttons.Length == 0 || scrollRectTransform == null) return;
+        World.Tweens.KillTarget(scrollRectTransform, complete: false);
+        scrollRectTransform.GetComponentInParent<ScrollRect>()?.StopMovement();
+        // Screen pixels for a layout authored 2688 pixels high and scaled by height.
+        float screenX = GetXMin() * (World.Screen.Height / -REFERENCE_HEIGHT);
+        float canvasX = screenX / Canvas.ScaleFor(World.Screen);
+        var content = scrollRectTransform;
+        float target = content.AnchoredPosition.X + (canvasX - PivotX(content));
+        moveTween = World.Tweens.To(content, () => content.AnchoredPosition.X,
+            v => content.AnchoredPosition = content.AnchoredPosition with { X = v }, target, MOVE_SECONDS)
+            .SetEase(Ease.OutCubic);
+    }
+
+    /// <summary>The screen-space horizontal position of a rectangle: its pivot, in screen pixels.</summary>
+    public static float ScreenX(RectTransform rt) => PivotX(rt) * Canvas.ScaleFor(rt.World.Screen);
+
+    private static float PivotX(RectTransform rt)
+    {
+        var r = rt.Rect;
+        return r.X + r.Width * rt.Pivot.X;
+    }
+
+    /// <summary>Horizontal position of a rectangle's pivot from its parent's pivot, in layout units.</summary>
+    public static float LocalX(RectTransform rt)
+    {
+        var parent = rt.Parent;
+        return parent == null ? PivotX(rt) : PivotX(rt) - PivotX(parent);
+    }
+
+    private static bool IsVisible(RectTransform? rt) => rt != null && rt.IsAlive && rt.GameObject.ActiveSelf;
+}

@@ -1,0 +1,234 @@
+using Quarrox.Engine.Scene;
+using Quarrox.Engine.UI;
+using Quarrox.Game.Tests.Support;
+
+namespace Quarrox.Game.Tests.UI;
+
+public class MenuGameTests
+{
+    [Theory]
+    [InlineData(0, true, false)]
+    [InlineData(8, true, true)]
+    [InlineData(10, false, true)]
+    public void Zoom_buttons_follow_the_step(int step, bool outEnabled, bool inEnabled)
+    {
+        var f = new GameFixture().Started();
+        var hud = f.Hud();
+        hud.zoom = step;
+        f.World.Step(GameFixture.Dt);
+        Assert.Equal(outEnabled, hud.bZoomMinus!.Interactable);
+        Assert.Equal(inEnabled, hud.bZoomPlus!.Interactable);
+    }
+
+    [Fact]
+    public void Zoom_buttons_step_the_zoom_and_the_rotate_button_turns_the_camera()
+    {
+        var f = new GameFixture().Started();
+        var hud = f.Hud();
+        hud.zoom = 0;
+        hud.bZoomMinus!.Press();
+        hud.bZoomMinus.Press();
+        hud.bZoomPlus!.Interactable = true;
+        hud.bZoomPlus.Press();
+        Assert.Equal(1, hud.zoom);
+
+        float before = f.Scene.Cam.Transform.EulerAngles.Y;
+        hud.bRotate!.Press();
+        f.Run(0.5f);
+        float turned = ((f.Scene.Cam.Transform.EulerAngles.Y - before) % 360 + 360) % 360;
+        Assert.Equal(90f, turned, 0.5f);
+    }
+
+    private static GameFixture WithWorkers()
+    {
+        var f = new GameFixture().Started(coins: 1_000_000_000);
+        Assert.True(f.RunUntil(() => f.Map.GetCharacters().Length >= 2, 12f), "workers never came out");
+        return f;
+    }
+
+    private static int Effects(Character c)
+    {
+        int n = 0;
+        for (int i = 0; i < c.Body.ChildCount; i++)
+            if (c.Body.GetChild(i).GameObject.Name == "FxUpgrade") n++;
+        return n;
+    }
+
+    [Fact]
+    public void A_speed_purchase_refreshes_every_worker_with_the_level_just_bought_and_plays_the_effect()
+    {
+        var f = WithWorkers();
+        var hud = f.Hud();
+        // A level written behind the workers' backs: only a refresh brings it to them.
+        f.Scene.Data.SetInt("workers-speed", 10);
+        var workers = f.Map.GetCharacters();
+        float stale = workers[0].navMeshAgent.Speed;
+        f.Run(0.2f);
+
+        hud.bbWorkersSpeed.bt!.Press();
+
+        Assert.Equal(11, hud.bbWorkersSpeed.GetLevel());
+        float expected = hud.bbWorkersSpeed.GetValueByLevel(11);
+        Assert.NotEqual(stale, expected);
+        foreach (var c in workers)
+        {
+            Assert.Equal(expected, c.navMeshAgent.Speed);
+            Assert.Equal(1, Effects(c));
+        }
+    }
+
+    [Theory]
+    [InlineData("bbWorkersSpawn")]
+    [InlineData("bbWorkersPower")]
+    [InlineData("bbWorkersCapacity")]
+    public void Other_worker_upgrades_play_the_effect_only_even_when_the_tap_bought_nothing(string name)
+    {
+        var f = WithWorkers();
+        var hud = f.Hud();
+        var button = (ButtonBonus)typeof(MenuGame).GetField(name)!.GetValue(hud)!;
+        f.Scene.Data.SetInt("workers-speed", 10);
+        var workers = f.Map.GetCharacters();
+        var speeds = Array.ConvertAll(workers, c => c.navMeshAgent.Speed);
+        // At level 1 the first tap only asks for the advert that lifts the lock: nothing is bought.
+        Assert.True(button.ShowBtRewarded());
+        ulong coins = f.Scene.Data.GetCoins();
+
+        button.bt!.Press();
+
+        Assert.Equal(1, button.GetLevel());
+        Assert.Equal(coins, f.Scene.Data.GetCoins());
+        for (int i = 0; i < workers.Length; i++)
+        {
+            Assert.Equal(1, Effects(workers[i]));
+            Assert.Equal(speeds[i], workers[i].navMeshAgent.Speed);
+        }
+    }
+
+    [Fact]
+    public void Clearing_the_data_also_clears_a_hidden_button()
+    {
+        var f = new GameFixture().Started();
+        var golem = f.Hud().bbWorkersGolemNb;
+        f.Scene.Data.SetInt("workers-golem-nb", 5);
+        golem.GameObject.SetActive(false);
+
+        f.Hud().ResetBtsData();
+
+        Assert.Equal(1, golem.GetLevel());
+        Assert.False(golem.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_bottom_panel_sits_above_the_banner()
+    {
+        var f = new GameFixture().Started();
+        var panel = f.Hud().rtPanelButtons!;
+        Assert.Equal(Canvas.ReferenceHeight - MenuGame.BANNER_OFFSET, panel.Rect.YMax, 0.01f);
+        Assert.Equal(HudBuilder.PanelHeight, panel.Rect.Height, 0.01f);
+    }
+
+    [Fact]
+    public void Clicking_an_upgrade_card_on_screen_buys_it()
+    {
+        var f = new GameFixture().Started(coins: 100);
+        var miners = f.Hud().bbWorkersNb;
+        var at = HudTestKit.ScreenCenter(miners.bt!);
+        var ui = UiSystem.Of(f.World);
+
+        Assert.True(ui.PointerDown(at));
+        ui.PointerUp(at);
+
+        Assert.Equal(2, miners.GetLevel());
+        Assert.Equal(85UL, f.Scene.Data.GetCoins());
+    }
+
+    [Fact]
+    public void The_reward_tree_button_hides_the_hud_and_its_marker_for_good()
+    {
+        var f = new GameFixture().Started();
+        var hud = f.Hud();
+        var marker = hud.bRewardTree!.Transform.GetChild(0).GameObject;
+        var tree = f.World.FindObjectOfType<MenuRewardTree>(includeInactive: true)!;
+        Assert.True(marker.ActiveSelf);
+
+        hud.bRewardTree.Press();
+        f.World.Step(GameFixture.Dt);
+        Assert.False(hud.GameObject.ActiveSelf);
+        Assert.True(tree.GameObject.ActiveSelf);
+
+        // The stand-in's back button brings the HUD back; the marker stays hidden and its pulse stopped.
+        var back = FindButton(f, "RewardTreePanel");
+        back.Press();
+        f.World.Step(GameFixture.Dt);
+        Assert.True(hud.GameObject.ActiveSelf);
+        Assert.False(tree.GameObject.ActiveSelf);
+        Assert.False(marker.ActiveSelf);
+        Assert.False(hud.bRewardTree.GetComponent<Pulse>()!.Enabled);
+    }
+
+    [Fact]
+    public void Displaying_the_hud_restarts_the_call_to_action_only_while_rewards_are_on()
+    {
+        var f = new GameFixture().Started();
+        var hud = f.Hud();
+        var holder = hud.bRewardTree!.Transform.Parent!;
+        f.Run(2f);
+        var first = hud.rewardCallToAction!;
+        Assert.True(first.IsPlaying);
+
+        hud.Display();
+        Assert.Equal(0f, holder.LocalEulerAngles.Z, 0.001f);
+        Assert.NotSame(first, hud.rewardCallToAction);
+        Assert.True(hud.rewardCallToAction!.IsPlaying);
+
+        f.Game.menuReward!.rewardsOn = false;
+        f.Run(1.7f);
+        hud.Display();
+        Assert.False(hud.rewardCallToAction!.IsPlaying);
+        f.Run(1f);
+        Assert.Equal(0f, holder.LocalEulerAngles.Z, 0.001f);
+    }
+
+    [Fact]
+    public void The_win_panel_shows_the_level_coins_and_its_button_plays_on()
+    {
+        var f = new GameFixture().Started();
+        f.Game.state = Game.States.Win;
+        f.World.Step(GameFixture.Dt);
+        var win = FindDialog(f, "WinPanel");
+        Assert.True(win.ActiveInHierarchy);
+        var coins = win.Transform.At("Card/CoinsRow/tCoins").GameObject.GetComponent<Text>()!;
+        Assert.Equal(f.Map.house.coins.ToDisplay(), coins.Value);
+
+        var old = f.Map;
+        FindButton(f, "WinPanel").Press();
+        f.World.Step(GameFixture.Dt);
+        Assert.Equal(Game.States.Playing, f.Game.state);
+        Assert.NotSame(old, f.Game.map);
+        Assert.False(win.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_settings_button_opens_a_stand_in_that_closes()
+    {
+        var f = new GameFixture().Started();
+        var hud = f.Hud();
+        hud.bSetting!.Press();
+        Assert.True(hud.settingsPanel!.IsOpen);
+        FindButton(f, "SettingsPanel").Press();
+        Assert.False(hud.settingsPanel.IsOpen);
+        hud.OnEscape();
+        Assert.True(hud.settingsPanel.IsOpen);
+        hud.OnEscape();
+        Assert.False(hud.settingsPanel.IsOpen);
+    }
+
+    private static GameObject FindDialog(GameFixture f, string name)
+    {
+        var menus = f.World.FindObjectOfType<MenuMirror>()!.GameObject;
+        return menus.Transform.Find(name)!.GameObject;
+    }
+
+    private static Button FindButton(GameFixture f, string dialog) =>
+        FindDialog(f, dialog).Transform.At("Card/Button").GameObject.GetComponent<Button>()!;
+}
