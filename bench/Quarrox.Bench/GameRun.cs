@@ -116,7 +116,7 @@ public sealed class GameRun : IDisposable
 
     public void Dispose() => _world.Quit();
 
-    private static string RepoRoot()
+    public static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Quarrox.slnx"))) return dir.FullName;

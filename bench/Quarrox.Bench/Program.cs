@@ -8,10 +8,15 @@ using Quarrox.Bench;
 int reps = 3;
 int frames = 600;
 bool allocTypes = false;
+int balanceSeeds = 0;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
+        case "--balance" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0:
+            balanceSeeds = n;
+            i++;
+            break;
         case "--reps" when i + 1 < args.Length && int.TryParse(args[i + 1], out var r) && r > 0:
             reps = r;
             i++;
@@ -24,10 +29,11 @@ for (int i = 0; i < args.Length; i++)
             allocTypes = true;
             break;
         default:
-            Console.Error.WriteLine($"unknown or bad argument '{args[i]}'; usage: [--reps N>0] [--frames N>=20] [--alloc-types]");
+            Console.Error.WriteLine($"unknown or bad argument '{args[i]}'; usage: [--reps N>0] [--frames N>=20] [--alloc-types] [--balance SEEDS]");
             return 2;
     }
 }
+if (balanceSeeds > 0) return Balance.Run(balanceSeeds);
 
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 var cpu = File.Exists("/proc/cpuinfo")

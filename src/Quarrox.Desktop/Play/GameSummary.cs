@@ -20,6 +20,8 @@ public sealed class GameSummary : ISummaryProvider, IKeyCommands
         try
         {
             var scene = GameScene.Build(world);
+            // The keys the window listens to are the ones the help lists.
+            scene.Hud.helpOverlay?.SetLines(KeyInput.HelpLines);
             var summary = new GameSummary(scene);
             if (options.Autoplay) summary._bot = world.CreateObject("Autoplay").AddComponent<Autoplay>();
             return summary;
@@ -51,10 +53,12 @@ public sealed class GameSummary : ISummaryProvider, IKeyCommands
 
     public void Back()
     {
+        if (_scene.Hud.IsAlive) _scene.Hud.OnEscape();
     }
 
     public void ToggleHelp()
     {
+        if (_scene.Hud.IsAlive) _scene.Hud.helpOverlay?.Toggle();
     }
 
     public void Fill(RunSummary summary)
@@ -78,8 +82,10 @@ public sealed class GameSummary : ISummaryProvider, IKeyCommands
         {
             summary.Extra["botTaps"] = _bot.Taps;
             summary.Extra["botPurchases"] = _bot.Purchases.Values.Sum();
-            for (int i = 0; i < _bot.Wins.Count; i++)
-                summary.Extra[$"winLevel{_bot.Wins[i].Level}Seconds"] = Math.Round(_bot.Wins[i].Seconds, 1);
+            // The first win of each level: replays of a level go faster with the upgrades already bought.
+            foreach (var (level, seconds) in _bot.Wins)
+                summary.Extra.TryAdd($"winLevel{level}Seconds", Math.Round(seconds, 1));
+            summary.Extra["botWins"] = _bot.Wins.Count;
         }
     }
 }

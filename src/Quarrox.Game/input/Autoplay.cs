@@ -84,8 +84,9 @@ public class Autoplay : LVBehaviour
     {
         var menu = game.menuWin;
         if (menu == null || !menu.GameObject.ActiveInHierarchy) return;
-        var button = menu.GetComponentInChildren<Button>();
-        if (button == null || !button.Interactable) return;
+        // The button a player sees: the win panel's, else one on the menu itself.
+        var button = World.FindObjectOfType<WinPanel>()?.bNext ?? menu.GetComponentInChildren<Button>();
+        if (button == null || !button.Interactable || !button.GameObject.ActiveInHierarchy) return;
         Press(Centre(button), null);
         _wait = 30;
     }
@@ -97,10 +98,11 @@ public class Autoplay : LVBehaviour
         if (map == null || camera == null) return;
         var cubes = map.GetCubes();
         if (cubes.Length == 0) return;
-        // Look at a handful of columns and tap the first one in view, as an eye picks a target.
-        for (int attempt = 0; attempt < 8; attempt++)
+        // From a random place in the field, the first column in view gets the tap, as an eye picks a target.
+        int start = _random.Range(0, cubes.Length);
+        for (int attempt = 0; attempt < Math.Min(cubes.Length, 64); attempt++)
         {
-            var c = cubes[_random.Range(0, cubes.Length)];
+            var c = cubes[(start + attempt * 7919) % cubes.Length];
             if (!c.IsAlive || c.height < 1 || !c.cube.ActiveSelf) continue;
             var p = camera.WorldToScreenPoint(c.GetPosHeight() - new Vector3(0, 0.1f, 0));
             var point = new Vector2(p.X, p.Y);
