@@ -55,6 +55,14 @@ public class PlayerTests
         throw new InvalidOperationException("no column in view");
     }
 
+    /// <summary>A point of the screen with no HUD over it (the field's middle).</summary>
+    private static Vector2 OpenField(GameFixture f)
+    {
+        var p = new Vector2(f.World.Screen.Width / 2f, f.World.Screen.Height * 0.45f);
+        Assert.Null(Quarrox.Engine.UI.UiSystem.Of(f.World).Raycast(p));
+        return p;
+    }
+
     private static void Touch(GameFixture f, Vector2 at, float seconds, Vector2? to = null)
     {
         var gestures = Gestures.Of(f.World);
@@ -148,9 +156,10 @@ public class PlayerTests
         var rec = f.Game.GameObject.AddComponent<Recorder>();
         f.Scene.Player.Reset();
         var gestures = Gestures.Of(f.World);
-        gestures.PointerDown(new Vector2(100, 100));
-        gestures.PointerMove(new Vector2(110, 100));
-        gestures.PointerUp(new Vector2(110, 100));
+        var p = OpenField(f);
+        gestures.PointerDown(p);
+        gestures.PointerMove(p + new Vector2(10, 0));
+        gestures.PointerUp(p + new Vector2(10, 0));
         Assert.Equal(new[] { "down", $"distance {expected} 0", $"delta {expected} 0", "up" }, rec.Calls);
     }
 
@@ -160,12 +169,13 @@ public class PlayerTests
         var f = Field();
         var late = f.Game.GameObject.AddComponent<Recorder>();
         var gestures = Gestures.Of(f.World);
-        gestures.PointerDown(new Vector2(5, 5));
-        gestures.PointerUp(new Vector2(5, 5));
+        var p = OpenField(f);
+        gestures.PointerDown(p);
+        gestures.PointerUp(p);
         Assert.Empty(late.Calls);
         f.Scene.Player.Reset();
-        gestures.PointerDown(new Vector2(5, 5));
-        gestures.PointerUp(new Vector2(5, 5));
+        gestures.PointerDown(p);
+        gestures.PointerUp(p);
         Assert.Equal(new[] { "down", "up" }, late.Calls);
     }
 

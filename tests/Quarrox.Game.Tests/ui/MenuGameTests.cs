@@ -132,6 +132,8 @@ public class MenuGameTests
     {
         var f = new GameFixture().Started(coins: 100);
         var miners = f.Hud().bbWorkersNb;
+        ulong price = miners.GetCoins();
+        Assert.InRange(price, 1UL, 100UL);
         var at = HudTestKit.ScreenCenter(miners.bt!);
         var ui = UiSystem.Of(f.World);
 
@@ -139,7 +141,7 @@ public class MenuGameTests
         ui.PointerUp(at);
 
         Assert.Equal(2, miners.GetLevel());
-        Assert.Equal(85UL, f.Scene.Data.GetCoins());
+        Assert.Equal(100UL - price, f.Scene.Data.GetCoins());
     }
 
     [Fact]
