@@ -118,3 +118,68 @@ public class WindowProgramTests(VirtualDisplay display, ITestOutputHelper output
         throw new InvalidDataException($"no {key} in: {text}");
     }
 }
+
+/// <summary>A real upgrade bought with real pointer events in the real game window.</summary>
+[Collection("Window")]
+public class UpgradeClickTests(VirtualDisplay display, ITestOutputHelper output)
+{
+    [Fact]
+    public void Clicking_the_miners_upgrade_in_the_window_buys_it()
+    {
+        if (display.Display == null || !VirtualDisplay.HasXdotool)
+        {
+            output.WriteLine($"click test not run: {display.SkipReason ?? "xdotool is not installed"}");
+            return;
+        }
+        var dir = ProgramProcess.NewTempDir();
+        // A save with coins enough for the first miner upgrade, written as the game writes it.
+        using (var store = new Quarrox.Engine.Storage.FilePreferenceStore(dir, new Quarrox.Engine.Diagnostics.DebugLog(), TimeProvider.System))
+        {
+            store.SetString("COINS1", "1000");
+            Assert.True(store.Flush());
+        }
+        using var p = ProgramProcess.Start(["--seconds", "10", "--summary", "--data-dir", dir], display);
+        Assert.True(p.WaitForLog("window ready", 60), $"no window: {p.Stderr}");
+        var window = display.Run("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Quarrox$").Split('\n')[0].Trim();
+        var geometry = display.Run("xdotool", "getwindowgeometry", "--shell", window);
+        int w = Shell(geometry, "WIDTH"), h = Shell(geometry, "HEIGHT");
+        var (x, y) = MinersCard(w, h);
+        // Let the field rise and the HUD settle first.
+        Thread.Sleep(1500);
+        display.Run("xdotool", "mousemove", "--window", window, ((int)x).ToString(CultureInfo.InvariantCulture),
+            ((int)y).ToString(CultureInfo.InvariantCulture), "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+
+        Assert.Equal(0, p.WaitForExit(60));
+        using var json = JsonDocument.Parse(p.Stdout.Trim());
+        Assert.Equal(2, json.RootElement.GetProperty("level_bbWorkersNb").GetInt32());
+        Assert.Equal(1, json.RootElement.GetProperty("upgradesBought").GetInt32());
+        Assert.True(json.RootElement.GetProperty("coins").GetUInt64() < 1000, p.Stdout);
+    }
+
+    /// <summary>Where the miners' card lands in a window of this size, from the same scene, content and viewport rules.</summary>
+    private static (float X, float Y) MinersCard(int windowWidth, int windowHeight)
+    {
+        var viewport = Viewport.Fit(windowWidth, windowHeight);
+        var store = new Quarrox.Engine.Storage.MemoryPreferenceStore();
+        store.SetString("COINS1", "1000");
+        Quarrox.Game.LVManager.instance = null;
+        var world = new World(new WorldOptions
+        {
+            ScreenWidth = viewport.Width,
+            ScreenHeight = viewport.Height,
+            Content = new Quarrox.Engine.Content.ContentLibrary(Path.Combine(AppContext.BaseDirectory, "content")),
+            Services = new Quarrox.Engine.Platform.PlatformServices { Preferences = store },
+        });
+        var scene = Quarrox.Game.GameScene.Build(world);
+        for (int i = 0; i < 5; i++) world.Step(1f / 60f);
+        var centre = viewport.ScreenToWindow(scene.Hud.bbWorkersNb.bt!.GetComponent<Quarrox.Engine.UI.RectTransform>()!.GetScreenRect().Center);
+        return (centre.X, centre.Y);
+    }
+
+    private static int Shell(string text, string key)
+    {
+        foreach (var line in text.Split('\n'))
+            if (line.StartsWith(key + "=", StringComparison.Ordinal)) return int.Parse(line[(key.Length + 1)..], CultureInfo.InvariantCulture);
+        throw new InvalidDataException($"no {key} in: {text}");
+    }
+}

@@ -72,6 +72,17 @@ public sealed class GameSummary : ISummaryProvider, IKeyCommands
             summary.Coins = data.GetCoins();
             summary.CoinsTotal = data.GetCoinsTotal();
         }
+        if (_scene.Hud.IsAlive && data.IsAlive)
+        {
+            int bought = 0;
+            foreach (var b in _scene.Hud.Buttons)
+            {
+                int level = b.GetLevel();
+                summary.Extra["level_" + b.GameObject.Name] = level;
+                bought += Math.Max(level - b.defaultLevel, 0);
+            }
+            summary.Extra["upgradesBought"] = bought;
+        }
         var map = game.map;
         if (map != null && map.IsAlive)
         {
