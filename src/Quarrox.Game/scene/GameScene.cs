@@ -117,6 +117,7 @@ public sealed class GameScene
 
             scene.Hud = BuildHud(w, gameGo, buttons, options);
             game.menuGame = scene.Hud;
+            BuildTutorial(w, gameGo);
             var winGo = w.CreateObject("MenuWin", gameGo.Transform);
             game.menuWin = winGo.AddComponent<MenuWin>();
             winGo.SetActive(false);
@@ -136,6 +137,37 @@ public sealed class GameScene
             return gameGo;
         }));
         return scene;
+    }
+
+    /// <summary>The tutorial hand on its own canvas, over the field and under the HUD's panels.</summary>
+    private static void BuildTutorial(World w, GameObject gameGo)
+    {
+        var go = w.CreateObject("FingerTuto", gameGo.Transform);
+        var rt = go.AddComponent<Quarrox.Engine.UI.RectTransform>();
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.SizeDelta = Vector2.Zero;
+        go.AddComponent<Quarrox.Engine.UI.Canvas>().SortOrder = HudBuilder.HudSortOrder - 1;
+        var animator = go.AddComponent<Animator>();
+        var controller = new AnimatorController("FingerTuto");
+        controller.AddBool(FingerTuto.ACTION);
+        var hidden = controller.AddState("Hidden", 1f, loop: true);
+        var tap = controller.AddState("Tap", 1f, loop: true);
+        controller.DefaultState = hidden;
+        hidden.AddTransition(tap).When(FingerTuto.ACTION);
+        controller.Validate();
+        animator.Controller = controller;
+        go.AddComponent<FingerTuto>();
+        var hand = Quarrox.Engine.UI.Ui.Create(w, rt, "Hand", new Vector2(0, 0), new Vector2(0, 0), new Vector2(200, 200));
+        hand.Pivot = new Vector2(0.2f, 0.1f);
+        var image = Quarrox.Engine.UI.Ui.AddImage(hand, Color.White.WithAlpha(0f), "Sprites/Icons/tap");
+        image.RaycastTarget = false;
+        image.PreserveAspect = true;
+        hand.GameObject.SetActive(false);
+        var view = go.AddComponent<FingerTutoView>();
+        view.animator = animator;
+        view.hand = hand;
+        view.image = image;
     }
 
     private static MenuGame BuildHud(World w, GameObject gameGo, ButtonsRecord buttons, GameSceneOptions options) =>

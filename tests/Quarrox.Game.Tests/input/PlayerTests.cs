@@ -241,4 +241,21 @@ public class PlayerTests
         g.Run(0.5f);
         Assert.False(animator2.GetBool(FingerTuto.ACTION));
     }
+
+    [Fact]
+    public void The_tutorial_hand_shows_for_a_new_player_and_fades_for_good_with_the_first_coin()
+    {
+        var f = new GameFixture();
+        var view = f.World.FindObjectOfType<FingerTutoView>()!;
+        f.World.Step(GameFixture.Dt);
+        f.Run(1.5f);
+        Assert.True(view.hand.GameObject.ActiveSelf);
+        Assert.True(view.image.Color.A > 0.9f);
+        f.Scene.Data.AddCoins(1);
+        f.Run(1f);
+        Assert.False(view.hand.GameObject.ActiveSelf);
+        f.Scene.Data.SpendCoins(1);
+        f.Run(1f);
+        Assert.False(view.hand.GameObject.ActiveSelf);
+    }
 }
