@@ -20,15 +20,7 @@ public interface IKeyCommands
 /// <summary>The desktop's keys: wheel and + / - zoom, R turns the view, Escape goes back, F1 help, F11 fullscreen.</summary>
 public static class KeyInput
 {
-    public static readonly string[] HelpLines =
-    {
-        "Mouse: tap a column to mine it, drag to move the view",
-        "Wheel or + / -: zoom",
-        "R: turn the view",
-        "Esc: close a menu, or open the settings",
-        "F11: fullscreen",
-        "F1: this help",
-    };
+    // The help overlay's lines (Quarrox.Game.HelpOverlay.DefaultLines) describe these keys: change both together.
 
     public static void Poll(World world, IKeyCommands? commands, bool keyboardTaken)
     {

@@ -20,8 +20,6 @@ public sealed class GameSummary : ISummaryProvider, IKeyCommands
         try
         {
             var scene = GameScene.Build(world);
-            // The keys the window listens to are the ones the help lists.
-            scene.Hud.helpOverlay?.SetLines(KeyInput.HelpLines);
             var summary = new GameSummary(scene);
             if (options.Autoplay) summary._bot = world.CreateObject("Autoplay").AddComponent<Autoplay>();
             return summary;
