@@ -33,5 +33,5 @@ try
 catch (StartupException e)
 {
     Console.Error.WriteLine($"quarrox: cannot start: {e.Message}");
-    return 1;
+    return e.ExitCode;
 }

@@ -89,6 +89,24 @@ public class HeadlessProgramTests
     }
 
     [Fact]
+    public void A_config_overrides_the_services_settings_and_a_wrong_one_exits_2_naming_the_setting()
+    {
+        var dir = ProgramProcess.NewTempDir();
+        var config = Path.Combine(dir, "services.json");
+        // Outside the growing-field sample, the first level is the full 70 x 70 field.
+        File.WriteAllText(config, "{ \"ABForcedSample\": \"\" }");
+        var (code, stdout, stderr) = ProgramProcess.Run(["--headless", "--seconds", "1", "--summary", "--config", config, "--data-dir", dir]);
+        Assert.True(code == 0, stderr);
+        Assert.Contains("\"columns\":4800", stdout);
+
+        File.WriteAllText(config, "{ \"ABForcedSampel\": \"\" }");
+        (code, _, stderr) = ProgramProcess.Run(["--headless", "--seconds", "1", "--config", config, "--data-dir", dir]);
+        Assert.Equal(2, code);
+        Assert.Contains(config, stderr);
+        Assert.Contains("ABForcedSampel", stderr);
+    }
+
+    [Fact]
     public void Help_exits_0_and_lists_every_option()
     {
         var (code, stdout, _) = ProgramProcess.Run(["--help"]);

@@ -19,16 +19,22 @@ public sealed class GameSummary : ISummaryProvider, IKeyCommands
     {
         try
         {
-            var scene = GameScene.Build(world);
+            var scene = GameScene.Build(world, new GameSceneOptions
+            {
+                ConfigJson = options.ConfigJson,
+                ConfigSource = options.ConfigFile ?? "--config",
+            });
             var summary = new GameSummary(scene);
             if (options.Autoplay) summary._bot = world.CreateObject("Autoplay").AddComponent<Autoplay>();
             return summary;
         }
         catch (ContentException e)
         {
-            // A broken content file stops the program with its path and problem, not a stack trace.
+            // A broken content file stops the program with its path and problem, not a stack trace; a bad --config
+            // is a bad command-line value, with the usage exit code.
             world.Log.Error("[Game] cannot start: " + e.Message);
-            throw new StartupException(e.Message, e);
+            bool fromConfig = options.ConfigFile != null && e.ContentPath == options.ConfigFile;
+            throw new StartupException(e.Message, e, fromConfig ? 2 : 1);
         }
     }
 
@@ -102,5 +108,7 @@ public sealed class GameSummary : ISummaryProvider, IKeyCommands
 /// <summary>The game could not start (bad content); the message says why.</summary>
 public sealed class StartupException : Exception
 {
-    public StartupException(string message, Exception inner) : base(message, inner) { }
+    public StartupException(string message, Exception inner, int exitCode) : base(message, inner) => ExitCode = exitCode;
+
+    public int ExitCode { get; }
 }

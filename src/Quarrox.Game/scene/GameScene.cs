@@ -11,6 +11,12 @@ public sealed class GameSceneOptions
 {
     /// <summary>Button name to the level a fresh save starts at.</summary>
     public IReadOnlyDictionary<string, int>? StartLevels { get; init; }
+
+    /// <summary>JSON text that replaces the services' configuration of the content folder (the program's --config).</summary>
+    public string? ConfigJson { get; init; }
+
+    /// <summary>Where <see cref="ConfigJson"/> came from, for messages.</summary>
+    public string ConfigSource { get; init; } = "--config";
 }
 
 /// <summary>The publisher services' configuration as far as the stand-in hub reads it.</summary>
@@ -72,7 +78,9 @@ public sealed class GameScene
         options ??= new GameSceneOptions();
         var content = world.Content;
         var buttons = content.LoadJson<ButtonsRecord>("Tuning/Buttons");
-        var config = content.TryLoadJson<LVConfigRecord>("Config/LVConfig") ?? new LVConfigRecord();
+        var config = options.ConfigJson != null
+            ? ParseConfig(options.ConfigJson, options.ConfigSource)
+            : content.TryLoadJson<LVConfigRecord>("Config/LVConfig") ?? new LVConfigRecord();
         var workers = WorkerKinds.ToDictionary(k => k, k => content.LoadJson<WorkerRecord>("Workers/" + k));
 
         var scene = new GameScene { World = world };
@@ -137,6 +145,19 @@ public sealed class GameScene
             return gameGo;
         }));
         return scene;
+    }
+
+    private static LVConfigRecord ParseConfig(string json, string source)
+    {
+        try
+        {
+            return System.Text.Json.JsonSerializer.Deserialize<LVConfigRecord>(json, ContentLibrary.JsonOptions)
+                   ?? throw new ContentException(source, "the configuration is null");
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            throw new ContentException(source, "not a services configuration: " + e.Message, e);
+        }
     }
 
     /// <summary>The tutorial hand on its own canvas, over the field and under the HUD's panels.</summary>
