@@ -121,7 +121,7 @@ public static class Templates
             capsule.Height = 1.1f * s;
             capsule.Center = new Vector3(0, 0.55f * s, 0);
 
-            Part(w, body, "Torso", PrimitiveShape.Capsule, bodyMat, new Vector3(0, 0.45f, 0) * s, new Vector3(0.45f, 0.35f, 0.45f) * s);
+            var torso = Part(w, body, "Torso", PrimitiveShape.Capsule, bodyMat, new Vector3(0, 0.45f, 0) * s, new Vector3(0.45f, 0.35f, 0.45f) * s);
             Part(w, body, "Head", PrimitiveShape.Sphere, headMat, new Vector3(0, 1.0f, 0) * s, new Vector3(0.36f) * s);
             var arm = w.CreateObject("Arm", body.Transform);
             arm.Transform.LocalPosition = new Vector3(0.28f, 0.65f, 0.1f) * s;
@@ -150,6 +150,10 @@ public static class Templates
 
             var animator = body.AddComponent<Animator>();
             animator.Controller = WorkerAnimator();
+            var pose = body.AddComponent<WorkerPose>();
+            pose.animator = animator;
+            pose.arm = arm.Transform;
+            pose.torso = torso.Transform;
 
             var character = kind switch
             {

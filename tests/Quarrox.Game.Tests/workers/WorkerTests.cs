@@ -122,3 +122,29 @@ public class WorkerTests
         Assert.Equal(0, grid[4, 8].spend);
     }
 }
+
+public class WorkerPoseTests
+{
+    [Fact]
+    public void The_tool_arm_swings_through_a_mining_hit_and_rests_again()
+    {
+        var f = new GameFixture();
+        // Out in the field, away from the house (a worker with nothing to do that touches it goes home for good).
+        var w = f.Scene.Resources.character.Instantiate(f.World, position: new System.Numerics.Vector3(30, 0, 30));
+        var pose = w.GetComponentInChildren<WorkerPose>()!;
+        f.World.Step(GameFixture.Dt);
+        var rest = pose.arm.LocalRotation;
+        pose.animator.SetTrigger(Character.A_MINE);
+        f.World.Step(GameFixture.Dt);
+        Assert.Equal("Mine", pose.animator.CurrentStateName);
+        var angles = new List<float>();
+        for (int i = 0; i < 24; i++)
+        {
+            f.World.Step(GameFixture.Dt);
+            var q = pose.arm.LocalRotation * System.Numerics.Quaternion.Inverse(rest);
+            angles.Add(2f * MathF.Atan2(q.X, q.W) * 180f / MathF.PI);
+        }
+        Assert.True(angles.Min() < -60f, $"the tool never went back: {angles.Min()}");
+        Assert.True(angles.Max() > 10f, $"the tool never came down: {angles.Max()}");
+    }
+}
