@@ -128,7 +128,47 @@ def write_png(path, w, h, pixel):
         f.write(png)
 
 
+def write_wav(path, samples, rate=22050):
+    """16-bit mono PCM."""
+    data = b"".join(struct.pack("<h", max(-32767, min(32767, int(v * 32767)))) for v in samples)
+    header = b"RIFF" + struct.pack("<I", 36 + len(data)) + b"WAVE"
+    header += b"fmt " + struct.pack("<IHHIIHH", 16, 1, 1, rate, rate * 2, 2, 16)
+    header += b"data" + struct.pack("<I", len(data))
+    with open(path, "wb") as f:
+        f.write(header + data)
+
+
+def sounds():
+    """Short effects synthesised from sines and noise, so the game has a voice without recorded assets."""
+    rate = 22050
+    rnd = random.Random(9)
+
+    def env(t, length, attack=0.005):
+        return min(1.0, t / attack) * max(0.0, 1.0 - t / length) ** 2
+
+    def clip(length, fn):
+        return [fn(i / rate) * env(i / rate, length) for i in range(int(length * rate))]
+
+    out = {}
+    # A pick on stone: a low knock with a gritty edge.
+    lp = [0.0]
+    def mining(t):
+        lp[0] = lp[0] * 0.8 + rnd.uniform(-1, 1) * 0.2
+        return 0.55 * math.sin(2 * math.pi * 150 * t) + 0.5 * lp[0]
+    out["Mining"] = clip(0.12, mining)
+    # A bright pop that rises a little.
+    out["Pop"] = clip(0.09, lambda t: 0.7 * math.sin(2 * math.pi * (520 + 2600 * t) * t))
+    # A worker steps out: a quick upward chirp.
+    out["Spawn"] = clip(0.16, lambda t: 0.5 * math.sin(2 * math.pi * (380 + 1400 * t) * t))
+    # A purchase: two soft bell tones.
+    out["Purchase"] = clip(0.3, lambda t: 0.4 * math.sin(2 * math.pi * 880 * t) + (0.35 * math.sin(2 * math.pi * 1320 * t) if t > 0.08 else 0))
+    return out
+
+
 def main():
+    os.makedirs(os.path.join(ROOT, "Sounds"), exist_ok=True)
+    for name, samples in sounds().items():
+        write_wav(os.path.join(ROOT, "Sounds", name + ".wav"), samples)
     os.makedirs(os.path.join(ROOT, "Maps"), exist_ok=True)
     os.makedirs(os.path.join(ROOT, "Textures"), exist_ok=True)
     for index, (name, fn, colors, ground) in enumerate(MAPS):

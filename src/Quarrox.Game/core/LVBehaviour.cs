@@ -114,7 +114,7 @@ public abstract class LVBehaviour : Component
     {
         var sounds = lvManager?.soundManager;
         if (sounds != null && sounds.IsAlive) sounds.PlayEffect(song, volume, pitch);
-        else World.Audio.PlayOneShot(song, volume, pitch);
+        else World.Audio.PlayOneShot(SoundManager.ClipPath(song), volume, pitch);
     }
 
     /// <summary>A light haptic tick, at most one per <paramref name="delta"/> seconds.</summary>

@@ -22,6 +22,9 @@ public class AdsManager : LVBehaviour
 // come with the sound feature.
 public class SoundManager : LVBehaviour
 {
+    /// <summary>Effects are content files under Sounds/ ("Pop" plays content/Sounds/Pop.wav).</summary>
+    public static string ClipPath(string song) => "Sounds/" + song;
+
     private readonly Dictionary<string, float> _lastPlayed = new(StringComparer.Ordinal);
 
     public void PlayEffect(string song, float volume = 1f, float pitch = 1f, string key = "", float delta = 0.03f)
@@ -30,7 +33,7 @@ public class SoundManager : LVBehaviour
         float now = Time.UnscaledTime;
         if (_lastPlayed.TryGetValue(k, out var t) && now < t) return;
         _lastPlayed[k] = now + delta;
-        World.Audio.PlayOneShot(song, volume, pitch);
+        World.Audio.PlayOneShot(ClipPath(song), volume, pitch);
     }
 }
 

@@ -43,3 +43,20 @@ public class AutoplayTests
         Assert.Equal(300, f.Map.GetCubes().Length);
     }
 }
+
+public class SoundContentTests
+{
+    [Fact]
+    public void Every_effect_the_game_plays_has_its_clip_in_the_content()
+    {
+        var f = new GameFixture(5);
+        f.World.Screen.Width = 620;
+        f.World.Screen.Height = 1340;
+        f.World.CreateObject("Autoplay").AddComponent<Autoplay>();
+        f.Run(60f);
+        var played = ((Quarrox.Engine.Audio.SilentAudio)f.World.Audio).Played.Select(p => p.Clip).Distinct().ToList();
+        Assert.Contains("Sounds/Mining", played);
+        Assert.Contains("Sounds/Spawn", played);
+        Assert.All(played, clip => Assert.True(GameFixture.Content.Exists(clip), $"no content file for {clip}"));
+    }
+}
