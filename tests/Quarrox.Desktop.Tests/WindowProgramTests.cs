@@ -183,3 +183,33 @@ public class UpgradeClickTests(VirtualDisplay display, ITestOutputHelper output)
         throw new InvalidDataException($"no {key} in: {text}");
     }
 }
+
+/// <summary>The keys of the real window: zoom steps and the help overlay.</summary>
+[Collection("Window")]
+public class WindowKeyTests(VirtualDisplay display, ITestOutputHelper output)
+{
+    [Fact]
+    public void Minus_zooms_out_a_step_a_press_and_F1_opens_the_help()
+    {
+        if (display.Display == null || !VirtualDisplay.HasXdotool)
+        {
+            output.WriteLine($"key test not run: {display.SkipReason ?? "xdotool is not installed"}");
+            return;
+        }
+        var dir = ProgramProcess.NewTempDir();
+        using var p = ProgramProcess.Start(["--seconds", "7", "--summary", "--data-dir", dir], display);
+        Assert.True(p.WaitForLog("window ready", 60), $"no window: {p.Stderr}");
+        var window = display.Run("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Quarrox$").Split('\n')[0].Trim();
+        // After the field's opening, which zooms out and back by itself.
+        Thread.Sleep(2000);
+        display.Run("xdotool", "windowfocus", "--sync", window);
+        // Held for a few frames: a press and release inside one frame is not seen.
+        foreach (var key in new[] { "minus", "minus", "F1" })
+            display.Run("xdotool", "keydown", key, "sleep", "0.12", "keyup", key, "sleep", "0.12");
+
+        Assert.Equal(0, p.WaitForExit(60));
+        using var json = JsonDocument.Parse(p.Stdout.Trim());
+        Assert.Equal(2, json.RootElement.GetProperty("zoom").GetInt32());
+        Assert.Equal(1, json.RootElement.GetProperty("helpOpen").GetInt32());
+    }
+}

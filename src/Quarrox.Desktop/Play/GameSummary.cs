@@ -86,6 +86,8 @@ public sealed class GameSummary : ISummaryProvider, IKeyCommands
                 bought += Math.Max(level - b.defaultLevel, 0);
             }
             summary.Extra["upgradesBought"] = bought;
+            summary.Extra["zoom"] = _scene.Hud.zoom;
+            summary.Extra["helpOpen"] = _scene.Hud.helpOverlay is { IsOpen: true } ? 1 : 0;
         }
         var map = game.map;
         if (map != null && map.IsAlive)
