@@ -12,20 +12,22 @@ internal static partial class DirectorySync
     private const int O_RDONLY = 0;
     private static bool _unavailable;
 
-    public static void Flush(string directory)
+    /// <summary>Returns true when the directory was flushed; false where that is unsupported or failed.</summary>
+    public static bool Flush(string directory)
     {
-        if (_unavailable || !(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD())) return;
+        if (_unavailable || !(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD())) return false;
         try
         {
             int fd = open(directory, O_RDONLY);
-            if (fd < 0) return;
-            try { fsync(fd); }
+            if (fd < 0) return false;
+            try { return fsync(fd) == 0; }
             finally { close(fd); }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             // A libc without these entry points: skip quietly from now on.
             _unavailable = true;
+            return false;
         }
     }
 

@@ -348,3 +348,16 @@ public sealed class PreferenceFileDamageTests
         }
     }
 }
+
+public sealed class DirectorySyncTests
+{
+    [Fact]
+    public void The_folder_itself_is_flushed_where_the_system_allows()
+    {
+        using var folder = new TempFolder();
+        bool flushed = DirectorySync.Flush(folder.Path);
+        // Linux and macOS can flush a directory; a libc lookup or open that silently failed would leave renames undurable.
+        Assert.Equal(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), flushed);
+        Assert.False(DirectorySync.Flush(Path.Combine(folder.Path, "no such folder")));
+    }
+}
