@@ -38,21 +38,17 @@ public sealed class GameSummary : ISummaryProvider, IKeyCommands
         }
     }
 
-    public void ZoomOut()
-    {
-        var hud = _scene.Hud;
-        if (hud.IsAlive && hud.zoom < MenuGame.MAX_ZOOM) hud.zoom = hud.zoom + 1;
-    }
+    // The keys press the HUD's own camera buttons, so they follow the same rules (a zoom step out of range, or a
+    // hidden HUD, does nothing) without a second copy of them here.
+    public void ZoomOut() => Press(_scene.Hud.bZoomMinus);
 
-    public void ZoomIn()
-    {
-        var hud = _scene.Hud;
-        if (hud.IsAlive && hud.zoom > 0) hud.zoom = hud.zoom - 1;
-    }
+    public void ZoomIn() => Press(_scene.Hud.bZoomPlus);
 
-    public void Rotate()
+    public void Rotate() => Press(_scene.Hud.bRotate);
+
+    private void Press(Quarrox.Engine.UI.Button? button)
     {
-        if (_scene.Cam.IsAlive) _scene.Cam.Rotate();
+        if (_scene.Hud.IsAlive && button != null && button.IsAlive) button.Press();
     }
 
     public void Back()
