@@ -10,15 +10,17 @@ public static class ColumnGrid
     public static readonly Material[] Colors =
         Enumerable.Range(0, 5).Select(i => new Material("c" + i, new Color(i / 5f, 0.5f, 0.5f))).ToArray();
 
-    /// <summary>Sets the block value the columns read (the cube-power upgrade) to exactly <paramref name="value"/>.</summary>
-    public static void SetBlockValue(GameFixture f, float value)
+    /// <summary>Makes an upgrade worth exactly <paramref name="value"/> at every level and map level.</summary>
+    public static void Fix(ButtonBonus b, float value)
     {
-        var b = f.Scene.Hud.bbCubesPower;
         b.mode = ButtonBonus.Mode.Default;
         b.multiply = false;
         b.start = value;
         b.step = 0;
     }
+
+    /// <summary>Sets the block value the columns read (the cube-power upgrade) to exactly <paramref name="value"/>.</summary>
+    public static void SetBlockValue(GameFixture f, float value) => Fix(f.Scene.Hud.bbCubesPower, value);
 
     public static Cube[,] Build(GameFixture f, int size, int height, Func<int, int, bool>? hole = null)
     {

@@ -55,6 +55,25 @@ public sealed class GameFixture
         return condition();
     }
 
+    /// <summary>
+    /// The repository's content as in-memory files (relative path with extension to bytes), leaving out the folders
+    /// named in <paramref name="without"/> and with <paramref name="replace"/> written over: a content folder a test can
+    /// break or trim.
+    /// </summary>
+    public static Dictionary<string, byte[]> ContentFiles(string[]? without = null, params (string Path, string Text)[] replace)
+    {
+        var root = Path.Combine(RepoRoot(), "content");
+        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var p in Directory.GetFiles(root, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(root, p).Replace('\\', '/');
+            if (without != null && without.Any(folder => rel.StartsWith(folder + "/", StringComparison.Ordinal))) continue;
+            files[rel] = File.ReadAllBytes(p);
+        }
+        foreach (var (path, text) in replace) files[path] = System.Text.Encoding.UTF8.GetBytes(text);
+        return files;
+    }
+
     public static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)

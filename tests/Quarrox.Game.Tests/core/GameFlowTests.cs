@@ -68,10 +68,8 @@ public class GameFlowTests
     [Fact]
     public void A_missing_map_is_reported_and_the_game_carries_on_without_a_field()
     {
-        var files = Directory.GetFiles(Path.Combine(GameFixture.RepoRoot(), "content"), "*", SearchOption.AllDirectories)
-            .Where(p => !p.Contains("/Maps/"))
-            .ToDictionary(p => Path.GetRelativePath(Path.Combine(GameFixture.RepoRoot(), "content"), p).Replace('\\', '/'), File.ReadAllBytes);
-        files["Maps/Map0.json"] = "{ \"name\": \"broken\", \"terrain\": { \"width\": 70, \"resolution\": 2, \"heights\": [1, 2] } }"u8.ToArray();
+        var files = GameFixture.ContentFiles(new[] { "Maps" },
+            ("Maps/Map0.json", "{ \"name\": \"broken\", \"terrain\": { \"width\": 70, \"resolution\": 2, \"heights\": [1, 2] } }"));
         var f = new GameFixture(content: new ContentLibrary(files));
         f.World.Step(GameFixture.Dt);
         Assert.Null(f.Game.map);
@@ -113,22 +111,13 @@ public class GameFlowTests
 
 public class SceneContentTests
 {
-    private static Dictionary<string, byte[]> Content(string replace, string text)
-    {
-        var root = Path.Combine(GameFixture.RepoRoot(), "content");
-        var files = Directory.GetFiles(root, "*", SearchOption.AllDirectories)
-            .ToDictionary(p => Path.GetRelativePath(root, p).Replace('\\', '/'), File.ReadAllBytes);
-        files[replace] = System.Text.Encoding.UTF8.GetBytes(text);
-        return files;
-    }
-
     [Theory]
     [InlineData("Tuning/Buttons.json", "{ \"buttons\": [ ] }", "missing buttons: bbWorkersNb")]
     [InlineData("Tuning/Buttons.json", "{ \"buttons\": [ { \"name\": \"bbWorkersNb\", ", "malformed JSON")]
     [InlineData("Workers/Golem.json", "{ \"kind\": \"Golem\", \"scale\": 1, \"body\": \"blue\" }", "body 'blue' is not a colour")]
     public void A_bad_content_file_stops_the_scene_with_its_path_and_problem(string file, string text, string problem)
     {
-        var e = Assert.Throws<ContentException>(() => new GameFixture(content: new ContentLibrary(Content(file, text))));
+        var e = Assert.Throws<ContentException>(() => new GameFixture(content: new ContentLibrary(GameFixture.ContentFiles(null, (file, text)))));
         Assert.Contains(file[..file.LastIndexOf('.')], e.Message);
         Assert.Contains(problem, e.Message);
     }

@@ -28,15 +28,8 @@ public class ResourcesTests
         Assert.Equal(1, f.Scene.Resources.MapLoads);
     }
 
-    private static Dictionary<string, byte[]> ContentWith(params (string Path, string Text)[] extra)
-    {
-        var root = Path.Combine(GameFixture.RepoRoot(), "content");
-        var files = Directory.GetFiles(root, "*", SearchOption.AllDirectories)
-            .Where(p => !p.Contains("/Rewards/"))
-            .ToDictionary(p => Path.GetRelativePath(root, p).Replace('\\', '/'), File.ReadAllBytes);
-        foreach (var (p, t) in extra) files[p] = System.Text.Encoding.UTF8.GetBytes(t);
-        return files;
-    }
+    private static Dictionary<string, byte[]> ContentWith(params (string Path, string Text)[] extra) =>
+        GameFixture.ContentFiles(new[] { "Rewards" }, extra);
 
     private static string GiftJson(int id, string type, int nbr) =>
         $"{{ \"id\": {id}, \"gift\": {{ \"type\": \"{type}\", \"name\": \"g{id}\", \"nbr\": {nbr}, \"sprite\": \"s\", \"character\": \"\" }} }}";

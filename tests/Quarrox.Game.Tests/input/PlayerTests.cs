@@ -17,14 +17,6 @@ public class PlayerTests
         public override void GesturePanTap() => Calls.Add("tap");
     }
 
-    private static void Fixed(ButtonBonus b, float value)
-    {
-        b.mode = ButtonBonus.Mode.Default;
-        b.multiply = false;
-        b.start = value;
-        b.step = 0;
-    }
-
     /// <summary>A started level 1 with the opening zoom over, block value 10 and a finger of the given power.</summary>
     private static GameFixture Field(float fingerPower = 3, int screenHeight = 2688)
     {
@@ -32,8 +24,8 @@ public class PlayerTests
         f.World.Screen.Width = screenHeight * 1248 / 2688;
         f.World.Screen.Height = screenHeight;
         ColumnGrid.SetBlockValue(f, 10);
-        Fixed(f.Scene.Hud.bbFingerPower, fingerPower);
-        Fixed(f.Scene.Hud.bbWorkersNb, 0);
+        ColumnGrid.Fix(f.Scene.Hud.bbFingerPower, fingerPower);
+        ColumnGrid.Fix(f.Scene.Hud.bbWorkersNb, 0);
         f.World.Step(GameFixture.Dt);
         f.Run(1.5f);
         Assert.Equal(0, f.Scene.Hud.zoom);

@@ -4,20 +4,12 @@ namespace Quarrox.Game.Tests.Workers;
 
 public class WorkerTests
 {
-    private static void Fixed(ButtonBonus b, float value)
-    {
-        b.mode = ButtonBonus.Mode.Default;
-        b.multiply = false;
-        b.start = value;
-        b.step = 0;
-    }
-
     private static GameFixture OneWorker(float capacity, float power, float blockValue)
     {
         var f = new GameFixture(options: new GameSceneOptions { StartLevels = new Dictionary<string, int> { ["bbWorkersNb"] = 1 } });
-        Fixed(f.Scene.Hud.bbWorkersNb, 1);
-        Fixed(f.Scene.Hud.bbWorkersCapacity, capacity);
-        Fixed(f.Scene.Hud.bbWorkersPower, power);
+        ColumnGrid.Fix(f.Scene.Hud.bbWorkersNb, 1);
+        ColumnGrid.Fix(f.Scene.Hud.bbWorkersCapacity, capacity);
+        ColumnGrid.Fix(f.Scene.Hud.bbWorkersPower, power);
         ColumnGrid.SetBlockValue(f, blockValue);
         f.World.Step(GameFixture.Dt);
         Assert.True(f.RunUntil(() => f.Map.GetCharacters().Length == 1, 5f));
@@ -83,7 +75,7 @@ public class WorkerTests
     public void Each_kind_walks_at_its_share_of_the_speed_upgrade(Type kind, float factor)
     {
         var f = new GameFixture();
-        Fixed(f.Scene.Hud.bbWorkersSpeed, 4);
+        ColumnGrid.Fix(f.Scene.Hud.bbWorkersSpeed, 4);
         var prefab = new[] { f.Scene.Resources.character, f.Scene.Resources.characterRusher, f.Scene.Resources.characterBig,
             f.Scene.Resources.characterGolem, f.Scene.Resources.characterWitch, f.Scene.Resources.characterWizard,
             f.Scene.Resources.characterBomber }.Single(p => p.Instantiate(f.World).GetType() == kind);
@@ -96,7 +88,7 @@ public class WorkerTests
     public void Each_kind_hits_its_own_way_and_carries_only_the_centre()
     {
         var f = new GameFixture();
-        Fixed(f.Scene.Hud.bbWorkersPower, 30);
+        ColumnGrid.Fix(f.Scene.Hud.bbWorkersPower, 30);
         ColumnGrid.SetBlockValue(f, 100);
         var res = f.Scene.Resources;
         var grid = ColumnGrid.Build(f, 9, 9);
