@@ -1,0 +1,47 @@
+using Quarrox.Engine.Scene;
+using Component = Quarrox.Engine.Scene.Component;
+
+namespace Quarrox.Game;
+
+/// <summary>
+/// Base of every publisher service manager (and of the hub itself): finds the hub once, tells an ordinary
+/// destruction apart from the application's teardown.
+/// </summary>
+public abstract class BaseManager : Component
+{
+    // The hub slot shared by every manager.
+    private static LVManager? LVMANAGER;
+
+    protected bool isQuitting;
+
+    public LVManager lvManager => LVMANAGER!;
+
+    /// <summary>True when the hub slot holds a live hub.</summary>
+    public bool IsInit() => LVMANAGER != null && LVMANAGER.IsAlive;
+
+    /// <summary>The creation step: while the hub slot is empty, look for a hub under each root of the scene in turn.</summary>
+    protected override void Awake()
+    {
+        if (IsInit()) return;
+        var roots = World.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var hub = roots[i].GetComponentInChildren<LVManager>(includeInactive: true);
+            if (hub != null)
+            {
+                LVMANAGER = hub;
+                return;
+            }
+        }
+    }
+
+    protected override void OnApplicationQuit() => isQuitting = true;
+
+    protected override void OnDestroy()
+    {
+        if (!isQuitting) OnDestroyNotQuitting();
+    }
+
+    /// <summary>Called on destruction, except when the destruction comes from the application quitting.</summary>
+    protected virtual void OnDestroyNotQuitting() { }
+}
