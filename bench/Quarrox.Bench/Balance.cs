@@ -41,7 +41,6 @@ public static class Balance
 
     private static double? Play(ContentLibrary content, ulong seed, int level, out int purchases, out int taps)
     {
-        LVManager.instance = null;
         var store = new MemoryPreferenceStore();
         if (level > 1) store.SetInt("LEVEL1", level);
         var world = new World(new WorldOptions

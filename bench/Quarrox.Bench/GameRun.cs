@@ -34,7 +34,6 @@ public sealed class GameRun : IDisposable
     {
         _workers = workers;
         // The scene's singletons are process-wide: a new run must not find the previous run's hub.
-        LVManager.instance = null;
         _world = new World(new WorldOptions
         {
             Seed = 1,

@@ -162,7 +162,6 @@ public class UpgradeClickTests(VirtualDisplay display, ITestOutputHelper output)
         var viewport = Viewport.Fit(windowWidth, windowHeight);
         var store = new Quarrox.Engine.Storage.MemoryPreferenceStore();
         store.SetString("COINS1", "1000");
-        Quarrox.Game.LVManager.instance = null;
         var world = new World(new WorldOptions
         {
             ScreenWidth = viewport.Width,

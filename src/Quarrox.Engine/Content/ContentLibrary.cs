@@ -43,7 +43,9 @@ public sealed class ContentLibrary
 
     private readonly string? _root;
     private readonly Dictionary<string, byte[]>? _memory;
-    private readonly Dictionary<(Type, string), object> _cache = new();
+    // Parsed files. A library may serve several worlds at once (tests build many in parallel), so the cache is
+    // safe to share between threads; what it holds is read-only data.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), object> _cache = new();
 
     /// <summary>Content under a folder on disk.</summary>
     public ContentLibrary(string rootFolder)

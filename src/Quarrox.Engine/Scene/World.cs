@@ -89,6 +89,20 @@ public sealed class World
     public TweenManager Tweens { get; }
     public PhysicsWorld Physics { get; }
 
+    private readonly Dictionary<Type, object> _locals = new();
+
+    /// <summary>
+    /// The one object of type <typeparamref name="T"/> that belongs to this world, made on first use. Layers above
+    /// the engine keep their per-scene singletons here, so two worlds in one process never share them.
+    /// </summary>
+    public T Local<T>() where T : class, new()
+    {
+        if (_locals.TryGetValue(typeof(T), out var found)) return (T)found;
+        var made = new T();
+        _locals.Add(typeof(T), made);
+        return made;
+    }
+
     /// <summary>True once <see cref="Quit"/> has begun.</summary>
     public bool IsQuitting { get; private set; }
 

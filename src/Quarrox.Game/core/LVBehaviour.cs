@@ -15,49 +15,46 @@ public abstract class LVBehaviour : Component
     public const float REFERENCE_WIDTH = 1248f;
     public const float REFERENCE_HEIGHT = 2688f;
 
-    // The registry. Class-wide on purpose: every component of the process sees the same six slots.
-    private static Game? GAME;
-    private static DataManager? DATAMANAGER;
-    private static ResourcesManager? RESOURCESMANAGER;
-    private static LVManager? LVMANAGER;
-    private static Player? PLAYER;
-    private static Cam? CAM;
+    // The registry: the same six slots for every component of the world.
+    private ServiceRegistry? _registry;
+    private ServiceRegistry R => _registry ??= ServiceRegistry.Of(World);
 
     protected bool isQuitting;
     private IKeyboardHandle? _keyboard;
     private Action<string>? _keyboardAction;
     private ScheduledCall? _keyboardPoll;
 
-    public Game game => GAME!;
-    public DataManager dataManager => DATAMANAGER!;
-    public ResourcesManager resourcesManager => RESOURCESMANAGER!;
-    public LVManager lvManager => LVMANAGER!;
-    public Player player => PLAYER!;
-    public Cam cam => CAM!;
+    public Game game => R.GAME!;
+    public DataManager dataManager => R.DATAMANAGER!;
+    public ResourcesManager resourcesManager => R.RESOURCESMANAGER!;
+    public LVManager lvManager => R.LVMANAGER!;
+    public Player player => R.PLAYER!;
+    public Cam cam => R.CAM!;
 
     /// <summary>True when the game, data, resources, player and camera slots all hold a live component.</summary>
-    public bool IsInit() => IsRegistryComplete();
+    public bool IsInit() => IsRegistryComplete(R);
 
-    private static bool IsRegistryComplete() =>
-        Live(GAME) && Live(DATAMANAGER) && Live(RESOURCESMANAGER) && Live(PLAYER) && Live(CAM);
+    private static bool IsRegistryComplete(ServiceRegistry r) =>
+        Live(r.GAME) && Live(r.DATAMANAGER) && Live(r.RESOURCESMANAGER) && Live(r.PLAYER) && Live(r.CAM);
 
     private static bool Live(Component? c) => c != null && c.IsAlive;
 
     /// <summary>The creation step: refresh the hub slot, then fill the rest of the registry from the scene.</summary>
     protected override void Awake()
     {
-        LVMANAGER = LVManager.instance;
-        if (IsRegistryComplete()) return;
+        var r = R;
+        r.LVMANAGER = LVManager.GetInstance(World);
+        if (IsRegistryComplete(r)) return;
         var roots = World.Roots;
         for (int i = 0; i < roots.Count; i++)
         {
             var root = roots[i];
-            if (!Live(GAME)) GAME = root.GetComponentInChildren<Game>(includeInactive: true);
-            if (!Live(DATAMANAGER)) DATAMANAGER = root.GetComponentInChildren<DataManager>(includeInactive: true);
-            if (!Live(RESOURCESMANAGER)) RESOURCESMANAGER = root.GetComponentInChildren<ResourcesManager>(includeInactive: true);
-            if (!Live(PLAYER)) PLAYER = root.GetComponentInChildren<Player>(includeInactive: true);
-            if (!Live(CAM)) CAM = root.GetComponentInChildren<Cam>(includeInactive: true);
-            if (IsRegistryComplete()) return;
+            if (!Live(r.GAME)) r.GAME = root.GetComponentInChildren<Game>(includeInactive: true);
+            if (!Live(r.DATAMANAGER)) r.DATAMANAGER = root.GetComponentInChildren<DataManager>(includeInactive: true);
+            if (!Live(r.RESOURCESMANAGER)) r.RESOURCESMANAGER = root.GetComponentInChildren<ResourcesManager>(includeInactive: true);
+            if (!Live(r.PLAYER)) r.PLAYER = root.GetComponentInChildren<Player>(includeInactive: true);
+            if (!Live(r.CAM)) r.CAM = root.GetComponentInChildren<Cam>(includeInactive: true);
+            if (IsRegistryComplete(r)) return;
         }
     }
 
@@ -122,17 +119,6 @@ public abstract class LVBehaviour : Component
 
     /// <summary>A heavy haptic tick, at most one per <paramref name="delta"/> seconds.</summary>
     protected void HeavyImpact(float delta = 0.03f) => lvManager?.vibrationManager?.HeavyImpact(delta);
-
-    /// <summary>Test hook: forget every registered singleton (a process normally never does).</summary>
-    internal static void ClearRegistryForTests()
-    {
-        GAME = null;
-        DATAMANAGER = null;
-        RESOURCESMANAGER = null;
-        LVMANAGER = null;
-        PLAYER = null;
-        CAM = null;
-    }
 }
 
 /// <summary>Base of every menu: showing it activates its object, hiding it deactivates it.</summary>

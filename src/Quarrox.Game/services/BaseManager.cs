@@ -9,8 +9,12 @@ namespace Quarrox.Game;
 /// </summary>
 public abstract class BaseManager : Component
 {
-    // The hub slot shared by every manager.
-    private static LVManager? LVMANAGER;
+    // The hub slot shared by every manager of the world.
+    private LVManager? LVMANAGER
+    {
+        get => ServiceRegistry.Of(World).managersHub;
+        set => ServiceRegistry.Of(World).managersHub = value;
+    }
 
     protected bool isQuitting;
 

@@ -8,7 +8,8 @@ namespace Quarrox.Game;
 // level starts and ends it is told about and belongs to the A/B sample its configuration forces, if any.
 public class LVManager : LVBehaviour
 {
-    public static LVManager? instance;
+    /// <summary>The one live hub of <paramref name="world"/>, or none yet.</summary>
+    public static LVManager? GetInstance(Quarrox.Engine.Scene.World world) => ServiceRegistry.Of(world).hubInstance;
 
     /// <summary>Extra log categories (1 resource loading, 2 publisher requests, 4 ad mediation), compared by equality.</summary>
     public int activeLogs;
@@ -23,7 +24,8 @@ public class LVManager : LVBehaviour
 
     protected override void Awake()
     {
-        if (instance == null || !instance.IsAlive) instance = this;
+        var registry = ServiceRegistry.Of(World);
+        if (registry.hubInstance == null || !registry.hubInstance.IsAlive) registry.hubInstance = this;
         base.Awake();
         adsManager ??= GetComponentInChildren<AdsManager>(includeInactive: true);
         soundManager ??= GetComponentInChildren<SoundManager>(includeInactive: true);

@@ -13,8 +13,6 @@ public sealed class GameFixture
 
     public GameFixture(ulong seed = 1, IPreferenceStore? store = null, GameSceneOptions? options = null, ContentLibrary? content = null)
     {
-        LVBehaviour.ClearRegistryForTests();
-        LVManager.instance = null;
         Store = store ?? new MemoryPreferenceStore();
         Log = new MemoryLogSink();
         World = new World(new WorldOptions

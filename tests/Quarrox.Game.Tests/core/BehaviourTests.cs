@@ -22,7 +22,6 @@ public class BehaviourTests
         }
     }
 
-    public BehaviourTests() => LVBehaviour.ClearRegistryForTests();
 
     private static (World, Probe) Fixture(WorldOptions? options = null)
     {

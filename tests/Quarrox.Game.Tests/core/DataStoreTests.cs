@@ -26,7 +26,6 @@ public class DataStoreTests
 
     public DataStoreTests()
     {
-        LVBehaviour.ClearRegistryForTests();
         var world = new World(new WorldOptions { Services = new PlatformServices { Preferences = _store } });
         _data = world.CreateObject("data").AddComponent<DataManager>();
         _other = world.CreateObject("other").AddComponent<OtherStore>();

@@ -15,7 +15,6 @@ public class ProgressDataTests
 
     public ProgressDataTests()
     {
-        LVBehaviour.ClearRegistryForTests();
         Start();
     }
 

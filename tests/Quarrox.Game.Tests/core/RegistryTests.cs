@@ -15,12 +15,6 @@ public class RegistryTests
         }
     }
 
-    public RegistryTests()
-    {
-        LVBehaviour.ClearRegistryForTests();
-        LVManager.instance = null;
-    }
-
     /// <summary>A scene whose five singletons sit under three roots, the camera on an inactive object deep in the third.</summary>
     private static (World world, Game game, DataManager data, ResourcesManager res, Player player, Cam cam) Scene()
     {
@@ -107,10 +101,10 @@ public class RegistryTests
         var (world, _, _, _, _, _) = Scene();
         var early = world.CreateObject("early").AddComponent<Probe>();
         Assert.True(early.InitAtAwake);
-        Assert.Null(LVManager.instance);
+        Assert.Null(LVManager.GetInstance(world));
 
         var hub = world.CreateObject("hub").AddComponent<LVManager>();
-        Assert.Same(hub, LVManager.instance);
+        Assert.Same(hub, LVManager.GetInstance(world));
         // The hub's own creation copied the reference; so does any later one.
         Assert.Same(hub, early.lvManager);
         var later = world.CreateObject("later").AddComponent<Probe>();
