@@ -120,30 +120,3 @@ public abstract class LVBehaviour : Component
     /// <summary>A heavy haptic tick, at most one per <paramref name="delta"/> seconds.</summary>
     protected void HeavyImpact(float delta = 0.03f) => lvManager?.vibrationManager?.HeavyImpact(delta);
 }
-
-/// <summary>Base of every menu: showing it activates its object, hiding it deactivates it.</summary>
-public abstract class AMenu : LVBehaviour
-{
-    public virtual void Display() => GameObject.SetActive(true);
-
-    public virtual void Hide() => GameObject.SetActive(false);
-}
-
-/// <summary>A component with no behaviour of its own beyond the base (a marker the scene can hold).</summary>
-public sealed class Shortcut : LVBehaviour
-{
-}
-
-public static class ChildObject
-{
-    /// <summary>
-    /// A new empty object called <paramref name="name"/> under <paramref name="parent"/>, keeping its world placement:
-    /// it stays at the world origin, unrotated, at unit scale.
-    /// </summary>
-    public static GameObject Create(Transform parent, string name)
-    {
-        var go = parent.GameObject.World.CreateObject(name);
-        go.Transform.SetParent(parent, worldPositionStays: true);
-        return go;
-    }
-}

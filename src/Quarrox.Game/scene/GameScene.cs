@@ -6,54 +6,6 @@ using Quarrox.Engine.Scene;
 
 namespace Quarrox.Game;
 
-/// <summary>How to compose the scene (test and demo runs may change the buttons' starting levels).</summary>
-public sealed class GameSceneOptions
-{
-    /// <summary>Button name to the level a fresh save starts at.</summary>
-    public IReadOnlyDictionary<string, int>? StartLevels { get; init; }
-
-    /// <summary>JSON text that replaces the services' configuration of the content folder (the program's --config).</summary>
-    public string? ConfigJson { get; init; }
-
-    /// <summary>Where <see cref="ConfigJson"/> came from, for messages.</summary>
-    public string ConfigSource { get; init; } = "--config";
-}
-
-/// <summary>The publisher services' configuration as far as the stand-in hub reads it.</summary>
-public sealed class LVConfigRecord
-{
-    public int activeLogs;
-    public int ABVersion = 1;
-    public string[] ABSamples = Array.Empty<string>();
-    public string ABForcedSample = "";
-}
-
-/// <summary>Loads assets of the content folder by path for the resource catalogue.</summary>
-public sealed class ContentAssetSource : IAssetSource
-{
-    private readonly ContentLibrary _content;
-    private readonly Func<string, MapRecord, Prefab<Map>> _mapFactory;
-
-    public ContentAssetSource(ContentLibrary content, Func<string, MapRecord, Prefab<Map>> mapFactory)
-    {
-        _content = content;
-        _mapFactory = mapFactory;
-    }
-
-    public T? Load<T>(string path) where T : class
-    {
-        if (!_content.Exists(path)) return null;
-        if (typeof(T) == typeof(Prefab<Map>))
-        {
-            var rec = _content.LoadJson<MapRecord>(path);
-            return (T)(object)_mapFactory(path[(path.LastIndexOf('/') + 1)..], rec);
-        }
-        return _content.LoadJson<T>(path);
-    }
-
-    public IReadOnlyList<string> List(string folder) => _content.List(folder);
-}
-
 /// <summary>
 /// Composes the game scene from content, as a scene file would: the publisher hub first, then the game with its
 /// data, catalogue, HUD, menus, player and camera rig. Everything is built before anything wakes.

@@ -1,22 +1,5 @@
 namespace Quarrox.Game;
 
-/// <summary>A reward: what it is, how much, and what it looks like.</summary>
-public struct Gift
-{
-    public GiftManager.Type type;
-    public string name;
-    public ulong nbr;
-    public string sprite;
-    public string character;
-}
-
-/// <summary>A gift as authored in content: its position in its tier and the gift itself.</summary>
-public sealed class GiftAssets
-{
-    public int id;
-    public Gift gift;
-}
-
 /// <summary>Permanent per-kind worker counts that survive every reset, even a new world.</summary>
 public class GiftManager : LVBehaviour
 {

@@ -6,18 +6,6 @@ using TerrainComponent = Quarrox.Engine.Terrain.Terrain;
 
 namespace Quarrox.Game;
 
-/// <summary>The ground under the field: its size follows the rings as they appear.</summary>
-public class Plane : LVBehaviour
-{
-    public MeshRenderer rend = null!;
-
-    public void SetSize(float size)
-    {
-        if (rend.Material is { } m) m.Tiling = new Vector2(size, size);
-        Transform.LocalScale = new Vector3(size, 1, size);
-    }
-}
-
 /// <summary>
 /// One level's field: builds the grid of columns ring by ring around the house, spawns the workers on their timer,
 /// drives the time scale and tells the game when the field is cleared and the workers are home.

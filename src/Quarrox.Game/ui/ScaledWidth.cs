@@ -1,0 +1,29 @@
+using Quarrox.Engine;
+using Quarrox.Engine.Scene;
+using Quarrox.Engine.UI;
+
+namespace Quarrox.Game;
+
+/// <summary>
+/// Makes a horizontal scale visible to the layout: the UI is drawn from rectangles, not transforms, so the preferred
+/// width of the object's layout element follows its horizontal scale (an upgrade popping in, a tab folding away).
+/// </summary>
+public sealed class ScaledWidth : Component
+{
+    /// <summary>Width at scale 1, in layout units.</summary>
+    public float width = 100f;
+
+    private float _applied = float.NaN;
+
+    protected override void LateUpdate() => Apply();
+
+    public void Apply()
+    {
+        float w = width * Math.Clamp(Transform.LocalScale.X, 0f, 4f);
+        if (w == _applied) return;
+        _applied = w;
+        var le = GetComponent<LayoutElement>() ?? GameObject.AddComponent<LayoutElement>();
+        le.PreferredWidth = w;
+        le.MinWidth = w;
+    }
+}
