@@ -1,5 +1,4 @@
 using Quarrox.Engine.Scene;
-using Component = Quarrox.Engine.Scene.Component;
 
 namespace Quarrox.Game;
 

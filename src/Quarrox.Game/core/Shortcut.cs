@@ -1,7 +1,3 @@
-using Quarrox.Engine.Scene;
-using Quarrox.Engine.Time;
-using Component = Quarrox.Engine.Scene.Component;
-
 namespace Quarrox.Game;
 
 /// <summary>A component with no behaviour of its own beyond the base (a marker the scene can hold).</summary>

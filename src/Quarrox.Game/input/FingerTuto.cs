@@ -1,5 +1,4 @@
 using Quarrox.Engine.Rendering;
-using Quarrox.Engine.UI;
 
 namespace Quarrox.Game;
 

@@ -1,5 +1,3 @@
-using Quarrox.Engine.Content;
-
 namespace Quarrox.Game;
 
 // Records of the content files under content/. Field names are the JSON keys; each record checks itself after

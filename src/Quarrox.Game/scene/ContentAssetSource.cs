@@ -1,4 +1,3 @@
-using Quarrox.Engine;
 using Quarrox.Engine.Content;
 using Quarrox.Engine.Scene;
 

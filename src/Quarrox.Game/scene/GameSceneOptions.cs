@@ -1,8 +1,3 @@
-using Quarrox.Engine;
-using Quarrox.Engine.Content;
-using Quarrox.Engine.Rendering;
-using Quarrox.Engine.Scene;
-
 namespace Quarrox.Game;
 
 /// <summary>How to compose the scene (test and demo runs may change the buttons' starting levels).</summary>

@@ -1,8 +1,3 @@
-using Quarrox.Engine;
-using Quarrox.Engine.Content;
-using Quarrox.Engine.Rendering;
-using Quarrox.Engine.Scene;
-
 namespace Quarrox.Game;
 
 /// <summary>The publisher services' configuration as far as the stand-in hub reads it.</summary>

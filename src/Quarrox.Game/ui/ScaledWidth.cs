@@ -1,4 +1,3 @@
-using Quarrox.Engine;
 using Quarrox.Engine.Scene;
 using Quarrox.Engine.UI;
 

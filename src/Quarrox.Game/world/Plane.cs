@@ -1,7 +1,6 @@
 using System.Numerics;
 using Quarrox.Engine.Rendering;
 using Quarrox.Engine.Scene;
-using TerrainComponent = Quarrox.Engine.Terrain.Terrain;
 
 namespace Quarrox.Game;
 

@@ -1,0 +1,155 @@
+using System.Numerics;
+using Quarrox.Engine;
+using Quarrox.Engine.Scene;
+using Quarrox.Engine.UI;
+
+namespace Quarrox.Game;
+
+/// <summary>
+/// The HUD's building blocks, shared by every panel builder so new panels look like the old ones: a canvas layer,
+/// a text label, a drop shadow, a round icon button, a wide text button and a dialog (backdrop, card, title,
+/// message, one button). Units are those of the reference canvas (2688 high, Y down).
+/// </summary>
+internal static class HudWidgets
+{
+    /// <summary>Tints of the round and wide buttons: a little lighter on hover, darker pressed, faded when off.</summary>
+    public static readonly ColorBlock ButtonColors = new(
+        Color.White, new Color(1.12f, 1.12f, 1.12f), new Color(0.75f, 0.75f, 0.78f), new Color(0.62f, 0.62f, 0.66f, 0.75f));
+
+    /// <summary>A layer covering the screen on <paramref name="go"/>, drawn above lower sort orders.</summary>
+    public static RectTransform CanvasOn(GameObject go, int sortOrder)
+    {
+        var rt = go.AddComponent<RectTransform>();
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.SizeDelta = Vector2.Zero;
+        go.AddComponent<Canvas>().SortOrder = sortOrder;
+        return rt;
+    }
+
+    /// <summary>
+    /// A text filling its parent less the margins; a negative top (or bottom) with a height pins the text to the
+    /// other edge instead. Labels never catch the pointer.
+    /// </summary>
+    public static Text Label(World w, RectTransform parent, string name, string value, float size, Color color, TextAnchor alignment,
+        bool bold, float left, float top, float right, float bottom, float height = 0f)
+    {
+        RectTransform rt;
+        if (top < 0)
+            rt = Ui.Create(w, parent, name, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1),
+                new Vector2((left - right) / 2f, -bottom), new Vector2(-(left + right), height));
+        else if (bottom < 0)
+            rt = Ui.Create(w, parent, name, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0),
+                new Vector2((left - right) / 2f, top), new Vector2(-(left + right), height));
+        else
+            rt = Ui.CreateStretched(w, parent, name, left, top, right, bottom);
+        var text = rt.AddText(value, size, color, alignment);
+        text.Bold = bold;
+        text.RaycastTarget = false;
+        return text;
+    }
+
+    /// <summary>The HUD's drop shadow under <paramref name="g"/>, moved by <paramref name="offset"/>.</summary>
+    public static void Shadowed(Graphic g, Vector2 offset)
+    {
+        var s = g.GameObject.AddComponent<Shadow>();
+        s.EffectColor = HudStyle.Shadow;
+        s.EffectDistance = offset;
+    }
+
+    /// <summary>
+    /// A round button of <paramref name="size"/> with an icon sprite, anchored (and pivoted) at
+    /// <paramref name="anchor"/>. With <paramref name="markerFirst"/> it carries a pulsing red "!" marker as its first
+    /// child (the HUD's "something waits here").
+    /// </summary>
+    public static Button RoundButton(World w, RectTransform parent, string name, Vector2 anchor, Vector2 position, float size,
+        Color color, string icon, bool markerFirst = false)
+    {
+        var rt = Ui.Create(w, parent, name, anchor, anchor, anchor, position, new Vector2(size, size));
+        var image = rt.AddImage(color);
+        image.CornerRadius = size / 2f;
+        Shadowed(image, new Vector2(0, 7));
+        var outline = rt.GameObject.AddComponent<Outline>();
+        outline.EffectColor = new Color(1, 1, 1, 0.2f);
+        outline.EffectDistance = new Vector2(3, 3);
+        var button = rt.GameObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        button.Colors = ButtonColors;
+        button.FadeDuration = 0.08f;
+        if (markerFirst)
+        {
+            // The attention marker: a red dot at the top right corner, the button's first child.
+            var marker = Ui.Create(w, rt, "Attention", new Vector2(1, 0), new Vector2(1, 0), new Vector2(0.5f, 0.5f),
+                new Vector2(-18, 18), new Vector2(54, 54));
+            var dot = marker.AddImage(HudStyle.Red);
+            dot.CornerRadius = 27f;
+            dot.RaycastTarget = false;
+            var bang = Ui.CreateStretched(w, marker, "Label").AddText("!", 38f, Color.White);
+            bang.Bold = true;
+            bang.RaycastTarget = false;
+            var pulse = rt.GameObject.AddComponent<Pulse>();
+            pulse.target = marker;
+        }
+        var iconRt = Ui.CreateStretched(w, rt, "Icon", size * 0.2f, size * 0.2f, size * 0.2f, size * 0.2f);
+        var iconImage = iconRt.AddImage(Color.White, icon);
+        iconImage.PreserveAspect = true;
+        iconImage.RaycastTarget = false;
+        return button;
+    }
+
+    /// <summary>
+    /// A wide pill button with a bold white label, placed like <see cref="Ui.Create(World, RectTransform?, string, Vector2, Vector2, Vector2, Vector2, Vector2)"/>
+    /// (anchors, pivot, position, size). The label is the button's child "Label".
+    /// </summary>
+    public static Button TextButton(World w, RectTransform parent, string name, string label, Color color,
+        Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size, float fontSize = 56f)
+    {
+        var btRt = Ui.Create(w, parent, name, anchorMin, anchorMax, pivot, position, size);
+        var btImage = btRt.AddImage(color);
+        btImage.CornerRadius = size.Y / 2f;
+        Shadowed(btImage, new Vector2(0, 8));
+        var button = btRt.GameObject.AddComponent<Button>();
+        button.TargetGraphic = btImage;
+        button.Colors = ButtonColors;
+        button.FadeDuration = 0.08f;
+        var text = Ui.CreateStretched(w, btRt, "Label").AddText(label, fontSize, Color.White);
+        text.Bold = true;
+        text.RaycastTarget = false;
+        return button;
+    }
+
+    /// <summary>
+    /// A dimmed backdrop over the whole layer with a centred card: the title, an optional message with a "coming
+    /// soon" tag, and one wide button at the bottom. Returns the backdrop (the panel to show and hide); the card is
+    /// <paramref name="body"/>, for the panel's own content.
+    /// </summary>
+    public static GameObject Dialog(World w, RectTransform canvas, string name, string title, string? message,
+        string buttonLabel, Color buttonColor, out Button button, out RectTransform body)
+    {
+        var backdrop = Ui.CreateStretched(w, canvas, name);
+        backdrop.AddImage(HudStyle.Dim);
+        body = Ui.Create(w, backdrop, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(960, 760));
+        var image = body.AddImage(HudStyle.Panel with { A = 0.98f });
+        image.CornerRadius = 60f;
+        Shadowed(image, new Vector2(0, 12));
+        var outline = body.GameObject.AddComponent<Outline>();
+        outline.EffectColor = new Color(1, 1, 1, 0.12f);
+        outline.EffectDistance = new Vector2(3, 3);
+        Label(w, body, "Title", title, 76f, Color.White, TextAnchor.MiddleCenter, bold: true,
+            left: 40, top: 60, right: 40, bottom: -1, height: 120);
+        if (message != null)
+        {
+            Label(w, body, "Message", message, 44f, new Color(0.82f, 0.86f, 0.95f), TextAnchor.MiddleCenter, bold: false,
+                left: 80, top: 210, right: 80, bottom: 230);
+            var tag = Ui.Create(w, body, "ComingSoon", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f),
+                new Vector2(0, 0), new Vector2(300, 64));
+            var tagImage = tag.AddImage(HudStyle.Advert);
+            tagImage.CornerRadius = 32f;
+            var tagText = Ui.CreateStretched(w, tag, "Label").AddText("COMING SOON", 30f, Color.White);
+            tagText.Bold = true;
+        }
+        button = TextButton(w, body, "Button", buttonLabel, buttonColor, new Vector2(0.5f, 1), new Vector2(0.5f, 1),
+            new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(460, 140));
+        return backdrop.GameObject;
+    }
+}
