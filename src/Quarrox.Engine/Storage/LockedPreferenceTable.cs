@@ -1,0 +1,104 @@
+namespace Quarrox.Engine.Storage;
+
+/// <summary>
+/// The entries behind a store, safe to use from any thread: every call takes <see cref="Gate"/>. A change runs the
+/// owner's hook while the lock is still held, so an owner that writes in the background sees each change together
+/// with the values it made. Once closed, reads still answer and writes throw.
+/// </summary>
+internal sealed class LockedPreferenceTable
+{
+    private readonly object _owner;
+    private readonly Action? _changed;
+    private PreferenceTable _table;
+    private bool _closed;
+
+    /// <param name="owner">The store named when a closed table refuses a write.</param>
+    /// <param name="changed">Runs under <see cref="Gate"/> after each call that really changed a value.</param>
+    public LockedPreferenceTable(object owner, PreferenceTable? initial = null, Action? changed = null)
+    {
+        _owner = owner;
+        _table = initial ?? new PreferenceTable();
+        _changed = changed;
+    }
+
+    /// <summary>The lock of the table, also the owner's: Monitor waits and pulses on it.</summary>
+    public object Gate { get; } = new();
+
+    public IReadOnlyCollection<string> Keys
+    {
+        get { lock (Gate) return _table.KeysCopy(); }
+    }
+
+    public bool HasKey(string key)
+    {
+        lock (Gate) return _table.HasKey(key);
+    }
+
+    public int GetInt(string key, int defaultValue)
+    {
+        lock (Gate) return _table.GetInt(key, defaultValue);
+    }
+
+    public float GetFloat(string key, float defaultValue)
+    {
+        lock (Gate) return _table.GetFloat(key, defaultValue);
+    }
+
+    public string GetString(string key, string defaultValue)
+    {
+        lock (Gate) return _table.GetString(key, defaultValue);
+    }
+
+    public void SetInt(string key, int value) => Set(key, PreferenceEntry.OfInt(value));
+    public void SetFloat(string key, float value) => Set(key, PreferenceEntry.OfFloat(value));
+    public void SetString(string key, string value) => Set(key, PreferenceEntry.OfString(PreferenceTable.CleanValue(value)));
+
+    public void Delete(string key)
+    {
+        lock (Gate)
+        {
+            ThrowIfClosed();
+            if (_table.Delete(key)) _changed?.Invoke();
+        }
+    }
+
+    public void Clear()
+    {
+        lock (Gate)
+        {
+            ThrowIfClosed();
+            if (_table.Clear()) _changed?.Invoke();
+        }
+    }
+
+    /// <summary>Copies the entries into <paramref name="destination"/> (cleared first), for a write outside the lock.</summary>
+    public void CopyTo(List<KeyValuePair<string, PreferenceEntry>> destination)
+    {
+        lock (Gate) _table.CopyTo(destination);
+    }
+
+    /// <summary>From now on writes throw <see cref="ObjectDisposedException"/>; returns false when it was closed already.</summary>
+    public bool Close()
+    {
+        lock (Gate)
+        {
+            if (_closed) return false;
+            _closed = true;
+            return true;
+        }
+    }
+
+    public void ThrowIfClosed()
+    {
+        lock (Gate) ObjectDisposedException.ThrowIf(_closed, _owner);
+    }
+
+    private void Set(string key, PreferenceEntry entry)
+    {
+        lock (Gate)
+        {
+            ThrowIfClosed();
+            if (_table.Set(key, entry)) _changed?.Invoke();
+        }
+    }
+}
