@@ -194,9 +194,13 @@ public sealed class Transform
         return false;
     }
 
+    // Static colliders registered on this object: the physics step is told when they move instead of checking them all.
+    internal int _staticColliders;
+
     private void MarkDirty()
     {
         Version++;
+        if (_staticColliders > 0) GameObject.World.Physics.StaticMoved(GameObject);
         if (_dirty && _children.Count == 0) return;
         _dirty = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
