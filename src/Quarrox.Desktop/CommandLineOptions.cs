@@ -89,12 +89,19 @@ public sealed record CommandLineOptions
             Screenshot = screenshot == null ? null : Path.GetFullPath(screenshot),
             Summary = result.GetValue(cli.Summary),
             Autoplay = result.GetValue(cli.Autoplay),
-            Antialiasing = result.GetValue(cli.Antialiasing),
+            Antialiasing = result.GetValue(cli.Antialiasing) is { } aa ? ParseOnOff(aa) : null,
             Demo = result.GetValue(cli.Demo),
             ConfigFile = config == null ? null : Path.GetFullPath(config),
             ConfigJson = configJson,
         });
     }
+
+    private static bool? ParseOnOff(string text) => text.ToLowerInvariant() switch
+    {
+        "on" => true,
+        "off" => false,
+        _ => null,
+    };
 
     /// <summary>$XDG_DATA_HOME/quarrox, else ~/.local/share/quarrox.</summary>
     public static string DefaultDataDir(Func<string, string?> environment)
@@ -154,7 +161,7 @@ public sealed record CommandLineOptions
             Description = "Show the engine's demo scene (lit cubes and a click counter) instead of the game",
         };
 
-        public readonly Option<bool?> Antialiasing = new("--antialiasing")
+        public readonly Option<string?> Antialiasing = new("--antialiasing")
         {
             Description = "Smooth edges (on) or not (off) for this run; default: the choice kept in the data folder (display.json), off",
             HelpName = "on|off",
@@ -185,17 +192,11 @@ public sealed record CommandLineOptions
                 r.AddError($"--seed needs a whole number from 0 to {ulong.MaxValue}, got '{text}'.");
                 return 0;
             };
-            Antialiasing.CustomParser = r =>
+            Antialiasing.Validators.Add(r =>
             {
-                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
-                switch (text.ToLowerInvariant())
-                {
-                    case "on": return true;
-                    case "off": return false;
-                }
-                r.AddError($"--antialiasing needs 'on' or 'off', got '{text}'.");
-                return null;
-            };
+                var v = r.GetValueOrDefault<string?>();
+                if (v != null && ParseOnOff(v) == null) r.AddError($"--antialiasing needs 'on' or 'off', got '{v}'.");
+            });
             DataDir.Validators.Add(r =>
             {
                 var v = r.GetValueOrDefault<string?>();
