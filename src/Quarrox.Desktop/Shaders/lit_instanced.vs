@@ -10,11 +10,20 @@ in mat4 instanceTransform;
 uniform mat4 mvp;
 // The material's UV offset.
 uniform vec2 uvOffset;
+// Direction the light travels, in world space; colour already scaled by intensity.
+uniform vec3 lightDir;
+uniform vec3 lightColor;
+uniform vec3 ambient;
+uniform int unlit;
+uniform vec3 viewPos;
 
 out vec3 fragPosition;
 out vec2 fragTexCoord;
 out vec3 fragNormal;
 out vec4 fragColor;
+// The light a face receives. Faces are flat, so lighting each corner is exact and spares the rasteriser the
+// per-pixel work, which is most of a frame on a software renderer.
+out vec3 fragLight;
 
 void main()
 {
@@ -38,6 +47,7 @@ void main()
             fragTexCoord = vec2(0.0);
             fragNormal = vec3(0.0, 1.0, 0.0);
             fragColor = vec4(0.0);
+            fragLight = vec3(0.0);
             return;
         }
     }
@@ -53,5 +63,14 @@ void main()
     fragPosition = world.xyz;
     fragTexCoord = vertexTexCoord * tiling + uvOffset;
     fragColor = vertexColor * instanceColour;
+    fragLight = vec3(1.0);
+    if (unlit == 0)
+    {
+        // A face seen from behind (the underside of a plane) is lit as its front; the viewer is on one side of a
+        // flat face, so every corner agrees.
+        vec3 n = fragNormal;
+        if (dot(n, viewPos - fragPosition) < 0.0) n = -n;
+        fragLight = ambient + lightColor * max(dot(n, -lightDir), 0.0);
+    }
     gl_Position = mvp * world;
 }
