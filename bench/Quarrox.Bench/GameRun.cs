@@ -57,6 +57,8 @@ public sealed class GameRun : IDisposable
         if (largeField) _scene.Hub.forcedSample = "";
     }
 
+    public double StartMilliseconds => _startTicks * 1000.0 / Stopwatch.Frequency;
+
     public Map Map => _scene.Game.map ?? throw new InvalidOperationException("the game has no map");
 
     /// <summary>The first frame: the game turns to Playing, builds the map and its columns.</summary>

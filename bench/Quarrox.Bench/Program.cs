@@ -9,6 +9,7 @@ int reps = 3;
 int frames = 600;
 bool allocTypes = false;
 int balanceSeeds = 0;
+int targetRuns = 0;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -25,15 +26,20 @@ for (int i = 0; i < args.Length; i++)
             frames = f;
             i++;
             break;
+        case "--targets" when i + 1 < args.Length && int.TryParse(args[i + 1], out var t) && t > 0:
+            targetRuns = t;
+            i++;
+            break;
         case "--alloc-types":
             allocTypes = true;
             break;
         default:
-            Console.Error.WriteLine($"unknown or bad argument '{args[i]}'; usage: [--reps N>0] [--frames N>=20] [--alloc-types] [--balance SEEDS]");
+            Console.Error.WriteLine($"unknown or bad argument '{args[i]}'; usage: [--reps N>0] [--frames N>=20] [--alloc-types] [--balance SEEDS] [--targets RUNS]");
             return 2;
     }
 }
 if (balanceSeeds > 0) return Balance.Run(balanceSeeds);
+if (targetRuns > 0) return Targets.Run(targetRuns);
 
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 var cpu = File.Exists("/proc/cpuinfo")
@@ -42,6 +48,14 @@ var cpu = File.Exists("/proc/cpuinfo")
 Console.WriteLine($"Quarrox bench: {Environment.ProcessorCount} cores, {cpu ?? "unknown CPU"}, .NET {Environment.Version}, " +
                   $"{reps} repetitions of {frames} frames (1/60 s each)");
 Console.WriteLine();
+
+// The first map build of this fresh process, compilation included, before anything is warm.
+double firstStartMs;
+using (var first = new GameRun(workers: 200, largeField: true))
+{
+    first.Start();
+    firstStartMs = first.StartMilliseconds;
+}
 
 // Warm the JIT on a short run so the first measured repetition is not paying for compilation.
 using (var warm = new GameRun(workers: 200, largeField: true)) { warm.Start(); warm.Settle(); warm.Measure(300); }
@@ -75,6 +89,16 @@ var starts = results.Values.SelectMany(l => l).ToList();
 Console.WriteLine("Map start step (Playing to the first frame done, 4800 columns built)");
 Console.WriteLine($"  median                     {Ms(Stats.Median(starts.Select(r => r.StartTicks)))} ms over {starts.Count} starts");
 Console.WriteLine($"  allocated                  {Stats.Median(starts.Select(r => r.StartBytes)) / (1024 * 1024):0.0} MB");
+Console.WriteLine();
+Console.WriteLine("Targets");
+Targets.Line("first 4800-column map build of the process", $"{firstStartMs:0.0} ms", "at most 33 ms", firstStartMs <= 33);
+foreach (var n in new[] { 200, 400 })
+{
+    double b = Stats.Median(results[n].Select(r => r.BytesPerFrame));
+    Targets.Line($"allocated per frame, {n} workers", $"{b:0} B", "under 1024 B", b < 1024);
+}
+double growth = Stats.Median(results[400].Select(r => r.MedianTicks)) / Stats.Median(results[50].Select(r => r.MedianTicks));
+Targets.Line("frame at 400 workers / at 50", $"{growth:0.00}", "at most 8", growth <= 8);
 Console.WriteLine();
 
 Console.WriteLine("Growth with workers (70 x 70 field; ratios against 50 workers)");

@@ -15,6 +15,9 @@ public sealed record CommandLineOptions
     public bool Summary { get; init; }
     public bool Autoplay { get; init; }
 
+    /// <summary>Antialiasing for this run (on or off); null keeps the player's choice in the data folder.</summary>
+    public bool? Antialiasing { get; init; }
+
     /// <summary>Show the engine's demo scene instead of the game.</summary>
     public bool Demo { get; init; }
     public string? ConfigFile { get; init; }
@@ -86,11 +89,19 @@ public sealed record CommandLineOptions
             Screenshot = screenshot == null ? null : Path.GetFullPath(screenshot),
             Summary = result.GetValue(cli.Summary),
             Autoplay = result.GetValue(cli.Autoplay),
+            Antialiasing = result.GetValue(cli.Antialiasing) is { } aa ? ParseOnOff(aa) : null,
             Demo = result.GetValue(cli.Demo),
             ConfigFile = config == null ? null : Path.GetFullPath(config),
             ConfigJson = configJson,
         });
     }
+
+    private static bool? ParseOnOff(string text) => text.ToLowerInvariant() switch
+    {
+        "on" => true,
+        "off" => false,
+        _ => null,
+    };
 
     /// <summary>$XDG_DATA_HOME/quarrox, else ~/.local/share/quarrox.</summary>
     public static string DefaultDataDir(Func<string, string?> environment)
@@ -150,6 +161,12 @@ public sealed record CommandLineOptions
             Description = "Show the engine's demo scene (lit cubes and a click counter) instead of the game",
         };
 
+        public readonly Option<string?> Antialiasing = new("--antialiasing")
+        {
+            Description = "Smooth edges (on) or not (off) for this run; default: the choice kept in the data folder (display.json), off",
+            HelpName = "on|off",
+        };
+
         public readonly Option<string?> Config = new("--config")
         {
             Description = "JSON file overriding the services' configuration",
@@ -175,6 +192,11 @@ public sealed record CommandLineOptions
                 r.AddError($"--seed needs a whole number from 0 to {ulong.MaxValue}, got '{text}'.");
                 return 0;
             };
+            Antialiasing.Validators.Add(r =>
+            {
+                var v = r.GetValueOrDefault<string?>();
+                if (v != null && ParseOnOff(v) == null) r.AddError($"--antialiasing needs 'on' or 'off', got '{v}'.");
+            });
             DataDir.Validators.Add(r =>
             {
                 var v = r.GetValueOrDefault<string?>();
@@ -187,6 +209,7 @@ public sealed record CommandLineOptions
             Root.Options.Add(Screenshot);
             Root.Options.Add(Summary);
             Root.Options.Add(Autoplay);
+            Root.Options.Add(Antialiasing);
             Root.Options.Add(Config);
             Root.Options.Add(Demo);
         }

@@ -31,6 +31,13 @@ public class CommandLineOptionsTests
         }
     }
 
+    [Theory]
+    [InlineData(new string[0], null)]
+    [InlineData(new[] { "--antialiasing", "on" }, true)]
+    [InlineData(new[] { "--antialiasing", "OFF" }, false)]
+    public void Antialiasing_is_left_to_the_saved_choice_unless_asked_for_one_run(string[] args, bool? expected) =>
+        Assert.Equal(expected, CommandLineOptions.Parse(args, NoEnv).Options!.Antialiasing);
+
     [Fact]
     public void Nothing_given_means_a_window_run_with_seed_one_and_no_limit()
     {
@@ -67,6 +74,8 @@ public class CommandLineOptionsTests
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot")]
     [InlineData(new[] { "--config", "/nonexistent/quarrox.json" }, "does not exist")]
     [InlineData(new[] { "--data-dir", " " }, "--data-dir")]
+    [InlineData(new[] { "--antialiasing", "maybe" }, "--antialiasing")]
+    [InlineData(new[] { "--antialiasing" }, "--antialiasing")]
     public void Bad_input_is_a_usage_error_naming_the_problem(string[] args, string mentioned)
     {
         var outcome = CommandLineOptions.Parse(args, NoEnv);

@@ -47,7 +47,7 @@ public class DrawPlanTests
     }
 
     [Fact]
-    public void A_field_of_4800_columns_of_every_height_draws_in_one_call_per_colour_and_sub_mesh()
+    public void A_field_of_4800_columns_of_every_height_and_colour_draws_in_one_call_per_sub_mesh()
     {
         var world = WorldWithCamera();
         var colours = new[] { new Material("low", Color.Green), new Material("mid", Color.Yellow), new Material("high", new Color(1f, 0.5f, 0f)) };
@@ -66,7 +66,7 @@ public class DrawPlanTests
         var plan = new DrawPlan();
         Assert.True(plan.Build(world, 620f / 1340f));
 
-        Assert.Equal(6, plan.Opaque.Count);
+        Assert.Equal(2, plan.Opaque.Count);
         Assert.Empty(plan.Transparent);
         Assert.Equal(9600, plan.Instances);
         Assert.Equal(0, plan.Culled);
@@ -76,8 +76,13 @@ public class DrawPlanTests
             for (int i = 0; i < draw.Count; i++)
             {
                 var (gl, tiling) = Unpack(draw.Instances[i]);
+                // Each instance brings its colour: the one its height picks.
+                uint rgb = (uint)gl.M43 - 1;
+                gl.M43 = 0;
+                gl.M44 = 1;
                 var world4 = Matrix4x4.Transpose(gl);
                 int h = heights[world4.Translation];
+                Assert.Equal(DrawPlan.PackColour(colours[h / 5].Color), rgb);
                 // The sides repeat the block once per unit of height; the caps show one block.
                 Assert.Equal(sides ? new Vector2(1, h) : Vector2.One, tiling);
                 // Rebuilt, the matrix places the column exactly as its transform does.
@@ -127,6 +132,7 @@ public class DrawPlanTests
 
         var plan = new DrawPlan();
         plan.Build(world, 1f);
+        // Caps and sides; the red columns are all out of view and add nothing to the shared draws.
         Assert.Equal(2, plan.Opaque.Count);
         Assert.All(plan.Opaque, d => Assert.Same(shared, d.Batch.Material));
         Assert.Equal(4, plan.Instances);
@@ -135,7 +141,7 @@ public class DrawPlanTests
         plan.Culling = false;
         plan.Build(world, 1f);
         Assert.Equal(10, plan.Instances);
-        Assert.Equal(4, plan.Opaque.Count);
+        Assert.Equal(2, plan.Opaque.Count);
     }
 
     [Fact]
@@ -189,6 +195,52 @@ public class DrawPlanTests
         Assert.Equal(new Vector2(3, 3), Unpack(overlay.Instances[0]).Tiling);
         var sides = plan.Opaque.Single(d => d.Batch.SubMeshIndex == 1);
         Assert.Equal(new Vector2(1, 6), Unpack(sides.Instances[0]).Tiling);
+    }
+
+    [Theory]
+    // Neighbour's height and base against a column 3 high on the ground: covered only when it spans the whole side.
+    [InlineData(3, 0f, true)]
+    [InlineData(5, 0f, true)]
+    [InlineData(2, 0f, false)]
+    [InlineData(3, 0.5f, false)]
+    [InlineData(4, -1f, true)]
+    public void A_side_is_left_out_only_where_a_neighbour_covers_it_from_bottom_to_top(int neighbourHeight, float neighbourBase, bool covered)
+    {
+        var world = WorldWithCamera();
+        var stone = new Material("stone", Color.White);
+        var column = Column(world, Vector3.Zero, 3, stone);
+        Column(world, new Vector3(1, neighbourBase, 0), neighbourHeight, stone);
+        // Half a unit off the grid: touches nothing, so hides nothing.
+        Column(world, new Vector3(-1.5f, 0, 0), 9, stone);
+        world.Step(1f / 60);
+
+        var plan = new DrawPlan();
+        plan.Build(world, 1f);
+
+        var sides = plan.Opaque.Single(d => DrawPlan.IsColumnSides(d.Batch));
+        int mask = -1;
+        for (int i = 0; i < sides.Count; i++)
+            if (Matrix4x4.Transpose(sides.Instances[i]).M41 == 0f && Matrix4x4.Transpose(sides.Instances[i]).M43 == 0f)
+                mask = (int)sides.Instances[i].M44 - 1;
+        Assert.Equal(covered ? 1 : 0, mask);
+        Assert.Equal(covered ? 1 : 0, plan.HiddenFaces - (neighbourHeight <= 3 && neighbourBase <= 0f ? 1 : 0));
+        GC.KeepAlive(column);
+    }
+
+    [Fact]
+    public void Opaque_instances_are_drawn_nearest_first()
+    {
+        var world = WorldWithCamera(height: 30f);
+        var stone = new Material("stone", Color.White);
+        foreach (float y in new[] { -5f, 10f, 2f }) Column(world, new Vector3(0, y, 0), 1, stone);
+        world.Step(1f / 60);
+
+        var plan = new DrawPlan();
+        plan.Build(world, 1f);
+
+        var caps = plan.Opaque.Single(d => d.Batch.SubMeshIndex == 0);
+        var ys = Enumerable.Range(0, caps.Count).Select(i => caps.Instances[i].M24).ToArray();
+        Assert.Equal([10f, 2f, -5f], ys);
     }
 
     [Fact]

@@ -24,7 +24,8 @@ public static class WindowRunner
         // The log must exist before the window so raylib's start-up messages land in it, not on stdout.
         RaylibLog.Install(new DebugLog(new ConsoleLogSink()));
         // Always run: an idle game keeps playing while minimised (raylib would otherwise stop its loop).
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
+        bool antialiasing = options.Antialiasing ?? DisplaySettings.Load(options.DataDir, new DebugLog(new ConsoleLogSink())).Antialiasing;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | (antialiasing ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(PreferredWidth, PreferredHeight, "Quarrox");
         if (!Raylib.IsWindowReady())
         {

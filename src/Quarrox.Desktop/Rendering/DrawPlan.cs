@@ -45,6 +45,7 @@ public sealed class DrawPlan
         _transparent.Clear();
         Instances = 0;
         Culled = 0;
+        HiddenFaces = 0;
         var camera = Camera.Main(world);
         Camera = camera;
         if (camera == null) return false;
@@ -55,18 +56,28 @@ public sealed class DrawPlan
         var frustum = new Frustum(View * Projection);
 
         var batches = RenderRegistry.Of(world).Batches;
+        MapColumns(batches);
         int used = 0;
         for (int b = 0; b < batches.Count; b++)
         {
             var batch = batches[b];
             if (batch.Count == 0 || batch.Mesh.VertexCount == 0) continue;
-            if (used == _pool.Count) _pool.Add(new Draw());
-            var draw = _pool[used];
             bool transparent = batch.Material.Transparent;
-            draw.Reset(batch, transparent);
+            // Opaque batches that differ only in colour share a draw: the colour rides with each instance.
+            var draw = transparent ? null : FindMergeable(batch);
+            bool fresh = draw == null;
+            if (draw == null)
+            {
+                if (used == _pool.Count) _pool.Add(new Draw());
+                draw = _pool[used];
+                draw.Reset(batch, transparent);
+            }
+            int before = draw.Count;
 
             var renderers = batch.Renderers;
             int lastSub = batch.Mesh.SubMeshCount - 1;
+            bool sides = !transparent && IsColumnSides(batch);
+            uint? colour = transparent ? null : PackColour(batch.Material.Color);
             for (int i = 0; i < renderers.Count; i++)
             {
                 var r = renderers[i];
@@ -77,21 +88,112 @@ public sealed class DrawPlan
                     continue;
                 }
                 int slot = SlotOf(r, batch, lastSub);
-                float depth = transparent ? Vector3.Dot(bounds.Center - CameraPosition, forward) : 0f;
-                draw.Add(GlMatrices.PackInstance(r.WorldMatrix, r.GetTiling(slot)), depth);
+                var world4 = r.WorldMatrix;
+                int hidden = sides ? HiddenSides(world4) : 0;
+                if (hidden != 0) HiddenFaces += BitCount(hidden);
+                float depth = Vector3.Dot(bounds.Center - CameraPosition, forward);
+                draw.Add(GlMatrices.PackInstance(world4, r.GetTiling(slot), colour, hidden), depth);
             }
-            if (draw.Count == 0) continue;
+            Instances += draw.Count - before;
+            if (!fresh || draw.Count == 0) continue;
             used++;
-            Instances += draw.Count;
-            if (transparent)
-            {
-                draw.SortBackToFront();
-                _transparent.Add(draw);
-            }
+            if (transparent) _transparent.Add(draw);
             else _opaque.Add(draw);
         }
+        for (int i = 0; i < _transparent.Count; i++) _transparent[i].SortBackToFront();
+        // Nearest first, so the depth test spares the rasteriser the columns hidden behind nearer ones.
+        for (int i = 0; i < _opaque.Count; i++) _opaque[i].SortFrontToBack();
         SortBackToFront(_transparent);
         return true;
+    }
+
+    /// <summary>Side faces left out this frame because a neighbouring column covers them.</summary>
+    public int HiddenFaces { get; private set; }
+
+    private Draw? FindMergeable(RenderBatch batch)
+    {
+        for (int i = 0; i < _opaque.Count; i++)
+        {
+            var d = _opaque[i];
+            var a = d.Batch;
+            if (!ReferenceEquals(a.Mesh, batch.Mesh) || a.SubMeshIndex != batch.SubMeshIndex) continue;
+            var m = a.Material;
+            var n = batch.Material;
+            if (m.Texture != n.Texture || m.Emission != n.Emission || m.Unlit != n.Unlit || m.Offset != n.Offset) continue;
+            return d;
+        }
+        return null;
+    }
+
+    /// <summary>The four sides of the engine's column mesh (its second sub-mesh; the caps are the first).</summary>
+    internal static bool IsColumnSides(RenderBatch batch) =>
+        batch.SubMeshIndex == 1 && batch.Mesh.SubMeshCount == 2 && batch.Mesh.Name == "Column";
+
+    /// <summary>Red, green and blue in 8 bits each, as the shader reads them back; alpha is not needed by opaque draws.</summary>
+    internal static uint PackColour(Quarrox.Engine.Color c)
+    {
+        static uint Channel(float v) => (uint)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+        return (Channel(c.R) << 16) | (Channel(c.G) << 8) | Channel(c.B);
+    }
+
+    private static int BitCount(int v) => System.Numerics.BitOperations.PopCount((uint)v);
+
+    // ---- Columns covered by their neighbours ----------------------------------------------------------------------
+
+    // Every upright, unit-footprint column of the frame by its cell (half-unit grid), with the span it fills.
+    private readonly Dictionary<long, (Vector2 At, float Bottom, float Top)> _columns = new();
+
+    private void MapColumns(IReadOnlyList<RenderBatch> batches)
+    {
+        _columns.Clear();
+        for (int b = 0; b < batches.Count; b++)
+        {
+            var batch = batches[b];
+            if (batch.Material.Transparent || !IsColumnSides(batch)) continue;
+            var renderers = batch.Renderers;
+            // Out of view or not, a neighbour hides the face it touches.
+            for (int i = 0; i < renderers.Count; i++)
+                if (Upright(renderers[i].WorldMatrix, out var at, out float bottom, out float top))
+                    _columns[CellKey(at)] = (at, bottom, top);
+        }
+    }
+
+    /// <summary>Axis-aligned, unscaled across, standing upright: the only columns whose sides meet a neighbour's.</summary>
+    private static bool Upright(in Matrix4x4 m, out Vector2 at, out float bottom, out float top)
+    {
+        at = new Vector2(m.M41, m.M43);
+        bottom = m.M42;
+        top = m.M42 + m.M22;
+        const float eps = 1e-4f;
+        return MathF.Abs(m.M11 - 1f) < eps && MathF.Abs(m.M33 - 1f) < eps && m.M22 >= 0f
+               && MathF.Abs(m.M12) < eps && MathF.Abs(m.M13) < eps && MathF.Abs(m.M21) < eps
+               && MathF.Abs(m.M23) < eps && MathF.Abs(m.M31) < eps && MathF.Abs(m.M32) < eps;
+    }
+
+    private static long CellKey(Vector2 at) =>
+        ((long)(int)MathF.Round(at.X * 2f) << 32) ^ (uint)(int)MathF.Round(at.Y * 2f);
+
+    /// <summary>
+    /// Bits of the column's sides (+X, -X, +Z, -Z) that a neighbour standing right against it covers from the
+    /// column's bottom to its top: those faces cannot be seen from anywhere.
+    /// </summary>
+    private int HiddenSides(in Matrix4x4 m)
+    {
+        if (_columns.Count < 2 || !Upright(m, out var at, out float bottom, out float top)) return 0;
+        int mask = 0;
+        if (Covers(at, new Vector2(1, 0), bottom, top)) mask |= 1;
+        if (Covers(at, new Vector2(-1, 0), bottom, top)) mask |= 2;
+        if (Covers(at, new Vector2(0, 1), bottom, top)) mask |= 4;
+        if (Covers(at, new Vector2(0, -1), bottom, top)) mask |= 8;
+        return mask;
+    }
+
+    private bool Covers(Vector2 at, Vector2 step, float bottom, float top)
+    {
+        var there = at + step;
+        if (!_columns.TryGetValue(CellKey(there), out var n)) return false;
+        const float eps = 1e-3f;
+        return Vector2.DistanceSquared(n.At, there) < eps * eps && n.Bottom <= bottom + eps && n.Top >= top - eps;
     }
 
     /// <summary>
@@ -162,5 +264,15 @@ public sealed class DrawPlan
         }
 
         internal void SortBackToFront() => Array.Sort(_keys, _instances, 0, Count);
+
+        internal void SortFrontToBack()
+        {
+            // The keys hold negated depths: flip them so the nearest comes first.
+            for (int i = 0; i < Count; i++) _keys[i] = -_keys[i];
+            Array.Sort(_keys, _instances, 0, Count);
+        }
+
+        /// <summary>Instances carry their own colour (opaque draws): the material's colour is not applied again.</summary>
+        public bool InstanceColours => !Transparent;
     }
 }

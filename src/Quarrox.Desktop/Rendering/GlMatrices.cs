@@ -36,4 +36,17 @@ public static class GlMatrices
         gl.M42 = tiling.Y;
         return gl;
     }
+
+    /// <summary>
+    /// As above, with the rest of that row used too: the third entry is 1 + the instance's colour as 0xRRGGBB (every
+    /// such integer is exact in a float; 0 means none, draw in the material's colour), the fourth is 1 + a mask of the
+    /// column sides to leave out (+X, -X, +Z, -Z as bits 0 to 3). The shader puts (0, 1) back.
+    /// </summary>
+    public static Matrix4x4 PackInstance(in Matrix4x4 engineWorld, Vector2 tiling, uint? rgb, int hiddenSides)
+    {
+        var gl = PackInstance(engineWorld, tiling);
+        gl.M43 = rgb is { } c ? 1f + (c & 0xFFFFFF) : 0f;
+        gl.M44 = 1f + (hiddenSides & 15);
+        return gl;
+    }
 }

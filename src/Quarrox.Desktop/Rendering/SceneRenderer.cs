@@ -150,7 +150,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (mesh == null) return;
         var m = batch.Material;
         ref var albedo = ref _material.Maps[(int)MaterialMapIndex.Albedo];
-        albedo.Color = ToRaylib(m.Color);
+        albedo.Color = draw.InstanceColours ? Raylib_cs.Color.White : ToRaylib(m.Color);
         albedo.Texture = m.Texture != null && _textures.Get(m.Texture) is { } texture ? texture : _white;
         Raylib.SetShaderValue(_shader, _locEmission, new Vector3(m.Emission.R, m.Emission.G, m.Emission.B) * m.Emission.A, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locUnlit, m.Unlit ? 1 : 0, ShaderUniformDataType.Int);

@@ -39,21 +39,48 @@ public sealed unsafe class UiRenderer : IDisposable
     public void Draw(Vector2 origin)
     {
         _origin = origin;
+        UiDrawCalls = 0;
+        _lastTexture = 0;
         var ui = UiSystem.Of(_world);
         var items = ui.CollectDrawList();
         float scale = ui.ScaleFactor;
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
-            bool clip = item.IsClipped;
-            if (clip) BeginClip(item.ClipRect);
+            // Each change of the clip flushes raylib's batch: graphics clipped alike in a row share one scissor.
+            SetClip(item.IsClipped ? item.ClipRect : null);
             switch (item.Graphic)
             {
                 case Image image: DrawImage(image, item.ScreenRect, item.Color, scale); break;
                 case Text text: DrawText(text, item.ScreenRect, item.Color, scale); break;
             }
-            if (clip) Raylib.EndScissorMode();
         }
+        SetClip(null);
+    }
+
+    /// <summary>
+    /// Draw calls the last frame's UI cost: raylib sends one per run of primitives on the same texture, and starts a
+    /// new one at every change of the clip.
+    /// </summary>
+    public int UiDrawCalls { get; private set; }
+
+    private uint _lastTexture;
+    private EngineRect? _clip;
+
+    private void Uses(uint textureId)
+    {
+        if (textureId == _lastTexture) return;
+        _lastTexture = textureId;
+        UiDrawCalls++;
+    }
+
+    private void SetClip(EngineRect? clip)
+    {
+        if (clip == _clip) return;
+        if (_clip != null) Raylib.EndScissorMode();
+        _clip = clip;
+        if (clip is { } c) BeginClip(c);
+        _lastTexture = 0;
     }
 
     private void DrawImage(Image image, EngineRect rect, EngineColor color, float scale)
@@ -68,6 +95,7 @@ public sealed unsafe class UiRenderer : IDisposable
         {
             float t = MathF.Max(1f, outline.EffectDistance.X * scale);
             var r = ToRect(rect);
+            Uses(Raylib.GetShapesTexture().Id);
             Raylib.DrawRectangleRoundedLinesEx(r, Roundness(image, rect, scale), 8, t, SceneRenderer.ToRaylib(outline.EffectColor));
         }
     }
@@ -100,13 +128,19 @@ public sealed unsafe class UiRenderer : IDisposable
                     Left = (int)b.Left, Right = (int)b.Right, Top = (int)b.Top, Bottom = (int)b.Bottom,
                     Layout = NPatchLayout.NinePatch,
                 };
+                Uses(texture.Id);
                 Raylib.DrawTextureNPatch(texture, patch, ToRect(dest), Vector2.Zero, 0, tint);
             }
-            else Raylib.DrawTexturePro(texture, source, ToRect(dest), Vector2.Zero, 0, tint);
+            else
+            {
+                Uses(texture.Id);
+                Raylib.DrawTexturePro(texture, source, ToRect(dest), Vector2.Zero, 0, tint);
+            }
             return;
         }
 
         float roundness = Roundness(image, shown, scale);
+        Uses(Raylib.GetShapesTexture().Id);
         if (roundness > 0) Raylib.DrawRectangleRounded(ToRect(shown), roundness, 10, tint);
         else Raylib.DrawRectangleRec(ToRect(shown), tint);
     }
@@ -123,6 +157,10 @@ public sealed unsafe class UiRenderer : IDisposable
         Raylib.BeginScissorMode((int)(rect.X + _origin.X), (int)(rect.Y + _origin.Y), (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
         Raylib.DrawCircleSector(center, radius, a0, a1, 48, tint);
         Raylib.EndScissorMode();
+        UiDrawCalls++;
+        _lastTexture = 0;
+        // Back to the clip of the graphics around this one.
+        if (_clip is { } c) BeginClip(c);
     }
 
     private static float Roundness(Image image, EngineRect rect, float scale)
@@ -172,6 +210,7 @@ public sealed unsafe class UiRenderer : IDisposable
             }
             if (n == 0) continue;
             var pos = _layout.LinePosition(l, rect, text.Alignment, px) + offset + _origin;
+            Uses(face.Font.Texture.Id);
             fixed (int* cps = _codepoints)
                 Raylib.DrawTextCodepoints(face.Font, cps, n, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), px, 0, tint);
         }

@@ -29,6 +29,9 @@ public sealed class WindowRenderer : IDisposable
 
     public SceneRenderer Scene => _scene;
 
+    /// <summary>Draw calls of the last frame's UI (see <see cref="UiRenderer.UiDrawCalls"/>).</summary>
+    public int UiDrawCalls => _ui.UiDrawCalls;
+
     /// <summary>The frame statistics in the corner; F3 shows and hides them.</summary>
     public DebugOverlay Overlay => _overlay;
 

@@ -3,16 +3,13 @@ in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
 in vec4 fragColor;
+in vec3 fragLight;
 
 // The material's texture (raylib's 1x1 white one when it has none) and colour.
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
-// Direction the light travels, in world space; colour already scaled by intensity.
-uniform vec3 lightDir;
-uniform vec3 lightColor;
-uniform vec3 ambient;
+// Lighting comes from the vertex shader (fragLight); unlit materials get 1 there.
 uniform vec3 emission;
-uniform int unlit;
 uniform int transparent;
 uniform vec3 viewPos;
 // x start, y end (distances from the camera); fog is off when fogOn is 0.
@@ -25,15 +22,7 @@ out vec4 finalColor;
 void main()
 {
     vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-    vec3 rgb = base.rgb;
-    if (unlit == 0)
-    {
-        // A face seen from behind (the underside of a plane) is lit as its front.
-        vec3 n = normalize(fragNormal);
-        if (dot(n, viewPos - fragPosition) < 0.0) n = -n;
-        float diffuse = max(dot(n, -lightDir), 0.0);
-        rgb = base.rgb * (ambient + lightColor * diffuse);
-    }
+    vec3 rgb = base.rgb * fragLight;
     rgb += emission;
     if (fogOn == 1)
     {

@@ -10,23 +10,67 @@ in mat4 instanceTransform;
 uniform mat4 mvp;
 // The material's UV offset.
 uniform vec2 uvOffset;
+// Direction the light travels, in world space; colour already scaled by intensity.
+uniform vec3 lightDir;
+uniform vec3 lightColor;
+uniform vec3 ambient;
+uniform int unlit;
+uniform vec3 viewPos;
 
 out vec3 fragPosition;
 out vec2 fragTexCoord;
 out vec3 fragNormal;
 out vec4 fragColor;
+// The light a face receives. Faces are flat, so lighting each corner is exact and spares the rasteriser the
+// per-pixel work, which is most of a frame on a software renderer.
+out vec3 fragLight;
 
 void main()
 {
     vec2 tiling = vec2(instanceTransform[0][3], instanceTransform[1][3]);
+    // 1 + 0xRRGGBB of the instance's own colour (0: none), then 1 + the mask of column sides covered by neighbours.
+    float packedColour = instanceTransform[2][3];
+    int hidden = int(instanceTransform[3][3] + 0.5) - 1;
     mat4 model = instanceTransform;
     model[0][3] = 0.0;
     model[1][3] = 0.0;
+    model[2][3] = 0.0;
+    model[3][3] = 1.0;
+    if (hidden > 0)
+    {
+        int side = vertexNormal.x > 0.5 ? 1 : vertexNormal.x < -0.5 ? 2 : vertexNormal.z > 0.5 ? 4 : vertexNormal.z < -0.5 ? 8 : 0;
+        if ((hidden & side) != 0)
+        {
+            // Every corner of a covered face at one point outside the view: the face has no area and draws nothing.
+            gl_Position = vec4(0.0, 0.0, 2.0, 1.0);
+            fragPosition = vec3(0.0);
+            fragTexCoord = vec2(0.0);
+            fragNormal = vec3(0.0, 1.0, 0.0);
+            fragColor = vec4(0.0);
+            fragLight = vec3(0.0);
+            return;
+        }
+    }
+    vec4 instanceColour = vec4(1.0);
+    if (packedColour > 0.5)
+    {
+        int rgb = int(packedColour + 0.5) - 1;
+        instanceColour = vec4(float((rgb >> 16) & 255), float((rgb >> 8) & 255), float(rgb & 255), 255.0) / 255.0;
+    }
     vec4 world = model * vec4(vertexPosition, 1.0);
     // Inverse transpose keeps normals right under the non-uniform scale of stretched columns.
     fragNormal = normalize(transpose(inverse(mat3(model))) * vertexNormal);
     fragPosition = world.xyz;
     fragTexCoord = vertexTexCoord * tiling + uvOffset;
-    fragColor = vertexColor;
+    fragColor = vertexColor * instanceColour;
+    fragLight = vec3(1.0);
+    if (unlit == 0)
+    {
+        // A face seen from behind (the underside of a plane) is lit as its front; the viewer is on one side of a
+        // flat face, so every corner agrees.
+        vec3 n = fragNormal;
+        if (dot(n, viewPos - fragPosition) < 0.0) n = -n;
+        fragLight = ambient + lightColor * max(dot(n, -lightDir), 0.0);
+    }
     gl_Position = mvp * world;
 }

@@ -30,6 +30,7 @@ public abstract class Collider : Component
     internal bool _oversized;
     internal int _queryStamp;
     internal int _contactCount;
+    internal bool _staticQueued;
 
     private protected Collider() { }
 
@@ -76,7 +77,11 @@ public abstract class Collider : Component
         return true;
     }
 
-    private protected void MarkShapeDirty() => _shapeDirty = true;
+    private protected void MarkShapeDirty()
+    {
+        _shapeDirty = true;
+        if (_registered && !_moving) World.Physics.QueueStatic(this);
+    }
 
     private protected static float NonNegative(float value, string name) =>
         float.IsFinite(value) && value >= 0f

@@ -50,6 +50,9 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _statics = new();
     private readonly List<Collider> _movers = new();
     private readonly List<Collider> _reclassify = new();
+    // Static colliders whose transform or shape changed since the last sync; the rest are known to be in place.
+    private readonly List<Collider> _movedStatics = new();
+    private int _syncedRigidbodyEpoch = -1;
     private readonly Dictionary<long, Contact> _contacts = new();
     private readonly List<ContactEvent> _events = new();
     private readonly List<ContactEvent> _separated = new();
@@ -194,10 +197,12 @@ public sealed class PhysicsWorld
         var list = c._moving ? _movers : _statics;
         c._listIndex = list.Count;
         list.Add(c);
+        if (!c._moving) c.Transform._staticColliders++;
     }
 
     private void RemoveFromList(Collider c)
     {
+        if (!c._moving) c.Transform._staticColliders--;
         var list = c._moving ? _movers : _statics;
         int i = c._listIndex;
         int last = list.Count - 1;
@@ -223,10 +228,40 @@ public sealed class PhysicsWorld
 
     // ---------------------------------------------------------------- stepping
 
+    /// <summary>A transform carrying static colliders changed (itself or an ancestor): they are checked at the next sync.</summary>
+    internal void StaticMoved(GameObject go)
+    {
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider { _registered: true, _moving: false } c) QueueStatic(c);
+    }
+
+    internal void QueueStatic(Collider c)
+    {
+        if (c._staticQueued) return;
+        c._staticQueued = true;
+        _movedStatics.Add(c);
+    }
+
     /// <summary>Brings the grid up to date with every collider's transform, shape and Rigidbody.</summary>
     public void SyncTransforms()
     {
-        SyncList(_statics, wantMoving: false);
+        if (_syncedRigidbodyEpoch != RigidbodyEpoch)
+        {
+            // A Rigidbody came or went: any static collider may have become a moving one.
+            _syncedRigidbodyEpoch = RigidbodyEpoch;
+            SyncList(_statics, wantMoving: false);
+        }
+        else
+        {
+            for (int i = 0; i < _movedStatics.Count; i++)
+            {
+                var c = _movedStatics[i];
+                if (c._registered && !c._moving) Sync(c, wantMoving: false);
+            }
+        }
+        for (int i = 0; i < _movedStatics.Count; i++) _movedStatics[i]._staticQueued = false;
+        _movedStatics.Clear();
         SyncList(_movers, wantMoving: true);
         for (int i = 0; i < _reclassify.Count; i++)
         {
@@ -240,15 +275,16 @@ public sealed class PhysicsWorld
 
     private void SyncList(List<Collider> list, bool wantMoving)
     {
-        for (int i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            if ((c.ResolveRigidbody() != null) != wantMoving) _reclassify.Add(c);
-            c.EnsureShape();
-            if (c._gridStamp == c._shapeStamp) continue;
-            _grid.Place(c);
-            c._gridStamp = c._shapeStamp;
-        }
+        for (int i = 0; i < list.Count; i++) Sync(list[i], wantMoving);
+    }
+
+    private void Sync(Collider c, bool wantMoving)
+    {
+        if ((c.ResolveRigidbody() != null) != wantMoving) _reclassify.Add(c);
+        c.EnsureShape();
+        if (c._gridStamp == c._shapeStamp) return;
+        _grid.Place(c);
+        c._gridStamp = c._shapeStamp;
     }
 
     internal void Step()

@@ -138,6 +138,7 @@ public sealed class Transform
         var worldScale = LossyScale;
 
         GameObject.World.Reparent(this, Parent, parent);
+        var oldParent = Parent;
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
@@ -158,6 +159,7 @@ public sealed class Transform
             MarkDirty();
         }
         GameObject.World.RefreshHierarchyActive(GameObject);
+        UI.RectTransform.HierarchyChanged(this, oldParent);
     }
 
     public int GetSiblingIndex() => Parent != null ? Parent._children.IndexOf(this) : GameObject.World.RootIndex(GameObject);
@@ -172,6 +174,7 @@ public sealed class Transform
         var list = Parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        UI.RectTransform.HierarchyChanged(this, null);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -191,9 +194,13 @@ public sealed class Transform
         return false;
     }
 
+    // Static colliders registered on this object: the physics step is told when they move instead of checking them all.
+    internal int _staticColliders;
+
     private void MarkDirty()
     {
         Version++;
+        if (_staticColliders > 0) GameObject.World.Physics.StaticMoved(GameObject);
         if (_dirty && _children.Count == 0) return;
         _dirty = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();

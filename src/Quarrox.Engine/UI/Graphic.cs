@@ -13,8 +13,19 @@ public abstract class Graphic : Component
 
     public Color Color { get; set; } = Color.White;
 
+    private bool _raycastTarget = true;
+
     /// <summary>False lets presses pass through to whatever is below.</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget
+    {
+        get => _raycastTarget;
+        set
+        {
+            if (_raycastTarget == value) return;
+            _raycastTarget = value;
+            UiSystem.Of(World).Touch();
+        }
+    }
 
     /// <summary>Multiplier set by a button or toggle for its state colour.</summary>
     public Color Tint { get; internal set; } = Color.White;
@@ -56,6 +67,16 @@ public abstract class Graphic : Component
     protected internal override void Awake()
     {
         if (GetComponent<RectTransform>() == null) GameObject.AddComponent<RectTransform>();
+    }
+
+    protected internal override void OnEnable() => UiSystem.Of(World).Touch();
+
+    protected internal override void OnDisable() => UiSystem.Of(World).Touch();
+
+    /// <summary>A size this graphic reports to layouts changed.</summary>
+    protected void LayoutInputChanged()
+    {
+        if (IsAlive && GetComponent<RectTransform>() is { } rt) rt.MarkLayoutDirty();
     }
 }
 
@@ -231,21 +252,45 @@ public sealed class Text : Graphic
     private string _value = "";
     private float _fontSize = 48f;
 
+    private bool _bold;
+
     public string Value
     {
         get => _value;
-        set => _value = value ?? "";
+        set
+        {
+            value ??= "";
+            if (string.Equals(_value, value, StringComparison.Ordinal)) return;
+            _value = value;
+            LayoutInputChanged();
+        }
     }
 
     /// <summary>Font size in canvas units (the renderer multiplies by the canvas scale); at least 1.</summary>
     public float FontSize
     {
         get => _fontSize;
-        set => _fontSize = float.IsFinite(value) && value >= 1f ? value : 1f;
+        set
+        {
+            float v = float.IsFinite(value) && value >= 1f ? value : 1f;
+            if (v == _fontSize) return;
+            _fontSize = v;
+            LayoutInputChanged();
+        }
     }
 
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
-    public bool Bold { get; set; }
+
+    public bool Bold
+    {
+        get => _bold;
+        set
+        {
+            if (_bold == value) return;
+            _bold = value;
+            LayoutInputChanged();
+        }
+    }
 
     /// <summary>Shrink (or grow) the font between <see cref="MinSize"/> and <see cref="MaxSize"/> so the text fits the rect.</summary>
     public bool BestFit { get; set; }
@@ -282,7 +327,7 @@ public sealed class Text : Graphic
 
     private bool Fits(ITextMeasurer m, float size, Vector2 box)
     {
-        var s = m.Measure(_value, size, Bold, Wrap ? box.X : 0f);
+        var s = m.Measure(_value, size, _bold, Wrap ? box.X : 0f);
         return s.X <= box.X + 0.01f && s.Y <= box.Y + 0.01f;
     }
 

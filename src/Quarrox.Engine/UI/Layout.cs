@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quarrox.Engine.Scene;
 
 namespace Quarrox.Engine.UI;
@@ -12,17 +13,45 @@ public readonly record struct RectOffset(float Left, float Right, float Top, flo
 }
 
 /// <summary>Overrides the sizes a layout group sees for this object. A negative value means "not set".</summary>
-public sealed class LayoutElement : Component
+public sealed class LayoutElement : LayoutInput
 {
-    public bool IgnoreLayout { get; set; }
-    public float MinWidth { get; set; } = -1;
-    public float MinHeight { get; set; } = -1;
-    public float PreferredWidth { get; set; } = -1;
-    public float PreferredHeight { get; set; } = -1;
+    private bool _ignoreLayout;
+    private float _minWidth = -1, _minHeight = -1, _preferredWidth = -1, _preferredHeight = -1;
+    private float _flexibleWidth = -1, _flexibleHeight = -1;
+
+    public bool IgnoreLayout { get => _ignoreLayout; set => Set(ref _ignoreLayout, value); }
+    public float MinWidth { get => _minWidth; set => Set(ref _minWidth, value); }
+    public float MinHeight { get => _minHeight; set => Set(ref _minHeight, value); }
+    public float PreferredWidth { get => _preferredWidth; set => Set(ref _preferredWidth, value); }
+    public float PreferredHeight { get => _preferredHeight; set => Set(ref _preferredHeight, value); }
 
     /// <summary>Share of spare room this child takes when the group controls its size (0 = none).</summary>
-    public float FlexibleWidth { get; set; } = -1;
-    public float FlexibleHeight { get; set; } = -1;
+    public float FlexibleWidth { get => _flexibleWidth; set => Set(ref _flexibleWidth, value); }
+    public float FlexibleHeight { get => _flexibleHeight; set => Set(ref _flexibleHeight, value); }
+}
+
+/// <summary>
+/// A component whose settings feed a layout: changing one (or enabling, disabling it) flags the layouts above for
+/// their next pass, so a layout that nothing touched is not arranged again.
+/// </summary>
+public abstract class LayoutInput : Component
+{
+    protected void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        SetDirty();
+    }
+
+    /// <summary>Flags this object's layout and the ones above it for the next pass.</summary>
+    public void SetDirty()
+    {
+        if (IsAlive && GetComponent<RectTransform>() is { } rt) rt.MarkLayoutDirty();
+    }
+
+    protected internal override void OnEnable() => SetDirty();
+
+    protected internal override void OnDisable() => SetDirty();
 }
 
 /// <summary>How layouts read a UI object's sizes.</summary>
@@ -84,6 +113,27 @@ public static class LayoutUtility
         if (fitter != null && fitter.IsActiveAndEnabled) fitter.Fit();
     }
 
+    /// <summary>As <see cref="LayoutNow"/>, but a group that nothing changed under since its last pass is left as it is.</summary>
+    internal static void LayoutIfChanged(RectTransform rt)
+    {
+        var group = rt.GetComponent<HorizontalOrVerticalLayoutGroup>();
+        if (group != null && group.IsActiveAndEnabled) group.LayoutIfChanged();
+        else LayoutNow(rt);
+    }
+
+    /// <summary>A nested group or fitter inside a pass of the group above: it runs, the flags are cleared by that one.</summary>
+    internal static void ArrangeNow(RectTransform rt)
+    {
+        var group = rt.GetComponent<HorizontalOrVerticalLayoutGroup>();
+        if (group != null && group.IsActiveAndEnabled)
+        {
+            group.LayoutNow();
+            return;
+        }
+        var fitter = rt.GetComponent<ContentSizeFitter>();
+        if (fitter != null && fitter.IsActiveAndEnabled) fitter.Fit();
+    }
+
     /// <summary>Runs the content size fitters of a subtree, deepest first, so each sees its children's final sizes.</summary>
     internal static void FitSubtree(RectTransform rt)
     {
@@ -114,30 +164,39 @@ public static class LayoutUtility
 /// Runs every LateUpdate and on <see cref="LayoutNow"/>; a group inside another group is laid out by the outer one.
 /// Children are re-anchored to the parent's top-left corner.
 /// </summary>
-public abstract class HorizontalOrVerticalLayoutGroup : Component
+public abstract class HorizontalOrVerticalLayoutGroup : LayoutInput
 {
     private readonly List<RectTransform> _children = new();
     private readonly List<float> _sizes = new();
+    private RectOffset _padding;
+    private float _spacing;
+    private TextAnchor _childAlignment = TextAnchor.UpperLeft;
+    private bool _controlWidth, _controlHeight, _expandWidth, _expandHeight, _reverse;
+    private RectTransform? _rect;
+    // What the last pass was made for: the group's size and the text measurer.
+    private bool _laidOut;
+    private Vector2 _laidOutSize;
+    private int _laidOutEpoch;
 
-    public RectOffset Padding { get; set; }
-    public float Spacing { get; set; }
-    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+    public RectOffset Padding { get => _padding; set => Set(ref _padding, value); }
+    public float Spacing { get => _spacing; set => Set(ref _spacing, value); }
+    public TextAnchor ChildAlignment { get => _childAlignment; set => Set(ref _childAlignment, value); }
 
     /// <summary>Set the children's width from their preferred (and flexible) sizes; otherwise their width is left alone.</summary>
-    public bool ChildControlWidth { get; set; }
-    public bool ChildControlHeight { get; set; }
+    public bool ChildControlWidth { get => _controlWidth; set => Set(ref _controlWidth, value); }
+    public bool ChildControlHeight { get => _controlHeight; set => Set(ref _controlHeight, value); }
 
     /// <summary>Spread spare room along this axis among the children (growing them when their size is controlled).</summary>
-    public bool ChildForceExpandWidth { get; set; }
-    public bool ChildForceExpandHeight { get; set; }
+    public bool ChildForceExpandWidth { get => _expandWidth; set => Set(ref _expandWidth, value); }
+    public bool ChildForceExpandHeight { get => _expandHeight; set => Set(ref _expandHeight, value); }
 
     /// <summary>Arrange the last child first.</summary>
-    public bool ReverseArrangement { get; set; }
+    public bool ReverseArrangement { get => _reverse; set => Set(ref _reverse, value); }
 
     /// <summary>0 for a row, 1 for a column.</summary>
     protected abstract int MainAxis { get; }
 
-    public RectTransform RectTransform => GetComponent<RectTransform>()
+    public RectTransform RectTransform => _rect is { IsAlive: true } ? _rect : _rect = GetComponent<RectTransform>()
         ?? throw new InvalidOperationException($"layout '{Name}' needs a RectTransform");
 
     protected internal override void Awake()
@@ -147,13 +206,46 @@ public abstract class HorizontalOrVerticalLayoutGroup : Component
 
     protected internal override void LateUpdate()
     {
-        if (!LayoutUtility.ParentHasLayout(RectTransform)) LayoutNow();
+        if (!LayoutUtility.ParentHasLayout(RectTransform)) LayoutIfChanged();
+    }
+
+    /// <summary>
+    /// Lays out only when something under the group changed since its last pass (a rect, a text, a layout setting,
+    /// an activation, the hierarchy), its own size changed, or text is measured differently now.
+    /// </summary>
+    internal void LayoutIfChanged()
+    {
+        var rt = RectTransform;
+        if (_laidOut && !rt._layoutDirty && _laidOutEpoch == rt.Ui.MeasureEpoch && rt.Rect.Size == _laidOutSize) return;
+        LayoutNow();
     }
 
     /// <summary>Fits this object (if it has a ContentSizeFitter), places the children, then lays out their subtrees.</summary>
     public void LayoutNow()
     {
         var rt = RectTransform;
+        Arrange(rt);
+        // The pass has seen every change below: clear the flags so the next frame can tell whether to run again.
+        ClearDirty(rt);
+        _laidOut = true;
+        _laidOutSize = rt.Rect.Size;
+        _laidOutEpoch = rt.Ui.MeasureEpoch;
+    }
+
+    private static void ClearDirty(RectTransform rt)
+    {
+        if (!rt._layoutDirty) return;
+        rt._layoutDirty = false;
+        var kids = rt.Transform._children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var crt = kids[i].GameObject.GetComponent<RectTransform>();
+            if (crt != null) ClearDirty(crt);
+        }
+    }
+
+    private void Arrange(RectTransform rt)
+    {
         // Sizes go bottom up (children fitted to their content first), positions top down.
         var kids = Transform._children;
         for (int i = 0; i < kids.Count; i++)
@@ -168,7 +260,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : Component
         var rect = rt.Rect;
         Arrange(rect, MainAxis);
         Arrange(rect, 1 - MainAxis);
-        for (int i = 0; i < _children.Count; i++) LayoutUtility.LayoutNow(_children[i]);
+        for (int i = 0; i < _children.Count; i++) LayoutUtility.ArrangeNow(_children[i]);
     }
 
     /// <summary>Size this group needs along an axis: padding plus its children (summed along the main axis, the largest across it).</summary>
@@ -310,10 +402,13 @@ public enum FitMode { Unconstrained, MinSize, PreferredSize }
 /// Sizes its own object to its content: the layout group on the same object, or its text. A scroll view's content
 /// carries one so it grows with its children.
 /// </summary>
-public sealed class ContentSizeFitter : Component
+public sealed class ContentSizeFitter : LayoutInput
 {
-    public FitMode HorizontalFit { get; set; } = FitMode.Unconstrained;
-    public FitMode VerticalFit { get; set; } = FitMode.Unconstrained;
+    private FitMode _horizontalFit = FitMode.Unconstrained;
+    private FitMode _verticalFit = FitMode.Unconstrained;
+
+    public FitMode HorizontalFit { get => _horizontalFit; set => Set(ref _horizontalFit, value); }
+    public FitMode VerticalFit { get => _verticalFit; set => Set(ref _verticalFit, value); }
 
     public RectTransform RectTransform => GetComponent<RectTransform>()
         ?? throw new InvalidOperationException($"fitter '{Name}' needs a RectTransform");

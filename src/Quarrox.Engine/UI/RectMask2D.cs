@@ -7,7 +7,18 @@ namespace Quarrox.Engine.UI;
 /// </summary>
 public sealed class RectMask2D : Component
 {
-    public RectOffset Padding { get; set; }
+    private RectOffset _padding;
+
+    public RectOffset Padding
+    {
+        get => _padding;
+        set
+        {
+            if (_padding == value) return;
+            _padding = value;
+            UiSystem.Of(World).Touch();
+        }
+    }
 
     public RectTransform RectTransform => GetComponent<RectTransform>()
         ?? throw new InvalidOperationException($"mask '{Name}' needs a RectTransform");
@@ -16,6 +27,10 @@ public sealed class RectMask2D : Component
     {
         if (GetComponent<RectTransform>() == null) GameObject.AddComponent<RectTransform>();
     }
+
+    protected internal override void OnEnable() => UiSystem.Of(World).Touch();
+
+    protected internal override void OnDisable() => UiSystem.Of(World).Touch();
 
     /// <summary>The clipping area for this mask given its rect, in the same space.</summary>
     internal Rect ClipArea(Rect rect) => new(

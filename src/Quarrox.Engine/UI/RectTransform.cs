@@ -18,14 +18,123 @@ namespace Quarrox.Engine.UI;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition { get; set; }
-    public Vector2 SizeDelta { get; set; } = new(100f, 100f);
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition;
+    private Vector2 _sizeDelta = new(100f, 100f);
+    private UiSystem? _ui;
+    private Canvas? _canvas;
+    // Something under this rect (itself included) changed since a layout group above last arranged it. Set along
+    // the whole chain up to the root, so marking stops at the first ancestor that already carries it.
+    internal bool _layoutDirty;
+
+    public Vector2 AnchorMin
+    {
+        get => _anchorMin;
+        set { if (_anchorMin != value) { _anchorMin = value; Changed(); } }
+    }
+
+    public Vector2 AnchorMax
+    {
+        get => _anchorMax;
+        set { if (_anchorMax != value) { _anchorMax = value; Changed(); } }
+    }
+
+    public Vector2 Pivot
+    {
+        get => _pivot;
+        set { if (_pivot != value) { _pivot = value; Changed(); } }
+    }
+
+    public Vector2 AnchoredPosition
+    {
+        get => _anchoredPosition;
+        set { if (_anchoredPosition != value) { _anchoredPosition = value; Changed(); } }
+    }
+
+    public Vector2 SizeDelta
+    {
+        get => _sizeDelta;
+        set { if (_sizeDelta != value) { _sizeDelta = value; Changed(); } }
+    }
 
     /// <summary>The parent's RectTransform, or null at the root of a UI tree.</summary>
-    public RectTransform? Parent => Transform.Parent?.GameObject.GetComponent<RectTransform>();
+    public RectTransform? Parent
+    {
+        get
+        {
+            // Looked up again only when the parent or its components change: rect queries walk this chain a lot.
+            var p = Transform.Parent;
+            if (p == null) return null;
+            if (p != _parentTransform || p.GameObject._components.Count != _parentComponentCount || _parent is { IsAlive: false })
+            {
+                _parentTransform = p;
+                _parentComponentCount = p.GameObject._components.Count;
+                _parent = p.GameObject.GetComponent<RectTransform>();
+            }
+            return _parent;
+        }
+    }
+
+    private Transform? _parentTransform;
+    private int _parentComponentCount = -1;
+    private RectTransform? _parent;
+    private int _canvasLookupCount = -1;
+
+    internal UiSystem Ui => _ui ??= UiSystem.Of(World);
+
+    /// <summary>A placement input changed: hit tests recollect and the layouts above arrange again.</summary>
+    internal void Changed()
+    {
+        if (!IsAlive) return;
+        Ui.Touch();
+        MarkLayoutDirty();
+    }
+
+    /// <summary>Flags this rect and its ancestors for the next layout pass.</summary>
+    internal void MarkLayoutDirty()
+    {
+        // Layouts see only rect children of rect parents, so the chain ends at the first object without one.
+        _layoutDirty = true;
+        for (var rt = Parent; rt != null && !rt._layoutDirty; rt = rt.Parent) rt._layoutDirty = true;
+    }
+
+    /// <summary>The object's parent or its place among its siblings changed (see <see cref="Scene.Transform"/>).</summary>
+    internal static void HierarchyChanged(Transform t, Transform? oldParent)
+    {
+        t.GameObject.GetComponent<RectTransform>()?.Changed();
+        oldParent?.GameObject.GetComponent<RectTransform>()?.Changed();
+        t.Parent?.GameObject.GetComponent<RectTransform>()?.Changed();
+    }
+
+    /// <summary>A canvas on this object: it covers the whole screen whatever its anchors say.</summary>
+    private bool IsCanvasRoot
+    {
+        get
+        {
+            if (_canvas != null)
+            {
+                if (_canvas.IsAlive) return true;
+                _canvas = null;
+            }
+            var comps = GameObject._components;
+            if (comps.Count != _canvasLookupCount)
+            {
+                _canvasLookupCount = comps.Count;
+                _canvas = GameObject.GetComponent<Canvas>();
+            }
+            return _canvas != null;
+        }
+    }
+
+    protected internal override void OnEnable() => Changed();
+
+    protected internal override void OnDisable()
+    {
+        Ui.Touch();
+        Parent?.MarkLayoutDirty();
+    }
 
     /// <summary>The rectangle in canvas units (top-left origin, Y down).</summary>
     public Rect Rect => ComputeRect(ParentRect());
@@ -87,7 +196,7 @@ public sealed class RectTransform : Component
     /// <summary>The rect this one lays out in: the parent's rect, or the whole canvas at the root.</summary>
     internal Rect ParentRect()
     {
-        if (GameObject.GetComponent<Canvas>() != null) return CanvasRect(World);
+        if (IsCanvasRoot) return CanvasRect(World);
         var parent = Parent;
         return parent != null ? parent.Rect : CanvasRect(World);
     }
@@ -101,7 +210,7 @@ public sealed class RectTransform : Component
     /// <summary>The rect inside <paramref name="parent"/>; used by whole-tree walks that already know the parent's rect.</summary>
     internal Rect ComputeRect(Rect parent)
     {
-        if (GameObject.GetComponent<Canvas>() != null) return CanvasRect(World);
+        if (IsCanvasRoot) return CanvasRect(World);
         var pMin = new Vector2(parent.X, parent.Y);
         var pSize = parent.Size;
         var aMin = pMin + pSize * AnchorMin;

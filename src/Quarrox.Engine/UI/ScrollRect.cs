@@ -262,7 +262,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     private void RunContentLayout()
     {
         // The content's own layout may run after this component in the frame; lay it out first so the ends are right.
-        if (Content != null && !LayoutUtility.ParentHasLayout(Content)) LayoutUtility.LayoutNow(Content);
+        if (Content != null && !LayoutUtility.ParentHasLayout(Content)) LayoutUtility.LayoutIfChanged(Content);
     }
 
     private float GetNormalized(int axis)

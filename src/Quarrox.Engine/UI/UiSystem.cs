@@ -48,8 +48,33 @@ public sealed class UiSystem
     /// <summary>Screen pixels a press must travel before it becomes a drag.</summary>
     public float DragThreshold { get; set; } = 10f;
 
+    private ITextMeasurer _textMeasurer = new ApproximateTextMeasurer();
+    private int _version;
+    private int _collectedVersion = -1;
+    private Vector2 _collectedScreen;
+
     /// <summary>Measures text for layouts and best fit; the host installs one backed by its font.</summary>
-    public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
+    public ITextMeasurer TextMeasurer
+    {
+        get => _textMeasurer;
+        set
+        {
+            if (ReferenceEquals(_textMeasurer, value)) return;
+            _textMeasurer = value;
+            // Every text may measure differently now.
+            MeasureEpoch++;
+            Touch();
+        }
+    }
+
+    /// <summary>Changes whenever the text measurer does; layouts keyed on it arrange again.</summary>
+    internal int MeasureEpoch { get; private set; }
+
+    /// <summary>
+    /// Something that places or hides a graphic changed (a rect, an activation, the hierarchy, a mask, a canvas): the
+    /// hit-test list is collected again before the next ray.
+    /// </summary>
+    internal void Touch() => _version++;
 
     /// <summary>Active canvases in draw order (ascending sort order, then the order they were enabled).</summary>
     public IReadOnlyList<Canvas> Canvases
@@ -84,11 +109,20 @@ public sealed class UiSystem
     {
         if (!_canvases.Contains(c)) _canvases.Add(c);
         _sortDirty = true;
+        Touch();
     }
 
-    internal void Unregister(Canvas c) => _canvases.Remove(c);
+    internal void Unregister(Canvas c)
+    {
+        _canvases.Remove(c);
+        Touch();
+    }
 
-    internal void CanvasOrderChanged() => _sortDirty = true;
+    internal void CanvasOrderChanged()
+    {
+        _sortDirty = true;
+        Touch();
+    }
 
     private void SortCanvases()
     {
@@ -130,6 +164,8 @@ public sealed class UiSystem
     private void Collect()
     {
         SortCanvases();
+        _collectedVersion = _version;
+        _collectedScreen = new Vector2(_world.Screen.Width, _world.Screen.Height);
         _all.Clear();
         _visible.Clear();
         float scale = ScaleFactor;
@@ -181,7 +217,9 @@ public sealed class UiSystem
     /// <summary>The topmost raycast-target graphic under <paramref name="screen"/>, or null.</summary>
     public Graphic? Raycast(Vector2 screen)
     {
-        Collect();
+        // Places and order of the graphics are all a ray needs: unchanged since the last walk, its list still holds
+        // (a bot or a pointer asks many times a frame).
+        if (_collectedVersion != _version || _collectedScreen != new Vector2(_world.Screen.Width, _world.Screen.Height)) Collect();
         for (int i = _all.Count - 1; i >= 0; i--)
         {
             var item = _all[i];

@@ -22,6 +22,7 @@ public class DataManager : ADataManager
 
     private static readonly string DefaultCoinsText = DEFAULT_COINS.ToString(CultureInfo.InvariantCulture);
     private readonly HashSet<string> _reportedBadEntries = new();
+    private readonly Dictionary<string, (string Text, ulong Value)> _parsed = new(StringComparer.Ordinal);
 
     public DataManager() : base("", 1)
     {
@@ -116,7 +117,14 @@ public class DataManager : ADataManager
     private ulong GetAmount(string key)
     {
         var text = GetString(key, DefaultCoinsText);
-        if (ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value)) return value;
+        // Amounts are read many times a frame (every upgrade card compares its price): the text is parsed again only
+        // when the store holds another text than the one last parsed.
+        if (_parsed.TryGetValue(key, out var known) && ReferenceEquals(known.Text, text)) return known.Value;
+        if (ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value))
+        {
+            _parsed[key] = (text, value);
+            return value;
+        }
         // A damaged entry reads as zero; it is reported once and left as it is until the game writes that amount.
         if (_reportedBadEntries.Add(key))
             World.Log.Warning($"[Data] the stored amount {GetKey(key)} is not a number ('{Clip(text)}'); reading it as 0");
@@ -132,7 +140,12 @@ public class DataManager : ADataManager
         return fallback;
     }
 
-    private void SetAmount(string key, ulong value) => SetString(key, value.ToString(CultureInfo.InvariantCulture));
+    private void SetAmount(string key, ulong value)
+    {
+        var text = value.ToString(CultureInfo.InvariantCulture);
+        SetString(key, text);
+        _parsed[key] = (text, value);
+    }
 
     private static string Clip(string s) => s.Length <= 32 ? s : s[..32] + "...";
 }

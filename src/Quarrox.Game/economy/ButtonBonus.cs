@@ -68,7 +68,20 @@ public class ButtonBonus : LVBehaviour
     }
 
     private void InvokeRepeatingUpdate() =>
-        World.Scheduler.Schedule(this, World.Random.Range(0.1f, 0.2f), UpdateUI, realTime: false, interval: REFRESH_SECONDS);
+        World.Scheduler.Schedule(this, World.Random.Range(0.1f, 0.2f), RefreshIfChanged, realTime: false, interval: REFRESH_SECONDS);
+
+    // What the card showed at its last refresh: the periodic refresh formats and sets nothing while these hold.
+    private (ulong Coins, int Level, int MapLevel, bool Lock, bool WorldLocked, bool Interactable, CultureInfo Culture) _shown;
+    private bool _hasShown;
+
+    private (ulong, int, int, bool, bool, bool, CultureInfo) RefreshKey() =>
+        (dataManager.GetCoins(), GetLevel(), MapLevel(), _lock, IsShown(iLockWorkd), bt?.Interactable ?? false, CultureInfo.CurrentCulture);
+
+    private void RefreshIfChanged()
+    {
+        if (_hasShown && RefreshKey() == _shown) return;
+        UpdateUI();
+    }
 
     protected override void OnEnable()
     {
@@ -228,6 +241,8 @@ public class ButtonBonus : LVBehaviour
         if (bt != null) bt.Interactable = interactable;
         if (tName != null) tName.Value = title;
         SetShown(iLock, ShowBtRewarded() && interactable);
+        _shown = RefreshKey();
+        _hasShown = true;
     }
 
     public string Display(float number)

@@ -90,7 +90,7 @@ public class Cube : LVBehaviour
     {
         int old = _height;
         _height = Math.Max(h, 0);
-        _owner?.OnHeightChanged(old, _height);
+        _owner?.OnHeightChanged(this, old, _height);
         if (old != 0)
         {
             UpdateHeight(SPEED);

@@ -58,6 +58,7 @@ public class Map : LVBehaviour
     private int _built;
     // Emptied columns still shrinking: while there are any, the nearest-column rule needs the plain scan.
     private int _emptyColumns;
+    private readonly List<Cube> _empties = new();
 
     /// <summary>Workers spawned from the upgrade buttons so far, by kind (Miner, Rusher, Big, Witch, Wizard, Golem).</summary>
     public (int miner, int rusher, int big, int witch, int wizard, int golem) SpawnedFromButtons =>
@@ -265,8 +266,60 @@ public class Map : LVBehaviour
     /// </summary>
     public Cube? GetCubeNearest(Vector3 pos)
     {
-        if (_emptyColumns == 0 && TryNearestByRings(pos, out var near)) return near;
-        return GetCubeNearestByScan(pos);
+        if (!TryNearestByRings(pos, out var near)) return GetCubeNearestByScan(pos);
+        if (_emptyColumns == 0 || near == null) return near;
+        // The scan follows the run of ever-nearer columns in build order, and stops at the first emptied one in that
+        // run: it is the choice if there is one, else the nearest. An emptied column is in the run when no free
+        // column before it in build order is as near; only those before the nearest one can be.
+        Cube? sticky = null;
+        for (int i = 0; i < _empties.Count; i++)
+        {
+            var e = _empties[i];
+            if (!e.IsAlive || e.height != 0 || (e.character != null && e.character.IsAlive)) continue;
+            if (e.BuildIndex > near.BuildIndex || (sticky != null && e.BuildIndex > sticky.BuildIndex)) continue;
+            switch (AnyEarlierAsNear(pos, e))
+            {
+                case null: return GetCubeNearestByScan(pos);
+                case false: sticky = e; break;
+            }
+        }
+        return sticky ?? near;
+    }
+
+    /// <summary>
+    /// Whether a free column earlier in build order than <paramref name="e"/> is at most as far from pos; null when
+    /// pos is off the grid or the rings would visit more cells than there are columns (the caller scans then).
+    /// </summary>
+    private bool? AnyEarlierAsNear(Vector3 pos, Cube e)
+    {
+        float fx = pos.X + _halfMap, fz = pos.Z + _halfMap;
+        if (!(fx >= 0 && fz >= 0 && fx < _size && fz < _size)) return null;
+        int cx = (int)fx, cz = (int)fz;
+        float limit = Vector3.Distance(e.Transform.Position, pos);
+        int budget = _cubeList.Count;
+        for (int r = 0; r < _size; r++)
+        {
+            if (r - 1f > limit) break;
+            int lo = -r, hi = r;
+            for (int dx = lo; dx <= hi; dx++)
+            {
+                bool edge = dx == lo || dx == hi;
+                for (int dz = lo; dz <= hi; dz += edge ? 1 : hi - lo)
+                {
+                    if (--budget < 0) return null;
+                    int x = cx + dx, z = cz + dz;
+                    if (x >= 0 && z >= 0 && x < _size && z < _size)
+                    {
+                        var c = _cubesArray[x, z];
+                        if (c != null && c.IsAlive && c.BuildIndex < e.BuildIndex && !(c.character != null && c.character.IsAlive)
+                            && Vector3.Distance(c.Transform.Position, pos) <= limit)
+                            return true;
+                    }
+                    if (hi == lo) break;
+                }
+            }
+        }
+        return false;
     }
 
     /// <summary>The nearest-column rule as a plain scan of every column in build order.</summary>
@@ -353,16 +406,28 @@ public class Map : LVBehaviour
         }
     }
 
-    internal void OnHeightChanged(int oldHeight, int newHeight)
+    internal void OnHeightChanged(Cube c, int oldHeight, int newHeight)
     {
         _nbHeight += newHeight - oldHeight;
-        if (oldHeight > 0 && newHeight == 0) _emptyColumns++;
-        else if (oldHeight == 0 && newHeight > 0 && _built > 0 && _emptyColumns > 0) _emptyColumns--;
+        if (oldHeight > 0 && newHeight == 0)
+        {
+            _emptyColumns++;
+            _empties.Add(c);
+        }
+        else if (oldHeight == 0 && newHeight > 0 && _built > 0 && _emptyColumns > 0)
+        {
+            _emptyColumns--;
+            _empties.Remove(c);
+        }
     }
 
     internal void OnColumnDestroyed(Cube c)
     {
-        if (c.height == 0 && _emptyColumns > 0) _emptyColumns--;
+        if (c.height == 0 && _emptyColumns > 0)
+        {
+            _emptyColumns--;
+            _empties.Remove(c);
+        }
         if (c.GridX >= 0 && c.GridX < _size && c.GridZ >= 0 && c.GridZ < _size && _cubesArray[c.GridX, c.GridZ] == c)
             _cubesArray[c.GridX, c.GridZ] = null;
         if (_cubeList.Remove(c)) _cubesDirty = true;

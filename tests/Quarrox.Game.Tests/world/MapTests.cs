@@ -167,6 +167,12 @@ public class NearestColumnTests
                 if (rnd.Range(0, 3) == 0) c.character = claimer;
                 else c.MineDeep(long.MaxValue);
             }
+            // While the emptied columns shrink, and once they are gone.
+            for (int probe = 0; probe < 25; probe++)
+            {
+                var pos = new System.Numerics.Vector3(rnd.Range(-36f, 36f), rnd.Range(0f, 0.5f), rnd.Range(-36f, 36f));
+                Assert.Same(map.GetCubeNearestByScan(pos), map.GetCubeNearest(pos));
+            }
             f.Run(0.2f);
             for (int probe = 0; probe < 25; probe++)
             {

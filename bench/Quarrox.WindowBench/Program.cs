@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Quarrox.Desktop.Rendering;
+using Quarrox.Engine.Content;
+using Quarrox.Engine.Diagnostics;
+using Quarrox.Engine.Platform;
+using Quarrox.Engine.Rendering;
+using Quarrox.Engine.Scene;
+using Quarrox.Engine.Storage;
+using Quarrox.Game;
+using Raylib_cs;
+
+// One window, one renderer, timed frame by frame: the game's own renderer (the whole frame, HUD included) or a naive
+// one that draws the same columns with one DrawCube each, through the same camera, in the same window size and
+// antialiasing setting. The parent bench starts both in turn and compares them.
+// Usage: quarrox-window-bench --renderer game|naive [--antialiasing on|off] [--frames N]
+string renderer = "game";
+bool antialiasing = false;
+int frames = 240;
+for (int i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--renderer" when i + 1 < args.Length && args[i + 1] is "game" or "naive" or "scene":
+            renderer = args[++i];
+            break;
+        case "--antialiasing" when i + 1 < args.Length && args[i + 1] is "on" or "off":
+            antialiasing = args[++i] == "on";
+            break;
+        case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var f) && f >= 10:
+            frames = f;
+            i++;
+            break;
+        default:
+            Console.Error.WriteLine($"unknown or bad argument '{args[i]}'; usage: --renderer game|naive [--antialiasing on|off] [--frames N>=10]");
+            return 2;
+    }
+}
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+
+const int Width = 620, Height = 1340;
+Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+// No vsync: the frame is timed, not paced.
+Raylib.SetConfigFlags(antialiasing ? ConfigFlags.Msaa4xHint : 0);
+Raylib.InitWindow(Width, Height, "Quarrox window bench");
+if (!Raylib.IsWindowReady())
+{
+    Console.Error.WriteLine("no window (run under a display, e.g. xvfb-run -a -s \"-screen 0 1280x1600x24\")");
+    return 1;
+}
+
+var root = RepoRoot();
+var content = new ContentLibrary(Path.Combine(root, "content"));
+var log = new DebugLog();
+var world = new World(new WorldOptions
+{
+    Seed = 1,
+    Log = log,
+    Content = content,
+    ScreenWidth = Width,
+    ScreenHeight = Height,
+    Services = new PlatformServices
+    {
+        Preferences = new MemoryPreferenceStore(),
+        Clock = new ManualClock(new DateTimeOffset(2026, 6, 1, 8, 0, 0, TimeSpan.Zero)),
+    },
+});
+var scene = GameScene.Build(world, new GameSceneOptions());
+// The whole 70 x 70 field, as "ABForcedSample": "" plays it.
+scene.Hub.forcedSample = "";
+const float Dt = 1f / 60f;
+while (world.Time.Time < 4f) world.Step(Dt);
+var map = scene.Game.map ?? throw new InvalidOperationException("no map after 4 s");
+var cubes = map.GetCubes();
+
+using var game = renderer != "naive" ? new WindowRenderer(world, content, log) : null;
+var viewport = Viewport.Fit(Width, Height);
+var times = new double[frames];
+int warm = 20;
+for (int f = -warm; f < frames; f++)
+{
+    long t0 = Stopwatch.GetTimestamp();
+    Raylib.BeginDrawing();
+    if (renderer == "scene")
+    {
+        Raylib.ClearBackground(SceneRenderer.ToRaylib(Camera.Main(world)!.BackgroundColor));
+        game!.Scene.Draw(Width, Height);
+    }
+    else if (game != null) game.Draw(viewport);
+    else DrawNaive(world, cubes);
+    Raylib.EndDrawing();
+    // The software rasteriser may still be busy after the swap is queued: wait for it, in both renderers alike.
+    Rlgl.DrawRenderBatchActive();
+    GlFinish();
+    if (f >= 0) times[f] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+}
+Array.Sort(times);
+double median = times[frames / 2];
+int calls = game?.Scene.DrawCalls ?? cubes.Length;
+Console.WriteLine($"renderer={renderer} antialiasing={(antialiasing ? "on" : "off")} frames={frames} median_ms={median:0.000} " +
+                  $"field_calls={FieldCalls(game)} scene_calls={calls} ui_calls={game?.UiDrawCalls ?? 0} columns={cubes.Length}");
+Raylib.CloseWindow();
+world.Quit();
+return 0;
+
+static int FieldCalls(WindowRenderer? r)
+{
+    if (r == null) return 0;
+    int n = 0;
+    foreach (var d in r.Scene.Plan.Opaque)
+        if (d.Batch.Mesh.Name == "Column") n++;
+    foreach (var d in r.Scene.Plan.Transparent)
+        if (d.Batch.Mesh.Name == "Column") n++;
+    return n;
+}
+
+static void DrawNaive(World world, Cube[] cubes)
+{
+    var camera = Camera.Main(world)!;
+    Raylib.ClearBackground(SceneRenderer.ToRaylib(camera.BackgroundColor));
+    Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
+    Rlgl.SetMatrixProjection(GlMatrices.ProjectionToGl(camera.ProjectionMatrix(Width / (float)Height)));
+    Rlgl.SetMatrixModelView(GlMatrices.ToGl(camera.ViewMatrix));
+    for (int i = 0; i < cubes.Length; i++)
+    {
+        var c = cubes[i];
+        if (!c.IsAlive || c.height < 1) continue;
+        var body = c.cube.Transform;
+        float h = body.LossyScale.Y;
+        var p = body.Position;
+        Raylib.DrawCube(new Vector3(p.X, p.Y + h / 2, p.Z), 1, h, 1, SceneRenderer.ToRaylib(c.GetColor().Color));
+    }
+    Raylib.EndMode3D();
+}
+
+static string RepoRoot()
+{
+    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        if (File.Exists(Path.Combine(dir.FullName, "Quarrox.slnx"))) return dir.FullName;
+    throw new InvalidOperationException("cannot find the repository root from " + AppContext.BaseDirectory);
+}
+
+[System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
+static extern void GlFinish();
