@@ -109,6 +109,8 @@ public sealed class FilePreferenceStore : IPreferenceStore
     /// <summary>Why changes are not saved, or null when they are.</summary>
     public string? ReadOnlyReason { get; private set; }
 
+    public string? StatusMessage => ReadOnlyReason is { } why ? "Progress is not being saved: " + why : null;
+
     public IReadOnlyCollection<string> Keys
     {
         get { lock (_gate) return _table.KeysCopy(); }

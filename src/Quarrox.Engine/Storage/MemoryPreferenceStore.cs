@@ -9,6 +9,8 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 
     public bool IsReadOnly => false;
 
+    public string? StatusMessage => null;
+
     public IReadOnlyCollection<string> Keys
     {
         get { lock (_gate) return _table.KeysCopy(); }
