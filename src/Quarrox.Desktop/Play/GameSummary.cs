@@ -85,6 +85,8 @@ public sealed class GameSummary : ISummaryProvider, IKeyCommands
             summary.Extra["zoom"] = _scene.Hud.zoom;
             summary.Extra["helpOpen"] = _scene.Hud.helpOverlay is { IsOpen: true } ? 1 : 0;
         }
+        // Taps of the player's own finger (the window's clicks or the bot's) that mined a column.
+        if (_scene.Player.IsAlive) summary.Extra["tapsMined"] = _scene.Player.TapsMined;
         var map = game.map;
         if (map != null && map.IsAlive)
         {
