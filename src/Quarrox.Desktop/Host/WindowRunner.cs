@@ -235,7 +235,7 @@ internal sealed unsafe class DisplayConnection : IDisposable
         _close = close;
     }
 
-    /// <summary>Null with no problem where there is nothing to check (not X11, or no libX11 to ask).</summary>
+    /// <summary>Null with no problem where there is nothing to check (not Linux, or a Wayland session).</summary>
     public static DisplayConnection? Open(out string? problem)
     {
         problem = null;
@@ -246,7 +246,12 @@ internal sealed unsafe class DisplayConnection : IDisposable
             problem = "no display: DISPLAY is not set";
             return null;
         }
-        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var x11))
+        {
+            // The window library opens the display through it too: without it no window can open.
+            problem = "cannot open a window: the X11 library (libX11.so.6) is not installed";
+            return null;
+        }
         var open = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)System.Runtime.InteropServices.NativeLibrary.GetExport(x11, "XOpenDisplay");
         var close = (delegate* unmanaged[Cdecl]<IntPtr, int>)System.Runtime.InteropServices.NativeLibrary.GetExport(x11, "XCloseDisplay");
         for (int attempt = 1; attempt <= Attempts; attempt++)
