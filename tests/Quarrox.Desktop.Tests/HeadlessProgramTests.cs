@@ -119,6 +119,20 @@ public class HeadlessProgramTests
         foreach (var option in ProgramProcess.AllOptions) Assert.Contains(option, stdout);
     }
 
+    [Fact]
+    public void The_readme_lists_each_option_once_in_its_table()
+    {
+        var dll = new FileInfo(ProgramProcess.DllPath);
+        var root = dll.Directory;
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Quarrox.slnx"))) root = root.Parent;
+        Assert.NotNull(root);
+        var rows = File.ReadAllLines(Path.Combine(root.FullName, "README.md"))
+            .Where(l => l.StartsWith("| `--", StringComparison.Ordinal))
+            .Select(l => l.Split('`')[1].Split(' ')[0])
+            .ToList();
+        Assert.Equal(ProgramProcess.AllOptions.Order(StringComparer.Ordinal), rows.Order(StringComparer.Ordinal));
+    }
+
     [Theory]
     [InlineData("INT")]
     [InlineData("TERM")]
