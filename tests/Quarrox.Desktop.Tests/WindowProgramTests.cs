@@ -199,7 +199,9 @@ public class GameWindowInputTests(VirtualDisplay display)
         Assert.True(p.WaitForLog(GameSummary.FieldUpLog, 60), $"the field never rose: {p.Stderr}");
         var window = WindowKit.Find(display);
         display.Run("xdotool", "windowfocus", "--sync", window);
-        display.Run("xdotool", "key", "--delay", "0", "minus", "minus", "F1");
+        // A few milliseconds between keystrokes, none held: each press and release lands inside one frame. (The same
+        // key pressed twice in the very same millisecond is taken by the window library for an input-method echo.)
+        display.Run("xdotool", "key", "--delay", "4", "minus", "minus", "F1");
 
         Assert.Equal(0, p.WaitForExit(60));
         using var json = JsonDocument.Parse(p.Stdout.Trim());

@@ -80,14 +80,6 @@ public sealed class InputRouter
         }
     }
 
-    /// <summary>The window lost the pointer: a press in progress is dropped without a click.</summary>
-    public void Cancel()
-    {
-        if (!_down) return;
-        _down = false;
-        Gestures.Of(_world).Cancel();
-    }
-
     private void MoveTo(Gestures gestures, Vector2 p)
     {
         if (p == _last) return;
