@@ -261,7 +261,7 @@ public class WindowStartTests
                     RedirectStandardError = true,
                     UseShellExecute = false,
                 };
-                foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1600x24", "dotnet", ProgramProcess.DllPath, "--demo", "--seconds", "0.2",
+                foreach (var a in new[] { "-n", FreeServerNumber(i), "-s", "-screen 0 1280x1600x24", "dotnet", ProgramProcess.DllPath, "--demo", "--seconds", "0.2",
                              "--data-dir", Path.Combine(dir, n.ToString(CultureInfo.InvariantCulture)) })
                     info.ArgumentList.Add(a);
                 info.Environment.Remove("DISPLAY");
@@ -280,6 +280,17 @@ public class WindowStartTests
             });
         }
         Assert.Empty(failures);
+    }
+
+    /// <summary>
+    /// A display number for one lane of starts: each lane has its own range, so starts running together never race
+    /// for the same number (as xvfb-run -a's search can), and the range is far above where that search begins.
+    /// </summary>
+    private static string FreeServerNumber(int lane)
+    {
+        for (int n = 400 + lane * 20; n < 420 + lane * 20; n++)
+            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n.ToString(CultureInfo.InvariantCulture);
+        throw new InvalidOperationException($"no free display number for lane {lane}");
     }
 
     [Fact]
