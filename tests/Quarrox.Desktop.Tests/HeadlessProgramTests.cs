@@ -8,7 +8,7 @@ public class HeadlessProgramTests
     [Fact]
     public void Thirty_headless_seconds_are_1800_fixed_frames_reported_in_one_json_line()
     {
-        var dir = ProgramProcess.NewTempDir();
+        using var dir = new TempFolder();
         var (code, stdout, stderr) = ProgramProcess.Run(["--headless", "--seconds", "30", "--summary", "--data-dir", dir]);
 
         Assert.True(code == 0, $"exit {code}; stderr:\n{stderr}");
@@ -29,7 +29,7 @@ public class HeadlessProgramTests
     [Fact]
     public void Fifteen_headless_minutes_of_the_game_win_the_first_level_with_the_field_cleared()
     {
-        var dir = ProgramProcess.NewTempDir();
+        using var dir = new TempFolder();
         var (code, stdout, stderr) = ProgramProcess.Run(["--headless", "--seconds", "900", "--summary", "--data-dir", dir]);
 
         Assert.True(code == 0, $"exit {code}; stderr:\n{stderr}");
@@ -47,7 +47,8 @@ public class HeadlessProgramTests
     [Fact]
     public void The_demo_reports_its_taps_and_clicks()
     {
-        var (code, stdout, stderr) = ProgramProcess.Run(["--demo", "--headless", "--seconds", "1", "--summary", "--data-dir", ProgramProcess.NewTempDir()]);
+        using var dir = new TempFolder();
+        var (code, stdout, stderr) = ProgramProcess.Run(["--demo", "--headless", "--seconds", "1", "--summary", "--data-dir", dir]);
         Assert.True(code == 0, $"exit {code}; stderr:\n{stderr}");
         using var json = JsonDocument.Parse(stdout.Trim());
         Assert.Equal(0, json.RootElement.GetProperty("taps").GetInt32());
@@ -57,7 +58,11 @@ public class HeadlessProgramTests
     [Fact]
     public void The_same_seed_gives_the_same_summary()
     {
-        string RunOnce() => ProgramProcess.Run(["--headless", "--seconds", "5", "--summary", "--seed", "42", "--data-dir", ProgramProcess.NewTempDir()]).Out;
+        string RunOnce()
+        {
+            using var dir = new TempFolder();
+            return ProgramProcess.Run(["--headless", "--seconds", "5", "--summary", "--seed", "42", "--data-dir", dir]).Out;
+        }
         Assert.Equal(RunOnce(), RunOnce());
     }
 
@@ -77,7 +82,7 @@ public class HeadlessProgramTests
     [Fact]
     public void A_config_that_is_not_json_exits_2_and_names_the_file()
     {
-        var dir = ProgramProcess.NewTempDir();
+        using var dir = new TempFolder();
         var config = Path.Combine(dir, "services.json");
         File.WriteAllText(config, "{ not json");
         var (code, _, stderr) = ProgramProcess.Run(["--headless", "--seconds", "1", "--config", config, "--data-dir", dir]);
@@ -91,7 +96,7 @@ public class HeadlessProgramTests
     [Fact]
     public void A_config_overrides_the_services_settings_and_a_wrong_one_exits_2_naming_the_setting()
     {
-        var dir = ProgramProcess.NewTempDir();
+        using var dir = new TempFolder();
         var config = Path.Combine(dir, "services.json");
         // Outside the growing-field sample, the first level is the full 70 x 70 field.
         File.WriteAllText(config, "{ \"ABForcedSample\": \"\" }");
@@ -114,16 +119,29 @@ public class HeadlessProgramTests
         foreach (var option in ProgramProcess.AllOptions) Assert.Contains(option, stdout);
     }
 
+    [Fact]
+    public void The_readme_lists_each_option_once_in_its_table()
+    {
+        var dll = new FileInfo(ProgramProcess.DllPath);
+        var root = dll.Directory;
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Quarrox.slnx"))) root = root.Parent;
+        Assert.NotNull(root);
+        var rows = File.ReadAllLines(Path.Combine(root.FullName, "README.md"))
+            .Where(l => l.StartsWith("| `--", StringComparison.Ordinal))
+            .Select(l => l.Split('`')[1].Split(' ')[0])
+            .ToList();
+        Assert.Equal(ProgramProcess.AllOptions.Order(StringComparer.Ordinal), rows.Order(StringComparer.Ordinal));
+    }
+
     [Theory]
     [InlineData("INT")]
     [InlineData("TERM")]
     public void A_signal_ends_an_unlimited_run_cleanly_with_its_summary(string signal)
     {
-        var dir = ProgramProcess.NewTempDir();
+        using var dir = new TempFolder();
         using var p = ProgramProcess.Start(["--headless", "--summary", "--data-dir", dir]);
-        Assert.True(p.WaitForLog("Quarrox starting", 60), p.Stderr);
-        // Usually mid-run by now; a signal that lands during start-up must end the run just as cleanly.
-        Thread.Sleep(300);
+        // Mid-run: the level has started and the steps are running.
+        Assert.True(p.WaitForLog("level 1 started", 60), p.Stderr);
         using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
             kill.WaitForExit();
         Assert.Equal(0, p.WaitForExit(60));

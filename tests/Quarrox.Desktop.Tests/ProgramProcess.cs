@@ -37,7 +37,8 @@ public sealed class ProgramProcess : IDisposable
 
     public static string DllPath { get; } = FindDll();
 
-    public static ProgramProcess Start(IEnumerable<string> args, VirtualDisplay? display = null)
+    /// <param name="environment">Variables to set (a null value removes one) after the display's.</param>
+    public static ProgramProcess Start(IEnumerable<string> args, VirtualDisplay? display = null, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -49,13 +50,20 @@ public sealed class ProgramProcess : IDisposable
         info.ArgumentList.Add(DllPath);
         foreach (var a in args) info.ArgumentList.Add(a);
         display?.Apply(info.Environment);
+        if (environment != null)
+            foreach (var (key, value) in environment)
+            {
+                if (value == null) info.Environment.Remove(key);
+                else info.Environment[key] = value;
+            }
         return new ProgramProcess(Process.Start(info)!);
     }
 
     /// <summary>Runs to the end and returns (exit code, stdout, stderr).</summary>
-    public static (int Code, string Out, string Err) Run(IEnumerable<string> args, VirtualDisplay? display = null, int timeoutSeconds = 120)
+    public static (int Code, string Out, string Err) Run(IEnumerable<string> args, VirtualDisplay? display = null, int timeoutSeconds = 120,
+        IReadOnlyDictionary<string, string?>? environment = null)
     {
-        using var p = Start(args, display);
+        using var p = Start(args, display, environment);
         int code = p.WaitForExit(timeoutSeconds);
         return (code, p.Stdout, p.Stderr);
     }
@@ -90,12 +98,6 @@ public sealed class ProgramProcess : IDisposable
         _process.Dispose();
     }
 
-    public static string NewTempDir()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "quarrox-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
 
     private static string FindDll()
     {

@@ -56,13 +56,27 @@ public sealed class VirtualDisplay : IDisposable
 
     public static bool HasXdotool { get; } = Which("xdotool");
 
+    public static bool HasXvfbRun { get; } = Which("xvfb-run");
+
+    /// <summary>Why no display can be had here, or null when one can (given, or started with xvfb-run).</summary>
+    public static string? Unavailable() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || HasXvfbRun
+            ? null
+            : "no DISPLAY and xvfb-run is not installed; install xvfb or run ./test.sh";
+
+    /// <summary>Fails the test, with the reason, when the display it needed could not be started after all.</summary>
+    public void Require()
+    {
+        if (Display == null) Assert.Fail($"no display for a window test: {SkipReason}");
+    }
+
     public void Dispose()
     {
         if (_xvfb is { HasExited: false }) _xvfb.Kill(entireProcessTree: true);
         _xvfb?.Dispose();
     }
 
-    private static bool Which(string tool)
+    internal static bool Which(string tool)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
             if (dir.Length > 0 && File.Exists(Path.Combine(dir, tool))) return true;
@@ -85,6 +99,33 @@ public sealed class VirtualDisplay : IDisposable
         }
         if (p.ExitCode != 0) throw new InvalidOperationException($"{tool} {string.Join(' ', args)} failed ({p.ExitCode}): {stderr.Result}");
         return stdout.Result;
+    }
+}
+
+/// <summary>
+/// A test of the real window. Where it cannot run (no display to be had, or no xdotool to click and type with) it is
+/// reported skipped with the reason, never passed; CI fails a run that skipped one.
+/// </summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    /// <summary>The start of every skip reason of a window test; .ci/run looks for it.</summary>
+    public const string SkipPrefix = "window test not run: ";
+
+    public bool NeedsXdotool { get; set; }
+
+    public bool NeedsXvfbRun { get; set; }
+
+    public override string? Skip
+    {
+        get
+        {
+            if (base.Skip != null) return base.Skip;
+            string? why = VirtualDisplay.Unavailable();
+            if (why == null && NeedsXvfbRun && !VirtualDisplay.HasXvfbRun) why = "xvfb-run is not installed";
+            if (why == null && NeedsXdotool && !VirtualDisplay.HasXdotool) why = "xdotool is not installed";
+            return why == null ? null : SkipPrefix + why;
+        }
+        set => base.Skip = value;
     }
 }
 

@@ -22,25 +22,44 @@ public static class KeyInput
 {
     // The help overlay's lines (Quarrox.Game.HelpOverlay.DefaultLines) describe these keys: change both together.
 
+    /// <summary>Wheel steps: over the row of upgrades they scroll it; anywhere else they step the zoom.</summary>
+    public static void Wheel(World world, IKeyCommands? commands, float wheel)
+    {
+        if (wheel == 0) return;
+        bool taken = UiSystem.Of(world).Wheel(wheel);
+        if (taken || commands == null) return;
+        if (wheel > 0) commands.ZoomIn();
+        else commands.ZoomOut();
+    }
+
+    /// <summary>One key press for the scene; false when the key means nothing to it.</summary>
+    public static bool Press(KeyboardKey key, IKeyCommands? commands)
+    {
+        if (commands == null) return false;
+        switch (key)
+        {
+            case KeyboardKey.Equal or KeyboardKey.KpAdd: commands.ZoomIn(); return true;
+            case KeyboardKey.Minus or KeyboardKey.KpSubtract: commands.ZoomOut(); return true;
+            case KeyboardKey.R: commands.Rotate(); return true;
+            case KeyboardKey.Escape: commands.Back(); return true;
+            case KeyboardKey.F1: commands.ToggleHelp(); return true;
+            default: return false;
+        }
+    }
+
+    /// <summary>
+    /// The keys read from the window library's state once a frame, for when its events cannot be caught: a press and
+    /// release inside one frame is missed there.
+    /// </summary>
     public static void Poll(World world, IKeyCommands? commands, bool keyboardTaken)
     {
-        float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0)
-        {
-            // A scroll over the row of upgrades scrolls it; anywhere else it steps the zoom.
-            bool taken = UiSystem.Of(world).Wheel(wheel);
-            if (!taken && commands != null)
-            {
-                if (wheel > 0) commands.ZoomIn();
-                else commands.ZoomOut();
-            }
-        }
+        Wheel(world, commands, Raylib.GetMouseWheelMove());
         if (Raylib.IsKeyPressed(KeyboardKey.F11) && Raylib.IsWindowFocused()) Raylib.ToggleBorderlessWindowed();
-        if (commands == null || keyboardTaken) return;
-        if (Raylib.IsKeyPressed(KeyboardKey.Equal) || Raylib.IsKeyPressed(KeyboardKey.KpAdd)) commands.ZoomIn();
-        if (Raylib.IsKeyPressed(KeyboardKey.Minus) || Raylib.IsKeyPressed(KeyboardKey.KpSubtract)) commands.ZoomOut();
-        if (Raylib.IsKeyPressed(KeyboardKey.R)) commands.Rotate();
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) commands.Back();
-        if (Raylib.IsKeyPressed(KeyboardKey.F1)) commands.ToggleHelp();
+        if (keyboardTaken) return;
+        foreach (var key in PolledKeys)
+            if (Raylib.IsKeyPressed(key)) Press(key, commands);
     }
+
+    private static readonly KeyboardKey[] PolledKeys =
+        [KeyboardKey.Equal, KeyboardKey.KpAdd, KeyboardKey.Minus, KeyboardKey.KpSubtract, KeyboardKey.R, KeyboardKey.Escape, KeyboardKey.F1];
 }

@@ -16,21 +16,26 @@ public static class WindowRunner
 
     public static int Run(CommandLineOptions options, Func<World, CommandLineOptions, ISummaryProvider> buildScene)
     {
-        if (DisplayProbe.Problem() is { } problem)
+        // The display stays connected until the window is up: an X server left with no client resets itself, and a
+        // window library connecting during that reset fails (and raylib then crashes).
+        using (var display = DisplayConnection.Open(out var problem))
         {
-            Console.Error.WriteLine($"quarrox: {problem} (try --headless, or run under xvfb-run)");
-            return 1;
-        }
-        // The log must exist before the window so raylib's start-up messages land in it, not on stdout.
-        RaylibLog.Install(new DebugLog(new ConsoleLogSink()));
-        // Always run: an idle game keeps playing while minimised (raylib would otherwise stop its loop).
-        bool antialiasing = options.Antialiasing ?? DisplaySettings.Load(options.DataDir, new DebugLog(new ConsoleLogSink())).Antialiasing;
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | (antialiasing ? ConfigFlags.Msaa4xHint : 0));
-        Raylib.InitWindow(PreferredWidth, PreferredHeight, "Quarrox");
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("quarrox: could not open a window (is DISPLAY set? try --headless or xvfb-run)");
-            return 1;
+            if (problem != null)
+            {
+                Console.Error.WriteLine($"quarrox: {problem} (try --headless, or run under xvfb-run)");
+                return 1;
+            }
+            // The log must exist before the window so raylib's start-up messages land in it, not on stdout.
+            RaylibLog.Install(new DebugLog(new ConsoleLogSink()));
+            // Always run: an idle game keeps playing while minimised (raylib would otherwise stop its loop).
+            bool antialiasing = options.Antialiasing ?? DisplaySettings.Load(options.DataDir, new DebugLog(new ConsoleLogSink())).Antialiasing;
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | (antialiasing ? ConfigFlags.Msaa4xHint : 0));
+            Raylib.InitWindow(PreferredWidth, PreferredHeight, "Quarrox");
+            if (!Raylib.IsWindowReady())
+            {
+                Console.Error.WriteLine("quarrox: could not open a window (is DISPLAY set? try --headless or xvfb-run)");
+                return 1;
+            }
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         var bootLog = new DebugLog(new ConsoleLogSink());
@@ -56,14 +61,20 @@ public static class WindowRunner
             RaylibLog.Install(host.Log);
             signals.Attach(host);
             using var renderer = new WindowRenderer(host.World, host.Content, host.Log);
-            var input = new MouseInput(host.World);
+            var commands = host.Scene as IKeyCommands;
+            var events = new InputEventQueue();
+            var router = new InputRouter(host.World, commands, host.Keyboard, WindowKey);
+            var polled = new MouseInput(host.World);
+            if (WindowInputHooks.Install(events) is { } why)
+                host.Log.Warning($"[Host] input is read once a frame ({why}); a click shorter than a frame may be missed");
+            else host.Log.Info("[Host] input: every press and release is caught as it happens");
             host.Log.Info($"[Host] window ready {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
 
             var clock = Stopwatch.StartNew();
             double last = 0;
             double limit = options.Seconds ?? double.PositiveInfinity;
             bool minimised = false;
-            var commands = host.Scene as IKeyCommands;
+            int dropped = 0;
             while (!Raylib.WindowShouldClose() && !host.QuitRequested)
             {
                 double now = clock.Elapsed.TotalSeconds;
@@ -83,14 +94,28 @@ public static class WindowRunner
                     // Nothing to show: draw nothing and let the machine rest between a few steps.
                     Thread.Sleep(50);
                     Raylib.PollInputEvents();
+                    events.Clear();
                     continue;
                 }
                 var viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 host.World.Screen.Width = viewport.Width;
                 host.World.Screen.Height = viewport.Height;
-                input.Poll(viewport);
-                KeyboardInput.Poll(host.Keyboard);
-                KeyInput.Poll(host.World, commands, host.Keyboard.IsOpen);
+                if (WindowInputHooks.Installed)
+                {
+                    router.Dispatch(events, viewport);
+                    if (events.Dropped != dropped)
+                    {
+                        host.Log.Warning($"[Host] {events.Dropped - dropped} input events dropped: the frame took too long");
+                        dropped = events.Dropped;
+                    }
+                }
+                else
+                {
+                    bool keyboardTaken = host.Keyboard.IsOpen;
+                    polled.Poll(viewport);
+                    KeyboardInput.Poll(host.Keyboard);
+                    KeyInput.Poll(host.World, commands, keyboardTaken);
+                }
                 host.Advance(delta);
                 Raylib.BeginDrawing();
                 renderer.Draw(viewport);
@@ -121,9 +146,16 @@ public static class WindowRunner
         }
         finally
         {
+            WindowInputHooks.Uninstall();
             host?.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Keys the window answers itself, whatever the scene.</summary>
+    private static void WindowKey(KeyboardKey key)
+    {
+        if (key == KeyboardKey.F11 && Raylib.IsWindowFocused()) Raylib.ToggleBorderlessWindowed();
     }
 
     private static List<(int X, int Y, int Width, int Height)> Monitors()
@@ -186,24 +218,57 @@ public static class WindowFit
 }
 
 /// <summary>
-/// raylib crashes when its window cannot open, so the X display is tried first and a failure becomes a message.
+/// A connection to the X display, opened before the window so that a display that cannot be opened becomes a clear
+/// message (raylib crashes when its window cannot open), and kept until the window has its own connection.
 /// </summary>
-internal static class DisplayProbe
+internal sealed unsafe class DisplayConnection : IDisposable
 {
-    public static string? Problem()
+    // A server that is resetting (its last client just left) refuses connections for a moment.
+    private const int Attempts = 10;
+    private const int RetryMilliseconds = 100;
+
+    private readonly delegate* unmanaged[Cdecl]<IntPtr, int> _close;
+    private IntPtr _display;
+
+    private DisplayConnection(IntPtr display, delegate* unmanaged[Cdecl]<IntPtr, int> close)
     {
+        _display = display;
+        _close = close;
+    }
+
+    /// <summary>Null with no problem where there is nothing to check (not Linux, or a Wayland session).</summary>
+    public static DisplayConnection? Open(out string? problem)
+    {
+        problem = null;
         if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
         var name = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(name)) return "no display: DISPLAY is not set";
-        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
-        unsafe
+        if (string.IsNullOrEmpty(name))
         {
-            var open = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)System.Runtime.InteropServices.NativeLibrary.GetExport(x11, "XOpenDisplay");
-            var close = (delegate* unmanaged[Cdecl]<IntPtr, int>)System.Runtime.InteropServices.NativeLibrary.GetExport(x11, "XCloseDisplay");
-            var d = open(IntPtr.Zero);
-            if (d == IntPtr.Zero) return $"cannot open display '{name}'";
-            close(d);
+            problem = "no display: DISPLAY is not set";
+            return null;
         }
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var x11))
+        {
+            // The window library opens the display through it too: without it no window can open.
+            problem = "cannot open a window: the X11 library (libX11.so.6) is not installed";
+            return null;
+        }
+        var open = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)System.Runtime.InteropServices.NativeLibrary.GetExport(x11, "XOpenDisplay");
+        var close = (delegate* unmanaged[Cdecl]<IntPtr, int>)System.Runtime.InteropServices.NativeLibrary.GetExport(x11, "XCloseDisplay");
+        for (int attempt = 1; attempt <= Attempts; attempt++)
+        {
+            var d = open(IntPtr.Zero);
+            if (d != IntPtr.Zero) return new DisplayConnection(d, close);
+            if (attempt < Attempts) Thread.Sleep(RetryMilliseconds);
+        }
+        problem = $"cannot open display '{name}'";
         return null;
+    }
+
+    public void Dispose()
+    {
+        if (_display == IntPtr.Zero) return;
+        _close(_display);
+        _display = IntPtr.Zero;
     }
 }

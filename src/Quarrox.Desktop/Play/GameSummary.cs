@@ -11,7 +11,17 @@ public sealed class GameSummary : ISummaryProvider, IKeyCommands
     private readonly GameScene _scene;
     private Autoplay? _bot;
 
-    private GameSummary(GameScene scene) => _scene = scene;
+    private Map? _openingMap;
+    private bool _opening;
+
+    private GameSummary(GameScene scene)
+    {
+        _scene = scene;
+        scene.Hud.ZoomChanged += WatchOpening;
+    }
+
+    /// <summary>The log line that says a level's field has finished rising (its opening zoom is back to 0).</summary>
+    public const string FieldUpLog = "[Game] the field is up";
 
     public GameScene Scene => _scene;
 
@@ -61,6 +71,24 @@ public sealed class GameSummary : ISummaryProvider, IKeyCommands
         if (_scene.Hud.IsAlive) _scene.Hud.helpOverlay?.Toggle();
     }
 
+    // A new field opens by zooming the view out while its rings rise and back in once they are all up; the window
+    // tests (and whoever reads the log) wait for that moment rather than for a fixed time.
+    private void WatchOpening(int zoom)
+    {
+        var map = _scene.Game.map;
+        if (map == null || !map.IsAlive) return;
+        if (map != _openingMap)
+        {
+            _openingMap = map;
+            _opening = true;
+        }
+        if (_opening && zoom == 0)
+        {
+            _opening = false;
+            _scene.World.Log.Info($"{FieldUpLog}: level {_scene.Data.GetLevel()}, {map.GetCubes().Length} columns");
+        }
+    }
+
     public void Fill(RunSummary summary)
     {
         var game = _scene.Game;
@@ -85,6 +113,8 @@ public sealed class GameSummary : ISummaryProvider, IKeyCommands
             summary.Extra["zoom"] = _scene.Hud.zoom;
             summary.Extra["helpOpen"] = _scene.Hud.helpOverlay is { IsOpen: true } ? 1 : 0;
         }
+        // Taps of the player's own finger (the window's clicks or the bot's) that mined a column.
+        if (_scene.Player.IsAlive) summary.Extra["tapsMined"] = _scene.Player.TapsMined;
         var map = game.map;
         if (map != null && map.IsAlive)
         {

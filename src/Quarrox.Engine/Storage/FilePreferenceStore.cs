@@ -77,6 +77,8 @@ public sealed class FilePreferenceStore : IPreferenceStore
     /// <summary>Why changes are not saved, or null when they are.</summary>
     public string? ReadOnlyReason { get; }
 
+    public string? StatusMessage => ReadOnlyReason is { } why ? "Progress is not being saved: " + why : null;
+
     public IReadOnlyCollection<string> Keys => _table.Keys;
 
     public bool HasKey(string key) => _table.HasKey(key);

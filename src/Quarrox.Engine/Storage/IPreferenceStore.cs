@@ -16,6 +16,9 @@ public interface IPreferenceStore : IDisposable
     /// or the file comes from a newer version of the game).</summary>
     bool IsReadOnly { get; }
 
+    /// <summary>A short line for the player while progress is not being saved (and why), null when all is well.</summary>
+    string? StatusMessage { get; }
+
     /// <summary>The keys present now, in no particular order (a copy).</summary>
     IReadOnlyCollection<string> Keys { get; }
 

@@ -9,6 +9,8 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 
     public bool IsReadOnly => false;
 
+    public string? StatusMessage => null;
+
     public IReadOnlyCollection<string> Keys => _table.Keys;
 
     public bool HasKey(string key) => _table.HasKey(key);

@@ -77,6 +77,7 @@ public sealed class GameScene
 
             scene.Hud = BuildHud(w, gameGo, buttons, options);
             game.menuGame = scene.Hud;
+            StorageNotice.Create(w, scene.Hud.GetComponent<Quarrox.Engine.UI.RectTransform>()!);
             BuildTutorial(w, gameGo);
             var winGo = w.CreateObject("MenuWin", gameGo.Transform);
             game.menuWin = winGo.AddComponent<MenuWin>();
