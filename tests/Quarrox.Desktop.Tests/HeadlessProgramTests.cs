@@ -126,7 +126,11 @@ public class HeadlessProgramTests
         var root = dll.Directory;
         while (root != null && !File.Exists(Path.Combine(root.FullName, "Quarrox.slnx"))) root = root.Parent;
         Assert.NotNull(root);
+        // Only the Options section's table: other tables (performance, say) may quote command lines.
         var rows = File.ReadAllLines(Path.Combine(root.FullName, "README.md"))
+            .SkipWhile(l => l != "## Options")
+            .Skip(1)
+            .TakeWhile(l => !l.StartsWith("## ", StringComparison.Ordinal))
             .Where(l => l.StartsWith("| `--", StringComparison.Ordinal))
             .Select(l => l.Split('`')[1].Split(' ')[0])
             .ToList();
