@@ -287,7 +287,7 @@ public sealed class Text : Graphic
     }
 
     /// <summary>Unwrapped size with the measurer installed on the world's UI.</summary>
-    public override Vector2 PreferredSize => UiSystem.Of(World).TextMeasurer.Measure(_value, _fontSize, Bold, 0f);
+    public override Vector2 PreferredSize => World.Ui.TextMeasurer.Measure(_value, _fontSize, Bold, 0f);
 }
 
 /// <summary>Draws an outline of <see cref="EffectColor"/> around the graphic on the same object.</summary>

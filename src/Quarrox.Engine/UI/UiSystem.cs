@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Quarrox.Engine.Scene;
 
 namespace Quarrox.Engine.UI;
@@ -19,8 +18,6 @@ public readonly record struct UiDrawItem(Graphic Graphic, Rect ScreenRect, Rect 
 /// </summary>
 public sealed class UiSystem
 {
-    private static readonly ConditionalWeakTable<World, UiSystem> Systems = new();
-
     private readonly World _world;
     private readonly List<Canvas> _canvases = new();
     private readonly List<UiDrawItem> _all = new();
@@ -36,12 +33,13 @@ public sealed class UiSystem
     private Component? _dragHandler;
     private bool _pressed;
 
-    private UiSystem(World world)
+    internal UiSystem(World world)
     {
         _world = world;
     }
 
-    public static UiSystem Of(World world) => Systems.GetValue(world, static w => new UiSystem(w));
+    /// <summary>The UI of <paramref name="world"/>; the same as <see cref="World.Ui"/>.</summary>
+    public static UiSystem Of(World world) => world.Ui;
 
     public World World => _world;
 
@@ -363,5 +361,5 @@ public sealed class UiSystem
 
     private static bool Alive(Component c) => c.IsAlive && c.IsActiveAndEnabled;
 
-    private void Dispatch(Component c, Action action) => _world.Call(action, $"[UI] {c}");
+    private void Dispatch(Component c, Action action) => _world.Call(action, "[UI] event handler", c);
 }
