@@ -1,7 +1,6 @@
 using System.Numerics;
 using Quarrox.Desktop.Demo;
 using Quarrox.Desktop.Host;
-using Quarrox.Engine.Input;
 using Quarrox.Engine.Rendering;
 using Quarrox.Engine.Scene;
 

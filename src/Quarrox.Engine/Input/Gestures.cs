@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quarrox.Engine.Scene;
-using Quarrox.Engine.UI;
 
 namespace Quarrox.Engine.Input;
 

@@ -25,7 +25,7 @@ public sealed class WorldOptions
     public PlatformServices? Services { get; init; }
 
     /// <summary>
-    /// When true a component's exception escapes <see cref="World.Step"/> (tests want faults loud);
+    /// When true a component's exception escapes <see cref="World.Step(double)"/> (tests want faults loud);
     /// when false it is logged with the component's name and the frame goes on (the program wants to keep playing).
     /// </summary>
     public bool ThrowOnComponentError { get; init; } = true;
@@ -42,7 +42,7 @@ public sealed class ScreenInfo
 }
 
 /// <summary>
-/// One scene and its clocks. The host creates it, builds objects into it and calls <see cref="Step"/> once a frame;
+/// One scene and its clocks. The host creates it, builds objects into it and calls <see cref="Step(double)"/> once a frame;
 /// tests do the same with fixed steps, so minutes of play run in milliseconds.
 ///
 /// Frame order: clocks advance; pending Start calls; physics contacts; Update; scheduled calls; tweens;

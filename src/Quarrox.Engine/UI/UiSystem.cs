@@ -199,7 +199,7 @@ public sealed class UiSystem
     /// <summary>A press at <paramref name="screen"/>; true when the UI took it (a raycast target is under it).</summary>
     public bool PointerDown(Vector2 screen)
     {
-        if (_pressed) ReleasePress(screen, allowClick: false);
+        if (_pressed) ReleasePress(allowClick: false);
         var hit = Raycast(screen);
         UpdatePointer(screen, hit);
         if (hit == null) return false;
@@ -242,7 +242,7 @@ public sealed class UiSystem
         var hit = Raycast(screen);
         UpdatePointer(screen, hit);
         if (!_pressed) return false;
-        ReleasePress(screen, allowClick: true, hit);
+        ReleasePress(allowClick: true, hit);
         return true;
     }
 
@@ -262,10 +262,10 @@ public sealed class UiSystem
     /// <summary>Drops the current press without a click (the window lost focus, a dialog opened...).</summary>
     public void CancelPointer()
     {
-        if (_pressed) ReleasePress(_event.Position, allowClick: false);
+        if (_pressed) ReleasePress(allowClick: false);
     }
 
-    private void ReleasePress(Vector2 screen, bool allowClick, Graphic? hit = null)
+    private void ReleasePress(bool allowClick, Graphic? hit = null)
     {
         bool dragging = _event.IsDragging;
         var pressHandler = _pressHandler;

@@ -73,7 +73,7 @@ public class RegistryTests
         root.AddComponent<Cam>();
         var second = world.CreateObject("probe2").AddComponent<Probe>();
         Assert.True(second.InitAtAwake);
-        // The slots are class-wide: the first probe sees them too.
+        // The slots are shared by every component of the world: the first probe sees them too.
         Assert.True(first.IsInit());
     }
 
