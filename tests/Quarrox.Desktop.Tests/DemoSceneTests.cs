@@ -1,7 +1,6 @@
 using System.Numerics;
 using Quarrox.Desktop.Demo;
 using Quarrox.Desktop.Host;
-using Quarrox.Engine.Input;
 using Quarrox.Engine.Rendering;
 using Quarrox.Engine.Scene;
 
@@ -29,7 +28,7 @@ public class DemoSceneTests
 
     private static void Press(World world, Vector2 at, float seconds)
     {
-        var g = Gestures.Of(world);
+        var g = world.Gestures;
         g.PointerDown(at);
         world.RunFor(seconds, Dt);
         g.PointerUp(at);
@@ -51,13 +50,13 @@ public class DemoSceneTests
         Assert.Same(cube, demo.LastTapped);
         world.RunFor(0.2f, Dt);
         Assert.True(cube.Transform.Position.Y > home.Y + 0.3f, "the cube should be in the air mid-jump");
-        Assert.NotEmpty(RenderRegistry.Of(world).ParticleSystems);
+        Assert.NotEmpty(world.Render.ParticleSystems);
         // The flash is on this cube's own material; the shared one (and other cubes) keep their colour.
         Assert.Equal(sharedColor, shared.Color);
 
         world.RunFor(2f, Dt);
         Assert.Equal(home, cube.Transform.Position);
-        Assert.Empty(RenderRegistry.Of(world).ParticleSystems);
+        Assert.Empty(world.Render.ParticleSystems);
         var summary = new RunSummary();
         demo.Fill(summary);
         Assert.Equal(1, summary.Extra["taps"]);
@@ -89,7 +88,7 @@ public class DemoSceneTests
     public void Pebbles_share_one_batch_so_they_draw_in_one_call()
     {
         var (world, _) = Build();
-        var batches = RenderRegistry.Of(world).Batches;
+        var batches = world.Render.Batches;
         int largest = 0;
         foreach (var b in batches) largest = Math.Max(largest, b.Count);
         Assert.Equal(48, largest);

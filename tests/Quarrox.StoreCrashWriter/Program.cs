@@ -9,7 +9,7 @@ if (args.Length != 2 || args[0] is not ("count" or "hold"))
     return 2;
 }
 
-var log = new DebugLog(new ConsoleLogSink());
+var log = new DebugLog(new TextWriterLogSink(Console.Error));
 using var store = new FilePreferenceStore(args[1], log, TimeProvider.System);
 
 if (args[0] == "hold")

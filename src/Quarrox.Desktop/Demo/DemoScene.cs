@@ -44,7 +44,7 @@ public sealed class DemoScene : ISummaryProvider
         ClicksButton = BuildUi(out var label);
         ClicksLabel = label;
         _tap.StateUpdated += OnTapGesture;
-        Gestures.Of(world).Add(_tap);
+        world.Gestures.Add(_tap);
     }
 
     public int Taps { get; private set; }
@@ -84,7 +84,7 @@ public sealed class DemoScene : ISummaryProvider
         light.Color = new Color(1f, 0.96f, 0.88f);
         light.Intensity = 1.0f;
         sun.Transform.Rotation = MathUtil.FromEuler(50f, -35f, 0f);
-        RenderSettings.Of(_world).AmbientColor = new Color(0.32f, 0.34f, 0.40f);
+        _world.RenderSettings.AmbientColor = new Color(0.32f, 0.34f, 0.40f);
 
         var ground = _world.CreateObject("Ground");
         var groundRenderer = ground.AddComponent<MeshRenderer>();

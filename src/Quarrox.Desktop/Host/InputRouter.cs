@@ -37,7 +37,7 @@ public sealed class InputRouter
     /// <summary>Delivers every queued event, oldest first, and leaves the queue empty.</summary>
     public void Dispatch(InputEventQueue queue, Viewport viewport)
     {
-        var gestures = Gestures.Of(_world);
+        var gestures = _world.Gestures;
         while (queue.TryTake(out var e))
         {
             switch (e.Kind)

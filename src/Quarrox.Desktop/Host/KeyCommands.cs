@@ -26,7 +26,7 @@ public static class KeyInput
     public static void Wheel(World world, IKeyCommands? commands, float wheel)
     {
         if (wheel == 0) return;
-        bool taken = UiSystem.Of(world).Wheel(wheel);
+        bool taken = world.Ui.Wheel(wheel);
         if (taken || commands == null) return;
         if (wheel > 0) commands.ZoomIn();
         else commands.ZoomOut();

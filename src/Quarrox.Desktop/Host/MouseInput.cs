@@ -20,7 +20,7 @@ public sealed class MouseInput
 
     public void Poll(Viewport viewport)
     {
-        var gestures = Gestures.Of(_world);
+        var gestures = _world.Gestures;
         var p = viewport.WindowToScreen(Raylib.GetMousePosition());
         if (p != _last) gestures.PointerMove(p);
         if (!_down && Raylib.IsMouseButtonDown(MouseButton.Left))
@@ -41,6 +41,6 @@ public sealed class MouseInput
     {
         if (!_down) return;
         _down = false;
-        Gestures.Of(_world).Cancel();
+        _world.Gestures.Cancel();
     }
 }

@@ -55,7 +55,7 @@ public sealed class DrawPlan
         var forward = camera.Forward;
         var frustum = new Frustum(View * Projection);
 
-        var batches = RenderRegistry.Of(world).Batches;
+        var batches = world.Render.Batches;
         MapColumns(batches);
         int used = 0;
         for (int b = 0; b < batches.Count; b++)

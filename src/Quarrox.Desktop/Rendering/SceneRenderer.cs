@@ -83,7 +83,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Particles = 0;
         float aspect = Math.Max(1, width) / (float)Math.Max(1, height);
         if (!_plan.Build(_world, aspect)) return;
-        var registry = RenderRegistry.Of(_world);
+        var registry = _world.Render;
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(GlMatrices.ProjectionToGl(_plan.Projection));
@@ -123,7 +123,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             color = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
             break;
         }
-        var settings = RenderSettings.Of(_world);
+        var settings = _world.RenderSettings;
         var a = settings.AmbientColor;
         _ambient = new Vector3(a.R, a.G, a.B);
         Raylib.SetShaderValue(_shader, _locLightDir, dir, ShaderUniformDataType.Vec3);

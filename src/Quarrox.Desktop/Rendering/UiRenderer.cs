@@ -33,7 +33,7 @@ public sealed unsafe class UiRenderer : IDisposable
         _log = log;
         _fonts = new FontSet(content, log);
         // Layouts and best-fit text measure with the font that really draws.
-        UiSystem.Of(world).TextMeasurer = _fonts;
+        world.Ui.TextMeasurer = _fonts;
     }
 
     public void Draw(Vector2 origin)
@@ -41,7 +41,7 @@ public sealed unsafe class UiRenderer : IDisposable
         _origin = origin;
         UiDrawCalls = 0;
         _lastTexture = 0;
-        var ui = UiSystem.Of(_world);
+        var ui = _world.Ui;
         var items = ui.CollectDrawList();
         float scale = ui.ScaleFactor;
         for (int i = 0; i < items.Count; i++)

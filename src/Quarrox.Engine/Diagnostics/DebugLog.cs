@@ -8,7 +8,7 @@ public enum LogLevel
     Error,
 }
 
-/// <summary>A destination for log lines (console, file, a test's list).</summary>
+/// <summary>A destination for log lines (standard error, file, a test's list).</summary>
 public interface ILogSink
 {
     void Write(LogLevel level, string message);
@@ -43,6 +43,10 @@ public sealed class DebugLog
     {
         if (VerboseEnabled) Write(LogLevel.Verbose, message);
     }
+
+    /// <summary>One line as the text sinks write it: the message, prefixed with the level for warnings and errors.</summary>
+    public static string FormatLine(LogLevel level, string message) =>
+        level <= LogLevel.Info ? message : $"{level.ToString().ToUpperInvariant()}: {message}";
 
     public void Info(string message) => Write(LogLevel.Info, message);
     public void Warning(string message) => Write(LogLevel.Warning, message);
@@ -83,11 +87,17 @@ public sealed class MemoryLogSink : ILogSink
     }
 }
 
-/// <summary>Writes lines to standard error with a level prefix for warnings and errors.</summary>
-public sealed class ConsoleLogSink : ILogSink
+/// <summary>
+/// Writes lines to a text writer the host hands in (standard error, say), with a level prefix for warnings and
+/// errors. The engine itself never opens the console: where output goes is the host's choice.
+/// </summary>
+public sealed class TextWriterLogSink : ILogSink
 {
-    public void Write(LogLevel level, string message) =>
-        Console.Error.WriteLine(level <= LogLevel.Info ? message : $"{level.ToString().ToUpperInvariant()}: {message}");
+    private readonly TextWriter _writer;
+
+    public TextWriterLogSink(TextWriter writer) => _writer = writer ?? throw new ArgumentNullException(nameof(writer));
+
+    public void Write(LogLevel level, string message) => _writer.WriteLine(DebugLog.FormatLine(level, message));
 }
 
 /// <summary>Appends lines to a file, one per line, flushed as written so a crash keeps the last words.</summary>
@@ -104,8 +114,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public string Path { get; }
 
-    public void Write(LogLevel level, string message) =>
-        _writer.WriteLine(level <= LogLevel.Info ? message : $"{level.ToString().ToUpperInvariant()}: {message}");
+    public void Write(LogLevel level, string message) => _writer.WriteLine(DebugLog.FormatLine(level, message));
 
     public void Dispose() => _writer.Dispose();
 }

@@ -1,7 +1,5 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Quarrox.Engine.Scene;
-using Quarrox.Engine.UI;
 
 namespace Quarrox.Engine.Input;
 
@@ -12,8 +10,6 @@ namespace Quarrox.Engine.Input;
 /// </summary>
 public sealed class Gestures
 {
-    private static readonly ConditionalWeakTable<World, Gestures> All = new();
-
     private readonly World _world;
     private readonly List<PanRecognizer> _recognizers = new();
     private PanRecognizer[] _snapshot = Array.Empty<PanRecognizer>();
@@ -21,9 +17,7 @@ public sealed class Gestures
     private bool _uiOwnsPress;
     private bool _gestureOwnsPress;
 
-    private Gestures(World world) => _world = world;
-
-    public static Gestures Of(World world) => All.GetValue(world, static w => new Gestures(w));
+    internal Gestures(World world) => _world = world;
 
     public IReadOnlyList<PanRecognizer> Recognizers => _recognizers;
 
@@ -51,7 +45,7 @@ public sealed class Gestures
     public bool PointerDown(Vector2 screen)
     {
         if (_gestureOwnsPress) PointerUp(screen);
-        if (UiSystem.Of(_world).PointerDown(screen))
+        if (_world.Ui.PointerDown(screen))
         {
             _uiOwnsPress = true;
             return true;
@@ -66,7 +60,7 @@ public sealed class Gestures
     public void PointerMove(Vector2 screen)
     {
         // The UI always hears moves (hover for tooltips); recognisers only during a press they own.
-        UiSystem.Of(_world).PointerMove(screen);
+        _world.Ui.PointerMove(screen);
         if (!_gestureOwnsPress) return;
         var list = Snapshot();
         for (int i = 0; i < list.Length; i++) list[i].TouchMove(screen);
@@ -74,7 +68,7 @@ public sealed class Gestures
 
     public void PointerUp(Vector2 screen)
     {
-        UiSystem.Of(_world).PointerUp(screen);
+        _world.Ui.PointerUp(screen);
         _uiOwnsPress = false;
         if (!_gestureOwnsPress) return;
         _gestureOwnsPress = false;
@@ -85,7 +79,7 @@ public sealed class Gestures
     /// <summary>The host lost the pointer (focus change): every press is dropped without clicks.</summary>
     public void Cancel()
     {
-        UiSystem.Of(_world).CancelPointer();
+        _world.Ui.CancelPointer();
         _uiOwnsPress = false;
         if (!_gestureOwnsPress) return;
         _gestureOwnsPress = false;

@@ -67,12 +67,12 @@ public sealed class NavMeshAgent : Component
     public Vector3 Velocity => _velocity;
 
     /// <summary>True when the world has an area and the agent stands over it.</summary>
-    public bool IsOnNavMesh => NavMesh.GetArea(World) is { } area && area.Contains(Transform.Position);
+    public bool IsOnNavMesh => World.Navigation.Area is { } area && area.Contains(Transform.Position);
 
     /// <summary>Heads for <paramref name="target"/> (clamped into the area); false when the world has no area.</summary>
     public bool SetDestination(Vector3 target)
     {
-        var area = NavMesh.GetArea(World);
+        var area = World.Navigation.Area;
         if (area == null || !float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z)) return false;
         _destination = area.ClosestPoint(target, _radius);
         HasPath = true;
@@ -93,7 +93,7 @@ public sealed class NavMeshAgent : Component
     /// </summary>
     public bool Warp(Vector3 position)
     {
-        var area = NavMesh.GetArea(World);
+        var area = World.Navigation.Area;
         if (area == null || !float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(position.Z)) return false;
         var p = area.ClosestPoint(position, _radius);
         Transform.Position = new Vector3(p.X, p.Y + _baseOffset, p.Z);
@@ -106,7 +106,7 @@ public sealed class NavMeshAgent : Component
     {
         float dt = Time.DeltaTime;
         if (dt <= 0f) return;
-        var area = NavMesh.GetArea(World);
+        var area = World.Navigation.Area;
         if (area == null)
         {
             _velocity = Vector3.Zero;

@@ -76,7 +76,7 @@ public sealed class NavigationArea : Component
         return v < lo ? lo : v > hi ? hi : v;
     }
 
-    protected internal override void OnEnable() => NavMesh.Register(this);
+    protected internal override void OnEnable() => World.Navigation.Register(this);
 
-    protected internal override void OnDisable() => NavMesh.Unregister(this);
+    protected internal override void OnDisable() => World.Navigation.Unregister(this);
 }

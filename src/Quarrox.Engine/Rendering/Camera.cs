@@ -75,7 +75,7 @@ public sealed class Camera : Component
     /// </summary>
     public static Camera? Main(World world)
     {
-        var cameras = RenderRegistry.Of(world).Cameras;
+        var cameras = world.Render.Cameras;
         for (int i = 0; i < cameras.Count; i++)
             if (cameras[i].GameObject.CompareTag(MainCameraTag)) return cameras[i];
         return cameras.Count > 0 ? cameras[0] : null;
@@ -190,7 +190,7 @@ public sealed class Camera : Component
 
     protected internal override void OnEnable()
     {
-        _registry ??= RenderRegistry.Of(World);
+        _registry ??= World.Render;
         _registry.Add(this);
     }
 

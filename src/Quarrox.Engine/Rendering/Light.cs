@@ -42,7 +42,7 @@ public sealed class Light : Scene.Component
 
     protected internal override void OnEnable()
     {
-        _registry ??= RenderRegistry.Of(World);
+        _registry ??= World.Render;
         _registry.Add(this);
     }
 

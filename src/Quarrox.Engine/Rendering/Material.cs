@@ -25,56 +25,56 @@ public sealed class Material
     public string Name
     {
         get => _name;
-        set { _name = value ?? throw new ArgumentNullException(nameof(value)); Version++; }
+        set { ThrowIfReadOnly(); _name = value ?? throw new ArgumentNullException(nameof(value)); Version++; }
     }
 
     /// <summary>Base colour; multiplies the texture when there is one.</summary>
     public Color Color
     {
         get => _color;
-        set { if (_color == value) return; _color = value; Version++; }
+        set { ThrowIfReadOnly(); if (_color == value) return; _color = value; Version++; }
     }
 
     /// <summary>Content path of the base texture, or null for a flat colour.</summary>
     public string? Texture
     {
         get => _texture;
-        set { if (_texture == value) return; _texture = string.IsNullOrWhiteSpace(value) ? null : value; Version++; }
+        set { ThrowIfReadOnly(); if (_texture == value) return; _texture = string.IsNullOrWhiteSpace(value) ? null : value; Version++; }
     }
 
     /// <summary>How many times the texture repeats across the UV range.</summary>
     public Vector2 Tiling
     {
         get => _tiling;
-        set { if (_tiling == value) return; _tiling = value; Version++; }
+        set { ThrowIfReadOnly(); if (_tiling == value) return; _tiling = value; Version++; }
     }
 
     /// <summary>Added to the UVs after tiling (uv * Tiling + Offset).</summary>
     public Vector2 Offset
     {
         get => _offset;
-        set { if (_offset == value) return; _offset = value; Version++; }
+        set { ThrowIfReadOnly(); if (_offset == value) return; _offset = value; Version++; }
     }
 
     /// <summary>Light the surface gives off regardless of lights; black means none.</summary>
     public Color Emission
     {
         get => _emission;
-        set { if (_emission == value) return; _emission = value; Version++; }
+        set { ThrowIfReadOnly(); if (_emission == value) return; _emission = value; Version++; }
     }
 
     /// <summary>True to draw the colour as is, ignoring lights and ambient.</summary>
     public bool Unlit
     {
         get => _unlit;
-        set { if (_unlit == value) return; _unlit = value; Version++; }
+        set { ThrowIfReadOnly(); if (_unlit == value) return; _unlit = value; Version++; }
     }
 
     /// <summary>True to alpha-blend (drawn after opaque surfaces, back to front); false draws opaque and ignores alpha.</summary>
     public bool Transparent
     {
         get => _transparent;
-        set { if (_transparent == value) return; _transparent = value; Version++; }
+        set { ThrowIfReadOnly(); if (_transparent == value) return; _transparent = value; Version++; }
     }
 
     /// <summary>Bumped on every change of any property.</summary>
@@ -98,6 +98,7 @@ public sealed class Material
     public void CopyPropertiesFrom(Material other)
     {
         ArgumentNullException.ThrowIfNull(other);
+        ThrowIfReadOnly();
         _color = other._color;
         _texture = other._texture;
         _tiling = other._tiling;
@@ -108,8 +109,20 @@ public sealed class Material
         Version++;
     }
 
-    /// <summary>The material a renderer gets when it is given none: plain white, lit.</summary>
-    public static Material Default { get; } = new("Default");
+    /// <summary>
+    /// The material a renderer gets when it is given none: plain white, lit. Every world in the process shares it,
+    /// so it is read-only; a renderer that wants to change it reads <see cref="MeshRenderer.Material"/> for its own copy.
+    /// </summary>
+    public static Material Default { get; } = new Material("Default") { IsReadOnly = true };
+
+    /// <summary>True for a material shared by every world (<see cref="Default"/>): changing it throws.</summary>
+    public bool IsReadOnly { get; private init; }
+
+    private void ThrowIfReadOnly()
+    {
+        if (IsReadOnly)
+            throw new InvalidOperationException($"material '{_name}' is shared by every world and cannot change; use a copy (Clone, or MeshRenderer.Material)");
+    }
 
     public override string ToString() => _name;
 }

@@ -223,7 +223,7 @@ public sealed class MeshRenderer : Component
 
     protected internal override void OnEnable()
     {
-        _registry ??= RenderRegistry.Of(World);
+        _registry ??= World.Render;
         _registry.Add(this);
     }
 

@@ -210,7 +210,7 @@ public sealed class ParticleSystem : Scene.Component
 
     protected internal override void OnEnable()
     {
-        _registry ??= RenderRegistry.Of(World);
+        _registry ??= World.Render;
         _registry.Add(this);
         // The first play waits for Start, so settings made right after AddComponent apply to it.
         if (_hasStarted && PlayOnAwake) Play();

@@ -1,10 +1,9 @@
 using System.Runtime.CompilerServices;
-using Quarrox.Engine.Scene;
 
 namespace Quarrox.Engine.Rendering;
 
 /// <summary>
-/// Everything a world has to draw, kept current by the components themselves (they join in OnEnable and leave in
+/// Everything a world has to draw (reach it as world.Render), kept current by the components themselves (they join in OnEnable and leave in
 /// OnDisable), so the desktop program iterates plain lists each frame without searching the scene or allocating.
 ///
 /// Batching: <see cref="Batches"/> groups the enabled renderers by (mesh, sub-mesh, material), compared by
@@ -19,8 +18,6 @@ namespace Quarrox.Engine.Rendering;
 /// </summary>
 public sealed class RenderRegistry
 {
-    private static readonly ConditionalWeakTable<World, RenderRegistry> Registries = new();
-
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<Camera> _camerasByDepth = new();
@@ -30,14 +27,7 @@ public sealed class RenderRegistry
     private readonly Dictionary<BatchKey, RenderBatch> _batchByKey = new();
     private bool _cameraOrderDirty;
 
-    private RenderRegistry() { }
-
-    /// <summary>The registry of <paramref name="world"/>, created on first use and gone with the world.</summary>
-    public static RenderRegistry Of(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        return Registries.GetValue(world, static _ => new RenderRegistry());
-    }
+    internal RenderRegistry() { }
 
     /// <summary>Enabled renderers on active objects, in no particular order.</summary>
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;

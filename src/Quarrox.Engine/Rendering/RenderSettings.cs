@@ -1,24 +1,12 @@
-using System.Runtime.CompilerServices;
-using Quarrox.Engine.Scene;
-
 namespace Quarrox.Engine.Rendering;
 
-/// <summary>Scene-wide look of a world: ambient light and linear distance fog.</summary>
+/// <summary>Scene-wide look of a world (reach it as world.RenderSettings): ambient light and linear distance fog.</summary>
 public sealed class RenderSettings
 {
-    private static readonly ConditionalWeakTable<World, RenderSettings> All = new();
-
     private float _fogStart = 20f;
     private float _fogEnd = 100f;
 
-    private RenderSettings() { }
-
-    /// <summary>The settings of <paramref name="world"/>, created with defaults on first use.</summary>
-    public static RenderSettings Of(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        return All.GetValue(world, static _ => new RenderSettings());
-    }
+    internal RenderSettings() { }
 
     /// <summary>Light that reaches every lit surface from all around (added before the lights).</summary>
     public Color AmbientColor { get; set; } = new(0.21f, 0.23f, 0.26f);

@@ -2,10 +2,14 @@ using System.Numerics;
 using Quarrox.Engine.Audio;
 using Quarrox.Engine.Content;
 using Quarrox.Engine.Diagnostics;
+using Quarrox.Engine.Input;
+using Quarrox.Engine.Navigation;
 using Quarrox.Engine.Physics;
 using Quarrox.Engine.Platform;
+using Quarrox.Engine.Rendering;
 using Quarrox.Engine.Time;
 using Quarrox.Engine.Tweens;
+using Quarrox.Engine.UI;
 
 namespace Quarrox.Engine.Scene;
 
@@ -21,7 +25,7 @@ public sealed class WorldOptions
     public PlatformServices? Services { get; init; }
 
     /// <summary>
-    /// When true a component's exception escapes <see cref="World.Step"/> (tests want faults loud);
+    /// When true a component's exception escapes <see cref="World.Step(double)"/> (tests want faults loud);
     /// when false it is logged with the component's name and the frame goes on (the program wants to keep playing).
     /// </summary>
     public bool ThrowOnComponentError { get; init; } = true;
@@ -38,7 +42,7 @@ public sealed class ScreenInfo
 }
 
 /// <summary>
-/// One scene and its clocks. The host creates it, builds objects into it and calls <see cref="Step"/> once a frame;
+/// One scene and its clocks. The host creates it, builds objects into it and calls <see cref="Step(double)"/> once a frame;
 /// tests do the same with fixed steps, so minutes of play run in milliseconds.
 ///
 /// Frame order: clocks advance; pending Start calls; physics contacts; Update; scheduled calls; tweens;
@@ -76,6 +80,11 @@ public sealed class World
         Scheduler = new Scheduler(this);
         Tweens = new TweenManager(this);
         Physics = new PhysicsWorld(this);
+        Ui = new UiSystem(this);
+        Gestures = new Gestures(this);
+        Navigation = new NavMesh();
+        Render = new RenderRegistry();
+        RenderSettings = new RenderSettings();
     }
 
     public GameTime Time { get; }
@@ -88,6 +97,21 @@ public sealed class World
     public Scheduler Scheduler { get; }
     public TweenManager Tweens { get; }
     public PhysicsWorld Physics { get; }
+
+    /// <summary>The world's canvases, pointer, hit testing and UI event dispatch.</summary>
+    public UiSystem Ui { get; }
+
+    /// <summary>The world's gesture recognisers and the host's entry point for the pointer.</summary>
+    public Gestures Gestures { get; }
+
+    /// <summary>The walkable area agents of this world use.</summary>
+    public NavMesh Navigation { get; }
+
+    /// <summary>Everything this world has to draw: renderers, cameras, lights, particle systems, batches.</summary>
+    public RenderRegistry Render { get; }
+
+    /// <summary>The world's ambient light and fog.</summary>
+    public RenderSettings RenderSettings { get; }
 
     private readonly Dictionary<Type, object> _locals = new();
 
@@ -452,8 +476,12 @@ public sealed class World
         }
     }
 
-    /// <summary>Runs a non-component callback (scheduled call, tween callback) under the same error policy.</summary>
-    internal void Call(Action action, string what)
+    /// <summary>
+    /// Runs a non-component callback (scheduled call, tween or UI callback) under the same error policy. The error
+    /// message names <paramref name="what"/> and, when given, the component it belongs to; it is only built if the
+    /// callback throws, so callers on per-frame paths pass constant text.
+    /// </summary>
+    internal void Call(Action action, string what, Component? owner = null)
     {
         if (_throw)
         {
@@ -467,27 +495,8 @@ public sealed class World
         catch (Exception e)
         {
             ComponentErrors++;
-            Log.Error($"[Engine] {what}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
-        }
-    }
-
-    /// <summary>A scheduled call of <paramref name="owner"/>; the error message is only built if it throws.</summary>
-    internal void Call(Action action, Component? owner)
-    {
-        if (_throw)
-        {
-            action();
-            return;
-        }
-        try
-        {
-            action();
-        }
-        catch (Exception e)
-        {
-            ComponentErrors++;
-            string what = owner != null ? $"scheduled call of {owner}" : "scheduled call";
-            Log.Error($"[Engine] {what}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            string source = owner != null ? $"{what} of {owner}" : what;
+            Log.Error($"[Engine] {source}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
         }
     }
 

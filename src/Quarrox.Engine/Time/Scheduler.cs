@@ -125,7 +125,7 @@ public sealed class Scheduler
             {
                 c.IsPending = false;
             }
-            _world.Call(c.Action, c.Owner);
+            _world.Call(c.Action, "scheduled call", c.Owner);
         }
         // Sweep the finished calls, keeping order, and recycle them.
         int w = 0;

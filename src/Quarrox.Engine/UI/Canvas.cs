@@ -24,7 +24,7 @@ public sealed class Canvas : Component
         {
             if (_sortOrder == value) return;
             _sortOrder = value;
-            if (IsActiveAndEnabled) UiSystem.Of(World).CanvasOrderChanged();
+            if (IsActiveAndEnabled) World.Ui.CanvasOrderChanged();
         }
     }
 
@@ -61,6 +61,6 @@ public sealed class Canvas : Component
         if (GetComponent<RectTransform>() == null) GameObject.AddComponent<RectTransform>();
     }
 
-    protected internal override void OnEnable() => UiSystem.Of(World).Register(this);
-    protected internal override void OnDisable() => UiSystem.Of(World).Unregister(this);
+    protected internal override void OnEnable() => World.Ui.Register(this);
+    protected internal override void OnDisable() => World.Ui.Unregister(this);
 }

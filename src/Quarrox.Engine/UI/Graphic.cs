@@ -23,7 +23,7 @@ public abstract class Graphic : Component
         {
             if (_raycastTarget == value) return;
             _raycastTarget = value;
-            UiSystem.Of(World).Touch();
+            World.Ui.Touch();
         }
     }
 
@@ -69,9 +69,9 @@ public abstract class Graphic : Component
         if (GetComponent<RectTransform>() == null) GameObject.AddComponent<RectTransform>();
     }
 
-    protected internal override void OnEnable() => UiSystem.Of(World).Touch();
+    protected internal override void OnEnable() => World.Ui.Touch();
 
-    protected internal override void OnDisable() => UiSystem.Of(World).Touch();
+    protected internal override void OnDisable() => World.Ui.Touch();
 
     /// <summary>A size this graphic reports to layouts changed.</summary>
     protected void LayoutInputChanged()
@@ -332,7 +332,7 @@ public sealed class Text : Graphic
     }
 
     /// <summary>Unwrapped size with the measurer installed on the world's UI.</summary>
-    public override Vector2 PreferredSize => UiSystem.Of(World).TextMeasurer.Measure(_value, _fontSize, Bold, 0f);
+    public override Vector2 PreferredSize => World.Ui.TextMeasurer.Measure(_value, _fontSize, Bold, 0f);
 }
 
 /// <summary>Draws an outline of <see cref="EffectColor"/> around the graphic on the same object.</summary>

@@ -16,7 +16,7 @@ public sealed class RectMask2D : Component
         {
             if (_padding == value) return;
             _padding = value;
-            UiSystem.Of(World).Touch();
+            World.Ui.Touch();
         }
     }
 
@@ -28,9 +28,9 @@ public sealed class RectMask2D : Component
         if (GetComponent<RectTransform>() == null) GameObject.AddComponent<RectTransform>();
     }
 
-    protected internal override void OnEnable() => UiSystem.Of(World).Touch();
+    protected internal override void OnEnable() => World.Ui.Touch();
 
-    protected internal override void OnDisable() => UiSystem.Of(World).Touch();
+    protected internal override void OnDisable() => World.Ui.Touch();
 
     /// <summary>The clipping area for this mask given its rect, in the same space.</summary>
     internal Rect ClipArea(Rect rect) => new(

@@ -82,7 +82,7 @@ public sealed class RectTransform : Component
     private RectTransform? _parent;
     private int _canvasLookupCount = -1;
 
-    internal UiSystem Ui => _ui ??= UiSystem.Of(World);
+    internal UiSystem Ui => _ui ??= World.Ui;
 
     /// <summary>A placement input changed: hit tests recollect and the layouts above arrange again.</summary>
     internal void Changed()

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Quarrox.Engine.Scene;
 
 namespace Quarrox.Engine.UI;
@@ -19,8 +18,6 @@ public readonly record struct UiDrawItem(Graphic Graphic, Rect ScreenRect, Rect 
 /// </summary>
 public sealed class UiSystem
 {
-    private static readonly ConditionalWeakTable<World, UiSystem> Systems = new();
-
     private readonly World _world;
     private readonly List<Canvas> _canvases = new();
     private readonly List<UiDrawItem> _all = new();
@@ -36,12 +33,10 @@ public sealed class UiSystem
     private Component? _dragHandler;
     private bool _pressed;
 
-    private UiSystem(World world)
+    internal UiSystem(World world)
     {
         _world = world;
     }
-
-    public static UiSystem Of(World world) => Systems.GetValue(world, static w => new UiSystem(w));
 
     public World World => _world;
 
@@ -239,7 +234,7 @@ public sealed class UiSystem
     /// <summary>A press at <paramref name="screen"/>; true when the UI took it (a raycast target is under it).</summary>
     public bool PointerDown(Vector2 screen)
     {
-        if (_pressed) ReleasePress(screen, allowClick: false);
+        if (_pressed) ReleasePress(allowClick: false);
         var hit = Raycast(screen);
         UpdatePointer(screen, hit);
         if (hit == null) return false;
@@ -282,7 +277,7 @@ public sealed class UiSystem
         var hit = Raycast(screen);
         UpdatePointer(screen, hit);
         if (!_pressed) return false;
-        ReleasePress(screen, allowClick: true, hit);
+        ReleasePress(allowClick: true, hit);
         return true;
     }
 
@@ -302,10 +297,10 @@ public sealed class UiSystem
     /// <summary>Drops the current press without a click (the window lost focus, a dialog opened...).</summary>
     public void CancelPointer()
     {
-        if (_pressed) ReleasePress(_event.Position, allowClick: false);
+        if (_pressed) ReleasePress(allowClick: false);
     }
 
-    private void ReleasePress(Vector2 screen, bool allowClick, Graphic? hit = null)
+    private void ReleasePress(bool allowClick, Graphic? hit = null)
     {
         bool dragging = _event.IsDragging;
         var pressHandler = _pressHandler;
@@ -401,5 +396,5 @@ public sealed class UiSystem
 
     private static bool Alive(Component c) => c.IsAlive && c.IsActiveAndEnabled;
 
-    private void Dispatch(Component c, Action action) => _world.Call(action, $"[UI] {c}");
+    private void Dispatch(Component c, Action action) => _world.Call(action, "[UI] event handler", c);
 }

@@ -6,7 +6,7 @@ using Component = Quarrox.Engine.Scene.Component;
 namespace Quarrox.Game;
 
 /// <summary>
-/// Base of every game component. Gives each one the process-wide registry of the scene's singletons
+/// Base of every game component. Gives each one its world's registry of the scene's singletons
 /// (game, data, resources, publisher hub, player, camera), a creation step that fills it by searching the scene,
 /// a destruction hook that ignores the application's own teardown, and a few small utilities.
 /// </summary>

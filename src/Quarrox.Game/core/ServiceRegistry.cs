@@ -14,7 +14,7 @@ internal sealed class ServiceRegistry
     public Player? PLAYER;
     public Cam? CAM;
 
-    /// <summary>The one live hub (the hub's class-wide <c>instance</c>).</summary>
+    /// <summary>The one live hub of the world (the hub's own <c>instance</c> reference).</summary>
     public LVManager? hubInstance;
 
     /// <summary>The hub as the service managers found it.</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quarrox.Engine;
-using Quarrox.Engine.Input;
 using Quarrox.Engine.Scene;
 using Quarrox.Engine.UI;
 
@@ -106,7 +105,7 @@ public class Autoplay : LVBehaviour
             if (!c.IsAlive || c.height < 1 || !c.cube.ActiveSelf) continue;
             var p = camera.WorldToScreenPoint(c.GetPosHeight() - new Vector3(0, 0.1f, 0));
             var point = new Vector2(p.X, p.Y);
-            if (p.Z <= 0 || !OnScreen(point) || UiSystem.Of(World).Raycast(point) != null) continue;
+            if (p.Z <= 0 || !OnScreen(point) || World.Ui.Raycast(point) != null) continue;
             Taps++;
             Press(point, null);
             return;
@@ -151,7 +150,7 @@ public class Autoplay : LVBehaviour
         var centre = Centre(button);
         float dx = Math.Clamp(view.Center.X - centre.X, -view.Width * 0.4f, view.Width * 0.4f);
         var from = new Vector2(view.Center.X, view.Y + view.Height * 0.2f);
-        var gestures = Gestures.Of(World);
+        var gestures = World.Gestures;
         _steps.Enqueue(() => gestures.PointerDown(from));
         const int moves = 6;
         for (int i = 1; i <= moves; i++)
@@ -167,7 +166,7 @@ public class Autoplay : LVBehaviour
 
     private void Press(Vector2 point, Action? after)
     {
-        var gestures = Gestures.Of(World);
+        var gestures = World.Gestures;
         gestures.PointerDown(point);
         _wait = HOLD_FRAMES;
         _steps.Enqueue(() =>
@@ -185,7 +184,7 @@ public class Autoplay : LVBehaviour
         var graphic = button.TargetGraphic ?? button.GetComponent<Graphic>();
         if (graphic == null) return true;
         var clip = graphic.GetScreenClipRect();
-        return clip.Contains(centre) && UiSystem.Of(World).Raycast(centre)?.GameObject.GetComponentInParent<Button>() == button;
+        return clip.Contains(centre) && World.Ui.Raycast(centre)?.GameObject.GetComponentInParent<Button>() == button;
     }
 
     private static Vector2 Centre(Component c)

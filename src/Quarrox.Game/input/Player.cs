@@ -34,7 +34,7 @@ public class Player : Movable
     {
         _pan = new PanRecognizer { MinimumDistance = 0f };
         _pan.StateUpdated += OnPan;
-        Gestures.Of(World).Add(_pan);
+        World.Gestures.Add(_pan);
     }
 
     protected override void Start() => Reset();
@@ -43,7 +43,7 @@ public class Player : Movable
     {
         base.OnDestroy();
         _pan.StateUpdated -= OnPan;
-        Gestures.Of(World).Remove(_pan);
+        World.Gestures.Remove(_pan);
     }
 
     /// <summary>Collects every active movable under the game object, in hierarchy order.</summary>

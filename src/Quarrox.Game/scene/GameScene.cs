@@ -94,7 +94,7 @@ public sealed class GameScene
             var light = lightGo.AddComponent<Light>();
             light.Color = new Color(1f, 0.97f, 0.9f);
             light.Intensity = 1.05f;
-            RenderSettings.Of(w).AmbientColor = new Color(0.46f, 0.5f, 0.58f);
+            w.RenderSettings.AmbientColor = new Color(0.46f, 0.5f, 0.58f);
             return gameGo;
         }));
         return scene;

@@ -17,8 +17,6 @@ public static class Templates
     public const string CUBE_TAG = "Cube";
     public const string HOUSE_TAG = "House";
 
-    private static readonly Mesh ColumnMesh = Mesh.Column();
-
     /// <summary>The look of a short burst of particles.</summary>
     public sealed record BurstLook(string Name, Color A, Color B, int Count, float Speed, float Size, float Lifetime, float Gravity = 1f);
 
@@ -75,6 +73,8 @@ public static class Templates
     /// <summary>A column: the component on the root, the block body (scaled to the height) with its collider.</summary>
     public static Prefab<Cube> Column(Template burst, Material side)
     {
+        // One mesh per prefab, so worlds never share a mutable mesh.
+        var columnMesh = Mesh.Column();
         return new Prefab<Cube>(new DelegateTemplate("Cube", (w, parent) =>
         {
             var root = w.CreateObject("Cube", parent);
@@ -82,7 +82,7 @@ public static class Templates
             body.Tag = CUBE_TAG;
             body.Layer = CUBE_LAYER;
             var rend = body.AddComponent<MeshRenderer>();
-            rend.Mesh = ColumnMesh;
+            rend.Mesh = columnMesh;
             rend.SharedMaterials = new Material?[] { side, side };
             var box = body.AddComponent<BoxCollider>();
             box.Center = new Vector3(0, 0.5f, 0);
@@ -105,6 +105,7 @@ public static class Templates
         var toolMat = new Material(rec.kind + " tool", Color.FromHex(rec.toolColor));
         var loadMat = new Material(rec.kind + " load", Color.FromHex(rec.load));
         float s = rec.scale;
+        var controller = WorkerAnimator();
         return new Prefab<Character>(new DelegateTemplate(rec.kind, (w, parent) =>
         {
             var root = w.CreateObject(rec.kind, parent);
@@ -149,7 +150,7 @@ public static class Templates
             var load = Part(w, body, "Load", PrimitiveShape.Cube, loadMat, new Vector3(0, 1.45f, 0) * s, new Vector3(0.45f) * s);
 
             var animator = body.AddComponent<Animator>();
-            animator.Controller = WorkerAnimator();
+            animator.Controller = controller;
             var pose = body.AddComponent<WorkerPose>();
             pose.animator = animator;
             pose.arm = arm.Transform;
@@ -172,11 +173,8 @@ public static class Templates
         }));
     }
 
-    private static AnimatorController? _workerAnimator;
-
     private static AnimatorController WorkerAnimator()
     {
-        if (_workerAnimator != null) return _workerAnimator;
         var c = new AnimatorController("Worker");
         c.AddBool(Character.A_WALK);
         c.AddTrigger(Character.A_MINE);
@@ -189,7 +187,7 @@ public static class Templates
         c.AddAnyStateTransition(mine).When(Character.A_MINE);
         mine.AddTransition(walk).AtExitTime(1f);
         c.Validate();
-        return _workerAnimator = c;
+        return c;
     }
 
     private static GameObject Part(World w, GameObject parent, string name, PrimitiveShape shape, Material m, Vector3 pos, Vector3 scale, bool emissive = false)

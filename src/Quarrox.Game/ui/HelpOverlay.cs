@@ -58,7 +58,7 @@ public sealed class HelpOverlay : Component
         body.Value = string.Join("\n", _lines);
         // Long lines wrap, so the panel is as tall as the measured text (with the measurer that really draws).
         float width = panel.SizeDelta.X - 160f;
-        float textHeight = UiSystem.Of(World).TextMeasurer.Measure(body.Value, body.FontSize, body.Bold, width).Y;
+        float textHeight = World.Ui.TextMeasurer.Measure(body.Value, body.FontSize, body.Bold, width).Y;
         float min = LINE_HEIGHT * Math.Max(1, _lines.Count) * 0.6f;
         panel.SizeDelta = new Vector2(panel.SizeDelta.X, HEADER_HEIGHT + FOOTER_HEIGHT + MathF.Max(textHeight, min) + 20f);
     }

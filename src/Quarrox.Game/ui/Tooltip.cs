@@ -39,7 +39,7 @@ public sealed class Tooltip : Component
 
     private ButtonBonus? FindHovered()
     {
-        var ui = UiSystem.Of(World);
+        var ui = World.Ui;
         var hovered = ui.Hovered;
         if (hovered == null || ui.HoveredSeconds < DELAY_SECONDS) return null;
         // A drag over the row is scrolling, not pointing at one upgrade.
@@ -63,7 +63,7 @@ public sealed class Tooltip : Component
     {
         var target = bonus.GetComponent<RectTransform>();
         if (target == null) return;
-        var measurer = UiSystem.Of(World).TextMeasurer;
+        var measurer = World.Ui.TextMeasurer;
         var size = measurer.Measure(text.Value, text.FontSize, text.Bold, WIDTH - 2 * PADDING);
         float h = size.Y + 2 * PADDING;
         var canvasSize = Canvas.SizeFor(World.Screen);

@@ -98,7 +98,7 @@ public class PanRecognizerTests
         Ui.CreateButton(world, canvas.RectTransform, "Shop", Vector2.Zero, Vector2.Zero, new Vector2(200, 200), Color.White,
             onClick: () => log.Add("shop"));
         world.Step(1f / 60);
-        var gestures = Gestures.Of(world);
+        var gestures = world.Gestures;
         var pan = new PanRecognizer();
         var reports = Record(pan);
         gestures.Add(pan);

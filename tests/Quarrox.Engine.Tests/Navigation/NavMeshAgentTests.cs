@@ -207,7 +207,7 @@ public class NavMeshAgentTests
         Assert.Equal(Vector3.Zero, agent.Transform.Position);
         Assert.False(agent.HasPath);
         Assert.False(agent.IsOnNavMesh);
-        Assert.False(NavMesh.SamplePosition(world, Vector3.Zero, 10f, out _));
+        Assert.False(world.Navigation.SamplePosition(Vector3.Zero, 10f, out _));
         world.Run(10, Dt);
         Assert.Equal(Vector3.Zero, agent.Transform.Position);
     }
@@ -220,7 +220,7 @@ public class NavMeshAgentTests
     public void SamplePosition_finds_the_nearest_walkable_point_within_reach(float x, float y, float z, float reach, bool found, float hx, float hz)
     {
         var (world, _) = Ground(half: 5f);
-        Assert.Equal(found, NavMesh.SamplePosition(world, new Vector3(x, y, z), reach, out var hit));
+        Assert.Equal(found, world.Navigation.SamplePosition(new Vector3(x, y, z), reach, out var hit));
         if (found) Assert.Equal(new Vector3(hx, 0, hz), hit);
     }
 
@@ -229,20 +229,20 @@ public class NavMeshAgentTests
     {
         var (world, first) = Ground(half: 5f);
         var other = new World();
-        Assert.Null(NavMesh.GetArea(other));
-        Assert.Same(first, NavMesh.GetArea(world));
+        Assert.Null(other.Navigation.Area);
+        Assert.Same(first, world.Navigation.Area);
 
         var log = new MemoryLogSink();
         world.Log.AddSink(log);
         var second = world.CreateObject("yard").AddComponent<NavigationArea>();
         second.SetBounds(new Vector2(100, 100), new Vector2(110, 110));
-        Assert.Same(second, NavMesh.GetArea(world));
+        Assert.Same(second, world.Navigation.Area);
         Assert.True(log.Contains("yard"));
 
         second.GameObject.SetActive(false);
-        Assert.Same(first, NavMesh.GetArea(world));
+        Assert.Same(first, world.Navigation.Area);
         first.Enabled = false;
-        Assert.Null(NavMesh.GetArea(world));
+        Assert.Null(world.Navigation.Area);
     }
 
     [Fact]

@@ -172,9 +172,9 @@ public class CameraTests
         tagged.Enabled = true;
         first.GameObject.SetActive(true);
         first.Depth = 5;
-        Assert.Equal([tagged, first], RenderRegistry.Of(world).CamerasByDepth);
+        Assert.Equal([tagged, first], world.Render.CamerasByDepth);
         first.Depth = -1;
-        Assert.Equal([first, tagged], RenderRegistry.Of(world).CamerasByDepth);
+        Assert.Equal([first, tagged], world.Render.CamerasByDepth);
     }
 
     [Fact]

@@ -13,9 +13,9 @@ public class LightingTests
         var sun = world.CreateObject("sun").AddComponent<Light>();
         sun.Transform.EulerAngles = new Vector3(90, 0, 0);
         Assert.Equal(-Vector3.UnitY, sun.Direction, new Vec3Comparer(1e-5f));
-        Assert.Equal([sun], RenderRegistry.Of(world).Lights);
+        Assert.Equal([sun], world.Render.Lights);
         sun.Enabled = false;
-        Assert.Empty(RenderRegistry.Of(world).Lights);
+        Assert.Empty(world.Render.Lights);
         sun.Intensity = -3;
         Assert.Equal(0f, sun.Intensity);
     }
@@ -28,7 +28,7 @@ public class LightingTests
     [InlineData(true, 10f, 10f, 10f, 1f)]
     public void Fog_covers_linearly_between_start_and_end(bool enabled, float start, float end, float distance, float expected)
     {
-        var settings = RenderSettings.Of(new World());
+        var settings = new World().RenderSettings;
         settings.FogEnabled = enabled;
         settings.FogStart = start;
         settings.FogEnd = end;
@@ -40,9 +40,9 @@ public class LightingTests
     {
         var a = new World();
         var b = new World();
-        RenderSettings.Of(a).AmbientColor = Color.Red;
-        Assert.Same(RenderSettings.Of(a), RenderSettings.Of(a));
-        Assert.Equal(Color.Red, RenderSettings.Of(a).AmbientColor);
-        Assert.NotEqual(Color.Red, RenderSettings.Of(b).AmbientColor);
+        a.RenderSettings.AmbientColor = Color.Red;
+        Assert.Same(a.RenderSettings, a.RenderSettings);
+        Assert.Equal(Color.Red, a.RenderSettings.AmbientColor);
+        Assert.NotEqual(Color.Red, b.RenderSettings.AmbientColor);
     }
 }

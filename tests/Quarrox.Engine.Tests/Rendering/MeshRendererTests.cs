@@ -87,7 +87,7 @@ public class MeshRendererTests
     public void Registry_lists_only_enabled_renderers_on_active_objects()
     {
         var world = new World();
-        var reg = RenderRegistry.Of(world);
+        var reg = world.Render;
         var m = new Material("m");
         var a = Cube(world, "a", m);
         var b = Cube(world, "b", m);
@@ -112,14 +112,14 @@ public class MeshRendererTests
         Assert.Contains(c, reg.Renderers);
 
         // Each world has its own registry.
-        Assert.Empty(RenderRegistry.Of(new World()).Renderers);
+        Assert.Empty(new World().Render.Renderers);
     }
 
     [Fact]
     public void Batches_group_by_mesh_and_material_and_follow_changes()
     {
         var world = new World();
-        var reg = RenderRegistry.Of(world);
+        var reg = world.Render;
         var stone = new Material("Stone");
         var gold = new Material("Gold");
         var cubes = new MeshRenderer[5];

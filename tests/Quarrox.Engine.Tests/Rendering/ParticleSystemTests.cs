@@ -142,7 +142,7 @@ public class ParticleSystemTests
         Assert.False(oneShot.GameObject.IsAlive);
         Assert.True(keeper.GameObject.IsAlive);
         Assert.False(keeper.IsPlaying);
-        Assert.DoesNotContain(oneShot, RenderRegistry.Of(world).ParticleSystems);
+        Assert.DoesNotContain(oneShot, world.Render.ParticleSystems);
     }
 
     [Fact]

@@ -41,7 +41,7 @@ public class SteadyStateAllocationTests
         {
             if (i % 10 == 0) animator.SetTrigger("Go");
             world.Step(1f / 60);
-            var reg = RenderRegistry.Of(world);
+            var reg = world.Render;
             var main = Camera.Main(world)!;
             for (int k = 0; k < reg.Batches.Count; k++)
             {

@@ -16,7 +16,7 @@ internal sealed class UiFixture
 
     public World World { get; }
     public Canvas Canvas { get; }
-    public UiSystem System => UiSystem.Of(World);
+    public UiSystem System => World.Ui;
     public RectTransform Root => Canvas.RectTransform;
 
     /// <summary>A plain image at a top-left position (canvas units) with a top-left pivot.</summary>

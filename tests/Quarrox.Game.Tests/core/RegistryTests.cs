@@ -1,9 +1,15 @@
+using System.Numerics;
 using Quarrox.Engine.Scene;
+using Quarrox.Game.Tests.Support;
 
 namespace Quarrox.Game.Tests.Core;
 
 public class RegistryTests
 {
+    private sealed class ManagerProbe : BaseManager
+    {
+    }
+
     private sealed class Probe : LVBehaviour
     {
         public bool InitAtAwake;
@@ -67,7 +73,7 @@ public class RegistryTests
         root.AddComponent<Cam>();
         var second = world.CreateObject("probe2").AddComponent<Probe>();
         Assert.True(second.InitAtAwake);
-        // The slots are class-wide: the first probe sees them too.
+        // The slots are shared by every component of the world: the first probe sees them too.
         Assert.True(first.IsInit());
     }
 
@@ -120,5 +126,111 @@ public class RegistryTests
         Assert.True(a.InitAtAwake);
         Assert.True(b.InitAtAwake);
         Assert.Same(game, b.game);
+    }
+
+    [Fact]
+    public void A_world_whose_registry_is_still_empty_never_takes_another_worlds_singletons()
+    {
+        var empty = new World();
+        var early = empty.CreateObject("early").AddComponent<Probe>();
+        var (full, game, _, _, _, _) = Scene();
+        var fullProbe = full.CreateObject("probe").AddComponent<Probe>();
+        Assert.True(fullProbe.InitAtAwake);
+        Assert.Same(game, fullProbe.game);
+
+        var late = empty.CreateObject("late").AddComponent<Probe>();
+        Assert.False(late.InitAtAwake);
+        Assert.False(early.IsInit());
+        Assert.Null(late.game);
+        Assert.Null(late.cam);
+    }
+
+    [Fact]
+    public void A_hub_created_in_a_second_world_does_not_disturb_the_first()
+    {
+        var (first, _, _, _, _, _) = Scene();
+        var firstHub = first.CreateObject("hub").AddComponent<LVManager>();
+        var firstManager = Manager(first);
+        var (second, _, _, _, _, _) = Scene();
+        var secondHub = second.CreateObject("hub").AddComponent<LVManager>();
+        var secondManager = Manager(second);
+
+        Assert.Same(firstHub, LVManager.GetInstance(first));
+        Assert.Same(secondHub, LVManager.GetInstance(second));
+        Assert.Same(firstHub, first.CreateObject("later").AddComponent<Probe>().lvManager);
+        Assert.Same(secondHub, second.CreateObject("later").AddComponent<Probe>().lvManager);
+        Assert.Same(firstHub, firstManager.lvManager);
+        Assert.Same(secondHub, secondManager.lvManager);
+
+        // Losing the second world's hub leaves the first one's in place.
+        second.Destroy(secondHub.GameObject);
+        second.Step(0.1f);
+        Assert.Same(firstHub, LVManager.GetInstance(first));
+        Assert.Same(firstHub, first.CreateObject("after").AddComponent<Probe>().lvManager);
+        Assert.True(firstManager.IsInit());
+
+        static ManagerProbe Manager(World w)
+        {
+            // A manager under the hub's object, created once the hub exists, as the scene builds them.
+            var hub = LVManager.GetInstance(w)!;
+            return w.CreateObject("manager", hub.Transform).AddComponent<ManagerProbe>();
+        }
+    }
+
+    [Fact]
+    public void Two_whole_games_stepped_side_by_side_each_bind_every_component_to_their_own_objects()
+    {
+        var a = new GameFixture(seed: 3);
+        var b = new GameFixture(seed: 4);
+        // Interleaved frames: the columns and workers each world creates while playing join its own registry.
+        for (int i = 0; i < 20 * 60; i++)
+        {
+            a.World.Step(GameFixture.Dt);
+            b.World.Step(GameFixture.Dt);
+        }
+
+        foreach (var (mine, other) in new[] { (a, b), (b, a) })
+        {
+            var behaviours = new List<LVBehaviour>();
+            mine.World.FindObjectsOfType(behaviours, includeInactive: true);
+            Assert.Contains(behaviours, c => c is Character);
+            Assert.Contains(behaviours, c => c is Cube);
+            foreach (var c in behaviours)
+            {
+                Assert.Same(mine.Game, c.game);
+                Assert.Same(mine.Scene.Data, c.dataManager);
+                Assert.Same(mine.Scene.Resources, c.resourcesManager);
+                Assert.Same(mine.Scene.Player, c.player);
+                Assert.Same(mine.Scene.Cam, c.cam);
+                Assert.Same(mine.Scene.Hub, c.lvManager);
+            }
+            Assert.NotSame(other.Game, mine.Game);
+            Assert.NotSame(other.Scene.Hub, mine.Scene.Hub);
+        }
+        Assert.True(a.Scene.Data.GetCoinsTotal() > 0);
+        Assert.True(b.Scene.Data.GetCoinsTotal() > 0);
+    }
+
+    [Fact]
+    public async Task Two_worlds_playing_at_once_on_two_threads_play_exactly_as_one_alone()
+    {
+        static (ulong coins, int columns, Vector3 workers) Play()
+        {
+            var f = new GameFixture(seed: 9);
+            f.Run(25f);
+            var columns = new List<Cube>();
+            f.World.FindObjectsOfType(columns);
+            var workers = new List<Character>();
+            f.World.FindObjectsOfType(workers);
+            var sum = Vector3.Zero;
+            foreach (var w in workers) sum += w.Transform.Position;
+            return (f.Scene.Data.GetCoinsTotal(), columns.Count, sum);
+        }
+
+        var alone = Play();
+        Assert.True(alone.coins > 0);
+        var both = await Task.WhenAll(Task.Run(Play), Task.Run(Play));
+        Assert.Equal(alone, both[0]);
+        Assert.Equal(alone, both[1]);
     }
 }

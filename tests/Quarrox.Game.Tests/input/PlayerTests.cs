@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quarrox.Engine.Input;
 using Quarrox.Engine.Scene;
 using Quarrox.Game.Tests.Support;
 
@@ -51,13 +50,13 @@ public class PlayerTests
     private static Vector2 OpenField(GameFixture f)
     {
         var p = new Vector2(f.World.Screen.Width / 2f, f.World.Screen.Height * 0.45f);
-        Assert.Null(Quarrox.Engine.UI.UiSystem.Of(f.World).Raycast(p));
+        Assert.Null(f.World.Ui.Raycast(p));
         return p;
     }
 
     private static void Touch(GameFixture f, Vector2 at, float seconds, Vector2? to = null)
     {
-        var gestures = Gestures.Of(f.World);
+        var gestures = f.World.Gestures;
         gestures.PointerDown(at);
         int steps = (int)MathF.Round(seconds / GameFixture.Dt);
         for (int i = 0; i < steps; i++)
@@ -147,7 +146,7 @@ public class PlayerTests
         var f = Field(screenHeight: screenHeight);
         var rec = f.Game.GameObject.AddComponent<Recorder>();
         f.Scene.Player.Reset();
-        var gestures = Gestures.Of(f.World);
+        var gestures = f.World.Gestures;
         var p = OpenField(f);
         gestures.PointerDown(p);
         gestures.PointerMove(p + new Vector2(10, 0));
@@ -160,7 +159,7 @@ public class PlayerTests
     {
         var f = Field();
         var late = f.Game.GameObject.AddComponent<Recorder>();
-        var gestures = Gestures.Of(f.World);
+        var gestures = f.World.Gestures;
         var p = OpenField(f);
         gestures.PointerDown(p);
         gestures.PointerUp(p);

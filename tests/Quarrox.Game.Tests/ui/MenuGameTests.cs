@@ -135,7 +135,7 @@ public class MenuGameTests
         ulong price = miners.GetCoins();
         Assert.InRange(price, 1UL, 100UL);
         var at = HudTestKit.ScreenCenter(miners.bt!);
-        var ui = UiSystem.Of(f.World);
+        var ui = f.World.Ui;
 
         Assert.True(ui.PointerDown(at));
         ui.PointerUp(at);

@@ -11,7 +11,7 @@ public class OverlayTests
         var f = new GameFixture().Started();
         var speed = f.Hud().bbWorkersNb;
         var tooltip = f.World.FindObjectOfType<Tooltip>()!;
-        var ui = UiSystem.Of(f.World);
+        var ui = f.World.Ui;
 
         ui.PointerMove(HudTestKit.ScreenCenter(speed.bt!));
         f.Run(0.4f);
