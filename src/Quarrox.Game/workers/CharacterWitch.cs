@@ -6,6 +6,6 @@ public class CharacterWitch : Character
     public override ulong Mine(Cube c)
     {
         game.map?.Thunder(c);
-        return c.MineDeep(int.MaxValue);
+        return c.MineDeep(long.MaxValue);
     }
 }

@@ -6,6 +6,6 @@ public class CharacterWizard : Character
     public override ulong Mine(Cube c)
     {
         game.map?.Thunder(c);
-        return c.MineMergeDeep(int.MaxValue, 2);
+        return c.MineMergeDeep(long.MaxValue, 2);
     }
 }
