@@ -6,7 +6,7 @@ namespace Quarrox.Game;
 public static class Utils
 {
     // The nearest single-precision value to 10^12; the "T" row divides by it on purpose so T amounts match the
-    // single-precision multiplier used by prices.
+    // single-precision multiplier used by prices. The row itself starts at 10^12 exactly, in both forms.
     private const float TERA_F = 999_999_995_904f;
     private const double TERA_D = 999_999_995_904.0;
 
@@ -25,7 +25,7 @@ public static class Utils
     public static string DisplayNumber(double number, string letter = "N")
     {
         var culture = CultureInfo.CurrentCulture;
-        if (number >= TERA_D) return (number / TERA_D).ToString(letter + "1", culture) + "T";
+        if (number >= 1e12) return (number / TERA_D).ToString(letter + "1", culture) + "T";
         if (number >= 1e9) return (number / 1e9).ToString(letter + "1", culture) + "B";
         if (number >= 1e6) return (number / 1e6).ToString(letter + "1", culture) + "M";
         if (number >= 1e3) return (number / 1e3).ToString(letter + "1", culture) + "K";
