@@ -177,6 +177,34 @@ public class NearestColumnTests
         Assert.True(map.GetCubes().Length < 1600, $"{map.GetCubes().Length} columns left: the field never got sparse");
     }
 
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(0, 1)]
+    [InlineData(1, 1)]
+    public void While_a_column_shrinks_a_tie_goes_to_the_earliest_column_in_build_order(int dx, int dz)
+    {
+        var f = new GameFixture();
+        f.World.Step(GameFixture.Dt);
+        var map = f.Map;
+        // A column emptied far away is still shrinking: the plain scan answers until it has gone.
+        var far = map.GetCubeAt(19, 19)!;
+        far.MineDeep(long.MaxValue);
+        Assert.Equal(0, far.height);
+        // A point equally far from the columns of a 2 x 1, 1 x 2 or 2 x 2 block in the field's corner.
+        var tied = new List<Cube>();
+        for (int x = 2; x <= 2 + dx; x++)
+            for (int z = 2; z <= 2 + dz; z++)
+                tied.Add(map.GetCubeAt(x, z)!);
+        var pos = tied.Aggregate(System.Numerics.Vector3.Zero, (a, c) => a + c.Transform.Position) / tied.Count;
+        var earliest = tied.OrderBy(c => c.BuildIndex).First();
+        Assert.Contains(tied, c => c.BuildIndex > earliest.BuildIndex);
+
+        Assert.Same(earliest, map.GetCubeNearest(pos));
+        // Claimed, it drops out and the next earliest of the tie wins.
+        earliest.character = f.Scene.Resources.character.Instantiate(f.World);
+        Assert.Same(tied.Where(c => c != earliest).OrderBy(c => c.BuildIndex).First(), map.GetCubeNearest(pos));
+    }
+
     [Fact]
     public void A_shrinking_column_keeps_its_pull_as_the_plain_rule_says()
     {
