@@ -52,13 +52,32 @@ public class GameFlowTests
     }
 
     [Fact]
-    public void Closing_schedules_the_coins_reminder_six_hours_ahead_and_starting_cancels_it()
+    public void Starting_cancels_the_coins_reminder_and_leaves_other_reminders_alone()
+    {
+        var notifications = new InMemoryNotifications();
+        var f = new GameFixture();
+        f.World.Services.Notifications = notifications;
+        var push = f.Game.pushNotificationManager!;
+        // Reminders already waiting when the game starts (the game has not run a frame yet).
+        push.SendNotification(Game.NOTIFICATION_COINS, "Quarrox", "coins", 360);
+        push.SendNotification("other", "Quarrox", "something else", 60);
+        Assert.Equal(2, notifications.Scheduled.Count);
+
+        f.World.Step(GameFixture.Dt);
+
+        var (_, left) = Assert.Single(notifications.Scheduled);
+        Assert.Equal("something else", left.Text);
+    }
+
+    [Fact]
+    public void Closing_schedules_the_coins_reminder_six_hours_ahead()
     {
         var notifications = new InMemoryNotifications();
         var store = new MemoryPreferenceStore();
         var f = new GameFixture(store: store);
         f.World.Services.Notifications = notifications;
         f.World.Step(GameFixture.Dt);
+        Assert.Empty(notifications.Scheduled);
         Assert.Equal(300, f.World.Screen.SleepTimeout);
         f.World.Quit();
         var (id, n) = Assert.Single(notifications.Scheduled);
