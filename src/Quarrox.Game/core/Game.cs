@@ -65,7 +65,13 @@ public class Game : LVBehaviour
     /// <summary>Replaces the live map with a fresh one for the current level.</summary>
     public void Reset()
     {
-        if (_map != null && _map.IsAlive) World.Destroy(_map.GameObject);
+        if (_map != null && _map.IsAlive)
+        {
+            // The old field leaves play at once (its walkable area, colliders and workers) so the new one is the only
+            // field from here on; the object itself goes at the end of the frame.
+            _map.GameObject.SetActive(false);
+            World.Destroy(_map.GameObject);
+        }
         _map = null;
         var template = resourcesManager.GetMap();
         if (template == null)

@@ -6,8 +6,8 @@ using Quarrox.Engine.Tweens;
 namespace Quarrox.Game;
 
 /// <summary>
-/// The camera rig: the rig (position and turn), a rotation child whose axes give the slide directions, and a zoom
-/// child carrying the camera, moved back and up by zoom steps.
+/// The camera rig: the rig (position and turn) with two children, a rotation child whose axes give the slide
+/// directions, and a zoom child carrying the camera, moved back and up along the camera's view by zoom steps.
 /// </summary>
 public class Cam : Movable
 {
@@ -38,12 +38,15 @@ public class Cam : Movable
 
     private void OnZoomChanged(int step) => UpdateZoom();
 
-    /// <summary>The field follows the finger: 100 reference pixels of drag slide the rig one unit.</summary>
+    /// <summary>
+    /// The field follows the finger: a drag to the right slides the rig to the left, a drag up slides it backwards;
+    /// 100 reference pixels of drag slide it one unit. Screen y grows downwards, so a drag up comes as a negative y.
+    /// </summary>
     public override void GesturePanDelta(float x, float y)
     {
         var r = rotation.Transform.Right;
         var f = rotation.Transform.Forward;
-        Transform.Position += (-x * r - y * f) * SLIDE_PER_PIXEL;
+        Transform.Position += (-x * r + y * f) * SLIDE_PER_PIXEL;
     }
 
     /// <summary>Moves the zoom carrier to the HUD's step, restarting from wherever it is.</summary>

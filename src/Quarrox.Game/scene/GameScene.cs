@@ -12,6 +12,12 @@ namespace Quarrox.Game;
 /// </summary>
 public sealed class GameScene
 {
+    /// <summary>The camera's offset from the rig along each axis of the zoom diagonal at step 0.</summary>
+    public const float CAMERA_BACK = 17f;
+
+    /// <summary>The downward angle of a view along (1, -1, 1): atan(1 / sqrt 2), in degrees.</summary>
+    public const float CAMERA_PITCH = 35.26439f;
+
     public static readonly string[] WorkerKinds = { "Miner", "Rusher", "Big", "Witch", "Wizard", "Golem", "Bomber" };
 
     public Game Game { get; private set; } = null!;
@@ -150,15 +156,18 @@ public sealed class GameScene
     private static Cam BuildCameraRig(World w, GameObject gameGo, GameScene scene)
     {
         var rigGo = w.CreateObject("CamRig", gameGo.Transform);
+        // The slide directions: the view's own right and forward, level with the ground.
         var rotation = w.CreateObject("Rotation", rigGo.Transform);
         rotation.Transform.LocalEulerAngles = new Vector3(0, 45, 0);
-        var zoom = w.CreateObject("Zoom", rotation.Transform);
+        // The zoom carrier steps back along the rig's diagonal (-1, 1, -1). The camera sits on that diagonal and looks
+        // along it at the rig's origin, so every step moves it straight back along its view: the house under the rig
+        // stays where it is on screen while more of the field comes into view.
+        var zoom = w.CreateObject("Zoom", rigGo.Transform);
         var camGo = w.CreateObject("Camera", zoom.Transform);
         camGo.Tag = Camera.MainCameraTag;
-        // Back and up from the rig, looking down at the field at about 50 degrees, far enough to see the rings
-        // around the house while the workers stay readable.
-        camGo.Transform.LocalPosition = new Vector3(0, 21, -17.5f);
-        camGo.Transform.LocalEulerAngles = new Vector3(50, 0, 0);
+        // Close enough at step 0 to read the workers, far enough to see the free centre around the house whole.
+        camGo.Transform.LocalPosition = new Vector3(-CAMERA_BACK, CAMERA_BACK, -CAMERA_BACK);
+        camGo.Transform.LocalEulerAngles = new Vector3(CAMERA_PITCH, 45, 0);
         var camera = camGo.AddComponent<Camera>();
         camera.FieldOfView = 58f;
         camera.NearClip = 0.3f;

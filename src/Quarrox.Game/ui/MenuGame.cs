@@ -136,7 +136,13 @@ public class MenuGame : AMenu
 
     private Tween BuildCallToAction(Transform holder)
     {
-        float Get() => holder.LocalEulerAngles.Z;
+        // The turn reads back in 0..360; as a signed angle the sway from -12 to 8 degrees goes through 0, not round.
+        float Get()
+        {
+            float z = holder.LocalEulerAngles.Z;
+            return z > 180f ? z - 360f : z;
+        }
+
         void Set(float z) => holder.LocalEulerAngles = new Vector3(0, 0, z);
         var tweens = World.Tweens;
         var seq = tweens.Sequence();

@@ -34,6 +34,8 @@ public class Tab : LVBehaviour
     protected override void Start()
     {
         bt?.OnClick.AddListener(OnTabClick);
+        // The row keeps room after its last group so that this group, wherever it lies, can reach the left edge.
+        if (scrollRectTransform != null) RowTail.Of(scrollRectTransform).Add(this);
         separator?.SetActive(GetNbActive() > 0);
         _listening = true;
         ScheduleRefresh();
@@ -77,12 +79,15 @@ public class Tab : LVBehaviour
         return null;
     }
 
+    // The edges are measured from each card's pivot by the share of its width on either side, so they are the cards'
+    // own edges whatever their pivot (with a centred pivot: x - w / 2 and x + w / 2).
+
     /// <summary>Left edge of the group with its margin; 0 without a visible button.</summary>
     public float GetXMin()
     {
         var first = GetFirst();
         if (first == null) return 0f;
-        return Round(LocalX(first) - first.Rect.Width * 0.5f - MARGIN);
+        return Round(LocalX(first) - first.Rect.Width * first.Pivot.X - MARGIN);
     }
 
     /// <summary>Right edge of the group; 0 without a visible button.</summary>
@@ -90,7 +95,7 @@ public class Tab : LVBehaviour
     {
         var last = GetLast();
         if (last == null) return 0f;
-        return Round(LocalX(last) + last.Rect.Width * 0.5f);
+        return Round(LocalX(last) + last.Rect.Width * (1f - last.Pivot.X));
     }
 
     /// <summary>The tab of the group under the view's left edge is the current one and cannot be pressed.</summary>
@@ -154,6 +159,12 @@ public class Tab : LVBehaviour
         GetComponentInParent<HorizontalLayoutGroup>()?.LayoutNow();
     }
 
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (scrollRectTransform != null && scrollRectTransform.IsAlive) scrollRectTransform.GetComponent<RowTail>()?.Remove(this);
+    }
+
     /// <summary>Scrolls the row so the group's left margin meets the view's left edge.</summary>
     public void OnTabClick()
     {
@@ -164,7 +175,9 @@ public class Tab : LVBehaviour
         float screenX = GetXMin() * (World.Screen.Height / -REFERENCE_HEIGHT);
         float canvasX = screenX / Canvas.ScaleFor(World.Screen);
         var content = scrollRectTransform;
-        float target = content.AnchoredPosition.X + (canvasX - PivotX(content));
+        // Measured from the view's left edge, which need not be the screen's: the row sits inside a panel.
+        float viewLeft = content.Parent?.Rect.X ?? 0f;
+        float target = content.AnchoredPosition.X + (canvasX - (PivotX(content) - viewLeft));
         moveTween = World.Tweens.To(content, () => content.AnchoredPosition.X,
             v => content.AnchoredPosition = content.AnchoredPosition with { X = v }, target, MOVE_SECONDS)
             .SetEase(Ease.OutCubic);

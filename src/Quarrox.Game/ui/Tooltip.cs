@@ -47,7 +47,11 @@ public sealed class Tooltip : Component
         for (var t = hovered.Transform; t != null; t = t.Parent)
         {
             var b = t.GameObject.GetComponent<ButtonBonus>();
-            if (b != null) return b;
+            if (b == null) continue;
+            // What lies under a still pointer changes when the row scrolls (a tab, the wheel), and the pointer's
+            // hover is only looked up again when it moves: the upgrade must still be where the pointer is.
+            var rt = b.GetComponent<RectTransform>();
+            return rt != null && rt.GetScreenRect().Contains(ui.PointerPosition) ? b : null;
         }
         return null;
     }

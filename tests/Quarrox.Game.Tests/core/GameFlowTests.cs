@@ -46,16 +46,38 @@ public class GameFlowTests
         Assert.Equal(300, fresh.GetCubes().Length);
         Assert.Equal(2, f.Scene.Hub.gamesStarted);
         Assert.False(f.Game.menuWin.GameObject.ActiveSelf);
+        // One walkable field from the replay on, the fresh one, and nothing to warn about.
+        Assert.Same(fresh.GetComponent<Quarrox.Engine.Navigation.NavigationArea>(), Quarrox.Engine.Navigation.NavMesh.GetArea(f.World));
+        Assert.DoesNotContain(f.Log.Lines, l => l.Level >= Quarrox.Engine.Diagnostics.LogLevel.Warning);
     }
 
     [Fact]
-    public void Closing_schedules_the_coins_reminder_six_hours_ahead_and_starting_cancels_it()
+    public void Starting_cancels_the_coins_reminder_and_leaves_other_reminders_alone()
+    {
+        var notifications = new InMemoryNotifications();
+        var f = new GameFixture();
+        f.World.Services.Notifications = notifications;
+        var push = f.Game.pushNotificationManager!;
+        // Reminders already waiting when the game starts (the game has not run a frame yet).
+        push.SendNotification(Game.NOTIFICATION_COINS, "Quarrox", "coins", 360);
+        push.SendNotification("other", "Quarrox", "something else", 60);
+        Assert.Equal(2, notifications.Scheduled.Count);
+
+        f.World.Step(GameFixture.Dt);
+
+        var (_, left) = Assert.Single(notifications.Scheduled);
+        Assert.Equal("something else", left.Text);
+    }
+
+    [Fact]
+    public void Closing_schedules_the_coins_reminder_six_hours_ahead()
     {
         var notifications = new InMemoryNotifications();
         var store = new MemoryPreferenceStore();
         var f = new GameFixture(store: store);
         f.World.Services.Notifications = notifications;
         f.World.Step(GameFixture.Dt);
+        Assert.Empty(notifications.Scheduled);
         Assert.Equal(300, f.World.Screen.SleepTimeout);
         f.World.Quit();
         var (id, n) = Assert.Single(notifications.Scheduled);

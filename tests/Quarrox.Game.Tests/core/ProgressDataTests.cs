@@ -92,16 +92,31 @@ public class ProgressDataTests
         Assert.Equal(2, _data.PrevLevel());
     }
 
+    // The clock starts at 10:00:30; minutes are whole minute stamps, so what counts is how many minute boundaries
+    // the time crossed.
+    [Theory]
+    [InlineData(0, 90, 2)]
+    [InlineData(30, 90, 1)]
+    [InlineData(0, 29, 0)]
+    [InlineData(0, 30, 1)]
+    public void Minutes_away_count_the_minute_boundaries_since_the_last_measurement(int waitFirst, int seconds, long minutes)
+    {
+        _clock.Advance(TimeSpan.FromSeconds(waitFirst));
+        Assert.Equal(0, _data.TimeMinutes());
+        _clock.Advance(TimeSpan.FromSeconds(seconds));
+        Assert.Equal(minutes, _data.TimeMinutes());
+        // Measuring again at once finds no time away.
+        Assert.Equal(0, _data.TimeMinutes());
+    }
+
     [Fact]
-    public void Minutes_away_are_measured_from_the_last_measurement_or_shutdown()
+    public void Minutes_away_after_a_shutdown_count_from_the_shutdown()
     {
         Assert.Equal(0, _data.TimeMinutes());
-        _clock.Advance(TimeSpan.FromSeconds(90));
-        Assert.InRange(_data.TimeMinutes(), 1, 2);
-
+        _clock.Advance(TimeSpan.FromMinutes(3));
         Restart();
         _clock.Advance(TimeSpan.FromHours(2));
-        Assert.InRange(_data.TimeMinutes(), 119, 121);
+        Assert.Equal(120, _data.TimeMinutes());
     }
 
     [Fact]

@@ -12,6 +12,8 @@ public class NumberDisplayTests
         finally { CultureInfo.CurrentCulture = before; }
     }
 
+    // Both forms share the four rows; each row is tried at its threshold and just below it (a row is chosen on the
+    // exact number, before the quotient is rounded).
     [Theory]
     [InlineData(0UL, "0")]
     [InlineData(999UL, "999")]
@@ -19,16 +21,30 @@ public class NumberDisplayTests
     [InlineData(1500UL, "1.5K")]
     [InlineData(999_999UL, "1,000.0K")]
     [InlineData(1_000_000UL, "1.0M")]
+    [InlineData(999_999_999UL, "1,000.0M")]
+    [InlineData(1_000_000_000UL, "1.0B")]
     [InlineData(2_500_000_000UL, "2.5B")]
+    [InlineData(999_999_995_904UL, "1,000.0B")]
+    [InlineData(999_999_999_999UL, "1,000.0B")]
     [InlineData(1_000_000_000_000UL, "1.0T")]
     [InlineData(ulong.MaxValue, "18,446,744.0T")]
     public void The_short_form_of_a_coin_amount(ulong number, string expected) =>
         Assert.Equal(expected, InCulture("en-US", () => Utils.DisplayNumber(number)));
 
     [Theory]
-    [InlineData(1500.0, "1.5K")]
-    [InlineData(12.0, "12")]
     [InlineData(-5000.0, "-5,000")]
+    [InlineData(12.0, "12")]
+    [InlineData(999.0, "999")]
+    [InlineData(999.99, "1,000")]
+    [InlineData(1000.0, "1.0K")]
+    [InlineData(1500.0, "1.5K")]
+    [InlineData(999_999.0, "1,000.0K")]
+    [InlineData(1e6, "1.0M")]
+    [InlineData(999_999_999.0, "1,000.0M")]
+    [InlineData(1e9, "1.0B")]
+    [InlineData(999_999_995_904.0, "1,000.0B")]
+    [InlineData(999_999_999_999.0, "1,000.0B")]
+    [InlineData(1e12, "1.0T")]
     [InlineData(3.2e12, "3.2T")]
     public void The_short_form_of_a_value(double number, string expected) =>
         Assert.Equal(expected, InCulture("en-US", () => Utils.DisplayNumber(number)));

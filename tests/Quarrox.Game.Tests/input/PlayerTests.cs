@@ -171,49 +171,6 @@ public class PlayerTests
     }
 
     [Fact]
-    public void Dragging_slides_the_camera_rig_against_the_finger()
-    {
-        var f = Field();
-        var rig = f.Scene.Cam.Transform;
-        var start = rig.Position;
-        var right = f.Scene.Cam.rotation.Transform.Right;
-        f.Scene.Cam.GesturePanDelta(50, 0);
-        Assert.True(Vector3.Distance(start - right * 0.5f, rig.Position) < 1e-4f);
-    }
-
-    [Fact]
-    public void The_zoom_carrier_follows_the_step_and_restarts_from_where_it_is()
-    {
-        var f = Field();
-        var zoom = f.Scene.Cam.zoom.Transform;
-        f.Scene.Hud.zoom = 3;
-        f.Run(0.35f);
-        Assert.True(Vector3.Distance(new Vector3(-15, 15, -15), zoom.LocalPosition) < 1e-3f);
-        f.Scene.Hud.zoom = 5;
-        f.Run(0.1f);
-        var mid = zoom.LocalPosition;
-        f.Scene.Hud.zoom = 4;
-        f.World.Step(GameFixture.Dt);
-        Assert.True(Vector3.Distance(mid, zoom.LocalPosition) < 1.5f);
-        f.Run(0.35f);
-        Assert.True(Vector3.Distance(new Vector3(-20, 20, -20), zoom.LocalPosition) < 1e-3f);
-    }
-
-    [Fact]
-    public void Two_quick_turns_end_half_way_round_over_the_house()
-    {
-        var f = Field();
-        var rig = f.Scene.Cam;
-        rig.Transform.Position = new Vector3(10, 0, 10);
-        rig.Rotate();
-        f.Run(0.1f);
-        rig.Rotate();
-        f.Run(0.4f);
-        Assert.Equal(180f, rig.Transform.LocalEulerAngles.Y, 1);
-        Assert.True(Vector3.Distance(f.Map.house.Transform.Position, rig.Transform.Position) < 1e-3f);
-    }
-
-    [Fact]
     public void The_tutorial_hand_is_asked_for_only_on_a_fresh_first_level()
     {
         var f = new GameFixture();

@@ -192,6 +192,25 @@ public class MenuGameTests
     }
 
     [Fact]
+    public void The_call_to_action_wobbles_a_few_degrees_either_way_and_never_spins()
+    {
+        var f = new GameFixture().Started();
+        var holder = f.Hud().bRewardTree!.Transform.Parent!;
+        float least = 0f, most = 0f;
+        // Two whole rounds of the wobble and its pause.
+        for (int i = 0; i < 6 * 60; i++)
+        {
+            f.World.Step(GameFixture.Dt);
+            float z = holder.LocalEulerAngles.Z;
+            if (z > 180f) z -= 360f;
+            least = MathF.Min(least, z);
+            most = MathF.Max(most, z);
+        }
+        Assert.InRange(most, 11f, 12.01f);
+        Assert.InRange(least, -12.01f, -11f);
+    }
+
+    [Fact]
     public void The_win_panel_shows_the_level_coins_and_its_button_plays_on()
     {
         var f = new GameFixture().Started();

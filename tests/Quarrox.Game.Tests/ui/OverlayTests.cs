@@ -32,6 +32,24 @@ public class OverlayTests
     }
 
     [Fact]
+    public void The_help_goes_when_the_row_scrolls_its_upgrade_away_from_under_a_still_pointer()
+    {
+        var f = new GameFixture().Started();
+        var miners = f.Hud().bbWorkersNb;
+        var tooltip = f.World.FindObjectOfType<Tooltip>()!;
+        UiSystem.Of(f.World).PointerMove(HudTestKit.ScreenCenter(miners.bt!));
+        f.Run(0.6f);
+        Assert.Same(miners, tooltip.Showing);
+
+        // A tab pressed from the keyboard or a wheel turn moves the row; the pointer itself does not move.
+        f.Tab("Taps").bt!.Press();
+        f.Run(Tab.MOVE_SECONDS + 0.1f);
+
+        Assert.Null(tooltip.Showing);
+        Assert.False(tooltip.panel.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void The_help_is_hidden_until_toggled_and_shows_the_lines_it_is_given()
     {
         var f = new GameFixture().Started();

@@ -181,6 +181,32 @@ public class TabTests
         Assert.Equal(1f, tab.Transform.LocalScale.X);
     }
 
+    [Theory]
+    [InlineData("Skills")]
+    [InlineData("Blocks")]
+    [InlineData("Taps")]
+    [InlineData("Workers")]
+    public void Pressing_a_tab_brings_its_group_to_the_left_edge_and_makes_it_the_current_one(string name)
+    {
+        var f = new GameFixture().Started();
+        var tabs = f.Hud().GetTabs();
+        // From the far end of the row, so the press to the first group has to come back too.
+        f.Tab("Taps").bt!.Press();
+        f.Run(Tab.MOVE_SECONDS + 0.2f);
+        var tab = f.Tab(name);
+
+        tab.bt!.Press();
+        f.Run(Tab.MOVE_SECONDS + 0.2f);
+
+        // The row is laid out and clamped to its ends by now: the group's left margin sits at the view's left edge.
+        Assert.Equal(-tab.GetXMin(), Tab.Round(Tab.LocalX(tab.scrollRectTransform)));
+        // As the player sees it: the group's first card starts one margin in from the view's left edge.
+        var view = tab.scrollRectTransform.Parent!.Rect;
+        Assert.Equal(view.X + Tab.MARGIN, tab.GetFirst()!.Rect.X, 1f);
+        Assert.False(tab.bt.Interactable, $"{name} is not the current tab");
+        Assert.All(tabs.Where(t => t != tab), t => Assert.True(t.bt!.Interactable, $"{t.GameObject.Name} is still the current tab"));
+    }
+
     [Fact]
     public void Updating_the_tabs_leaves_an_inactive_tab_alone()
     {

@@ -29,28 +29,39 @@ public class HouseTests
     [Fact]
     public void The_pile_shows_the_cleared_share_of_its_pieces_lowest_first()
     {
-        // Level 3 uses the third pile variant of map 2: 20 pieces.
+        // Level 3 uses the third pile variant of map 2: 20 pieces, not listed from the bottom up.
         var f = Started(level: 3);
+        ColumnGrid.Fix(f.Scene.Hud.bbWorkersNb, 0);
         var house = f.Map.house;
         Assert.Equal(20, house.PieceCount);
-        var cubes = f.Map.GetCubes();
         int total = f.Map.StartHeight;
-        int target = (int)MathF.Ceiling(total * 0.37f);
+        // The fewest blocks that clear 35 % of the field, the share that earns 7 of 20 pieces.
+        int needed = (7 * total + 19) / 20;
         int removed = 0;
-        foreach (var c in cubes)
+        void RemoveUpTo(int n)
         {
-            while (c.height > 0 && removed < target)
-            {
-                c.MineDeep(c.BlockValue());
-                removed++;
-            }
-            if (removed >= target) break;
+            foreach (var c in f.Map.GetCubes())
+                while (c.height > 0 && removed < n)
+                {
+                    c.MineDeep(c.BlockValue());
+                    removed++;
+                }
         }
+
+        RemoveUpTo(needed - 1);
         house.AddCoins(1, new Vector3(3, 1, 3));
-        Assert.Equal((int)(f.Map.GetPercentage() * 20), house.PiecesShown);
+        Assert.Equal(6, house.PiecesShown);
+        RemoveUpTo(needed);
+        house.AddCoins(1, new Vector3(3, 1, 3));
         Assert.Equal(7, house.PiecesShown);
-        var shown = house.cubesCurrent!.Transform.Children.Select(t => t.GameObject).Where(g => g.ActiveSelf).ToList();
+
+        // Once they have landed, the seven shown are the lowest of the pile.
+        f.Run(1.5f);
+        var pieces = house.cubesCurrent!.Transform.Children.Select(t => t.GameObject).ToList();
+        var shown = pieces.Where(g => g.ActiveSelf).Select(g => g.Transform.Position.Y).ToList();
+        var hidden = pieces.Where(g => !g.ActiveSelf).Select(g => g.Transform.Position.Y).ToList();
         Assert.Equal(7, shown.Count);
+        Assert.True(shown.Max() <= hidden.Min() + 0.01f, $"shown up to {shown.Max()}, hidden from {hidden.Min()}");
     }
 
     [Fact]

@@ -113,6 +113,31 @@ public class WorkerTests
         Assert.Equal(20, grid[3, 8].spend);
         Assert.Equal(0, grid[4, 8].spend);
     }
+
+    [Theory]
+    [InlineData(1e9f)]
+    [InlineData(3e17f)]
+    public void At_high_level_numbers_a_lightning_strike_still_empties_whole_columns(float blockValue)
+    {
+        // Nine blocks worth far more together than a 32-bit amount holds.
+        var f = new GameFixture();
+        ColumnGrid.SetBlockValue(f, blockValue);
+        var res = f.Scene.Resources;
+        var grid = ColumnGrid.Build(f, 5, 9);
+        long block = grid[0, 0].BlockValue();
+        ulong column = (ulong)(block * 9);
+
+        var witch = res.characterWitch.Instantiate(f.World);
+        Assert.Equal(column, witch.Mine(grid[0, 0]));
+        Assert.Equal(0, grid[0, 0].height);
+
+        var wizard = res.characterWizard.Instantiate(f.World);
+        Assert.Equal(column, wizard.Mine(grid[2, 2]));
+        for (int x = 1; x <= 3; x++)
+            for (int z = 1; z <= 3; z++)
+                Assert.Equal(0, grid[x, z].height);
+        Assert.Equal(9, grid[4, 2].height);
+    }
 }
 
 public class WorkerPoseTests

@@ -139,6 +139,26 @@ public class CubeTests
         Assert.Equal(7, touched);
     }
 
+    [Theory]
+    [InlineData(0.999f)]
+    [InlineData(0.5f)]
+    [InlineData(0f)]
+    [InlineData(-4f)]
+    [InlineData(float.NaN)]
+    public void A_block_value_below_one_counts_as_one_so_no_block_comes_free(float value)
+    {
+        ColumnGrid.SetBlockValue(_f, value);
+        var c = One(3);
+        Assert.Equal(1L, c.BlockValue());
+        Assert.Equal(3L, c.GetMaxCoins());
+        Assert.Equal(0UL, c.MineDeep(0));
+        Assert.Equal(3, c.height);
+        Assert.Equal(2UL, c.MineDeep(2));
+        Assert.Equal(1, c.height);
+        Assert.Equal(1UL, c.Mine(1));
+        Assert.Equal(0, c.height);
+    }
+
     [Fact]
     public void Amounts_stay_exact_and_unwrapped_with_huge_block_values()
     {

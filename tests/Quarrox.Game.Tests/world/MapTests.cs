@@ -34,31 +34,39 @@ public class MapTests
         Assert.All(cubes, c => Assert.True(c.height >= 1));
     }
 
-    [Fact]
-    public void Rings_pop_up_one_after_another_and_the_zoom_comes_back_after_the_last()
+    // Ring n of a field of size s holds the cell (s / 2 - n, s / 2 + n - 1). Ring 6 waits 0.5 s, and each further
+    // ring 0.03 s more than the one before, that step growing by a thousandth each ring; the zoom comes back one step
+    // after the last ring. Expected moments are from ring 6 on.
+    [Theory]
+    [InlineData(true, new[] { 7, 8, 9, 10 }, new[] { 0.03f, 0.06003f, 0.09009003f, 0.12018012f }, 0.1503003f)]
+    [InlineData(false, new[] { 7, 35 }, new[] { 0.03f, 0.88229084f }, 0.9131732f)]
+    public void Rings_pop_up_one_after_another_and_the_zoom_comes_back_after_the_last(bool expo, int[] rings, float[] after, float zoomBack)
     {
-        var f = Level(1);
+        // Millisecond frames, so each moment is pinned to within a frame.
+        const float ms = 0.001f;
+        var f = new GameFixture();
+        if (!expo) f.Scene.Hub.forcedSample = "";
+        f.World.Step(ms);
         Assert.Equal(8, f.Scene.Hud.zoom);
-        Cube Ring(int n) => f.Map.GetCubeAt(10 - n, 10 + n - 1)!;
-        // Ring n starts after 0.5 s plus the growing steps: 0.5, 0.53, 0.5 + 0.03 + 0.03 x 1.001, ...
-        float[] delays = new float[5];
-        float wait = 0.5f, step = 0.03f;
-        for (int i = 0; i < 5; i++) { delays[i] = wait; wait += step; step *= 1.001f; }
-        Assert.Equal(0.5f, delays[0]);
-        Assert.Equal(0.53f, delays[1], 5);
-        Assert.Equal(0.5f + 0.03f + 0.03f * 1.001f, delays[2], 5);
+        int h = f.Map.Size / 2;
+        Cube Ring(int n) => f.Map.GetCubeAt(h - n, h + n - 1)!;
+        float When(Func<bool> happened)
+        {
+            while (!happened() && f.World.Time.Time < 3f) f.World.Step(ms);
+            return f.World.Time.Time;
+        }
 
-        bool Shown(int n) => Ring(n).cube.ActiveSelf;
-        f.RunUntil(() => Shown(6), 2f);
-        float t6 = f.World.Time.Time;
-        Assert.False(Shown(7));
-        f.RunUntil(() => Shown(7), 2f);
-        float t7 = f.World.Time.Time;
-        Assert.InRange(t6, 0.5f, 0.5f + 2.5f / 60f);
-        Assert.InRange(t7 - t6, 0.03f - 1.1f / 60f, 0.03f + 1.1f / 60f);
+        float t6 = When(() => Ring(6).cube.ActiveSelf);
+        Assert.InRange(t6, 0.5f, 0.5f + 2.5f * ms);
+        for (int i = 0; i < rings.Length; i++)
+        {
+            Assert.False(Ring(rings[i]).cube.ActiveSelf, $"ring {rings[i]} before its time");
+            float t = When(() => Ring(rings[i]).cube.ActiveSelf);
+            Assert.Equal(after[i], t - t6, 0.0015f);
+        }
         Assert.Equal(8, f.Scene.Hud.zoom);
-        f.RunUntil(() => f.Scene.Hud.zoom == 0, 2f);
-        Assert.InRange(f.World.Time.Time, wait - 1.5f / 60f, wait + 2.5f / 60f);
+        float back = When(() => f.Scene.Hud.zoom == 0);
+        Assert.Equal(zoomBack, back - t6, 0.0015f);
         Assert.False(f.Map.terrain.GameObject.ActiveSelf);
     }
 
@@ -181,6 +189,34 @@ public class NearestColumnTests
             }
         }
         Assert.True(map.GetCubes().Length < 1600, $"{map.GetCubes().Length} columns left: the field never got sparse");
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(0, 1)]
+    [InlineData(1, 1)]
+    public void While_a_column_shrinks_a_tie_goes_to_the_earliest_column_in_build_order(int dx, int dz)
+    {
+        var f = new GameFixture();
+        f.World.Step(GameFixture.Dt);
+        var map = f.Map;
+        // A column emptied far away is still shrinking: the plain scan answers until it has gone.
+        var far = map.GetCubeAt(19, 19)!;
+        far.MineDeep(long.MaxValue);
+        Assert.Equal(0, far.height);
+        // A point equally far from the columns of a 2 x 1, 1 x 2 or 2 x 2 block in the field's corner.
+        var tied = new List<Cube>();
+        for (int x = 2; x <= 2 + dx; x++)
+            for (int z = 2; z <= 2 + dz; z++)
+                tied.Add(map.GetCubeAt(x, z)!);
+        var pos = tied.Aggregate(System.Numerics.Vector3.Zero, (a, c) => a + c.Transform.Position) / tied.Count;
+        var earliest = tied.OrderBy(c => c.BuildIndex).First();
+        Assert.Contains(tied, c => c.BuildIndex > earliest.BuildIndex);
+
+        Assert.Same(earliest, map.GetCubeNearest(pos));
+        // Claimed, it drops out and the next earliest of the tie wins.
+        earliest.character = f.Scene.Resources.character.Instantiate(f.World);
+        Assert.Same(tied.Where(c => c != earliest).OrderBy(c => c.BuildIndex).First(), map.GetCubeNearest(pos));
     }
 
     [Fact]
