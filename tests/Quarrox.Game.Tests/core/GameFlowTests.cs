@@ -47,7 +47,7 @@ public class GameFlowTests
         Assert.Equal(2, f.Scene.Hub.gamesStarted);
         Assert.False(f.Game.menuWin.GameObject.ActiveSelf);
         // One walkable field from the replay on, the fresh one, and nothing to warn about.
-        Assert.Same(fresh.GetComponent<Quarrox.Engine.Navigation.NavigationArea>(), Quarrox.Engine.Navigation.NavMesh.GetArea(f.World));
+        Assert.Same(fresh.GetComponent<Quarrox.Engine.Navigation.NavigationArea>(), f.World.Navigation.Area);
         Assert.DoesNotContain(f.Log.Lines, l => l.Level >= Quarrox.Engine.Diagnostics.LogLevel.Warning);
     }
 

@@ -34,7 +34,7 @@ public class CamTests
     /// <summary>A drag by the player's own hand: press, move in small steps over a few frames, release.</summary>
     private static void Drag(GameFixture f, Vector2 from, Vector2 by)
     {
-        var gestures = Gestures.Of(f.World);
+        var gestures = f.World.Gestures;
         gestures.PointerDown(from);
         const int steps = 20;
         for (int i = 1; i <= steps; i++)
@@ -58,7 +58,7 @@ public class CamTests
         var before = OnScreen(f, house);
         // The drag starts on open ground above the upgrade panel.
         var start = new Vector2(W / 2f, H * 0.4f);
-        Assert.Null(Quarrox.Engine.UI.UiSystem.Of(f.World).Raycast(start));
+        Assert.Null(f.World.Ui.Raycast(start));
         var finger = new Vector2(dx, dy);
 
         Drag(f, start, finger);

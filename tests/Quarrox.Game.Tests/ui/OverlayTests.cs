@@ -37,7 +37,7 @@ public class OverlayTests
         var f = new GameFixture().Started();
         var miners = f.Hud().bbWorkersNb;
         var tooltip = f.World.FindObjectOfType<Tooltip>()!;
-        UiSystem.Of(f.World).PointerMove(HudTestKit.ScreenCenter(miners.bt!));
+        f.World.Ui.PointerMove(HudTestKit.ScreenCenter(miners.bt!));
         f.Run(0.6f);
         Assert.Same(miners, tooltip.Showing);
 
