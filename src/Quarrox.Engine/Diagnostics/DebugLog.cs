@@ -92,8 +92,7 @@ public sealed class ConsoleLogSink : ILogSink
 
 /// <summary>
 /// Appends lines to a file, one per line, each written through at once so a crash keeps the last words. A write the
-/// disk refuses (full, gone read-only) drops that line and never throws: the game must not end over its log. Once
-/// writes work again the file gets one line saying how many were lost.
+/// disk refuses (full, gone read-only) drops that line and never throws: the game must not end over its log.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
@@ -139,8 +138,6 @@ public sealed class FileLogSink : ILogSink, IDisposable
         lock (_gate)
         {
             if (_disposed) return;
-            if (_dropped > 0 && TryAppend($"WARNING: [Log] {_dropped} line(s) could not be written to this file (the disk refused them)"))
-                _dropped = 0;
             if (!TryAppend(level <= LogLevel.Info ? message : $"{level.ToString().ToUpperInvariant()}: {message}")) _dropped++;
         }
     }
@@ -160,6 +157,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         try
         {
+            // A refused write does not move the file position, so the next line covers whatever part of it got in.
             _stream.Write(System.Text.Encoding.UTF8.GetBytes(line + "\n"));
             return true;
         }
