@@ -27,8 +27,10 @@ public sealed class GameHost : IDisposable
         Options = options;
         Directory.CreateDirectory(options.DataDir);
         LogPath = Path.Combine(options.DataDir, "quarrox.log");
-        _fileSink = new FileLogSink(LogPath);
-        Log = new DebugLog(console ?? new ConsoleLogSink(), _fileSink);
+        // A folder that cannot be written (read-only disk) still plays: the log then goes to stderr only.
+        _fileSink = FileLogSink.TryOpen(LogPath, out var logError);
+        Log = _fileSink != null ? new DebugLog(console ?? new ConsoleLogSink(), _fileSink) : new DebugLog(console ?? new ConsoleLogSink());
+        if (logError != null) Log.Warning($"[Host] the log cannot be written to {LogPath} ({logError}); it goes to stderr only");
         Log.Info($"[Host] Quarrox starting: seed {options.Seed}, {(options.Headless ? "headless" : "window")}, data in {options.DataDir}");
         if (options.ConfigFile != null) Log.Info($"[Host] services configuration from {options.ConfigFile}");
 
@@ -74,7 +76,7 @@ public sealed class GameHost : IDisposable
         {
             // Nothing was played: release the save file and the log before the error goes up.
             Preferences.Dispose();
-            _fileSink.Dispose();
+            _fileSink?.Dispose();
             throw;
         }
     }

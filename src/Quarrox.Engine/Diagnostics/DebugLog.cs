@@ -100,21 +100,80 @@ public sealed class TextWriterLogSink : ILogSink
     public void Write(LogLevel level, string message) => _writer.WriteLine(DebugLog.FormatLine(level, message));
 }
 
-/// <summary>Appends lines to a file, one per line, flushed as written so a crash keeps the last words.</summary>
+/// <summary>
+/// Appends lines to a file, one per line, each written through at once so a crash keeps the last words. A write the
+/// disk refuses (full, gone read-only) drops that line and never throws: the game must not end over its log.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
+    private readonly FileStream _stream;
+    private readonly object _gate = new();
+    private long _dropped;
+    private bool _disposed;
 
+    /// <exception cref="IOException">The file cannot be opened for appending.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file or its folder may not be written.</exception>
     public FileLogSink(string path)
     {
         Path = path;
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        _writer = new StreamWriter(stream) { AutoFlush = true };
+        // Unbuffered: nothing waits in memory, so a failed write leaves nothing behind to fail again at close.
+        _stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+    }
+
+    /// <summary>The sink for <paramref name="path"/>, or null with <paramref name="error"/> saying why it cannot be opened.</summary>
+    public static FileLogSink? TryOpen(string path, out string? error)
+    {
+        try
+        {
+            error = null;
+            return new FileLogSink(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return null;
+        }
     }
 
     public string Path { get; }
 
-    public void Write(LogLevel level, string message) => _writer.WriteLine(DebugLog.FormatLine(level, message));
+    /// <summary>Lines the disk refused so far.</summary>
+    public long Dropped
+    {
+        get { lock (_gate) return _dropped; }
+    }
 
-    public void Dispose() => _writer.Dispose();
+    public void Write(LogLevel level, string message)
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            if (!TryAppend(DebugLog.FormatLine(level, message))) _dropped++;
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            try { _stream.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* nothing is buffered; closing cannot lose a line */ }
+        }
+    }
+
+    private bool TryAppend(string line)
+    {
+        try
+        {
+            // A refused write does not move the file position, so the next line covers whatever part of it got in.
+            _stream.Write(System.Text.Encoding.UTF8.GetBytes(line + "\n"));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 }

@@ -10,20 +10,24 @@ namespace Quarrox.Engine.Storage;
 /// goes to a temporary file that is flushed to the device and then swapped in, the previous file becoming the
 /// backup, so a crash at any moment leaves at least one good copy.
 ///
-/// Opening never throws (<see cref="PreferenceRecovery"/>). A damaged file is renamed aside
-/// (<c>prefs.json.corrupt-&lt;UTC time&gt;</c>) and the backup is used; when both are damaged the store starts
-/// empty. A file from a newer version of the game, or one that another running copy of the game holds, is opened
-/// read-only: values are readable, changes stay in memory. When the disk refuses a write the store warns once,
-/// keeps the old file and goes on in memory.
+/// Opening never throws and never blocks on what it finds (<see cref="PreferenceRecovery"/>). A damaged file, one
+/// too large to be a save, or a folder or special file in a save's place is renamed aside
+/// (<c>prefs.json.corrupt-&lt;UTC time&gt;</c>) and the backup is used; when both are unusable the store starts empty.
+/// A file from a newer version of the game, one that another running copy of the game holds, or a data folder that
+/// cannot be written opens read-only: values are readable, changes stay in memory. When the disk refuses a write
+/// the store warns once, keeps the old file and goes on in memory. <see cref="StatusMessage"/> says each of these
+/// in words for the player.
 /// </summary>
 public sealed class FilePreferenceStore : IPreferenceStore
 {
     private const string Tag = "[Prefs] ";
 
     private readonly PreferencePaths _paths;
+    private readonly DebugLog _log;
     private readonly LockedPreferenceTable _table;
-    private readonly FileStream? _lockFile;
+    private readonly PreferenceLock _lock;
     private readonly PreferenceWriter? _writer;
+    private readonly string? _openingStatus;
 
     public FilePreferenceStore(string folder, DebugLog log, TimeProvider time, FilePreferenceStoreOptions? options = null)
     {
@@ -32,26 +36,43 @@ public sealed class FilePreferenceStore : IPreferenceStore
         ArgumentNullException.ThrowIfNull(time);
         options ??= new FilePreferenceStoreOptions();
         _paths = new PreferencePaths(folder, options.FileName);
+        _log = log;
+        var setAside = new SetAside(_paths, log, time);
 
+        string? folderError = null;
         try
         {
             Directory.CreateDirectory(_paths.Folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The writer will report the failure once; the game plays on in memory.
+            folderError = e.Message;
         }
 
-        _lockFile = PreferenceLock.TryTake(_paths.Lock, out bool inUse);
+        _lock = PreferenceLock.Take(_paths, setAside);
         string? readOnly = null;
-        if (inUse)
+        string? status = null;
+        if (_lock.InUse)
         {
             readOnly = "another running copy of the game is using it";
+            status = "Another copy of Quarrox is using this data folder: nothing you do in this one will be saved.";
             log.Warning($"{Tag}{_paths.FileName} is in use by another running copy of the game; opened read-only, changes will not be saved");
         }
+        else
+        {
+            PreferenceRecovery.ClearTemporaryFiles(_paths, setAside);
+            folderError ??= ProbeWrite();
+            if (folderError != null)
+            {
+                readOnly = "the data folder cannot be written";
+                status = $"Nothing can be saved: the data folder cannot be written ({folderError}). You can play, but this session will not be saved.";
+                log.Warning($"{Tag}nothing can be saved: the data folder {_paths.Folder} cannot be written ({folderError}); playing on, this session will not be saved");
+            }
+        }
 
-        var opened = PreferenceRecovery.Open(_paths, log, time, ownsFiles: !inUse, readOnly);
+        var opened = PreferenceRecovery.Open(_paths, log, setAside, ownsFiles: !_lock.InUse, readOnly, status);
         ReadOnlyReason = opened.ReadOnlyReason;
+        _openingStatus = opened.Status;
 
         if (IsReadOnly)
         {
@@ -60,7 +81,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
         }
         PreferenceWriter? writer = null;
         _table = new LockedPreferenceTable(this, opened.Table, () => writer!.Changed());
-        writer = new PreferenceWriter(_table, _paths, log, options);
+        writer = new PreferenceWriter(_table, _paths, log, options, _lock);
         _writer = writer;
         if (opened.NeedsRewrite)
         {
@@ -77,7 +98,11 @@ public sealed class FilePreferenceStore : IPreferenceStore
     /// <summary>Why changes are not saved, or null when they are.</summary>
     public string? ReadOnlyReason { get; }
 
-    public string? StatusMessage => ReadOnlyReason is { } why ? "Progress is not being saved: " + why : null;
+    /// <summary>
+    /// What the player should be told about the save, in words for the screen: nothing can be saved (and why), the
+    /// save was set aside, the folder was created again; null while all is well.
+    /// </summary>
+    public string? StatusMessage => _writer?.Status ?? _openingStatus;
 
     public IReadOnlyCollection<string> Keys => _table.Keys;
 
@@ -104,11 +129,30 @@ public sealed class FilePreferenceStore : IPreferenceStore
         return _writer != null && _writer.Flush();
     }
 
-    /// <summary>Writes what is pending (waiting for it) and releases the file.</summary>
+    /// <summary>Writes what is pending (waiting for it) and releases the file; says so when the session could not be saved.</summary>
     public void Dispose()
     {
         if (!_table.Close()) return;
-        _writer?.Stop();
-        _lockFile?.Dispose();
+        if (_writer != null)
+        {
+            _writer.Stop();
+            if (_writer.Unsaved is { } why)
+                _log.Warning($"{Tag}this session was not saved ({why}); {(File.Exists(FilePath) ? _paths.FileName + " keeps the previous save" : "there is no earlier save")}");
+        }
+        _lock.Dispose();
+    }
+
+    /// <summary>Null when a file can be created in the folder, else why not (read-only disk, no permission).</summary>
+    private string? ProbeWrite()
+    {
+        try
+        {
+            using (new FileStream(_paths.Temp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
     }
 }

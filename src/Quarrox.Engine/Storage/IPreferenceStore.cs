@@ -16,7 +16,8 @@ public interface IPreferenceStore : IDisposable
     /// or the file comes from a newer version of the game).</summary>
     bool IsReadOnly { get; }
 
-    /// <summary>A short line for the player while progress is not being saved (and why), null when all is well.</summary>
+    /// <summary>What the player should be told about saving, for the screen (nothing can be saved and why, the save
+    /// was set aside, the folder was created again), or null while all is well. May change while the game runs.</summary>
     string? StatusMessage { get; }
 
     /// <summary>The keys present now, in no particular order (a copy).</summary>

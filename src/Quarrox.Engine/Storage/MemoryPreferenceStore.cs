@@ -9,6 +9,7 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 
     public bool IsReadOnly => false;
 
+    /// <summary>Memory never fails, so there is nothing to tell.</summary>
     public string? StatusMessage => null;
 
     public IReadOnlyCollection<string> Keys => _table.Keys;

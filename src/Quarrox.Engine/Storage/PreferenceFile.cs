@@ -13,8 +13,8 @@ namespace Quarrox.Engine.Storage;
 /// The preference file's layout:
 /// <code>
 /// {
-///   "format": 1,
-///   "checksum": "&lt;SHA-256, lower-case hex, of the exact UTF-8 text of the data object&gt;",
+///   "format": 2,
+///   "checksum": "&lt;SHA-256, lower-case hex, of the format number, a line feed, then the exact UTF-8 text of the data object&gt;",
 ///   "data": {
 ///     "coins": { "kind": "int", "value": 42 },
 ///     "volume": { "kind": "float", "value": 0.8 },
@@ -24,12 +24,17 @@ namespace Quarrox.Engine.Storage;
 /// </code>
 /// Floats are written in their shortest round-trip form, so they read back bit for bit; NaN and the infinities,
 /// which JSON numbers cannot hold, are the strings "NaN", "Infinity" and "-Infinity".
-/// The envelope (format, checksum, data) stays the same in later formats, so an older build can still check
-/// and read a newer file; entries it does not understand are kept as their raw JSON.
+/// The checksum covers the format number too, so a damaged number is caught like damaged data instead of making a
+/// good file look newer. Format 1 files, whose checksum covered the data alone, are still read.
+/// The envelope (format, checksum, data) and the checksum rule stay the same in later formats, so an older build
+/// can still check and read a newer file; entries it does not understand are kept as their raw JSON.
 /// </summary>
 internal static class PreferenceFile
 {
-    public const int CurrentFormat = 1;
+    public const int CurrentFormat = 2;
+
+    /// <summary>The largest file a save may be: real ones hold a few kilobytes, so anything near this is not one.</summary>
+    public const long MaxFileBytes = 32L * 1024 * 1024;
 
     private static readonly JsonWriterOptions DataWriterOptions = new()
     {
@@ -93,7 +98,7 @@ internal static class PreferenceFile
             w.WriteEndObject();
         }
 
-        var hash = Checksum(data.WrittenSpan);
+        var hash = Checksum(CurrentFormat, data.WrittenSpan);
         var head = Encoding.UTF8.GetBytes(
             "{\n  \"format\": " + CurrentFormat.ToString(CultureInfo.InvariantCulture) +
             ",\n  \"checksum\": \"" + hash + "\",\n  \"data\": ");
@@ -158,7 +163,7 @@ internal static class PreferenceFile
                 return Fail("missing data");
 
             var expected = checksumElement.GetString();
-            var actual = Checksum(JsonMarshal.GetRawUtf8Value(data));
+            var actual = Checksum(format, JsonMarshal.GetRawUtf8Value(data));
             if (!string.Equals(expected, actual, StringComparison.OrdinalIgnoreCase))
                 return Fail("checksum mismatch");
 
@@ -219,7 +224,15 @@ internal static class PreferenceFile
         return false;
     }
 
-    public static string Checksum(ReadOnlySpan<byte> data) => Convert.ToHexStringLower(SHA256.HashData(data));
+    /// <summary>The checksum a file of <paramref name="format"/> carries for <paramref name="data"/>.</summary>
+    public static string Checksum(int format, ReadOnlySpan<byte> data)
+    {
+        if (format == 1) return Convert.ToHexStringLower(SHA256.HashData(data));
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(Encoding.ASCII.GetBytes(format.ToString(CultureInfo.InvariantCulture) + "\n"));
+        hash.AppendData(data);
+        return Convert.ToHexStringLower(hash.GetHashAndReset());
+    }
 
     private static LoadResult Fail(string reason) => new(null, 0, reason);
 }

@@ -2,23 +2,69 @@ namespace Quarrox.Engine.Storage;
 
 /// <summary>
 /// The lock file that tells two running copies of the game apart: the first holds it exclusively for as long as it
-/// runs; a second finds it taken and opens the store read-only.
+/// runs; a second finds it taken and opens the store read-only. A folder or special file in its place would make
+/// the lock impossible (two copies would then write through the same files), so it is set aside first.
 /// </summary>
-internal static class PreferenceLock
+internal sealed class PreferenceLock : IDisposable
 {
-    /// <summary>The held lock, or null with <paramref name="inUse"/> set when another copy holds it (or none could be had).</summary>
-    public static FileStream? TryTake(string lockPath, out bool inUse)
+    private readonly PreferencePaths _paths;
+    private readonly SetAside _setAside;
+    private FileStream? _handle;
+
+    private PreferenceLock(PreferencePaths paths, SetAside setAside)
     {
-        inUse = false;
+        _paths = paths;
+        _setAside = setAside;
+    }
+
+    /// <summary>True when another running copy holds the lock.</summary>
+    public bool InUse { get; private set; }
+
+    /// <summary>True when this store holds the lock.</summary>
+    public bool Held => _handle != null;
+
+    public static PreferenceLock Take(PreferencePaths paths, SetAside setAside)
+    {
+        var l = new PreferenceLock(paths, setAside);
+        l.Acquire();
+        return l;
+    }
+
+    /// <summary>
+    /// Takes the lock again on a fresh lock file (after the folder was deleted and created again, the old handle locks
+    /// a file nobody can see). False when another copy took it meanwhile.
+    /// </summary>
+    public bool Retake()
+    {
+        _handle?.Dispose();
+        _handle = null;
+        Acquire();
+        return !InUse;
+    }
+
+    public void Dispose()
+    {
+        _handle?.Dispose();
+        _handle = null;
+    }
+
+    private void Acquire()
+    {
+        InUse = false;
+        var kind = FileEntry.Inspect(_paths.Lock, out _);
+        // Opening a pipe would wait for a writer; a folder cannot be locked at all.
+        if (kind is EntryKind.Directory or EntryKind.Special && !_setAside.Odd(_paths.Lock, "lock", kind)) return;
+
         // A read handle is enough for the lock, and unlike a write handle it does not keep the disk from being remounted read-only.
         try
         {
-            return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.Read, FileShare.None);
+            _handle = new FileStream(_paths.Lock, FileMode.OpenOrCreate, FileAccess.Read, FileShare.None);
+            return;
         }
         catch (IOException e) when (IsLockConflict(e))
         {
-            inUse = true;
-            return null;
+            InUse = true;
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -27,17 +73,15 @@ internal static class PreferenceLock
 
         try
         {
-            return new FileStream(lockPath, FileMode.Open, FileAccess.Read, FileShare.None);
+            _handle = new FileStream(_paths.Lock, FileMode.Open, FileAccess.Read, FileShare.None);
         }
         catch (IOException e) when (IsLockConflict(e))
         {
-            inUse = true;
-            return null;
+            InUse = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // No lock possible at all; writes will fail and say so.
-            return null;
+            // No lock possible at all (a read-only folder without one): nothing can be written there either.
         }
     }
 

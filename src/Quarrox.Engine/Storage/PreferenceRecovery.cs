@@ -15,14 +15,14 @@ internal sealed class PreferenceRecovery
 
     private readonly PreferencePaths _paths;
     private readonly DebugLog _log;
-    private readonly TimeProvider _time;
+    private readonly SetAside _setAside;
     private readonly bool _ownsFiles;
 
-    private PreferenceRecovery(PreferencePaths paths, DebugLog log, TimeProvider time, bool ownsFiles)
+    private PreferenceRecovery(PreferencePaths paths, DebugLog log, SetAside setAside, bool ownsFiles)
     {
         _paths = paths;
         _log = log;
-        _time = time;
+        _setAside = setAside;
         _ownsFiles = ownsFiles;
     }
 
@@ -32,30 +32,42 @@ internal sealed class PreferenceRecovery
     /// <summary>Why nothing may be written, or null.</summary>
     public string? ReadOnlyReason { get; private set; }
 
+    /// <summary>What the player should be told about the save, or null when all is well.</summary>
+    public string? Status { get; private set; }
+
     /// <summary>True when the values came from the backup, so a good main file should be written back soon.</summary>
     public bool NeedsRewrite { get; private set; }
 
     /// <param name="ownsFiles">False when another copy of the game holds the lock: then nothing is moved or deleted.</param>
-    public static PreferenceRecovery Open(PreferencePaths paths, DebugLog log, TimeProvider time, bool ownsFiles, string? readOnlyReason)
+    public static PreferenceRecovery Open(PreferencePaths paths, DebugLog log, SetAside setAside, bool ownsFiles,
+        string? readOnlyReason, string? status)
     {
-        var recovery = new PreferenceRecovery(paths, log, time, ownsFiles) { ReadOnlyReason = readOnlyReason };
-        if (ownsFiles) recovery.RemoveLeftoverTemporaryFiles();
+        var recovery = new PreferenceRecovery(paths, log, setAside, ownsFiles) { ReadOnlyReason = readOnlyReason, Status = status };
         recovery.Load();
         return recovery;
     }
 
-    private void RemoveLeftoverTemporaryFiles()
+    /// <summary>
+    /// Deletes the temporary files an interrupted write left behind, and sets aside a folder or special file where
+    /// the temporary file belongs (the writer could never create it). Only for the copy that holds the lock.
+    /// </summary>
+    public static void ClearTemporaryFiles(PreferencePaths paths, SetAside setAside)
     {
         string[] leftovers;
         try
         {
-            leftovers = Directory.GetFiles(_paths.Folder, _paths.FileName + ".tmp*");
+            leftovers = Directory.GetFileSystemEntries(paths.Folder, paths.FileName + ".tmp*");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return;
         }
-        foreach (var path in leftovers) TryDelete(path);
+        foreach (var path in leftovers)
+        {
+            var kind = FileEntry.Inspect(path, out _);
+            if (kind == EntryKind.Regular) TryDelete(path);
+            else if (kind != EntryKind.Missing) setAside.Odd(path, "tmp", kind);
+        }
     }
 
     private void Load()
@@ -67,6 +79,13 @@ internal sealed class PreferenceRecovery
         if (main.Table != null)
         {
             Use(main, name);
+            // The next write turns the main file into the backup, which a folder or pipe in its place would refuse.
+            var backupKind = FileEntry.Inspect(_paths.Backup, out _);
+            if (_ownsFiles && backupKind is EntryKind.Directory or EntryKind.Special)
+            {
+                var odd = new Candidate { Kind = backupKind };
+                _log.Warning($"{Tag}the backup {backupName} is {FileEntry.Describe(backupKind)}, not a file; {MoveAside(_paths.Backup, odd)}");
+            }
             return;
         }
 
@@ -79,11 +98,12 @@ internal sealed class PreferenceRecovery
         {
             // It may be fine and only unreadable now: never move it or write over it.
             ReadOnlyReason ??= $"{name} could not be read";
+            Status ??= $"Your save ({name}) could not be read ({main.ReadError}): nothing will be saved, so it stays as it is.";
             mainPart = $"{name} could not be read ({main.ReadError}); opened read-only";
         }
         else
         {
-            mainPart = $"{name} is corrupt ({main.Corruption}); {MoveAside(_paths.File)}";
+            mainPart = $"{name} is corrupt ({main.Corruption}); {MoveAside(_paths.File, main)}";
         }
 
         var backup = Read(_paths.Backup);
@@ -105,9 +125,11 @@ internal sealed class PreferenceRecovery
         string backupPart;
         if (backup.Missing) backupPart = "no backup";
         else if (backup.ReadError != null) backupPart = $"the backup {backupName} could not be read ({backup.ReadError})";
-        else backupPart = $"the backup {backupName} is corrupt too ({backup.Corruption}); {MoveAside(_paths.Backup)}";
+        else backupPart = $"the backup {backupName} is corrupt too ({backup.Corruption}); {MoveAside(_paths.Backup, backup)}";
 
         _log.Error($"{Tag}{mainPart}; {backupPart}; starting with empty preferences");
+        if (main.Kind == EntryKind.Regular || backup.Kind == EntryKind.Regular)
+            Status ??= "Your saved progress was damaged and has been set aside in the data folder: a new game started.";
     }
 
     private void Use(Candidate candidate, string fileName)
@@ -116,67 +138,86 @@ internal sealed class PreferenceRecovery
         if (candidate.Format > PreferenceFile.CurrentFormat)
         {
             ReadOnlyReason ??= "it was written by a newer version of the game";
+            Status ??= $"This save was made by a newer version of Quarrox: it can be played here, but nothing will be saved. " +
+                $"Play the newer version to keep your progress, or move {fileName} out of {_paths.Folder} to start over.";
             _log.Warning($"{Tag}{fileName} was written by a newer version of the game (format {candidate.Format}, this one reads {PreferenceFile.CurrentFormat}); opened read-only, changes will not be saved");
         }
     }
 
-    private string MoveAside(string path)
+    private string MoveAside(string path, Candidate candidate)
     {
         if (!_ownsFiles) return "left in place";
-        string stamp = _time.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string baseName = path + ".corrupt-" + stamp;
-        for (int attempt = 0; attempt < 1000; attempt++)
+        string outcome = _setAside.Corrupt(path);
+        // A folder or pipe left in the save's place would make every write fail.
+        if (candidate.Kind is EntryKind.Directory or EntryKind.Special && Path.Exists(path))
         {
-            string target = attempt == 0 ? baseName : baseName + "-" + attempt.ToString(CultureInfo.InvariantCulture);
-            if (File.Exists(target)) continue;
-            try
-            {
-                File.Move(path, target, overwrite: false);
-                return "moved to " + Path.GetFileName(target);
-            }
-            catch (IOException) when (File.Exists(target))
-            {
-                // Someone took the name between the check and the move: try the next.
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return $"could not be moved aside ({e.Message})";
-            }
+            ReadOnlyReason ??= $"{Path.GetFileName(path)} is {FileEntry.Describe(candidate.Kind)} that could not be moved aside";
+            Status ??= $"Nothing can be saved: {Path.GetFileName(path)} in {_paths.Folder} is {FileEntry.Describe(candidate.Kind)}, not a save, and it could not be moved aside.";
         }
-        return "could not be moved aside (no free name)";
+        return outcome;
     }
 
     private readonly struct Candidate
     {
         public PreferenceTable? Table { get; init; }
         public int Format { get; init; }
-        public bool Missing { get; init; }
+        public EntryKind Kind { get; init; }
+        public bool Missing => Kind == EntryKind.Missing;
         public string? ReadError { get; init; }
         public string? Corruption { get; init; }
     }
 
     private static Candidate Read(string path)
     {
+        // Only a regular file of a plausible size is opened: a pipe would block the start, a huge file would eat memory.
+        var kind = FileEntry.Inspect(path, out long size);
+        if (kind == EntryKind.Missing) return new Candidate { Kind = kind };
+        if (kind != EntryKind.Regular)
+            return new Candidate { Kind = kind, Corruption = $"it is {FileEntry.Describe(kind)}, not a file" };
+        if (size > PreferenceFile.MaxFileBytes)
+            return new Candidate { Kind = kind, Corruption = $"it is {Megabytes(size)}, far more than a save can be (at most {Megabytes(PreferenceFile.MaxFileBytes)})" };
+
         byte[] bytes;
         try
         {
-            if (!File.Exists(path)) return new Candidate { Missing = true };
-            bytes = File.ReadAllBytes(path);
+            bytes = ReadAtMost(path, PreferenceFile.MaxFileBytes + 1);
         }
         catch (FileNotFoundException)
         {
-            return new Candidate { Missing = true };
+            return new Candidate { Kind = EntryKind.Missing };
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return new Candidate { Kind = EntryKind.Missing };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return new Candidate { ReadError = e.Message };
+            return new Candidate { Kind = kind, ReadError = e.Message };
         }
+        if (bytes.Length > PreferenceFile.MaxFileBytes)
+            return new Candidate { Kind = kind, Corruption = $"it grew past {Megabytes(PreferenceFile.MaxFileBytes)} while being read" };
 
         var result = PreferenceFile.Parse(bytes);
         return result.Error != null
-            ? new Candidate { Corruption = result.Error }
-            : new Candidate { Table = result.Table, Format = result.Format };
+            ? new Candidate { Kind = kind, Corruption = result.Error }
+            : new Candidate { Kind = kind, Table = result.Table, Format = result.Format };
     }
+
+    private static byte[] ReadAtMost(string path, long limit)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
+        var buffer = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        int n;
+        while (buffer.Length < limit && (n = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, limit - buffer.Length))) > 0)
+            buffer.Write(chunk, 0, n);
+        return buffer.ToArray();
+    }
+
+    internal static string Megabytes(long bytes) =>
+        bytes >= 1024L * 1024 * 1024
+            ? (bytes / (1024.0 * 1024 * 1024)).ToString("0.#", CultureInfo.InvariantCulture) + " GB"
+            : (bytes / (1024.0 * 1024)).ToString("0.#", CultureInfo.InvariantCulture) + " MB";
 
     public static void TryDelete(string path)
     {

@@ -6,7 +6,8 @@ namespace Quarrox.Engine.Storage;
 /// The store's background writer: a thread that puts the latest values on disk a moment after they change, so a
 /// frame never waits for the disk. Each write goes to a temporary file that is flushed to the device and then
 /// swapped in, the previous file becoming the backup, so a crash at any moment leaves at least one good copy.
-/// When the disk refuses a write it warns once, keeps the old file and retries.
+/// When the disk refuses a write it warns once, keeps the old file and retries; when the data folder has been
+/// deleted meanwhile it creates it again, takes the lock again and saves there.
 ///
 /// Its state is guarded by the table's lock; <see cref="Changed"/> is the table's change hook.
 /// </summary>
@@ -18,7 +19,9 @@ internal sealed class PreferenceWriter
     private readonly PreferencePaths _paths;
     private readonly DebugLog _log;
     private readonly FilePreferenceStoreOptions _options;
+    private readonly PreferenceLock _lock;
     private Thread? _thread;
+    private volatile string? _status;
 
     // Guarded by the table's gate.
     private long _generation;
@@ -29,17 +32,34 @@ internal sealed class PreferenceWriter
     private bool _dirty;
     private bool _saveRequested;
     private bool _stopping;
+    private string? _lastError;
 
     // Writer thread only.
     private readonly List<KeyValuePair<string, PreferenceEntry>> _snapshot = new();
     private bool _failing;
+    private bool _recreated;
+    private string? _lockLost;
 
-    public PreferenceWriter(LockedPreferenceTable table, PreferencePaths paths, DebugLog log, FilePreferenceStoreOptions options)
+    public PreferenceWriter(LockedPreferenceTable table, PreferencePaths paths, DebugLog log, FilePreferenceStoreOptions options,
+        PreferenceLock fileLock)
     {
         _table = table;
         _paths = paths;
         _log = log;
         _options = options;
+        _lock = fileLock;
+    }
+
+    /// <summary>What the player should know about saving right now (it fails, the folder came back), or null.</summary>
+    public string? Status => _status;
+
+    /// <summary>After <see cref="Stop"/>: why the last values could not be written, or null when they were.</summary>
+    public string? Unsaved
+    {
+        get
+        {
+            lock (Gate) return _writtenGeneration < _generation ? _lastError ?? "the writer stopped" : null;
+        }
     }
 
     private object Gate => _table.Gate;
@@ -138,7 +158,7 @@ internal sealed class PreferenceWriter
                 _table.CopyTo(_snapshot);
             }
 
-            string? error = WriteSnapshot();
+            string? error = WriteSnapshot(out bool recreated);
 
             // Logged before the result is published, so whoever waits on a flush sees the line once it returns.
             if (error != null && !_failing)
@@ -151,11 +171,22 @@ internal sealed class PreferenceWriter
                 _failing = false;
                 _log.Info($"{Tag}saving {_paths.FileName} works again");
             }
+            if (error == null && recreated)
+            {
+                _recreated = true;
+                _log.Warning($"{Tag}the data folder {_paths.Folder} was deleted while the game ran; it was created again and the progress saved there");
+            }
+            _status = error != null
+                ? $"Your progress is not being saved: {error}. The last save is kept; saving resumes once the disk accepts it."
+                : _recreated
+                    ? "The data folder was deleted while the game ran: it was created again and your progress is saved in it."
+                    : null;
 
             bool stop;
             lock (Gate)
             {
                 _flushesServed = served;
+                _lastError = error;
                 if (error == null) _writtenGeneration = generation;
                 else _dirty = true;
                 Monitor.PulseAll(Gate);
@@ -167,11 +198,26 @@ internal sealed class PreferenceWriter
         }
     }
 
-    private string? WriteSnapshot()
+    private string? WriteSnapshot(out bool recreated)
     {
+        recreated = false;
         try
         {
             var bytes = PreferenceFile.Serialize(_snapshot);
+            // The reader refuses files past this size, so writing one would lose the progress at the next start.
+            if (bytes.Length > PreferenceFile.MaxFileBytes)
+                return $"the values come to {PreferenceRecovery.Megabytes(bytes.Length)}, more than a save may hold ({PreferenceRecovery.Megabytes(PreferenceFile.MaxFileBytes)})";
+
+            // Once another copy owns the folder, this one never writes there again.
+            if (_lockLost != null) return _lockLost;
+            if (!Directory.Exists(_paths.Folder))
+            {
+                // Deleted under us: the "previous file" is gone with it, so make the folder again and save there.
+                Directory.CreateDirectory(_paths.Folder);
+                recreated = true;
+                if (!_lock.Retake())
+                    return _lockLost = "another running copy of the game took the data folder when it was created again";
+            }
             using (var stream = new FileStream(_paths.Temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
             {
                 stream.Write(bytes);

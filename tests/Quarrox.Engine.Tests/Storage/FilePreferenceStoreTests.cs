@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Quarrox.Engine.Diagnostics;
@@ -8,9 +7,10 @@ namespace Quarrox.Engine.Tests.Storage;
 
 public sealed class FilePreferenceStoreTests
 {
+    /// <summary>A file of <paramref name="format"/> around <paramref name="data"/>, with the checksum that format carries.</summary>
     internal static byte[] Envelope(int format, string data) =>
         Encoding.UTF8.GetBytes(
-            $"{{\"format\": {format}, \"checksum\": \"{Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(data)))}\", \"data\": {data}}}");
+            $"{{\"format\": {format}, \"checksum\": \"{PreferenceFile.Checksum(format, Encoding.UTF8.GetBytes(data))}\", \"data\": {data}}}");
 
     private static bool WaitFor(Func<bool> condition, TimeSpan timeout)
     {
@@ -111,7 +111,7 @@ public sealed class FilePreferenceStoreTests
             case "array": return "[1, 2, 3]"u8.ToArray();
             case "no data": return Encoding.UTF8.GetBytes(text.Replace("\"data\"", "\"dat\""));
             case "no checksum": return Encoding.UTF8.GetBytes(text.Replace("\"checksum\"", "\"checksun\""));
-            case "format 0": return Encoding.UTF8.GetBytes(text.Replace("\"format\": 1", "\"format\": 0"));
+            case "format 0": return Encoding.UTF8.GetBytes(text.Replace("\"format\": 2", "\"format\": 0"));
             case "flipped bit in a value":
                 var flipped = (byte[])good.Clone();
                 int at = text.IndexOf("\"value\": 2", StringComparison.Ordinal) + "\"value\": ".Length;
@@ -340,6 +340,8 @@ public sealed class PreferenceFileDamageTests
         void AssertIntactOrRejected(PreferenceFile.LoadResult result, string what)
         {
             if (result.Error != null) return;
+            // A changed format number must be caught too: taken at face value it would make the save read-only for good.
+            Assert.True(result.Format == expected.Format, $"{what}: read as format {result.Format}");
             var table = result.Table!;
             Assert.True(table.GetInt("coins", -1) == 2, $"{what}: coins {table.GetInt("coins", -1)}");
             Assert.Equal(0.25f, table.GetFloat("volume", -1));

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Quarrox.Testing;
 using Quarrox.Engine.Diagnostics;
 using Quarrox.Engine.Storage;
 
@@ -128,5 +129,87 @@ internal sealed class WriterProcess : IDisposable
         try { Kill(); }
         catch (InvalidOperationException) { }
         _process.Dispose();
+    }
+}
+
+/// <summary>
+/// A tiny tmpfs mounted on a temporary folder, to fill up or remount read-only: running as root ignores file
+/// permissions, so a real read-only or full disk is the only honest test. Needs mount rights.
+/// </summary>
+internal sealed class SmallDisk : IDisposable
+{
+    private static readonly Lazy<string?> WhyNot = new(Probe);
+    private readonly TempFolder _folder;
+
+    private SmallDisk(TempFolder folder) => _folder = folder;
+
+    public string Path => _folder.Path;
+    public string Prefs => _folder.Prefs;
+
+    /// <summary>A mounted disk of <paramref name="kilobytes"/>; skips the running test where mounting is not allowed.</summary>
+    public static SmallDisk Create(int kilobytes = 64)
+    {
+        SkipTestException.If(WhyNot.Value);
+        var folder = new TempFolder();
+        var error = Run("mount", "-t", "tmpfs", "-o", $"size={kilobytes}k", "tmpfs", folder.Path);
+        if (error != null)
+        {
+            folder.Dispose();
+            throw new SkipTestException("mounting a tmpfs failed: " + error);
+        }
+        return new SmallDisk(folder);
+    }
+
+    public void Remount(string mode) =>
+        Assert.Null(Run("mount", "-o", "remount," + mode, Path));
+
+    public void Fill(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1);
+        var block = new byte[1024];
+        try
+        {
+            while (true) stream.Write(block);
+        }
+        catch (IOException)
+        {
+            // Full: that was the point.
+        }
+        try { stream.Flush(); }
+        catch (IOException) { }
+    }
+
+    public void Dispose()
+    {
+        Run("umount", "-l", Path);
+        _folder.Dispose();
+    }
+
+    private static string? Probe()
+    {
+        if (!OperatingSystem.IsLinux()) return "tmpfs mounts need Linux";
+        using var probe = new TempFolder();
+        var error = Run("mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", probe.Path);
+        if (error != null) return "this machine does not allow mounting a tmpfs (needs root or CAP_SYS_ADMIN): " + error;
+        Run("umount", probe.Path);
+        return null;
+    }
+
+    private static string? Run(string file, params string[] args)
+    {
+        var info = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        try
+        {
+            using var p = Process.Start(info)!;
+            string err = p.StandardError.ReadToEnd();
+            p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            return p.ExitCode == 0 ? null : $"{file} exited with {p.ExitCode}: {err.Trim()}";
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            return $"{file} could not run: {e.Message}";
+        }
     }
 }
