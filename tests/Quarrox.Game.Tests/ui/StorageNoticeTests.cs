@@ -21,7 +21,7 @@ public class StorageNoticeTests
 
             Assert.True(notice.banner.ActiveInHierarchy);
             Assert.Equal(second.StatusMessage, notice.text.Value);
-            Assert.Contains("another running copy", notice.text.Value);
+            Assert.Contains("Another copy of Quarrox", notice.text.Value);
 
             var banner = notice.banner.GetComponent<RectTransform>()!.GetScreenRect();
             var hud = f.Hud();
