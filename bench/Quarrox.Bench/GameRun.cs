@@ -54,7 +54,7 @@ public sealed class GameRun : IDisposable
                 ["bbWorkersSpawn"] = 30,
             },
         });
-        if (largeField) _scene.Hub.forcedSample = "";
+        if (largeField) _scene.Hub.lvConfig.ABForcedSample = "control";
     }
 
     public Map Map => _scene.Game.map ?? throw new InvalidOperationException("the game has no map");

@@ -17,6 +17,9 @@ public sealed record CommandLineOptions
 
     /// <summary>Show the engine's demo scene instead of the game.</summary>
     public bool Demo { get; init; }
+
+    /// <summary>A development build: the services keep their extra logs and the forced A/B sample.</summary>
+    public bool Dev { get; init; }
     public string? ConfigFile { get; init; }
 
     /// <summary>The parsed content of <see cref="ConfigFile"/>, checked to be JSON; null without one.</summary>
@@ -87,6 +90,7 @@ public sealed record CommandLineOptions
             Summary = result.GetValue(cli.Summary),
             Autoplay = result.GetValue(cli.Autoplay),
             Demo = result.GetValue(cli.Demo),
+            Dev = result.GetValue(cli.Dev),
             ConfigFile = config == null ? null : Path.GetFullPath(config),
             ConfigJson = configJson,
         });
@@ -150,6 +154,11 @@ public sealed record CommandLineOptions
             Description = "Show the engine's demo scene (lit cubes and a click counter) instead of the game",
         };
 
+        public readonly Option<bool> Dev = new("--dev")
+        {
+            Description = "Development build: keep the services' extra logs and the configuration's forced A/B sample",
+        };
+
         public readonly Option<string?> Config = new("--config")
         {
             Description = "JSON file overriding the services' configuration",
@@ -189,6 +198,7 @@ public sealed record CommandLineOptions
             Root.Options.Add(Autoplay);
             Root.Options.Add(Config);
             Root.Options.Add(Demo);
+            Root.Options.Add(Dev);
         }
     }
 }
