@@ -38,25 +38,25 @@ public static class GdprBuilder
         var texts = new List<Text>();
 
         // Step 1: the short question.
-        var (step1, card1) = Card(w, root, "Step1", 1240f);
+        var (step1, card1) = Card(w, root, "Step1", 1120f);
         Title(w, card1, "We value your privacy", texts);
         Paragraph(w, card1, "Message",
             "[GAME] is free to play: ads pay for it.\n\n" +
             "With your consent, the ads you see can be chosen to suit you, and anonymous statistics about how you play " +
             "help us make [GAME] better.\n\nYou can change your mind at any time from the settings.",
-            top: 220, height: 640, texts);
+            top: 220, height: 520, texts);
         var bS1Accept = WideButton(w, card1, "bS1Accept", "Accept all", HudStyle.Green, bottom: 200, texts);
         var bS1No = WideButton(w, card1, "bS1No", "See my choices", HudStyle.PanelLight, bottom: 50, texts);
 
         // Step 2: what is used, and the partners' own pages.
-        var (step2, card2) = Card(w, root, "Step2", 1900f);
+        var (step2, card2) = Card(w, root, "Step2", 1500f);
         Title(w, card2, "How [GAME] uses data", texts);
         Paragraph(w, card2, "Message",
             "Your progress and settings stay on this computer. An advertising identifier and how you play may be used " +
             "by the partners below to choose and measure ads. Read their privacy policies:",
-            top: 210, height: 360, texts);
+            top: 200, height: 270, texts);
         var grid = Ui.Create(w, card2, "gridPrivacies", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0),
-            new Vector2(0, 600), new Vector2(-160, 900));
+            new Vector2(0, 490), new Vector2(-160, 640));
         var group = grid.GameObject.AddComponent<VerticalLayoutGroup>();
         group.Spacing = 22f;
         group.ChildControlWidth = true;
@@ -67,7 +67,7 @@ public static class GdprBuilder
         var bS2Next = WideButton(w, card2, "bS2Next", "Manage my choices", HudStyle.PanelLight, bottom: 50, texts);
 
         // Step 3: the two switches.
-        var (step3, card3) = Card(w, root, "Step3", 1420f);
+        var (step3, card3) = Card(w, root, "Step3", 1230f);
         Title(w, card3, "Your choices", texts);
         var togAnalytics = SwitchRow(w, card3, "togAnalytics", 230f, "Analytics",
             "Anonymous statistics about how [GAME] is played.", texts);
