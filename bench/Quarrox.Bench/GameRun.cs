@@ -54,7 +54,7 @@ public sealed class GameRun : IDisposable
                 ["bbWorkersSpawn"] = 30,
             },
         });
-        if (largeField) _scene.Hub.forcedSample = "";
+        if (largeField) _scene.Hub.lvConfig.ABForcedSample = "control";
     }
 
     public double StartMilliseconds => _startTicks * 1000.0 / Stopwatch.Frequency;

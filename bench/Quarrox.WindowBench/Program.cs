@@ -67,8 +67,8 @@ var world = new World(new WorldOptions
     },
 });
 var scene = GameScene.Build(world, new GameSceneOptions());
-// The whole 70 x 70 field, as "ABForcedSample": "" plays it.
-scene.Hub.forcedSample = "";
+// The whole 70 x 70 field, as the "control" sample plays it.
+scene.Hub.lvConfig.ABForcedSample = "control";
 const float Dt = 1f / 60f;
 while (world.Time.Time < 4f) world.Step(Dt);
 var map = scene.Game.map ?? throw new InvalidOperationException("no map after 4 s");

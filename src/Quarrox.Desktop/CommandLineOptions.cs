@@ -20,6 +20,9 @@ public sealed record CommandLineOptions
 
     /// <summary>Show the engine's demo scene instead of the game.</summary>
     public bool Demo { get; init; }
+
+    /// <summary>A development build: the services keep their extra logs and the forced A/B sample.</summary>
+    public bool Dev { get; init; }
     public string? ConfigFile { get; init; }
 
     /// <summary>The parsed content of <see cref="ConfigFile"/>, checked to be JSON; null without one.</summary>
@@ -91,6 +94,7 @@ public sealed record CommandLineOptions
             Autoplay = result.GetValue(cli.Autoplay),
             Antialiasing = result.GetValue(cli.Antialiasing) is { } aa ? ParseOnOff(aa) : null,
             Demo = result.GetValue(cli.Demo),
+            Dev = result.GetValue(cli.Dev),
             ConfigFile = config == null ? null : Path.GetFullPath(config),
             ConfigJson = configJson,
         });
@@ -167,6 +171,11 @@ public sealed record CommandLineOptions
             HelpName = "on|off",
         };
 
+        public readonly Option<bool> Dev = new("--dev")
+        {
+            Description = "Development build: keep the services' extra logs and the configuration's forced A/B sample",
+        };
+
         public readonly Option<string?> Config = new("--config")
         {
             Description = "JSON file overriding the services' configuration",
@@ -212,6 +221,7 @@ public sealed record CommandLineOptions
             Root.Options.Add(Antialiasing);
             Root.Options.Add(Config);
             Root.Options.Add(Demo);
+            Root.Options.Add(Dev);
         }
     }
 }

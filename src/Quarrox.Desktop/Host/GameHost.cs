@@ -46,6 +46,9 @@ public sealed class GameHost : IDisposable
             Clock = TimeProvider.System,
             Preferences = Preferences,
             Keyboard = Keyboard,
+            Application = new FixedApplicationInfo { IsDevelopmentBuild = options.Dev },
+            Attribution = new LocalAttribution(TimeProvider.System, options.DataDir, Log),
+            Urls = new SystemUrlOpener(Log),
             Device = new FixedDeviceInfo
             {
                 DeviceId = DesktopDevice.Id(),

@@ -21,6 +21,7 @@ public interface IApplicationInfo
     string Version { get; }
     string Identifier { get; }
     bool IsDevelopmentBuild { get; }
+    string ProductName { get; }
 }
 
 public enum NetworkReachability

@@ -17,6 +17,7 @@ public sealed class FixedApplicationInfo : IApplicationInfo
     public string Version { get; init; } = "0.1.0";
     public string Identifier { get; init; } = "com.quarrox.desktop";
     public bool IsDevelopmentBuild { get; init; } = true;
+    public string ProductName { get; init; } = "Quarrox";
 }
 
 public sealed class FixedNetworkReachability : INetworkReachability

@@ -94,7 +94,7 @@ public abstract class AResourcesManager : LVBehaviour
 
     public void DebugLog(string? message)
     {
-        if (lvManager != null && lvManager.activeLogs == KB_RESOURCE_LOAD)
+        if (lvManager != null && lvManager.lvConfig.activeLogs == KB_RESOURCE_LOAD)
             World.Log.Info("[Kitbag - Ressource Loader] " + (message ?? ""));
     }
 }

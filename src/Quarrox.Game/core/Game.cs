@@ -60,7 +60,7 @@ public class Game : LVBehaviour
     public bool AbBtReward() => false;
     public bool AbBonusCoins() => false;
     public bool AbBtAll() => true;
-    public bool AbExpoMap() => lvManager != null && lvManager.IsInSample("expo-map");
+    public bool AbExpoMap() => lvManager?.abTestingManager?.IsPlayerSample("expo-map") == true;
 
     /// <summary>Replaces the live map with a fresh one for the current level.</summary>
     public void Reset()

@@ -37,8 +37,8 @@ public sealed class GameScene
         var content = world.Content;
         var buttons = content.LoadJson<ButtonsRecord>("Tuning/Buttons");
         var config = options.ConfigJson != null
-            ? ParseConfig(options.ConfigJson, options.ConfigSource)
-            : content.TryLoadJson<LVConfigRecord>("Config/LVConfig") ?? new LVConfigRecord();
+            ? LVConfig.Parse(options.ConfigJson, options.ConfigSource)
+            : LVConfig.Load(content);
         var workers = WorkerKinds.ToDictionary(k => k, k => content.LoadJson<WorkerRecord>("Workers/" + k));
 
         var scene = new GameScene { World = world };
@@ -55,9 +55,13 @@ public sealed class GameScene
             // The hub comes first: every component copies its reference when created.
             var hubGo = w.CreateObject("LVManager");
             scene.Hub = hubGo.AddComponent<LVManager>();
-            scene.Hub.activeLogs = config.activeLogs;
-            scene.Hub.forcedSample = config.ABForcedSample;
+            scene.Hub.lvConfig = config;
+            w.CreateObject("LVDataManager", hubGo.Transform).AddComponent<LVDataManager>();
+            w.CreateObject("ABTestingManager", hubGo.Transform).AddComponent<ABTestingManager>();
             w.CreateObject("AdsManager", hubGo.Transform).AddComponent<AdsManager>();
+            w.CreateObject("SocialManager", hubGo.Transform).AddComponent<SocialManager>();
+            GdprBuilder.Build(w, hubGo.Transform);
+            BuildMmp(w, hubGo);
             w.CreateObject("SoundManager", hubGo.Transform).AddComponent<SoundManager>();
             w.CreateObject("VibrationManager", hubGo.Transform).AddComponent<VibrationManager>();
             var push = w.CreateObject("PushNotificationManager", hubGo.Transform).AddComponent<PushNotificationManager>();
@@ -106,17 +110,16 @@ public sealed class GameScene
         return scene;
     }
 
-    private static LVConfigRecord ParseConfig(string json, string source)
+    /// <summary>The attribution fan-out and its two providers, which stay switched off until ads start them.</summary>
+    private static void BuildMmp(World w, GameObject hubGo)
     {
-        try
-        {
-            return System.Text.Json.JsonSerializer.Deserialize<LVConfigRecord>(json, ContentLibrary.JsonOptions)
-                   ?? throw new ContentException(source, "the configuration is null");
-        }
-        catch (System.Text.Json.JsonException e)
-        {
-            throw new ContentException(source, "not a services configuration: " + e.Message, e);
-        }
+        var mmp = w.CreateObject("MmpManager", hubGo.Transform).AddComponent<MmpManager>();
+        var first = w.CreateObject("FirstAttribution", mmp.Transform);
+        var second = w.CreateObject("SecondAttribution", mmp.Transform);
+        mmp.firstProvider = first.AddComponent<AttributionProvider>();
+        mmp.secondProvider = second.AddComponent<AttributionProvider>();
+        first.SetActive(false);
+        second.SetActive(false);
     }
 
     /// <summary>The tutorial hand on its own canvas, over the field and under the HUD's panels.</summary>

@@ -155,7 +155,12 @@ public class MenuGame : AMenu
         return seq.SetDelay(1.5f).SetLoops(-1).SetTarget(holder);
     }
 
-    private void OpenSettings() => settingsPanel?.Show();
+    // Until the settings panel exists, the settings button leads to its data-privacy entry.
+    private void OpenSettings()
+    {
+        if (lvManager?.gdprManager is { IsAlive: true } gdpr) gdpr.DisplayGDPR();
+        else settingsPanel?.Show();
+    }
 
     private void OpenRewardTree()
     {
@@ -171,6 +176,7 @@ public class MenuGame : AMenu
     /// <summary>What the Escape key does: close the topmost open panel, or open the settings when none is.</summary>
     public void OnEscape()
     {
+        if (lvManager?.gdprManager is { IsAlive: true } gdpr && gdpr.OnEscape()) return;
         if (helpOverlay != null && helpOverlay.IsOpen) helpOverlay.Toggle();
         else if (settingsPanel != null && settingsPanel.IsOpen) settingsPanel.Hide();
         else if (game.menuReward != null && game.menuReward.GameObject.ActiveSelf)

@@ -17,11 +17,11 @@ public class GameFlowTests
         f.World.Step(GameFixture.Dt);
         Assert.Same(map, f.Game.map);
         Assert.True(map.IsAlive);
-        Assert.Equal(1, f.Scene.Hub.gamesStarted);
+        Assert.Equal(1, f.Scene.Hub.GetPlayerGameCount());
 
         f.Game.state = Game.States.Win;
         f.Game.state = Game.States.Win;
-        Assert.Equal(1, f.Scene.Hub.gamesFinished);
+        Assert.Equal(1, f.Scene.Hub.dataManager!.GetLevelPlayed());
     }
 
     [Fact]
@@ -44,7 +44,7 @@ public class GameFlowTests
         f.Run(1f);
         Assert.False(ran);
         Assert.Equal(300, fresh.GetCubes().Length);
-        Assert.Equal(2, f.Scene.Hub.gamesStarted);
+        Assert.Equal(2, f.Scene.Hub.GetPlayerGameCount());
         Assert.False(f.Game.menuWin.GameObject.ActiveSelf);
         // One walkable field from the replay on, the fresh one, and nothing to warn about.
         Assert.Same(fresh.GetComponent<Quarrox.Engine.Navigation.NavigationArea>(), f.World.Navigation.Area);

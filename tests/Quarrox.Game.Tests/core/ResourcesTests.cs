@@ -83,10 +83,10 @@ public class ResourcesTests
     {
         var f = new GameFixture();
         var res = f.Scene.Resources;
-        Assert.Null(res.LoadJson<LVConfigRecord>("Nowhere/file"));
+        Assert.Null(res.LoadJson<LVConfig>("Nowhere/file"));
         Assert.False(f.Log.Contains("not found"));
-        f.Scene.Hub.activeLogs = 1;
-        Assert.Null(res.LoadJson<LVConfigRecord>("Nowhere/file"));
+        f.Scene.Hub.lvConfig.activeLogs = 1;
+        Assert.Null(res.LoadJson<LVConfig>("Nowhere/file"));
         Assert.True(f.Log.Contains("[Kitbag - Ressource Loader] [JSON]: Nowhere/file not found !"));
         res.LoadIterator<GiftAssets>("Rewards/2/Gift");
         Assert.True(f.Log.Contains("[Kitbag - Ressource Loader] [Rewards/2/Gift] : 3 GiftAssets load !"));

@@ -230,18 +230,20 @@ public class MenuGameTests
     }
 
     [Fact]
-    public void The_settings_button_opens_a_stand_in_that_closes()
+    public void The_settings_button_opens_the_consent_dialog_and_escape_closes_it()
     {
         var f = new GameFixture().Started();
         var hud = f.Hud();
+        var gdpr = f.Scene.Hub.gdprManager!;
         hud.bSetting!.Press();
-        Assert.True(hud.settingsPanel!.IsOpen);
-        FindButton(f, "SettingsPanel").Press();
-        Assert.False(hud.settingsPanel.IsOpen);
+        Assert.True(gdpr.IsOpen);
+        Assert.False(hud.settingsPanel!.IsOpen);
         hud.OnEscape();
-        Assert.True(hud.settingsPanel.IsOpen);
+        Assert.False(gdpr.IsOpen);
         hud.OnEscape();
-        Assert.False(hud.settingsPanel.IsOpen);
+        Assert.True(gdpr.IsOpen);
+        hud.OnEscape();
+        Assert.False(gdpr.IsOpen);
     }
 
     private static GameObject FindDialog(GameFixture f, string name)

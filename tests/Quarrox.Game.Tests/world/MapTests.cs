@@ -9,7 +9,7 @@ public class MapTests
     {
         var f = new GameFixture(options: new GameSceneOptions { StartLevels = start });
         f.Store.SetInt("LEVEL1", level);
-        if (!expo) f.Scene.Hub.forcedSample = "";
+        if (!expo) f.Scene.Hub.lvConfig.ABForcedSample = "control";
         f.World.Step(GameFixture.Dt);
         return f;
     }
@@ -45,7 +45,7 @@ public class MapTests
         // Millisecond frames, so each moment is pinned to within a frame.
         const float ms = 0.001f;
         var f = new GameFixture();
-        if (!expo) f.Scene.Hub.forcedSample = "";
+        if (!expo) f.Scene.Hub.lvConfig.ABForcedSample = "control";
         f.World.Step(ms);
         Assert.Equal(8, f.Scene.Hud.zoom);
         int h = f.Map.Size / 2;
@@ -149,7 +149,7 @@ public class MapTests
         Assert.Equal(2f, f.World.Time.TimeScale);
         Assert.True(f.RunUntil(() => f.Game.state == Game.States.Win, 60f));
         Assert.Empty(f.Map.GetCharacters());
-        Assert.Equal(1, f.Scene.Hub.gamesFinished);
+        Assert.Equal(1, f.Scene.Hub.dataManager!.GetLevelPlayed());
         Assert.True(f.Game.menuWin.GameObject.ActiveSelf);
     }
 }
@@ -160,7 +160,7 @@ public class NearestColumnTests
     public void The_outward_search_agrees_with_the_plain_scan_as_the_field_empties_and_fills_with_claims()
     {
         var f = new GameFixture();
-        f.Scene.Hub.forcedSample = "";
+        f.Scene.Hub.lvConfig.ABForcedSample = "control";
         f.World.Step(GameFixture.Dt);
         var map = f.Map;
         var rnd = new Quarrox.Engine.SeededRandom(3);
