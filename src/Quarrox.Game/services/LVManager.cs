@@ -104,6 +104,7 @@ public class LVManager : BaseManager
         if (HasGameStarted) return;
         HasGameStarted = true;
         Store.SetInt(PLAYER_GAME_COUNT, GetPlayerGameCount() + 1);
+        World.Log.Info($"[LVManager] level {level} started");
     }
 
     /// <summary>The level being played ends (won or not); without a started level, nothing happens.</summary>
@@ -112,6 +113,7 @@ public class LVManager : BaseManager
         if (!HasGameStarted) return;
         HasGameStarted = false;
         dataManager?.IncrementLevelPlayed();
+        World.Log.Info($"[LVManager] level finished (complete: {levelComplete}, score: {score})");
     }
 
     public bool IsFirstTimeAppLaunched() => GetPlayerLaunchCount() == 1;

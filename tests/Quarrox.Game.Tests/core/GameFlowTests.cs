@@ -48,7 +48,8 @@ public class GameFlowTests
         Assert.False(f.Game.menuWin.GameObject.ActiveSelf);
         // One walkable field from the replay on, the fresh one, and nothing to warn about.
         Assert.Same(fresh.GetComponent<Quarrox.Engine.Navigation.NavigationArea>(), f.World.Navigation.Area);
-        Assert.DoesNotContain(f.Log.Lines, l => l.Level >= Quarrox.Engine.Diagnostics.LogLevel.Warning);
+        // (The one warning a run has is the social platform's: no application id is configured.)
+        Assert.DoesNotContain(f.Log.Lines, l => l.Level >= Quarrox.Engine.Diagnostics.LogLevel.Warning && !l.Message.StartsWith("[Social]", StringComparison.Ordinal));
     }
 
     [Fact]
