@@ -26,6 +26,11 @@ public sealed class LVConfigRecord
     public int ABVersion = 1;
     public string[] ABSamples = Array.Empty<string>();
     public string ABForcedSample = "";
+    public string AndroidInterstitial = "";
+    public string AndroidRewarded = "";
+    public string AndroidBanner = "";
+    public float InterstitialInterval;
+    public bool BannerDisplayOnInit;
 }
 
 /// <summary>Loads assets of the content folder by path for the resource catalogue.</summary>
@@ -99,7 +104,8 @@ public sealed class GameScene
             scene.Hub = hubGo.AddComponent<LVManager>();
             scene.Hub.activeLogs = config.activeLogs;
             scene.Hub.forcedSample = config.ABForcedSample;
-            w.CreateObject("AdsManager", hubGo.Transform).AddComponent<AdsManager>();
+            scene.Hub.lvConfig = config;
+            AdsBuilder.Build(w, hubGo);
             w.CreateObject("SoundManager", hubGo.Transform).AddComponent<SoundManager>();
             w.CreateObject("VibrationManager", hubGo.Transform).AddComponent<VibrationManager>();
             var push = w.CreateObject("PushNotificationManager", hubGo.Transform).AddComponent<PushNotificationManager>();
@@ -126,9 +132,7 @@ public sealed class GameScene
             scene.Hud = BuildHud(w, gameGo, buttons, options);
             game.menuGame = scene.Hud;
             BuildTutorial(w, gameGo);
-            var winGo = w.CreateObject("MenuWin", gameGo.Transform);
-            game.menuWin = winGo.AddComponent<MenuWin>();
-            winGo.SetActive(false);
+            game.menuWin = WinMenuBuilder.Build(w, gameGo);
             game.menuGift = w.CreateObject("MenuGift", gameGo.Transform).AddComponent<MenuGift>();
             game.menuReward = w.CreateObject("MenuRewardTree", gameGo.Transform).AddComponent<MenuRewardTree>();
             game.menuReward.GameObject.SetActive(false);

@@ -14,6 +14,8 @@ public class LVManager : LVBehaviour
     /// <summary>Extra log categories (1 resource loading, 2 publisher requests, 4 ad mediation), compared by equality.</summary>
     public int activeLogs;
 
+    public LVConfigRecord lvConfig = new();
+
     public AdsManager? adsManager;
     public SoundManager? soundManager;
     public VibrationManager? vibrationManager;

@@ -1,22 +1,5 @@
 namespace Quarrox.Game;
 
-// STAND-IN: the advertising manager proper (mediation, pacing, revenue) comes with the ads work. Until then a
-// rewarded ad is granted on the next frame, as if it had been watched, and no ad is ever on screen.
-public class AdsManager : LVBehaviour
-{
-    public bool rewardedVisible => false;
-    public bool interstitialVisible => false;
-
-    /// <summary>Rewarded ads granted so far.</summary>
-    public int rewardedShown;
-
-    public void ShowRewarded(Action<bool> callback)
-    {
-        rewardedShown++;
-        InvokeCallback(0f, () => callback(true), unscaledTime: true);
-    }
-}
-
 /// <summary>Sound effects by name, with a repeat guard per key so a burst of identical effects plays once.</summary>
 // STAND-IN for the sound manager: effects go straight to the audio output; music, settings and the clip catalogue
 // come with the sound feature.
@@ -35,6 +18,10 @@ public class SoundManager : LVBehaviour
         _lastPlayed[k] = now + delta;
         World.Audio.PlayOneShot(ClipPath(song), volume, pitch);
     }
+
+    public void PauseMusic() => World.Audio.PauseMusic();
+
+    public void ResumeMusic() => World.Audio.ResumeMusic();
 }
 
 /// <summary>Haptic presets with a repeat guard per key.</summary>

@@ -114,7 +114,7 @@ public sealed class StandInPanel : Component
 
 /// <summary>
 /// Shows its panel while a menu's object is active: the menus themselves carry no UI, so their look lives here and
-/// follows them (the win menu, the reward tree).
+/// follows them (the reward tree).
 /// </summary>
 public sealed class MenuMirror : LVBehaviour
 {
@@ -127,27 +127,5 @@ public sealed class MenuMirror : LVBehaviour
         var m = menu(game);
         bool shown = m != null && m.IsAlive && m.GameObject.ActiveInHierarchy;
         if (panel.ActiveSelf != shown) panel.SetActive(shown);
-    }
-}
-
-/// <summary>The win panel's coin line: the coins the finished level brought home.</summary>
-public sealed class WinPanel : LVBehaviour
-{
-    public Text? tCoins;
-    public Button? bNext;
-
-    private ulong _shown = ulong.MaxValue;
-
-    protected override void Start()
-    {
-        bNext?.OnClick.AddListener(() => game.menuWin.Next());
-    }
-
-    protected override void Update()
-    {
-        ulong coins = game?.map?.house?.coins ?? 0;
-        if (tCoins == null || coins == _shown) return;
-        _shown = coins;
-        tCoins.Value = coins.ToDisplay();
     }
 }
