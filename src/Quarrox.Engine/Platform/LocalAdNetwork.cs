@@ -266,7 +266,8 @@ public sealed class LocalAdNetwork : IAdMediation
         unit.LastError = "";
         var info = Info(unit, "", 0);
         var format = unit.Format;
-        Verbose($"loaded {format} {unit.Id}: {creative.id}");
+        if (format == AdFormat.Banner) Verbose($"loaded {format} {unit.Id}: {creative.id}");
+        else _world.Log.Info($"[LocalAds] {format} ad ready");
         Queue(() => Loaded?.Invoke(format, info));
         if (unit == _banner)
         {
