@@ -50,7 +50,7 @@ public sealed class LocalAdNetwork : IAdMediation
     private readonly List<AdUnitStatus> _units = new();
     private readonly List<Action> _events = new();
     private readonly List<Action> _dispatching = new();
-    private readonly Dictionary<AdFormat, int> _rotation = new();
+    private int _rotation;
     private Action<MediationConfiguration>? _onInitialized;
     private double _initDoneAt = -1;
     private AdUnitStatus? _banner;
@@ -289,12 +289,12 @@ public sealed class LocalAdNetwork : IAdMediation
     private AdCreative? NextCreative(AdFormat format)
     {
         var all = Settings.creatives;
-        int start = _rotation.GetValueOrDefault(format);
+        // One rotation for all formats, so the next ad, whatever its format, shows another promotion.
         for (int k = 0; k < all.Length; k++)
         {
-            int i = (start + k) % all.Length;
+            int i = (_rotation + k) % all.Length;
             if (Array.IndexOf(all[i].formats, format) < 0) continue;
-            _rotation[format] = i + 1;
+            _rotation = i + 1;
             return all[i];
         }
         return null;

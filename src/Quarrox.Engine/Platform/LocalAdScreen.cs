@@ -16,7 +16,7 @@ public sealed class LocalAdScreen : Component
     public const string CloseSprite = "Ads/close";
     public const float BannerHeight = 210f;
 
-    private static readonly Color Backdrop = new(0.02f, 0.03f, 0.06f, 0.96f);
+    private static readonly Color Backdrop = new(0.02f, 0.03f, 0.06f, 1f);
     private static readonly Color CardColor = new(0.11f, 0.13f, 0.2f, 1f);
     private static readonly Color Accent = new(1f, 0.8f, 0.26f);
     private static readonly Color Muted = new(0.74f, 0.78f, 0.88f);

@@ -20,7 +20,7 @@ public sealed class GameSceneOptions
 }
 
 /// <summary>The publisher services' configuration as far as the stand-in hub reads it.</summary>
-public sealed class LVConfigRecord
+public sealed class LVConfigRecord : IValidatable
 {
     public int activeLogs;
     public int ABVersion = 1;
@@ -31,6 +31,11 @@ public sealed class LVConfigRecord
     public string AndroidBanner = "";
     public float InterstitialInterval;
     public bool BannerDisplayOnInit;
+
+    public string? Validate() =>
+        InterstitialInterval >= 0 && InterstitialInterval <= 86400
+            ? null
+            : $"InterstitialInterval must be between 0 and 86400 seconds, got {InterstitialInterval}";
 }
 
 /// <summary>Loads assets of the content folder by path for the resource catalogue.</summary>
@@ -155,8 +160,10 @@ public sealed class GameScene
     {
         try
         {
-            return System.Text.Json.JsonSerializer.Deserialize<LVConfigRecord>(json, ContentLibrary.JsonOptions)
-                   ?? throw new ContentException(source, "the configuration is null");
+            var config = System.Text.Json.JsonSerializer.Deserialize<LVConfigRecord>(json, ContentLibrary.JsonOptions)
+                         ?? throw new ContentException(source, "the configuration is null");
+            if (config.Validate() is { } problem) throw new ContentException(source, problem);
+            return config;
         }
         catch (System.Text.Json.JsonException e)
         {

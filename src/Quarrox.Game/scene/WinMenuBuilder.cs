@@ -12,7 +12,7 @@ namespace Quarrox.Game;
 public static class WinMenuBuilder
 {
     public const float CardWidth = 1080f;
-    public const float CardHeight = 1640f;
+    public const float CardHeight = 1580f;
     public const float ButtonWidth = 900f;
     public const float ButtonHeight = 170f;
 

@@ -310,4 +310,15 @@ public class AdsManagerTests
             Assert.Equal(verbose, new AdsWorld(config).Sdk.Verbose);
         }
     }
+
+    [Theory]
+    [InlineData("""{ "InterstitialInterval": -5 }""", "InterstitialInterval must be between 0 and 86400")]
+    [InlineData("""{ "AndroidRewarded": 3 }""", "not a services configuration")]
+    public void A_bad_ads_setting_in_the_configuration_is_refused_with_its_name(string json, string message)
+    {
+        var e = Assert.Throws<Quarrox.Engine.Content.ContentException>(() =>
+            new Quarrox.Game.Tests.Support.GameFixture(options: new GameSceneOptions { ConfigJson = json, ConfigSource = "my.json" }));
+        Assert.Equal("my.json", e.ContentPath);
+        Assert.Contains(message, e.Message);
+    }
 }
