@@ -50,6 +50,9 @@ public sealed class GameSummary : ISummaryProvider, IKeyCommands
 
     // The keys press the HUD's own camera buttons, so they follow the same rules (a zoom step out of range, or a
     // hidden HUD, does nothing) without a second copy of them here.
+    // A full-screen ad covers the game: only Escape reaches it (as its close button), the other keys wait.
+    private bool AdOnScreen => _scene.World.Services.Ads is Quarrox.Engine.Platform.LocalAdNetwork { Screen.ShowingFormat: not null };
+
     public void ZoomOut() => Press(_scene.Hud.bZoomMinus);
 
     public void ZoomIn() => Press(_scene.Hud.bZoomPlus);
@@ -58,17 +61,18 @@ public sealed class GameSummary : ISummaryProvider, IKeyCommands
 
     private void Press(Quarrox.Engine.UI.Button? button)
     {
-        if (_scene.Hud.IsAlive && button != null && button.IsAlive) button.Press();
+        if (!AdOnScreen && _scene.Hud.IsAlive && button != null && button.IsAlive) button.Press();
     }
 
     public void Back()
     {
+        if (_scene.World.Services.Ads is Quarrox.Engine.Platform.LocalAdNetwork ads && ads.Back()) return;
         if (_scene.Hud.IsAlive) _scene.Hud.OnEscape();
     }
 
     public void ToggleHelp()
     {
-        if (_scene.Hud.IsAlive) _scene.Hud.helpOverlay?.Toggle();
+        if (!AdOnScreen && _scene.Hud.IsAlive) _scene.Hud.helpOverlay?.Toggle();
     }
 
     // A new field opens by zooming the view out while its rings rise and back in once they are all up; the window
@@ -121,8 +125,19 @@ public sealed class GameSummary : ISummaryProvider, IKeyCommands
             summary.Columns = map.GetCubes().Length;
             summary.Workers = map.GetCharacters().Length;
         }
+        var ads = _scene.Hub.IsAlive ? _scene.Hub.adsManager : null;
+        if (ads != null && ads.IsAlive)
+        {
+            summary.Extra["adsShown"] = ads.interstitialsShown + ads.rewardedShown;
+            summary.Extra["interstitialsShown"] = ads.interstitialsShown;
+            summary.Extra["rewardedShown"] = ads.rewardedShown;
+            summary.Extra["rewardsGranted"] = ads.rewardsGranted;
+            summary.Extra["bannerShown"] = ads.bannerHidden ? 0 : 1;
+        }
         if (_bot != null && _bot.IsAlive)
         {
+            summary.Extra["botAdsWatched"] = _bot.AdsWatched;
+            summary.Extra["botNewWorlds"] = _bot.WinChoices.GetValueOrDefault("bRewardNewWorld");
             summary.Extra["botTaps"] = _bot.Taps;
             summary.Extra["botPurchases"] = _bot.Purchases.Values.Sum();
             // The first win of each level: replays of a level go faster with the upgrades already bought.

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Quarrox.Engine;
+using Quarrox.Engine.Input;
+using Quarrox.Engine.Platform;
 using Quarrox.Engine.Scene;
 using Quarrox.Engine.UI;
 
@@ -8,14 +10,19 @@ namespace Quarrox.Game;
 /// <summary>
 /// A bot that plays as a person would: it only presses the screen. A few times a second it taps a column it can see;
 /// now and then it buys the cheapest upgrade it can afford by pressing that upgrade's button (swiping the row of
-/// upgrades first when the button is out of view); on a won level it presses the win menu's button. Its choices come
-/// from its own random source seeded from the world's seed, so a seed replays the same game.
+/// upgrades first when the button is out of view); on a won level it takes the new world when a rewarded ad is ready
+/// (waiting a little for one to load), else the plain way on. An ad on screen it watches to the end, pressing nothing
+/// until the reward is in, then closes it with its close button. Its choices come from its own random source seeded
+/// from the world's seed, so a seed replays the same game.
 /// </summary>
 public class Autoplay : LVBehaviour
 {
     public const float TAP_INTERVAL = 0.25f;
     public const float SHOP_INTERVAL = 0.5f;
     public const int HOLD_FRAMES = 2;
+
+    /// <summary>Real seconds the bot waits on a won level for a rewarded ad to load before it takes the plain way on.</summary>
+    public const float WAIT_FOR_AD = 12f;
 
     private readonly Queue<Action> _steps = new();
     private SeededRandom _random = null!;
@@ -32,7 +39,15 @@ public class Autoplay : LVBehaviour
     /// <summary>Game time at which each level was won, in order.</summary>
     public List<(int Level, float Seconds)> Wins { get; } = new();
 
+    /// <summary>Full-screen ads the bot watched to their close, and rewarded ones among them watched to the reward.</summary>
+    public int AdsWatched { get; private set; }
+    public int RewardsWatched { get; private set; }
+
+    /// <summary>Win-menu choices pressed, by button name.</summary>
+    public Dictionary<string, int> WinChoices { get; } = new();
+
     private float _levelStart;
+    private float _winSince;
     private Game.States _lastState = Game.States.None;
 
     protected override void Awake()
@@ -53,12 +68,18 @@ public class Autoplay : LVBehaviour
             _steps.Dequeue()();
             return;
         }
+        // An ad covers everything: nothing else is pressed until it has been watched and closed.
+        if (WatchAd()) return;
         float now = Time.Time;
         var state = game.state;
         if (state != _lastState)
         {
             if (state == Game.States.Playing) _levelStart = now;
-            if (state == Game.States.Win) Wins.Add((dataManager.GetLevel(), now - _levelStart));
+            if (state == Game.States.Win)
+            {
+                Wins.Add((dataManager.GetLevel(), now - _levelStart));
+                _winSince = Time.UnscaledTime;
+            }
             _lastState = state;
         }
         if (state == Game.States.Win)
@@ -79,14 +100,41 @@ public class Autoplay : LVBehaviour
         }
     }
 
+    /// <summary>
+    /// The full-screen ad of the local ad network, if one is up: wait (real time, the ad's own clock) until it can be
+    /// closed with its reward in, then press its close button. True while an ad is on screen.
+    /// </summary>
+    private bool WatchAd()
+    {
+        if (World.Services.Ads is not LocalAdNetwork network) return false;
+        var screen = network.Screen;
+        if (screen.ShowingFormat is not { } format) return false;
+        bool done = format == AdFormat.Rewarded ? screen.RewardEarned : screen.CanClose;
+        if (!done || screen.IsConfirmOpen) return true;
+        var close = screen.closeButton;
+        if (!close.GameObject.ActiveInHierarchy) return true;
+        AdsWatched++;
+        if (format == AdFormat.Rewarded) RewardsWatched++;
+        Press(Centre(close), null);
+        // Let the ad's close reach the game before looking again.
+        _steps.Enqueue(() => _wait = 10);
+        return true;
+    }
+
     private void PressWinMenu()
     {
         var menu = game.menuWin;
         if (menu == null || !menu.GameObject.ActiveInHierarchy) return;
-        // The button a player sees: the win panel's, else one on the menu itself.
-        var button = World.FindObjectOfType<WinPanel>()?.bNext ?? menu.GetComponentInChildren<Button>();
-        if (button == null || !button.Interactable || !button.GameObject.ActiveInHierarchy) return;
-        Press(Centre(button), null);
+        var choice = menu.bRewardNewWorld;
+        if (choice == null || !choice.Interactable || !choice.GameObject.ActiveInHierarchy)
+        {
+            // No rewarded ad yet: give it a moment to load, then play on the plain way.
+            if (Time.UnscaledTime - _winSince < WAIT_FOR_AD) return;
+            choice = menu.bNext;
+        }
+        if (choice == null || !choice.Interactable || !choice.GameObject.ActiveInHierarchy) return;
+        var name = choice.GameObject.Name;
+        Press(Centre(choice), () => WinChoices[name] = WinChoices.GetValueOrDefault(name) + 1);
         _wait = 30;
     }
 

@@ -58,10 +58,11 @@ public sealed class GameScene
             scene.Hub.lvConfig = config;
             w.CreateObject("LVDataManager", hubGo.Transform).AddComponent<LVDataManager>();
             w.CreateObject("ABTestingManager", hubGo.Transform).AddComponent<ABTestingManager>();
-            w.CreateObject("AdsManager", hubGo.Transform).AddComponent<AdsManager>();
+            // The attribution fan-out picks its provider when created, so it comes before the ads, which start it.
+            BuildMmp(w, hubGo);
+            AdsBuilder.Build(w, hubGo);
             w.CreateObject("SocialManager", hubGo.Transform).AddComponent<SocialManager>();
             GdprBuilder.Build(w, hubGo.Transform);
-            BuildMmp(w, hubGo);
             w.CreateObject("SoundManager", hubGo.Transform).AddComponent<SoundManager>();
             w.CreateObject("VibrationManager", hubGo.Transform).AddComponent<VibrationManager>();
             var push = w.CreateObject("PushNotificationManager", hubGo.Transform).AddComponent<PushNotificationManager>();
@@ -89,9 +90,7 @@ public sealed class GameScene
             game.menuGame = scene.Hud;
             StorageNotice.Create(w, scene.Hud.GetComponent<Quarrox.Engine.UI.RectTransform>()!);
             BuildTutorial(w, gameGo);
-            var winGo = w.CreateObject("MenuWin", gameGo.Transform);
-            game.menuWin = winGo.AddComponent<MenuWin>();
-            winGo.SetActive(false);
+            game.menuWin = WinMenuBuilder.Build(w, gameGo);
             game.menuGift = w.CreateObject("MenuGift", gameGo.Transform).AddComponent<MenuGift>();
             game.menuReward = w.CreateObject("MenuRewardTree", gameGo.Transform).AddComponent<MenuRewardTree>();
             game.menuReward.GameObject.SetActive(false);

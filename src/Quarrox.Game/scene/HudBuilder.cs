@@ -39,10 +39,9 @@ public static class HudBuilder
         var (bZoomPlus, bZoomMinus, bRotate) = CameraButtonsBuilder.Build(w, panel);
         var bonuses = UpgradeRowBuilder.Build(w, panel, buttons, options);
 
-        // Menus over the HUD: the win panel, the reward tree and the settings stand-ins.
+        // Menus over the HUD: the reward tree and the settings stand-ins (the win menu has its own builder).
         var menusGo = w.CreateObject("MenuPanels", gameGo.Transform);
         var menus = CanvasOn(menusGo, MenuSortOrder);
-        WinPanelBuilder.Build(w, menusGo, menus);
         RewardTreePanelBuilder.Build(w, menusGo, menus);
         var settings = SettingsPanelBuilder.Build(w, menusGo, menus);
         TooltipBuilder.Build(w, gameGo);

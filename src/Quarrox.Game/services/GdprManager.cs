@@ -167,8 +167,14 @@ public class GdprManager : BaseManager
     /// <summary>The dialog has just opened: the banner advert is hidden here while it is up.</summary>
     private void OnDialogOpened()
     {
+        var ads = IsInit() ? lvManager.adsManager : null;
+        _bannerWasShown = ads != null && ads.IsBannerEnabled && !ads.bannerHidden;
+        if (_bannerWasShown) ads!.HideBanner(true);
         World.Log.Info("[GDPR] consent dialog opened");
     }
+
+    // The banner was on screen when the dialog opened, so it comes back when the dialog closes.
+    private bool _bannerWasShown;
 
     /// <summary>
     /// The dialog has just closed: the (possibly changed) ads consent goes to the mediation, and the banner advert
@@ -182,6 +188,9 @@ public class GdprManager : BaseManager
             ads.SetHasUserConsent(Data.GetGdprAds());
             ads.SetIsAgeRestrictedUser(false);
         }
+        var adsManager = IsInit() ? lvManager.adsManager : null;
+        if (_bannerWasShown && adsManager != null && adsManager.IsAlive) adsManager.HideBanner(false);
+        _bannerWasShown = false;
         World.Log.Info("[GDPR] consent dialog closed");
     }
 

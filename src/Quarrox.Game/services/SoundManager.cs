@@ -18,4 +18,8 @@ public class SoundManager : LVBehaviour
         _lastPlayed[k] = now + delta;
         World.Audio.PlayOneShot(ClipPath(song), volume, pitch);
     }
+
+    public void PauseMusic() => World.Audio.PauseMusic();
+
+    public void ResumeMusic() => World.Audio.ResumeMusic();
 }

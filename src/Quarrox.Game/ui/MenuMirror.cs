@@ -4,7 +4,7 @@ namespace Quarrox.Game;
 
 /// <summary>
 /// Shows its panel while a menu's object is active: the menus themselves carry no UI, so their look lives here and
-/// follows them (the win menu, the reward tree).
+/// follows them (the reward tree).
 /// </summary>
 public sealed class MenuMirror : LVBehaviour
 {

@@ -20,7 +20,8 @@ public sealed class GameFixture
             Seed = seed,
             Log = new DebugLog(Log),
             Content = content ?? Content,
-            Services = new PlatformServices { Preferences = Store, Clock = Clock },
+            // Attribution events are kept in memory, so tests can read what the services reported.
+            Services = new PlatformServices { Preferences = Store, Clock = Clock, Attribution = new LocalAttribution(Clock) },
         });
         Scene = GameScene.Build(World, options);
     }

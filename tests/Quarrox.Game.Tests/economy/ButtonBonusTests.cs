@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quarrox.Game.Tests.Services;
 using Quarrox.Game.Tests.Support;
 
 namespace Quarrox.Game.Tests.Economy;
@@ -112,16 +113,19 @@ public class ButtonBonusTests
         var miners = Button(ButtonBonus.Mode.Default, 1, 1, 10, coins: 100, field: "workers-nb");
         Assert.True(b.ShowBtRewarded());
         Assert.False(miners.ShowBtRewarded());
+        Assert.True(_f.WaitForRewarded());
         _f.Scene.Data.AddCoins(1000);
+        ulong coins = _f.Scene.Data.GetCoins();
         b.OnClick();
         // The click asked for an advert and bought nothing yet.
         Assert.Equal(1, b.GetLevel());
-        Assert.Equal(1000UL, _f.Scene.Data.GetCoins());
-        _f.World.Step(GameFixture.Dt);
+        Assert.Equal(coins, _f.Scene.Data.GetCoins());
+        _f.WatchAdToTheEnd();
         Assert.False(b.ShowBtRewarded());
+        coins = _f.Scene.Data.GetCoins();
         b.OnClick();
         Assert.Equal(2, b.GetLevel());
-        Assert.Equal(900UL, _f.Scene.Data.GetCoins());
+        Assert.Equal(coins - 100, _f.Scene.Data.GetCoins());
     }
 
     [Fact]

@@ -29,7 +29,7 @@ public class AutoplayTests
     }
 
     [Fact]
-    public void The_bot_wins_the_first_level_and_presses_on_to_the_next_field()
+    public void The_bot_wins_the_first_level_and_takes_the_new_world_through_a_watched_ad()
     {
         var f = new GameFixture(3);
         f.World.Screen.Width = 620;
@@ -37,10 +37,15 @@ public class AutoplayTests
         var bot = f.World.CreateObject("Autoplay").AddComponent<Autoplay>();
         Assert.True(f.RunUntil(() => bot.Wins.Count == 1, 15 * 60f), $"not won: {f.Map.GetCubes().Length} columns left");
         Assert.InRange(bot.Wins[0].Seconds, 3 * 60f, 10 * 60f);
-        Assert.True(f.RunUntil(() => f.Game.state == Game.States.Playing, 10f));
+        // It waits for a rewarded ad, watches it through and takes the new world.
+        Assert.True(f.RunUntil(() => f.Game.state == Game.States.Playing, 30f));
+        Assert.Equal(1, bot.WinChoices.GetValueOrDefault("bRewardNewWorld"));
+        Assert.True(bot.RewardsWatched >= 1);
+        Assert.Equal(2, f.Scene.Data.GetLevel());
         // The new field is built before its first frame.
         f.World.Step(GameFixture.Dt);
-        Assert.Equal(300, f.Map.GetCubes().Length);
+        Assert.Equal("Map1", f.Map.GameObject.Name);
+        Assert.True(f.Map.GetCubes().Length > 300);
     }
 }
 

@@ -35,8 +35,16 @@ public sealed class Launch
                 Social = social,
             },
         });
-        Scene = GameScene.Build(World, new GameSceneOptions { ConfigJson = configJson, ConfigSource = "test.json" });
+        Scene = GameScene.Build(World, new GameSceneOptions { ConfigJson = configJson ?? NoAdsConfig, ConfigSource = "test.json" });
     }
+
+    /// <summary>
+    /// The shipped configuration without its ad units: the ads then leave the attribution alone, so a test starts it
+    /// when it wants to see what was queued.
+    /// </summary>
+    public static string NoAdsConfig { get; } = System.Text.RegularExpressions.Regex.Replace(
+        File.ReadAllText(Path.Combine(GameFixture.RepoRoot(), "content", "Config", "LVConfig.json")),
+        "\"Android(Interstitial|Rewarded|Banner)\": \"[^\"]*\"", m => m.Value[..m.Value.IndexOf(':')] + ": \"\"");
 
     public IPreferenceStore Store { get; }
     public ManualClock Clock { get; }

@@ -211,25 +211,6 @@ public class MenuGameTests
     }
 
     [Fact]
-    public void The_win_panel_shows_the_level_coins_and_its_button_plays_on()
-    {
-        var f = new GameFixture().Started();
-        f.Game.state = Game.States.Win;
-        f.World.Step(GameFixture.Dt);
-        var win = FindDialog(f, "WinPanel");
-        Assert.True(win.ActiveInHierarchy);
-        var coins = win.Transform.At("Card/CoinsRow/tCoins").GameObject.GetComponent<Text>()!;
-        Assert.Equal(f.Map.house.coins.ToDisplay(), coins.Value);
-
-        var old = f.Map;
-        FindButton(f, "WinPanel").Press();
-        f.World.Step(GameFixture.Dt);
-        Assert.Equal(Game.States.Playing, f.Game.state);
-        Assert.NotSame(old, f.Game.map);
-        Assert.False(win.ActiveSelf);
-    }
-
-    [Fact]
     public void The_settings_button_opens_the_consent_dialog_and_escape_closes_it()
     {
         var f = new GameFixture().Started();
