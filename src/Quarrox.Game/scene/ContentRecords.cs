@@ -12,11 +12,17 @@ public sealed class TerrainRecord
     public int resolution;
     public float[] heights = Array.Empty<float>();
 
+    /// <summary>The finest height grid read: 1024 x 1024 cells is far beyond the field's 70 x 70 columns.</summary>
+    public const int MAX_RESOLUTION = 1024;
+
     public string? Validate()
     {
-        if (!(width > 0)) return $"terrain.width must be positive, got {width}";
-        if (resolution < 1) return $"terrain.resolution must be at least 1, got {resolution}";
-        int n = (resolution + 1) * (resolution + 1);
+        // The terrain is sampled under every column of the largest field.
+        if (!float.IsFinite(width) || width < Map.SIZE || width > 10000)
+            return $"terrain.width must be from {Map.SIZE} (the largest field) to 10000, got {width}";
+        if (resolution < 1 || resolution > MAX_RESOLUTION)
+            return $"terrain.resolution must be from 1 to {MAX_RESOLUTION}, got {resolution}";
+        long n = (long)(resolution + 1) * (resolution + 1);
         if (heights.Length != n) return $"terrain.heights must hold {n} values for resolution {resolution}, got {heights.Length}";
         for (int i = 0; i < heights.Length; i++)
             if (!float.IsFinite(heights[i]) || heights[i] < 0 || heights[i] > 1000)
@@ -45,9 +51,12 @@ public sealed class HouseRecord
             if (!Color.TryParseHex(text, out _)) return $"house.{name} '{text}' is not a colour like #RRGGBB";
         if (piles.Length == 0) return "house.piles needs at least one pile variant";
         for (int p = 0; p < piles.Length; p++)
+        {
+            if (piles[p] == null || piles[p].Length == 0) return $"house.piles[{p}] needs at least one piece";
             for (int i = 0; i < piles[p].Length; i++)
                 if (piles[p][i] is not { Length: 3 } v || !v.All(float.IsFinite))
                     return $"house.piles[{p}][{i}] must be three numbers [x, y, z]";
+        }
         return null;
     }
 }
@@ -91,6 +100,49 @@ public sealed class ButtonRecord
     public string tab = "";
     public string icon = "";
     public string tooltip = "";
+
+    /// <summary>Checks one button against the rules of its curve; the button's name is said by the caller.</summary>
+    public string? Validate()
+    {
+        if (!ButtonsRecord.Fields.TryGetValue(name, out var expected)) return $"'{name}' is not an upgrade of the game";
+        if (field != expected)
+            return $"field '{field}' is not this upgrade's save key '{expected}' (another key would lose the levels players bought)";
+        if (mode is not ("Default" or "Exp")) return $"mode must be Default or Exp, got '{mode}'";
+        if (!float.IsFinite(start) || !float.IsFinite(step) || !float.IsFinite(max))
+            return "start, step and max must be finite numbers";
+        if (coins == 0) return "a price of 0 coins would make it free forever";
+        if (start < 0) return $"start must not be negative, got {start}";
+        if (max < 0) return $"max must not be negative, got {max} (it is the highest value, or the lowest for a falling curve)";
+        if (mode == "Exp")
+        {
+            if (start == 0) return "start must not be 0 in Exp mode: every level would be worth 0";
+            if (!(step > 0) || step == 1) return $"step must be above 0 and not 1 in Exp mode (the factor from one level to the next), got {step}";
+        }
+        else if (step == 0) return "step must not be 0: every level would buy nothing";
+        bool falling = mode == "Exp" ? step < 1 : step < 0;
+        float second = mode == "Exp" ? start * step : start + step;
+        if (falling ? second < max : second > max)
+            return falling
+                ? $"max {max} is above the second level's value {second}: the upgrade could never be bought"
+                : $"max {max} is below the second level's value {second}: the upgrade could never be bought";
+        if (numWorldVisible < 0 || numWorldActive < 0) return "numWorldVisible and numWorldActive must not be negative";
+        if (!multiply && !IsNumberFormat(displayValue))
+            return $"displayValue '{displayValue}' is not a number format such as 0, 0.0 or N0";
+        return null;
+    }
+
+    private static bool IsNumberFormat(string format)
+    {
+        try
+        {
+            _ = 1.5f.ToString(format, System.Globalization.CultureInfo.InvariantCulture);
+            return true;
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+    }
 }
 
 /// <summary>The thirteen upgrade buttons of the HUD.</summary>
@@ -105,23 +157,28 @@ public sealed class ButtonsRecord : IValidatable
 
     public ButtonRecord[] buttons = Array.Empty<ButtonRecord>();
 
+    /// <summary>The save key of each upgrade: the levels players bought are stored under it, so it never changes.</summary>
+    public static readonly IReadOnlyDictionary<string, string> Fields = new Dictionary<string, string>
+    {
+        ["bbWorkersNb"] = "workers-nb", ["bbWorkersRusherNb"] = "workers-rusher-nb", ["bbWorkersBigNb"] = "workers-big-nb",
+        ["bbWorkersWitchNb"] = "workers-witch-nb", ["bbWorkersWizardNb"] = "workers-wizard-nb",
+        ["bbWorkersGolemNb"] = "workers-golem-nb", ["bbWorkersSpawn"] = "workers-spawn", ["bbWorkersSpeed"] = "workers-speed",
+        ["bbWorkersCapacity"] = "workers-capacity", ["bbWorkersPower"] = "workers-power", ["bbCubesPower"] = "cubes-power",
+        ["bbFingerPower"] = "finger-power", ["bbFingerSize"] = "finger-size",
+    };
+
     public string? Validate()
     {
         var seen = new HashSet<string>();
         foreach (var b in buttons)
         {
+            if (b == null) return "buttons holds an empty entry (null)";
             if (!Names.Contains(b.name)) return $"unknown button '{b.name}' (expected one of {string.Join(", ", Names)})";
             if (!seen.Add(b.name)) return $"button '{b.name}' appears twice";
-            if (string.IsNullOrWhiteSpace(b.field)) return $"button '{b.name}' needs a field (its save key)";
-            if (b.mode is not ("Default" or "Exp")) return $"button '{b.name}': mode must be Default or Exp, got '{b.mode}'";
-            if (!float.IsFinite(b.start) || !float.IsFinite(b.step) || !float.IsFinite(b.max))
-                return $"button '{b.name}': start, step and max must be finite numbers";
-            if (b.coins == 0) return $"button '{b.name}': a price of 0 coins would make it free forever";
+            if (b.Validate() is { } problem) return $"button '{b.name}': {problem}";
         }
         var missing = Names.Where(n => !seen.Contains(n)).ToArray();
         if (missing.Length > 0) return $"missing buttons: {string.Join(", ", missing)}";
-        var fields = buttons.GroupBy(b => b.field).FirstOrDefault(g => g.Count() > 1);
-        if (fields != null) return $"field '{fields.Key}' is used by more than one button";
         return null;
     }
 }
@@ -137,11 +194,14 @@ public sealed class WorkerRecord : IValidatable
     public string toolColor = "#8A8A8A";
     public string load = "#C8A04A";
 
+    public static readonly string[] Tools = { "pickaxe", "hammer", "staff", "fist", "bomb" };
+
     public string? Validate()
     {
         if (!Enum.TryParse<GiftManager.Type>(kind, out var t) || t == GiftManager.Type.Coin)
             return $"kind '{kind}' is not a worker kind";
         if (!(scale > 0.1f && scale < 10f)) return $"scale {scale} is outside 0.1..10";
+        if (!Tools.Contains(tool)) return $"tool '{tool}' is not one of {string.Join(", ", Tools)}";
         foreach (var (name, text) in new[] { ("body", body), ("head", head), ("toolColor", toolColor), ("load", load) })
             if (!Color.TryParseHex(text, out _)) return $"{name} '{text}' is not a colour like #RRGGBB";
         return null;

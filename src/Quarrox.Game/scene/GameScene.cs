@@ -81,6 +81,7 @@ public sealed class GameScene
         var config = options.ConfigJson != null
             ? ParseConfig(options.ConfigJson, options.ConfigSource)
             : content.TryLoadJson<LVConfigRecord>("Config/LVConfig") ?? new LVConfigRecord();
+        ContentCheck.CheckConfig(config, options.ConfigJson != null ? options.ConfigSource : ContentCheck.CONFIG_PATH);
         var workers = WorkerKinds.ToDictionary(k => k, k => content.LoadJson<WorkerRecord>("Workers/" + k));
 
         var scene = new GameScene { World = world };
@@ -147,18 +148,7 @@ public sealed class GameScene
         return scene;
     }
 
-    private static LVConfigRecord ParseConfig(string json, string source)
-    {
-        try
-        {
-            return System.Text.Json.JsonSerializer.Deserialize<LVConfigRecord>(json, ContentLibrary.JsonOptions)
-                   ?? throw new ContentException(source, "the configuration is null");
-        }
-        catch (System.Text.Json.JsonException e)
-        {
-            throw new ContentException(source, "not a services configuration: " + e.Message, e);
-        }
-    }
+    private static LVConfigRecord ParseConfig(string json, string source) => ContentLibrary.Parse<LVConfigRecord>(json, source);
 
     /// <summary>The tutorial hand on its own canvas, over the field and under the HUD's panels.</summary>
     private static void BuildTutorial(World w, GameObject gameGo)
