@@ -50,8 +50,6 @@ public sealed class ProgramCopy : IDisposable
         return (p.WaitForExit(timeoutSeconds), p.Stdout, p.Stderr);
     }
 
-    public Running Start(IEnumerable<string> args) => new(StartInfo(args));
-
     public void Dispose()
     {
         try { Directory.Delete(Root, recursive: true); }
@@ -76,9 +74,6 @@ public sealed class ProgramCopy : IDisposable
             _process.BeginErrorReadLine();
         }
 
-        public int Id => _process.Id;
-        public bool HasExited => _process.HasExited;
-
         public string Stdout
         {
             get { lock (_gate) return _out.ToString(); }
@@ -98,27 +93,6 @@ public sealed class ProgramCopy : IDisposable
             }
             _process.WaitForExit();
             return _process.ExitCode;
-        }
-
-        /// <summary>Waits until <paramref name="done"/> holds (checked every few milliseconds) or the program ends.</summary>
-        public bool WaitFor(Func<bool> done, int timeoutSeconds)
-        {
-            var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
-            while (DateTime.UtcNow < deadline)
-            {
-                if (done()) return true;
-                if (_process.HasExited) return done();
-                Thread.Sleep(5);
-            }
-            return false;
-        }
-
-        /// <summary>Ends the program at once, as a power cut or kill -9 would: no handler runs, nothing is flushed.</summary>
-        public void KillHard()
-        {
-            // SIGKILL: the program gets no chance to run anything.
-            _process.Kill();
-            _process.WaitForExit();
         }
 
         public void Dispose()
