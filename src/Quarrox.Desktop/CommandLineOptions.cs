@@ -59,33 +59,13 @@ public sealed record CommandLineOptions
 
         string? configJson = null;
         var config = result.GetValue(cli.Config);
-        if (config != null)
-        {
-            if (!File.Exists(config)) return ParseOutcome.Failure($"--config: file '{config}' does not exist.");
-            try
-            {
-                configJson = File.ReadAllText(config);
-                using var _ = JsonDocument.Parse(configJson, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            }
-            catch (JsonException e)
-            {
-                var where = e.LineNumber is { } line ? $" at line {line + 1}, byte {e.BytePositionInLine + 1}" : "";
-                return ParseOutcome.Failure($"--config: '{config}' is not valid JSON{where}: {e.Message}");
-            }
-            catch (IOException e)
-            {
-                return ParseOutcome.Failure($"--config: cannot read '{config}': {e.Message}");
-            }
-            catch (UnauthorizedAccessException e)
-            {
-                return ParseOutcome.Failure($"--config: cannot read '{config}': {e.Message}");
-            }
-        }
+        if (config != null && ReadConfig(config, out configJson) is { } configError) return ParseOutcome.Failure(configError);
 
-        var dataDir = result.GetValue(cli.DataDir) ?? DefaultDataDir(environment);
+        var dataDir = Path.GetFullPath(result.GetValue(cli.DataDir) ?? DefaultDataDir(environment));
+        if (CheckDataDir(dataDir) is { } dataDirError) return ParseOutcome.Failure(dataDirError);
         return ParseOutcome.Success(new CommandLineOptions
         {
-            DataDir = Path.GetFullPath(dataDir),
+            DataDir = dataDir,
             Seed = result.GetValue(cli.Seed),
             Headless = headless,
             Seconds = result.GetValue(cli.Seconds),
@@ -106,6 +86,53 @@ public sealed record CommandLineOptions
         "off" => false,
         _ => null,
     };
+
+    /// <summary>The largest --config file read; the services' configuration is a few hundred bytes.</summary>
+    public const long MaxConfigBytes = 1 << 20;
+
+    /// <summary>Reads the --config file: a regular file of JSON; the error for stderr, or null.</summary>
+    private static string? ReadConfig(string config, out string? json)
+    {
+        json = null;
+        if (Directory.Exists(config)) return $"--config: '{config}' is a folder; give the JSON file itself.";
+        if (!File.Exists(config)) return $"--config: file '{config}' does not exist.";
+        try
+        {
+            // A pipe, a socket or a device reports no size, like an empty file; reading one would block the start
+            // or never end, and an empty file is no configuration either.
+            var length = new FileInfo(config).Length;
+            if (length == 0) return $"--config: '{config}' is empty or not a regular file (a pipe or a device); give a JSON file.";
+            if (length > MaxConfigBytes)
+                return $"--config: '{config}' is {length} bytes; a services configuration is at most {MaxConfigBytes} bytes.";
+            json = File.ReadAllText(config);
+            using var _ = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return null;
+        }
+        catch (JsonException e)
+        {
+            json = null;
+            var where = e.LineNumber is { } line ? $" at line {line + 1}, byte {e.BytePositionInLine + 1}" : "";
+            return $"--config: '{config}' is not valid JSON{where}: {e.Message}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            json = null;
+            return $"--config: cannot read '{config}': {e.Message}";
+        }
+    }
+
+    /// <summary>A data folder the program could create or use, or the error for stderr.</summary>
+    private static string? CheckDataDir(string dir)
+    {
+        if (File.Exists(dir)) return $"--data-dir: '{dir}' is a file, not a folder.";
+        // The nearest part of the path that exists must be a folder, or nothing can be made under it.
+        for (var parent = Path.GetDirectoryName(dir); parent != null; parent = Path.GetDirectoryName(parent))
+        {
+            if (Directory.Exists(parent)) return null;
+            if (File.Exists(parent)) return $"--data-dir: '{dir}' cannot be a folder: '{parent}' is a file.";
+        }
+        return null;
+    }
 
     /// <summary>$XDG_DATA_HOME/quarrox, else ~/.local/share/quarrox.</summary>
     public static string DefaultDataDir(Func<string, string?> environment)
@@ -190,7 +217,13 @@ public sealed record CommandLineOptions
             Seconds.CustomParser = r =>
             {
                 var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
-                if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && double.IsFinite(s) && s > 0) return s;
+                if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && double.IsFinite(s) && s > 0)
+                {
+                    // A run shorter than one fixed step would play nothing at all and still report success.
+                    if (Host.GameHost.StepsFor(s) >= 1) return s;
+                    r.AddError($"--seconds {text} is too short: not even one frame (1/60 s) would run.");
+                    return null;
+                }
                 r.AddError($"--seconds needs a number of seconds greater than 0, got '{text}'.");
                 return null;
             };

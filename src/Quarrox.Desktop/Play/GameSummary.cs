@@ -29,6 +29,7 @@ public sealed class GameSummary : ISummaryProvider, IKeyCommands
     {
         try
         {
+            ContentCheck.Run(world.Content, options.ConfigJson, options.ConfigFile ?? "--config");
             var scene = GameScene.Build(world, new GameSceneOptions
             {
                 ConfigJson = options.ConfigJson,

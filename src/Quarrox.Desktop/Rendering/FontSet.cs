@@ -15,16 +15,67 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     private static readonly int[] Sizes = [20, 32, 48, 72, 104, 144];
     private static readonly int[] Codepoints = BuildCodepoints();
 
-    private readonly string? _regularPath;
-    private readonly string? _boldPath;
+    // The font files' bytes, checked: the window library's rasteriser trusts every offset in a font, so a damaged
+    // file is never handed to it (null: raylib's built-in font).
+    private readonly byte[]? _regular;
+    private readonly byte[]? _bold;
+    private readonly DebugLog _log;
     private readonly Dictionary<(bool Bold, int Size), Face> _faces = new();
     private readonly TextLayout _measureLayout = new();
 
     public FontSet(ContentLibrary content, DebugLog log)
     {
-        _regularPath = content.ResolveOnDisk("fonts/DejaVuSans");
-        _boldPath = content.ResolveOnDisk("fonts/DejaVuSans-Bold") ?? _regularPath;
-        if (_regularPath == null) log.Warning("[Render] content/fonts/DejaVuSans.ttf is missing; text uses raylib's small built-in font");
+        _log = log;
+        _regular = ReadChecked(content, "fonts/DejaVuSans", log, warnMissing: true);
+        var bold = ReadChecked(content, "fonts/DejaVuSans-Bold", log, warnMissing: false);
+        _bold = bold ?? _regular;
+    }
+
+    /// <summary>The codepoints rasterised from each font.</summary>
+    public static IReadOnlyList<int> Characters => Codepoints;
+
+    /// <summary>Whether the regular and bold faces come from the bundled fonts (false: the built-in font stands in).</summary>
+    public bool HasRegular => _regular != null;
+    public bool HasBold => _bold != null;
+
+    /// <summary>The font file's bytes when it is present and sound; otherwise null after one warning.</summary>
+    public static byte[]? ReadChecked(ContentLibrary content, string path, DebugLog log, bool warnMissing)
+    {
+        var file = content.ResolveOnDisk(path);
+        if (file == null)
+        {
+            if (warnMissing) log.Warning($"[Render] content/{path}.ttf is missing; text uses raylib's small built-in font");
+            return null;
+        }
+        string? problem;
+        byte[]? bytes = null;
+        try
+        {
+            var info = new FileInfo(file);
+            problem = info.Length > TrueTypeCheck.MaxBytes
+                ? $"the file is {info.Length} bytes, more than the {TrueTypeCheck.MaxBytes >> 20} MB a font may have"
+                : TrueTypeCheck.Problem(bytes = File.ReadAllBytes(file), Codepoints);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = "it cannot be read: " + e.Message;
+        }
+        if (problem == null) return bytes;
+        log.Warning($"[Render] font '{file}' is damaged ({problem}); text uses raylib's small built-in font");
+        return null;
+    }
+
+    /// <summary>Rasterises a font's glyphs on the processor only (no window needed) and drops them: whether raylib reads it.</summary>
+    public static bool Rasterises(byte[] data, int size)
+    {
+        fixed (byte* bytes = data)
+        fixed (int* codepoints = Codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(bytes, data.Length, size, codepoints, Codepoints.Length, FontType.Default);
+            if (glyphs == null) return false;
+            Raylib.UnloadFontData(glyphs, Codepoints.Length);
+            return true;
+        }
     }
 
     /// <summary>The face to draw <paramref name="pixelSize"/> text with.</summary>
@@ -36,15 +87,18 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
             if (s >= pixelSize) { size = s; break; }
         }
         if (_faces.TryGetValue((bold, size), out var face)) return face;
-        var path = bold ? _boldPath : _regularPath;
-        Font font;
-        if (path == null) font = Raylib.GetFontDefault();
-        else
+        var data = bold ? _bold : _regular;
+        Font font = default;
+        bool owned = false;
+        if (data != null)
         {
-            font = Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            font = Raylib.LoadFontFromMemory(".ttf", data, size, Codepoints, Codepoints.Length);
+            owned = Raylib.IsFontValid(font) && font.Glyphs != null && font.Texture.Id != Raylib.GetFontDefault().Texture.Id;
+            if (owned) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            else _log.Warning($"[Render] the {(bold ? "bold" : "regular")} font could not be rasterised at {size} px; that size uses raylib's built-in font");
         }
-        face = new Face(font, owned: path != null);
+        if (!owned) font = Raylib.GetFontDefault();
+        face = new Face(font, owned);
         _faces[(bold, size)] = face;
         return face;
     }

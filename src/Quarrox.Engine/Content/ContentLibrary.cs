@@ -13,8 +13,23 @@ public sealed class ContentException : Exception
         Problem = problem;
     }
 
+    /// <summary>Several files at fault at once: one line each, the first one's path and problem as this one's.</summary>
+    public ContentException(IReadOnlyList<ContentException> problems)
+        : base(string.Join(Environment.NewLine, problems.Select(p => p.Message)))
+    {
+        if (problems.Count == 0) throw new ArgumentException("no problems given", nameof(problems));
+        ContentPath = problems[0].ContentPath;
+        Problem = problems[0].Problem;
+        _problems = problems;
+    }
+
+    private readonly IReadOnlyList<ContentException>? _problems;
+
     public string ContentPath { get; }
     public string Problem { get; }
+
+    /// <summary>Every file at fault, one entry each (just this one unless several were gathered).</summary>
+    public IReadOnlyList<ContentException> Problems => _problems ?? new[] { this };
 }
 
 /// <summary>A text file of the content, by path.</summary>
@@ -104,24 +119,44 @@ public sealed class ContentLibrary
         var key = (typeof(T), Normalise(path, allowExtension: false));
         if (_cache.TryGetValue(key, out var cached)) return (T)cached;
         var text = LoadText(path) ?? throw new ContentException(path, "file not found");
+        var value = Parse<T>(text.Text, path);
+        _cache[key] = value;
+        return value;
+    }
+
+    /// <summary>
+    /// Reads JSON text into a T by the content rules and checks it: the syntax, then the shape against T (unknown
+    /// settings, wrong kinds of value, numbers out of range), then the record's own rules. Every problem throws
+    /// <see cref="ContentException"/> naming <paramref name="source"/>, the setting and what is wrong in plain words.
+    /// </summary>
+    public static T Parse<T>(string json, string source) where T : class
+    {
         T? value;
         try
         {
-            value = JsonSerializer.Deserialize<T>(text.Text, JsonOptions);
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions
+            {
+                CommentHandling = JsonCommentHandling.Skip,
+                AllowTrailingCommas = true,
+            });
+            if (JsonShape.Check(typeof(T), doc.RootElement) is { } shape) throw new ContentException(source, shape);
+            value = doc.RootElement.Deserialize<T>(JsonOptions);
         }
         catch (JsonException e)
         {
             var where = e.LineNumber is { } line ? $" at line {line + 1}, byte {e.BytePositionInLine + 1}" : "";
-            throw new ContentException(path, $"malformed JSON{where}: {e.Message}", e);
+            throw new ContentException(source, $"malformed JSON{where}: {ReaderMessage(e.Message)}", e);
         }
-        if (value == null) throw new ContentException(path, "the file holds null");
-        if (value is IValidatable v)
-        {
-            var problem = v.Validate();
-            if (problem != null) throw new ContentException(path, problem);
-        }
-        _cache[key] = value;
+        if (value == null) throw new ContentException(source, "the file holds null");
+        if (value is IValidatable v && v.Validate() is { } problem) throw new ContentException(source, problem);
         return value;
+    }
+
+    // The reader's message ends with its own position ("LineNumber: 2 | BytePositionInLine: 7."), said already.
+    private static string ReaderMessage(string message)
+    {
+        int at = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        return at > 0 ? message[..at] : message;
     }
 
     /// <summary>Forgets parsed files; whoever still holds one keeps it, the next load parses anew.</summary>

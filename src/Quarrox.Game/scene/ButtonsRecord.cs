@@ -17,23 +17,28 @@ public sealed class ButtonsRecord : IValidatable
 
     public ButtonRecord[] buttons = Array.Empty<ButtonRecord>();
 
+    /// <summary>The save key of each upgrade: the levels players bought are stored under it, so it never changes.</summary>
+    public static readonly IReadOnlyDictionary<string, string> Fields = new Dictionary<string, string>
+    {
+        ["bbWorkersNb"] = "workers-nb", ["bbWorkersRusherNb"] = "workers-rusher-nb", ["bbWorkersBigNb"] = "workers-big-nb",
+        ["bbWorkersWitchNb"] = "workers-witch-nb", ["bbWorkersWizardNb"] = "workers-wizard-nb",
+        ["bbWorkersGolemNb"] = "workers-golem-nb", ["bbWorkersSpawn"] = "workers-spawn", ["bbWorkersSpeed"] = "workers-speed",
+        ["bbWorkersCapacity"] = "workers-capacity", ["bbWorkersPower"] = "workers-power", ["bbCubesPower"] = "cubes-power",
+        ["bbFingerPower"] = "finger-power", ["bbFingerSize"] = "finger-size",
+    };
+
     public string? Validate()
     {
         var seen = new HashSet<string>();
         foreach (var b in buttons)
         {
+            if (b == null) return "buttons holds an empty entry (null)";
             if (!Names.Contains(b.name)) return $"unknown button '{b.name}' (expected one of {string.Join(", ", Names)})";
             if (!seen.Add(b.name)) return $"button '{b.name}' appears twice";
-            if (string.IsNullOrWhiteSpace(b.field)) return $"button '{b.name}' needs a field (its save key)";
-            if (b.mode is not ("Default" or "Exp")) return $"button '{b.name}': mode must be Default or Exp, got '{b.mode}'";
-            if (!float.IsFinite(b.start) || !float.IsFinite(b.step) || !float.IsFinite(b.max))
-                return $"button '{b.name}': start, step and max must be finite numbers";
-            if (b.coins == 0) return $"button '{b.name}': a price of 0 coins would make it free forever";
+            if (b.Validate() is { } problem) return $"button '{b.name}': {problem}";
         }
         var missing = Names.Where(n => !seen.Contains(n)).ToArray();
         if (missing.Length > 0) return $"missing buttons: {string.Join(", ", missing)}";
-        var fields = buttons.GroupBy(b => b.field).FirstOrDefault(g => g.Count() > 1);
-        if (fields != null) return $"field '{fields.Key}' is used by more than one button";
         return null;
     }
 }

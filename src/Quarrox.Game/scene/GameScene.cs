@@ -39,6 +39,7 @@ public sealed class GameScene
         var config = options.ConfigJson != null
             ? LVConfig.Parse(options.ConfigJson, options.ConfigSource)
             : LVConfig.Load(content);
+        ContentCheck.CheckConfig(config, options.ConfigJson != null ? options.ConfigSource : ContentCheck.CONFIG_PATH);
         var workers = WorkerKinds.ToDictionary(k => k, k => content.LoadJson<WorkerRecord>("Workers/" + k));
 
         var scene = new GameScene { World = world };

@@ -19,9 +19,12 @@ public sealed class HouseRecord
             if (!Color.TryParseHex(text, out _)) return $"house.{name} '{text}' is not a colour like #RRGGBB";
         if (piles.Length == 0) return "house.piles needs at least one pile variant";
         for (int p = 0; p < piles.Length; p++)
+        {
+            if (piles[p] == null || piles[p].Length == 0) return $"house.piles[{p}] needs at least one piece";
             for (int i = 0; i < piles[p].Length; i++)
                 if (piles[p][i] is not { Length: 3 } v || !v.All(float.IsFinite))
                     return $"house.piles[{p}][{i}] must be three numbers [x, y, z]";
+        }
         return null;
     }
 }

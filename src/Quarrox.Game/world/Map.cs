@@ -156,8 +156,12 @@ public class Map : LVBehaviour
         _cubesArray[x, z] = column;
     }
 
+    // A map replaced during a frame lives until the frame ends; it must neither spawn into nor judge the new level.
+    private bool Replaced => game.map != this;
+
     protected override void Update()
     {
+        if (Replaced) return;
         if (game.state == Game.States.Playing)
         {
             _timeSpawn += Time.DeltaTime;
@@ -396,6 +400,7 @@ public class Map : LVBehaviour
 
     public void CheckWin()
     {
+        if (Replaced) return;
         if (game.state == Game.States.Playing)
         {
             if (_cubeList.Count == 0) game.state = Game.States.Winining;
