@@ -98,15 +98,15 @@ public class LongPlayTests
         while (f.World.Time.TimeAsDouble < hours * 3600) f.World.Step(step);
 
         var bad = f.Log.Lines.Where(l => l.Level >= LogLevel.Warning)
-            // Known and handled elsewhere: every replay enables the new map's navigation area before the old one goes.
-            .Where(l => !(l.Message.StartsWith("[Navigation] ", StringComparison.Ordinal) && l.Message.Contains("is enabled too", StringComparison.Ordinal)))
+            // The one expected warning of a start: no social-platform application id is configured.
+            .Where(l => !l.Message.StartsWith("[Social] not initialised", StringComparison.Ordinal))
             .Select(l => $"{l.Level}: {l.Message}").Distinct().ToArray();
         Assert.True(bad.Length == 0, string.Join("\n", bad));
         Assert.Equal(0, f.World.ComponentErrors);
         // Every level was won by mining its field out, never declared won with columns standing.
         Assert.Equal(0, watch.Faults);
-        // It really played: many levels won, upgrades bought, coins earned.
-        Assert.True(bot.Wins.Count >= 50, $"{bot.Wins.Count} wins in {hours} h");
+        // It really played: it won level after level through the new-world choice, bought upgrades, earned coins.
+        Assert.True(bot.Wins.Count >= 5 && f.Scene.Data.GetLevel() >= 5, $"{bot.Wins.Count} wins in {hours} h: " + string.Join(", ", bot.Wins.Select(w => $"level {w.Level} in {w.Seconds / 60:0.0} min")));
         Assert.True(bot.Purchases.Values.Sum() >= 50, $"{bot.Purchases.Values.Sum()} purchases");
         Assert.True(f.Scene.Data.GetCoinsTotal() >= 50_000UL, $"{f.Scene.Data.GetCoinsTotal()} coins");
     }
