@@ -16,9 +16,9 @@ public sealed unsafe class UiAtlas : IDisposable
     // Bilinear filtering reads one texel around each edge: a gap keeps neighbours from bleeding into each other.
     private const int Gap = 2;
 
+    private readonly ShelfPacker _packer = new(Size, Gap, reserved: 4);
     private Image _pixels;
     private Texture2D _texture;
-    private int _rowX, _rowY, _rowHeight;
 
     public UiAtlas()
     {
@@ -31,8 +31,6 @@ public sealed unsafe class UiAtlas : IDisposable
                 int i = (y * Size + x) * 4;
                 white[i] = white[i + 1] = white[i + 2] = white[i + 3] = 255;
             }
-        _rowX = 4 + Gap;
-        _rowHeight = 4;
         _texture = Raylib.LoadTextureFromImage(_pixels);
         Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
     }
@@ -46,7 +44,7 @@ public sealed unsafe class UiAtlas : IDisposable
     public int Count { get; private set; }
 
     /// <summary>Rows used so far, as a share of the page's height.</summary>
-    public float Filled => (_rowY + _rowHeight) / (float)Size;
+    public float Filled => _packer.Filled;
 
     /// <summary>
     /// Copies <paramref name="image"/> onto the page; returns where it landed, or null when it does not fit. The image
@@ -54,30 +52,21 @@ public sealed unsafe class UiAtlas : IDisposable
     /// </summary>
     public Rectangle? Add(Image image)
     {
-        if (!Raylib.IsImageValid(image) || image.Width > Size || image.Height > Size) return null;
-        if (_rowX + image.Width > Size)
-        {
-            _rowY += _rowHeight + Gap;
-            _rowX = 0;
-            _rowHeight = 0;
-        }
-        if (_rowY + image.Height > Size) return null;
+        if (!Raylib.IsImageValid(image) || _packer.Place(image.Width, image.Height) is not { } corner) return null;
+        var (x, y) = corner;
 
         var copy = Raylib.ImageCopy(image);
         if (copy.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref copy, PixelFormat.UncompressedR8G8B8A8);
         var src = (byte*)copy.Data;
         var dst = (byte*)_pixels.Data;
         int rowBytes = copy.Width * 4;
-        for (int y = 0; y < copy.Height; y++)
-            Buffer.MemoryCopy(src + y * rowBytes, dst + ((_rowY + y) * Size + _rowX) * 4, rowBytes, rowBytes);
-        var place = new Rectangle(_rowX, _rowY, image.Width, image.Height);
+        for (int row = 0; row < copy.Height; row++)
+            Buffer.MemoryCopy(src + row * rowBytes, dst + ((y + row) * Size + x) * 4, rowBytes, rowBytes);
+        var place = new Rectangle(x, y, image.Width, image.Height);
         // Only the new part goes to the GPU, at once: what is queued to draw from the page keeps its texels, as places
         // already taken never change.
         Raylib.UpdateTextureRec(_texture, place, copy.Data);
         Raylib.UnloadImage(copy);
-
-        _rowX += image.Width + Gap;
-        _rowHeight = Math.Max(_rowHeight, image.Height);
         Count++;
         return place;
     }
