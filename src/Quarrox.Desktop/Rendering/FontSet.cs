@@ -22,9 +22,12 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     private readonly DebugLog _log;
     private readonly Dictionary<(bool Bold, int Size), Face> _faces = new();
     private readonly TextLayout _measureLayout = new();
+    private readonly UiAtlas? _atlas;
 
-    public FontSet(ContentLibrary content, DebugLog log)
+    /// <summary>With <paramref name="atlas"/>, each face's glyphs move onto that page as the face is first used.</summary>
+    public FontSet(ContentLibrary content, DebugLog log, UiAtlas? atlas = null)
     {
+        _atlas = atlas;
         _log = log;
         _regular = ReadChecked(content, "fonts/DejaVuSans", log, warnMissing: true);
         var bold = ReadChecked(content, "fonts/DejaVuSans-Bold", log, warnMissing: false);
@@ -98,7 +101,8 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
             else _log.Warning($"[Render] the {(bold ? "bold" : "regular")} font could not be rasterised at {size} px; that size uses raylib's built-in font");
         }
         if (!owned) font = Raylib.GetFontDefault();
-        face = new Face(font, owned);
+        bool onAtlas = owned && MoveToAtlas(ref font);
+        face = new Face(font, owned, onAtlas);
         _faces[(bold, size)] = face;
         return face;
     }
@@ -110,10 +114,34 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         return _measureLayout.Size;
     }
 
+    // The glyphs are copied onto the shared page and the face's own texture goes; the glyph rectangles follow them.
+    private bool MoveToAtlas(ref Font font)
+    {
+        if (_atlas == null || font.Recs == null) return false;
+        var image = Raylib.LoadImageFromTexture(font.Texture);
+        var place = _atlas.Add(image);
+        Raylib.UnloadImage(image);
+        if (place is not { } at) return false;
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            font.Recs[i].X += at.X;
+            font.Recs[i].Y += at.Y;
+        }
+        Raylib.UnloadTexture(font.Texture);
+        font.Texture = _atlas.Texture;
+        return true;
+    }
+
     public void Dispose()
     {
         foreach (var f in _faces.Values)
-            if (f.Owned) Raylib.UnloadFont(f.Font);
+        {
+            if (!f.Owned) continue;
+            var font = f.Font;
+            // The page belongs to the atlas: unloading the face must leave it alone.
+            if (f.OnAtlas) font.Texture = default;
+            Raylib.UnloadFont(font);
+        }
         _faces.Clear();
     }
 
@@ -131,14 +159,18 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     {
         private readonly Dictionary<int, float> _advances = new();
 
-        internal Face(Font font, bool owned)
+        internal Face(Font font, bool owned, bool onAtlas)
         {
             Font = font;
             Owned = owned;
+            OnAtlas = onAtlas;
         }
 
         public Font Font { get; }
         internal bool Owned { get; }
+
+        /// <summary>The glyphs live on the HUD's shared page.</summary>
+        internal bool OnAtlas { get; }
         public float BaseSize => Font.BaseSize;
 
         public float Advance(int codepoint)

@@ -22,7 +22,11 @@ public sealed unsafe class UiRenderer : IDisposable
     private readonly DebugLog _log;
     private readonly FontSet _fonts;
     private readonly TextLayout _layout = new();
-    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private readonly UiAtlas _atlas = new();
+    private readonly Dictionary<string, Sprite?> _textures = new(StringComparer.Ordinal);
+
+    /// <summary>A sprite's texture and where on it the sprite is (a place on the atlas, or all of its own texture).</summary>
+    private readonly record struct Sprite(Texture2D Texture, Rectangle Source, bool Owned);
     private int[] _codepoints = new int[256];
     private Vector2 _origin;
 
@@ -31,7 +35,7 @@ public sealed unsafe class UiRenderer : IDisposable
         _world = world;
         _content = content;
         _log = log;
-        _fonts = new FontSet(content, log);
+        _fonts = new FontSet(content, log, _atlas);
         // Layouts and best-fit text measure with the font that really draws.
         world.Ui.TextMeasurer = _fonts;
     }
@@ -44,6 +48,10 @@ public sealed unsafe class UiRenderer : IDisposable
         var ui = _world.Ui;
         var items = ui.CollectDrawList();
         float scale = ui.ScaleFactor;
+        // Shapes draw from the atlas's white block, so they batch with the sprites and the glyphs around them.
+        var shapes = Raylib.GetShapesTexture();
+        var shapesRect = Raylib.GetShapesTextureRectangle();
+        Raylib.SetShapesTexture(_atlas.Texture, UiAtlas.WhiteRect);
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -56,6 +64,9 @@ public sealed unsafe class UiRenderer : IDisposable
             }
         }
         SetClip(null);
+        // What else draws after the HUD (the frame counters) keeps raylib's own white texel.
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetShapesTexture(shapes, shapesRect);
     }
 
     /// <summary>
@@ -111,20 +122,22 @@ public sealed unsafe class UiRenderer : IDisposable
         var shown = image.Type == ImageType.Filled ? image.GetFilledRect(rect) : rect;
         if (shown.Width <= 0 || shown.Height <= 0) return;
 
-        if (image.Sprite != null && GetTexture(image.Sprite) is { } texture)
+        if (image.Sprite != null && GetTexture(image.Sprite) is { } sprite)
         {
-            var size = new Vector2(texture.Width, texture.Height);
+            var texture = sprite.Texture;
+            var at = sprite.Source;
+            var size = new Vector2(at.Width, at.Height);
             var dest = image.PreserveAspect ? Image.FitPreservingAspect(shown, size) : shown;
             // A partial fill shows the matching part of the sprite, not a squashed whole.
             var source = new Rectangle(
-                (shown.X - rect.X) / rect.Width * size.X, (shown.Y - rect.Y) / rect.Height * size.Y,
+                at.X + (shown.X - rect.X) / rect.Width * size.X, at.Y + (shown.Y - rect.Y) / rect.Height * size.Y,
                 shown.Width / rect.Width * size.X, shown.Height / rect.Height * size.Y);
             if (image.Type == ImageType.Sliced)
             {
                 var b = image.SliceBorder;
                 var patch = new NPatchInfo
                 {
-                    Source = new Rectangle(0, 0, size.X, size.Y),
+                    Source = at,
                     Left = (int)b.Left, Right = (int)b.Right, Top = (int)b.Top, Bottom = (int)b.Bottom,
                     Layout = NPatchLayout.NinePatch,
                 };
@@ -219,20 +232,27 @@ public sealed unsafe class UiRenderer : IDisposable
     private void BeginClip(EngineRect clip) =>
         Raylib.BeginScissorMode((int)(clip.X + _origin.X), (int)(clip.Y + _origin.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
 
-    private Texture2D? GetTexture(string path)
+    private Sprite? GetTexture(string path)
     {
         if (_textures.TryGetValue(path, out var known)) return known;
-        Texture2D? texture = null;
+        Sprite? texture = null;
         string? file = null;
         try { file = _content.ResolveOnDisk(path); }
         catch (ContentException e) { _log.Warning($"[Render] sprite '{path}': {e.Problem}"); }
         if (file != null)
         {
-            var t = Raylib.LoadTexture(file);
-            if (Raylib.IsTextureValid(t))
+            var image = Raylib.LoadImage(file);
+            if (Raylib.IsImageValid(image))
             {
-                Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
-                texture = t;
+                if (_atlas.Add(image) is { } place) texture = new Sprite(_atlas.Texture, place, Owned: false);
+                else
+                {
+                    // Too big for what is left of the page: it draws from a texture of its own.
+                    var t = Raylib.LoadTextureFromImage(image);
+                    Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+                    texture = new Sprite(t, new Rectangle(0, 0, t.Width, t.Height), Owned: true);
+                }
+                Raylib.UnloadImage(image);
             }
             else _log.Warning($"[Render] sprite '{path}' ({file}) could not be loaded");
         }
@@ -247,8 +267,9 @@ public sealed unsafe class UiRenderer : IDisposable
     public void Dispose()
     {
         foreach (var t in _textures.Values)
-            if (t is { } tex) Raylib.UnloadTexture(tex);
+            if (t is { Owned: true } own) Raylib.UnloadTexture(own.Texture);
         _textures.Clear();
         _fonts.Dispose();
+        _atlas.Dispose();
     }
 }

@@ -256,7 +256,10 @@ public sealed class ParticleSystem : Scene.Component
         if (SimulationSpace == ParticleSimulationSpace.Local && accel != Vector3.Zero)
             accel = Transform.InverseTransformDirection(accel);
         var sizeCurve = SizeOverLifetime;
-        var colorCurve = ColorOverLifetime;
+        // The colour curve as vectors: every live particle blends it each frame, and four lanes at once beat four
+        // separate channel products there.
+        var colorMin = ToVector(ColorOverLifetime.Min);
+        var colorSpan = ToVector(ColorOverLifetime.Max) - colorMin;
         for (int i = 0; i < _count; i++)
         {
             ref var p = ref _particles[i];
@@ -274,9 +277,13 @@ public sealed class ParticleSystem : Scene.Component
             p.Rotation += p._angularVelocity * dt;
             float t = p._age / p._lifetime;
             p.Size = p._startSize * sizeCurve.Lerp(t);
-            p.Color = p._startColor * colorCurve.Lerp(t);
+            // Age is below the lifetime here, so t is already within 0..1.
+            var c = ToVector(p._startColor) * (colorMin + colorSpan * MathF.Max(0f, t));
+            p.Color = new Color(c.X, c.Y, c.Z, c.W);
         }
     }
+
+    private static Vector4 ToVector(Color c) => new(c.R, c.G, c.B, c.A);
 
     private void RunEmission(float dt)
     {

@@ -62,14 +62,28 @@ internal sealed class PreferenceTable
         return keys;
     }
 
-    public int GetInt(string key, int defaultValue) =>
-        _entries.TryGetValue(CheckKey(key), out var e) && e.Kind == PreferenceKind.Int ? e.Int : defaultValue;
+    // Reads are hot (the HUD asks several times a frame): a key found in the table was checked when it was stored
+    // (or read from the file, whose parser rejects broken text), so only a missing key is checked, to still refuse one.
+    public int GetInt(string key, int defaultValue)
+    {
+        if (_entries.TryGetValue(key, out var e)) return e.Kind == PreferenceKind.Int ? e.Int : defaultValue;
+        CheckKey(key);
+        return defaultValue;
+    }
 
-    public float GetFloat(string key, float defaultValue) =>
-        _entries.TryGetValue(CheckKey(key), out var e) && e.Kind == PreferenceKind.Float ? e.Float : defaultValue;
+    public float GetFloat(string key, float defaultValue)
+    {
+        if (_entries.TryGetValue(key, out var e)) return e.Kind == PreferenceKind.Float ? e.Float : defaultValue;
+        CheckKey(key);
+        return defaultValue;
+    }
 
-    public string GetString(string key, string defaultValue) =>
-        _entries.TryGetValue(CheckKey(key), out var e) && e.Kind == PreferenceKind.String ? e.Text! : defaultValue;
+    public string GetString(string key, string defaultValue)
+    {
+        if (_entries.TryGetValue(key, out var e)) return e.Kind == PreferenceKind.String ? e.Text! : defaultValue;
+        CheckKey(key);
+        return defaultValue;
+    }
 
     /// <summary>Sets an entry; returns false when the value was already there, so callers skip a pointless write.</summary>
     public bool Set(string key, PreferenceEntry entry)
