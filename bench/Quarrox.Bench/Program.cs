@@ -136,7 +136,7 @@ return 0;
 static string Ms(double ticks) => (ticks * 1000.0 / Stopwatch.Frequency).ToString("0.000", CultureInfo.InvariantCulture);
 
 /// <summary>Counts the runtime's allocation samples by type name.</summary>
-sealed class AllocationListener : EventListener
+internal sealed class AllocationListener : EventListener
 {
     private readonly Dictionary<string, int> _counts = new();
 

@@ -90,7 +90,7 @@ public static class Targets
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         using var p = Process.Start(new ProcessStartInfo("dotnet", $"\"{bench}\" --renderer {renderer} --antialiasing off --frames 120")
-            { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false })!;
+        { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false })!;
         var stdout = p.StandardOutput.ReadToEnd();
         p.StandardError.ReadToEnd();
         p.WaitForExit();

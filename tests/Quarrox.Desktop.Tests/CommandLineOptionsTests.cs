@@ -1,5 +1,3 @@
-using Quarrox.Desktop;
-
 namespace Quarrox.Desktop.Tests;
 
 public class CommandLineOptionsTests

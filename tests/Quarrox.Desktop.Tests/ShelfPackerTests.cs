@@ -1,5 +1,4 @@
 using Quarrox.Desktop.Rendering;
-using Xunit;
 
 namespace Quarrox.Desktop.Tests;
 

@@ -46,24 +46,24 @@ public sealed class InputRouter
                     MoveTo(gestures, viewport.WindowToScreen(e.Position));
                     break;
                 case InputEventKind.ButtonDown when e.Code == InputEventQueue.MouseLeft:
-                    {
-                        var p = viewport.WindowToScreen(e.Position);
-                        MoveTo(gestures, p);
-                        if (_down) gestures.PointerUp(p);
-                        _down = true;
-                        Presses++;
-                        gestures.PointerDown(p);
-                        break;
-                    }
+                {
+                    var p = viewport.WindowToScreen(e.Position);
+                    MoveTo(gestures, p);
+                    if (_down) gestures.PointerUp(p);
+                    _down = true;
+                    Presses++;
+                    gestures.PointerDown(p);
+                    break;
+                }
                 case InputEventKind.ButtonUp when e.Code == InputEventQueue.MouseLeft:
-                    {
-                        if (!_down) break;
-                        var p = viewport.WindowToScreen(e.Position);
-                        MoveTo(gestures, p);
-                        _down = false;
-                        gestures.PointerUp(p);
-                        break;
-                    }
+                {
+                    if (!_down) break;
+                    var p = viewport.WindowToScreen(e.Position);
+                    MoveTo(gestures, p);
+                    _down = false;
+                    gestures.PointerUp(p);
+                    break;
+                }
                 case InputEventKind.KeyDown:
                     Key((KeyboardKey)e.Code, repeat: false);
                     break;

@@ -1,5 +1,4 @@
 using Quarrox.Engine.Scene;
-using Quarrox.Engine.UI;
 using Raylib_cs;
 
 namespace Quarrox.Desktop.Host;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quarrox.Desktop.Rendering;
-using Quarrox.Engine.Input;
 using Quarrox.Engine.Scene;
 using Raylib_cs;
 

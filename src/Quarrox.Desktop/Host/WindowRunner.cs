@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Quarrox.Desktop.Audio;
 using Quarrox.Desktop.Rendering;
-using Quarrox.Engine.Audio;
 using Quarrox.Engine.Diagnostics;
 using Quarrox.Engine.Scene;
 using Raylib_cs;

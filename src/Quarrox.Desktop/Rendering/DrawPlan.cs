@@ -6,7 +6,7 @@ namespace Quarrox.Desktop.Rendering;
 
 /// <summary>
 /// What one frame sends to the GPU, worked out without it: for every render batch the instances inside the camera's
-/// view, each packed with its own tiling (<see cref="GlMatrices.PackInstance"/>), opaque batches apart from
+/// view, each packed with its own tiling (<c>GlMatrices.PackInstance</c>), opaque batches apart from
 /// transparent ones, and the transparent ones ordered back to front. Storage is kept from frame to frame, so a
 /// steady scene plans without allocating.
 /// </summary>

@@ -25,7 +25,7 @@ public sealed class TextLayout
 
     public IReadOnlyList<(int Start, int Length, float Width)> Lines => _lines;
 
-    /// <summary>Size of the laid-out block at <paramref name="fontSize"/>, in the same units.</summary>
+    /// <summary>Size of the laid-out block at the font size it was laid out at, in the same units.</summary>
     public Vector2 Size { get; private set; }
 
     /// <summary>Lays out <paramref name="text"/>; <paramref name="wrapWidth"/> of 0 or less (or infinite) means no wrapping.</summary>

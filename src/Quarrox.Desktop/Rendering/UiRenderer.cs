@@ -13,7 +13,7 @@ namespace Quarrox.Desktop.Rendering;
 /// <summary>
 /// Draws the UI model's draw list: colour rectangles (rounded, filled), sprites, text in the bundled font, with
 /// the tints buttons set for pressed and disabled states, shadows and outlines, clipped by masks.
-/// Everything arrives in screen pixels of the world's screen; <paramref name="origin"/> shifts it into the window.
+/// Everything arrives in screen pixels of the world's screen; the viewport's origin shifts it into the window.
 /// </summary>
 public sealed unsafe class UiRenderer : IDisposable
 {
@@ -138,7 +138,10 @@ public sealed unsafe class UiRenderer : IDisposable
                 var patch = new NPatchInfo
                 {
                     Source = at,
-                    Left = (int)b.Left, Right = (int)b.Right, Top = (int)b.Top, Bottom = (int)b.Bottom,
+                    Left = (int)b.Left,
+                    Right = (int)b.Right,
+                    Top = (int)b.Top,
+                    Bottom = (int)b.Bottom,
                     Layout = NPatchLayout.NinePatch,
                 };
                 Uses(texture.Id);

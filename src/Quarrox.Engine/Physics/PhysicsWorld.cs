@@ -335,18 +335,18 @@ public sealed class PhysicsWorld
         }
         var r = m._cells;
         for (int x = r.MinX; x <= r.MaxX; x++)
-        for (int z = r.MinZ; z <= r.MaxZ; z++)
-        {
-            var cell = _grid.Cell(x, z);
-            if (cell == null) continue;
-            for (int i = 0; i < cell.Count; i++)
+            for (int z = r.MinZ; z <= r.MaxZ; z++)
             {
-                var c = cell[i];
-                if (c._queryStamp == stamp) continue;
-                c._queryStamp = stamp;
-                Consider(m, c);
+                var cell = _grid.Cell(x, z);
+                if (cell == null) continue;
+                for (int i = 0; i < cell.Count; i++)
+                {
+                    var c = cell[i];
+                    if (c._queryStamp == stamp) continue;
+                    c._queryStamp = stamp;
+                    Consider(m, c);
+                }
             }
-        }
         var big = _grid.Oversized;
         for (int i = 0; i < big.Count; i++)
         {
@@ -471,12 +471,12 @@ public sealed class PhysicsWorld
         if (_grid.RangeOf(probe.Bounds, out var r))
         {
             for (int x = r.MinX; x <= r.MaxX; x++)
-            for (int z = r.MinZ; z <= r.MaxZ; z++)
-            {
-                var cell = _grid.Cell(x, z);
-                if (cell == null) continue;
-                for (int i = 0; i < cell.Count; i++) OverlapTest(cell[i], probe, stamp, layerMask, results);
-            }
+                for (int z = r.MinZ; z <= r.MaxZ; z++)
+                {
+                    var cell = _grid.Cell(x, z);
+                    if (cell == null) continue;
+                    for (int i = 0; i < cell.Count; i++) OverlapTest(cell[i], probe, stamp, layerMask, results);
+                }
             var big = _grid.Oversized;
             for (int i = 0; i < big.Count; i++) OverlapTest(big[i], probe, stamp, layerMask, results);
         }

@@ -32,8 +32,15 @@ internal struct WorldShape
             MathF.Abs(ax.Z) * half.X + MathF.Abs(ay.Z) * half.Y + MathF.Abs(az.Z) * half.Z);
         return new WorldShape
         {
-            Kind = ShapeKind.Box, Center = center, AxisX = ax, AxisY = ay, AxisZ = az, Half = half,
-            P0 = center, P1 = center, Bounds = new Bounds(center - ext, center + ext),
+            Kind = ShapeKind.Box,
+            Center = center,
+            AxisX = ax,
+            AxisY = ay,
+            AxisZ = az,
+            Half = half,
+            P0 = center,
+            P1 = center,
+            Bounds = new Bounds(center - ext, center + ext),
         };
     }
 
@@ -42,8 +49,14 @@ internal struct WorldShape
         var r = new Vector3(radius);
         return new WorldShape
         {
-            Kind = ShapeKind.Round, Center = (p0 + p1) * 0.5f, P0 = p0, P1 = p1, Radius = radius,
-            AxisX = Vector3.UnitX, AxisY = Vector3.UnitY, AxisZ = Vector3.UnitZ,
+            Kind = ShapeKind.Round,
+            Center = (p0 + p1) * 0.5f,
+            P0 = p0,
+            P1 = p1,
+            Radius = radius,
+            AxisX = Vector3.UnitX,
+            AxisY = Vector3.UnitY,
+            AxisZ = Vector3.UnitZ,
             Bounds = new Bounds(Vector3.Min(p0, p1) - r, Vector3.Max(p0, p1) + r),
         };
     }
@@ -180,12 +193,12 @@ internal static class ShapeMath
         Span<float> r = stackalloc float[9];
         Span<float> ar = stackalloc float[9];
         for (int i = 0; i < 3; i++)
-        for (int j = 0; j < 3; j++)
-        {
-            float v = Vector3.Dot(a.Axis(i), b.Axis(j));
-            r[i * 3 + j] = v;
-            ar[i * 3 + j] = MathF.Abs(v) + e;
-        }
+            for (int j = 0; j < 3; j++)
+            {
+                float v = Vector3.Dot(a.Axis(i), b.Axis(j));
+                r[i * 3 + j] = v;
+                ar[i * 3 + j] = MathF.Abs(v) + e;
+            }
         var tw = b.Center - a.Center;
         Span<float> t = stackalloc float[3];
         t[0] = Vector3.Dot(tw, a.AxisX);

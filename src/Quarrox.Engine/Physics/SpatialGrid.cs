@@ -75,16 +75,16 @@ internal sealed class SpatialGrid
         c._oversized = false;
         c._cells = range;
         for (int x = range.MinX; x <= range.MaxX; x++)
-        for (int z = range.MinZ; z <= range.MaxZ; z++)
-        {
-            long key = Key(x, z);
-            if (!_cells.TryGetValue(key, out var list))
+            for (int z = range.MinZ; z <= range.MaxZ; z++)
             {
-                list = new List<Collider>(8);
-                _cells.Add(key, list);
+                long key = Key(x, z);
+                if (!_cells.TryGetValue(key, out var list))
+                {
+                    list = new List<Collider>(8);
+                    _cells.Add(key, list);
+                }
+                list.Add(c);
             }
-            list.Add(c);
-        }
         if (!HasExtent)
         {
             Extent = range;
@@ -110,8 +110,8 @@ internal sealed class SpatialGrid
         }
         var range = c._cells;
         for (int x = range.MinX; x <= range.MaxX; x++)
-        for (int z = range.MinZ; z <= range.MaxZ; z++)
-            if (_cells.TryGetValue(Key(x, z), out var list)) SwapRemove(list, c);
+            for (int z = range.MinZ; z <= range.MaxZ; z++)
+                if (_cells.TryGetValue(Key(x, z), out var list)) SwapRemove(list, c);
     }
 
     private static void SwapRemove(List<Collider> list, Collider c)

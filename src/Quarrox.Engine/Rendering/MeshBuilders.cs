@@ -150,11 +150,11 @@ public sealed partial class Mesh
         int nx = heights.GetLength(0), nz = heights.GetLength(1);
         if (nx < 2 || nz < 2) throw new ArgumentException($"a height field needs at least 2x2 samples, got {nx}x{nz}", nameof(heights));
         for (int x = 0; x < nx; x++)
-        for (int z = 0; z < nz; z++)
-        {
-            if (!float.IsFinite(heights[x, z]))
-                throw new ArgumentException($"height at [{x}, {z}] is not a finite number ({heights[x, z]})", nameof(heights));
-        }
+            for (int z = 0; z < nz; z++)
+            {
+                if (!float.IsFinite(heights[x, z]))
+                    throw new ArgumentException($"height at [{x}, {z}] is not a finite number ({heights[x, z]})", nameof(heights));
+            }
 
         float dx = width / (nx - 1), dz = depth / (nz - 1);
         var positions = new Vector3[nx * nz];
@@ -162,29 +162,29 @@ public sealed partial class Mesh
         var uvs = new Vector2[nx * nz];
         var colors = colorByHeight != null ? new Color[nx * nz] : null;
         for (int z = 0; z < nz; z++)
-        for (int x = 0; x < nx; x++)
-        {
-            int i = z * nx + x;
-            float hgt = heights[x, z];
-            positions[i] = new Vector3(-width / 2f + x * dx, hgt, -depth / 2f + z * dz);
-            // Central differences (one-sided at the edges) give the slope in each direction.
-            float sx = (heights[Math.Min(x + 1, nx - 1), z] - heights[Math.Max(x - 1, 0), z]) / ((Math.Min(x + 1, nx - 1) - Math.Max(x - 1, 0)) * dx);
-            float sz = (heights[x, Math.Min(z + 1, nz - 1)] - heights[x, Math.Max(z - 1, 0)]) / ((Math.Min(z + 1, nz - 1) - Math.Max(z - 1, 0)) * dz);
-            normals[i] = Vector3.Normalize(new Vector3(-sx, 1f, -sz));
-            uvs[i] = new Vector2((float)x / (nx - 1), (float)z / (nz - 1));
-            if (colors != null) colors[i] = colorByHeight!(hgt);
-        }
+            for (int x = 0; x < nx; x++)
+            {
+                int i = z * nx + x;
+                float hgt = heights[x, z];
+                positions[i] = new Vector3(-width / 2f + x * dx, hgt, -depth / 2f + z * dz);
+                // Central differences (one-sided at the edges) give the slope in each direction.
+                float sx = (heights[Math.Min(x + 1, nx - 1), z] - heights[Math.Max(x - 1, 0), z]) / ((Math.Min(x + 1, nx - 1) - Math.Max(x - 1, 0)) * dx);
+                float sz = (heights[x, Math.Min(z + 1, nz - 1)] - heights[x, Math.Max(z - 1, 0)]) / ((Math.Min(z + 1, nz - 1) - Math.Max(z - 1, 0)) * dz);
+                normals[i] = Vector3.Normalize(new Vector3(-sx, 1f, -sz));
+                uvs[i] = new Vector2((float)x / (nx - 1), (float)z / (nz - 1));
+                if (colors != null) colors[i] = colorByHeight!(hgt);
+            }
 
         var indices = new int[(nx - 1) * (nz - 1) * 6];
         int k = 0;
         for (int z = 0; z < nz - 1; z++)
-        for (int x = 0; x < nx - 1; x++)
-        {
-            int a = z * nx + x, bx = a + 1, az = a + nx, bxz = az + 1;
-            // Seen from above (+Y), going a -> az -> bxz is clockwise: +Z is "up" on screen, +X to the right.
-            indices[k++] = a; indices[k++] = az; indices[k++] = bxz;
-            indices[k++] = a; indices[k++] = bxz; indices[k++] = bx;
-        }
+            for (int x = 0; x < nx - 1; x++)
+            {
+                int a = z * nx + x, bx = a + 1, az = a + nx, bxz = az + 1;
+                // Seen from above (+Y), going a -> az -> bxz is clockwise: +Z is "up" on screen, +X to the right.
+                indices[k++] = a; indices[k++] = az; indices[k++] = bxz;
+                indices[k++] = a; indices[k++] = bxz; indices[k++] = bx;
+            }
 
         var mesh = new Mesh("HeightField");
         mesh.SetData(positions, indices, normals, colors, uvs);
@@ -254,18 +254,18 @@ public sealed partial class Mesh
         {
             int first = Count;
             for (int y = 0; y <= cellsY; y++)
-            for (int x = 0; x <= cellsX; x++)
-            {
-                float u = (float)x / cellsX, v = (float)y / cellsY;
-                Vertex(center + right * (2f * u - 1f) + up * (2f * v - 1f), normal, new Vector2(u, v));
-            }
+                for (int x = 0; x <= cellsX; x++)
+                {
+                    float u = (float)x / cellsX, v = (float)y / cellsY;
+                    Vertex(center + right * (2f * u - 1f) + up * (2f * v - 1f), normal, new Vector2(u, v));
+                }
             for (int y = 0; y < cellsY; y++)
-            for (int x = 0; x < cellsX; x++)
-            {
-                int a = first + y * (cellsX + 1) + x, b = a + 1, c = a + cellsX + 1, d = c + 1;
-                Triangle(a, b, d);
-                Triangle(a, d, c);
-            }
+                for (int x = 0; x < cellsX; x++)
+                {
+                    int a = first + y * (cellsX + 1) + x, b = a + 1, c = a + cellsX + 1, d = c + 1;
+                    Triangle(a, b, d);
+                    Triangle(a, d, c);
+                }
         }
 
         /// <summary>
@@ -275,17 +275,17 @@ public sealed partial class Mesh
         public void Rows(int first, int rows, int columns, bool poleTop, bool poleBottom)
         {
             for (int r = 0; r < rows - 1; r++)
-            for (int j = 0; j < columns - 1; j++)
-            {
-                int a = first + r * columns + j, b = a + 1, c = a + columns, d = c + 1;
-                if (r == 0 && poleTop) Triangle(a, d, c);
-                else if (r == rows - 2 && poleBottom) Triangle(a, b, c);
-                else
+                for (int j = 0; j < columns - 1; j++)
                 {
-                    Triangle(a, b, d);
-                    Triangle(a, d, c);
+                    int a = first + r * columns + j, b = a + 1, c = a + columns, d = c + 1;
+                    if (r == 0 && poleTop) Triangle(a, d, c);
+                    else if (r == rows - 2 && poleBottom) Triangle(a, b, c);
+                    else
+                    {
+                        Triangle(a, b, d);
+                        Triangle(a, d, c);
+                    }
                 }
-            }
         }
 
         /// <summary>A flat cap: a centre vertex and a ring around it.</summary>

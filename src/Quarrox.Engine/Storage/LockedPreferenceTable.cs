@@ -9,7 +9,7 @@ internal sealed class LockedPreferenceTable
 {
     private readonly object _owner;
     private readonly Action? _changed;
-    private PreferenceTable _table;
+    private readonly PreferenceTable _table;
     private bool _closed;
 
     /// <param name="owner">The store named when a closed table refuses a write.</param>

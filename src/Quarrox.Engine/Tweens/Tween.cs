@@ -1,5 +1,3 @@
-using Quarrox.Engine.Scene;
-
 namespace Quarrox.Engine.Tweens;
 
 /// <summary>

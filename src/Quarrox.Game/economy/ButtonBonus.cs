@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Quarrox.Engine.Scene;
-using Quarrox.Engine.Tweens;
 using Quarrox.Engine.UI;
 
 namespace Quarrox.Game;

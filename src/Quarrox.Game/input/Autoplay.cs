@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quarrox.Engine;
-using Quarrox.Engine.Input;
 using Quarrox.Engine.Platform;
 using Quarrox.Engine.Scene;
 using Quarrox.Engine.UI;

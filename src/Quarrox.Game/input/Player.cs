@@ -69,23 +69,23 @@ public class Player : Movable
                 _panStart = Time.Time;
                 break;
             case GestureState.Executing:
+            {
+                float s = ScreenScaleH();
+                float dx = pan.DeltaTranslationX / s, dy = pan.DeltaTranslationY / s;
+                float distX = pan.TotalTranslationX / s, distY = pan.TotalTranslationY / s;
+                foreach (var m in _movables)
                 {
-                    float s = ScreenScaleH();
-                    float dx = pan.DeltaTranslationX / s, dy = pan.DeltaTranslationY / s;
-                    float distX = pan.TotalTranslationX / s, distY = pan.TotalTranslationY / s;
-                    foreach (var m in _movables)
-                    {
-                        if (!m.IsAlive) continue;
-                        m.GesturePanDistance(distX, distY);
-                        m.GesturePanDelta(dx, dy);
-                        m.GesturePanDelta(dx, dy, pan);
-                        m.GesturePanDeltaX(dx);
-                        m.GesturePanDeltaX(dx, pan);
-                        m.GesturePanDeltaY(dy);
-                        m.GesturePanDeltaY(dy, pan);
-                    }
-                    break;
+                    if (!m.IsAlive) continue;
+                    m.GesturePanDistance(distX, distY);
+                    m.GesturePanDelta(dx, dy);
+                    m.GesturePanDelta(dx, dy, pan);
+                    m.GesturePanDeltaX(dx);
+                    m.GesturePanDeltaX(dx, pan);
+                    m.GesturePanDeltaY(dy);
+                    m.GesturePanDeltaY(dy, pan);
                 }
+                break;
+            }
             case GestureState.Ended:
                 foreach (var m in _movables)
                 {

@@ -20,11 +20,19 @@ public sealed class ButtonsRecord : IValidatable
     /// <summary>The save key of each upgrade: the levels players bought are stored under it, so it never changes.</summary>
     public static readonly IReadOnlyDictionary<string, string> Fields = new Dictionary<string, string>
     {
-        ["bbWorkersNb"] = "workers-nb", ["bbWorkersRusherNb"] = "workers-rusher-nb", ["bbWorkersBigNb"] = "workers-big-nb",
-        ["bbWorkersWitchNb"] = "workers-witch-nb", ["bbWorkersWizardNb"] = "workers-wizard-nb",
-        ["bbWorkersGolemNb"] = "workers-golem-nb", ["bbWorkersSpawn"] = "workers-spawn", ["bbWorkersSpeed"] = "workers-speed",
-        ["bbWorkersCapacity"] = "workers-capacity", ["bbWorkersPower"] = "workers-power", ["bbCubesPower"] = "cubes-power",
-        ["bbFingerPower"] = "finger-power", ["bbFingerSize"] = "finger-size",
+        ["bbWorkersNb"] = "workers-nb",
+        ["bbWorkersRusherNb"] = "workers-rusher-nb",
+        ["bbWorkersBigNb"] = "workers-big-nb",
+        ["bbWorkersWitchNb"] = "workers-witch-nb",
+        ["bbWorkersWizardNb"] = "workers-wizard-nb",
+        ["bbWorkersGolemNb"] = "workers-golem-nb",
+        ["bbWorkersSpawn"] = "workers-spawn",
+        ["bbWorkersSpeed"] = "workers-speed",
+        ["bbWorkersCapacity"] = "workers-capacity",
+        ["bbWorkersPower"] = "workers-power",
+        ["bbCubesPower"] = "cubes-power",
+        ["bbFingerPower"] = "finger-power",
+        ["bbFingerSize"] = "finger-size",
     };
 
     public string? Validate()

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quarrox.Engine;
-using Quarrox.Engine.Content;
 using Quarrox.Engine.Navigation;
 using Quarrox.Engine.Physics;
 using Quarrox.Engine.Rendering;

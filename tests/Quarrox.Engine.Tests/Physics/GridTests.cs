@@ -16,13 +16,13 @@ public class GridTests
         var root = world.CreateObject("field");
         var field = new List<BoxCollider>(Columns * Rows);
         for (int x = 0; x < Columns; x++)
-        for (int z = 0; z < Rows; z++)
-        {
-            var go = world.CreateObject($"c{x}_{z}", root.Transform);
-            go.Transform.LocalPosition = new Vector3(x * Spacing, 2f, z * Spacing);
-            go.Tag = "Column";
-            field.Add(go.AddComponent(new BoxCollider { Size = new Vector3(1, 4, 1) }));
-        }
+            for (int z = 0; z < Rows; z++)
+            {
+                var go = world.CreateObject($"c{x}_{z}", root.Transform);
+                go.Transform.LocalPosition = new Vector3(x * Spacing, 2f, z * Spacing);
+                go.Tag = "Column";
+                field.Add(go.AddComponent(new BoxCollider { Size = new Vector3(1, 4, 1) }));
+            }
         world.Step(1f / 60);
         return (world, field);
     }
@@ -147,7 +147,7 @@ public class GridTests
         var world = new World();
         var ground = Build.Box(world, "ground", new Vector3(0, -0.5f, 0), new Vector3(1000, 1, 1000));
         var log = ground.GameObject.AddComponent<ContactLog>();
-        var worker = Build.Sphere(world, "worker", new Vector3(321, 0.2f, -123), 0.3f, moving: true);
+        Build.Sphere(world, "worker", new Vector3(321, 0.2f, -123), 0.3f, moving: true);
         world.Step(1f / 60);
         Assert.Equal(new[] { "enter worker Untagged 0" }, log.Take());
         Assert.True(world.Physics.Raycast(new Ray(new Vector3(-400, 10, 400), -Vector3.UnitY), out var hit));

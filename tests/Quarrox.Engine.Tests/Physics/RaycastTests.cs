@@ -78,7 +78,7 @@ public class RaycastTests
         var world = new World();
         // A 4 x 1 x 1 bar turned a quarter around Y lies along Z.
         Build.Box(world, "bar", Vector3.Zero, new Vector3(4, 1, 1), new Vector3(0, 90, 0));
-        var cube = Build.Box(world, "cube", new Vector3(20, 0, 0), euler: new Vector3(0, 45, 0));
+        Build.Box(world, "cube", new Vector3(20, 0, 0), euler: new Vector3(0, 45, 0));
         world.Step(1f / 60);
 
         Assert.True(world.Physics.Raycast(new Ray(new Vector3(0, 0, 10), -Vector3.UnitZ), out var end));

@@ -23,19 +23,6 @@ public sealed class FilePreferenceStoreTests
         return condition();
     }
 
-    private static bool FileHasCoins(string path, int coins)
-    {
-        try
-        {
-            using var reopened = new FilePreferenceStore(Path.GetDirectoryName(path)!, new DebugLog(), new FixedTime(), Stores.Manual);
-            return reopened.GetInt("coins") == coins;
-        }
-        catch (IOException)
-        {
-            return false;
-        }
-    }
-
     [Fact]
     public void A_change_reaches_the_disk_on_its_own_and_the_frame_does_not_wait()
     {

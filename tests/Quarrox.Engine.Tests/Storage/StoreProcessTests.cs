@@ -1,5 +1,4 @@
 using Quarrox.Engine.Diagnostics;
-using Quarrox.Engine.Storage;
 using Xunit.Abstractions;
 
 namespace Quarrox.Engine.Tests.Storage;
@@ -73,7 +72,8 @@ public sealed class StoreProcessTests
                         firstConfirmation.Set();
                     }
                     firstConfirmation.Set();
-                }) { IsBackground = true };
+                })
+                { IsBackground = true };
                 reader.Start();
 
                 Assert.True(firstConfirmation.Wait(TimeSpan.FromSeconds(30)), $"round {round}: the writer confirmed nothing");

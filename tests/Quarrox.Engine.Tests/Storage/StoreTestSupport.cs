@@ -1,7 +1,7 @@
 using System.Diagnostics;
-using Quarrox.Testing;
 using Quarrox.Engine.Diagnostics;
 using Quarrox.Engine.Storage;
+using Quarrox.Testing;
 
 namespace Quarrox.Engine.Tests.Storage;
 

@@ -81,7 +81,7 @@ public class GameFlowTests
         Assert.Empty(notifications.Scheduled);
         Assert.Equal(300, f.World.Screen.SleepTimeout);
         f.World.Quit();
-        var (id, n) = Assert.Single(notifications.Scheduled);
+        var (_, n) = Assert.Single(notifications.Scheduled);
         Assert.Equal("Quarrox", n.Title);
         Assert.EndsWith(" coins are waiting for YOU!", n.Text);
         Assert.Equal(360 * 60.0, n.FireInSeconds);

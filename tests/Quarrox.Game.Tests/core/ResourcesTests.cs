@@ -1,5 +1,4 @@
 using Quarrox.Engine.Content;
-using Quarrox.Engine.Scene;
 using Quarrox.Game.Tests.Support;
 
 namespace Quarrox.Game.Tests.Core;

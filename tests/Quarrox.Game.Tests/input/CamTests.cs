@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quarrox.Engine.Input;
 using Quarrox.Game.Tests.Support;
 
 namespace Quarrox.Game.Tests.Input;

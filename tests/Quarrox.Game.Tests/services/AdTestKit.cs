@@ -117,13 +117,13 @@ public sealed class AdsWorld
 
     public static LVConfig Config(float interval = 30f, bool banner = true, string interstitial = "unit-Interstitial",
         string rewarded = "unit-Rewarded", string bannerKey = "unit-Banner") => new()
-    {
-        AndroidInterstitial = interstitial,
-        AndroidRewarded = rewarded,
-        AndroidBanner = bannerKey,
-        InterstitialInterval = interval,
-        BannerDisplayOnInit = banner,
-    };
+        {
+            AndroidInterstitial = interstitial,
+            AndroidRewarded = rewarded,
+            AndroidBanner = bannerKey,
+            InterstitialInterval = interval,
+            BannerDisplayOnInit = banner,
+        };
 
     public World World { get; }
     public MemoryLogSink Log { get; }

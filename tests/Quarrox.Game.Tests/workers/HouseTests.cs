@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quarrox.Engine.Scene;
 using Quarrox.Game.Tests.Support;
 
 namespace Quarrox.Game.Tests.Workers;
