@@ -1,6 +1,7 @@
 #!/usr/bin/env python3
 """Generates the authored data that is easier to compute than to type: the six map height fields with their
-palettes and house piles, and the small block and ground textures. Run from the repository root:
+palettes and house piles, the small block and ground textures, the sound effects and the looping theme. Run from
+the repository root:
 
     python3 tools/make_content.py
 
@@ -162,13 +163,73 @@ def sounds():
     out["Spawn"] = clip(0.16, lambda t: 0.5 * math.sin(2 * math.pi * (380 + 1400 * t) * t))
     # A purchase: two soft bell tones.
     out["Purchase"] = clip(0.3, lambda t: 0.4 * math.sin(2 * math.pi * 880 * t) + (0.35 * math.sin(2 * math.pi * 1320 * t) if t > 0.08 else 0))
+    # A bonus: a rising major arpeggio of bells with a shimmer on top.
+    def bonus(t):
+        v = 0.0
+        for k, f in enumerate((784.0, 988.0, 1175.0, 1568.0)):
+            start = k * 0.07
+            if t >= start:
+                u = t - start
+                v += 0.3 * math.exp(-u * 7) * (math.sin(2 * math.pi * f * u) + 0.3 * math.sin(2 * math.pi * 2 * f * u))
+        return v + 0.06 * math.sin(2 * math.pi * 3136 * t) * math.sin(2 * math.pi * 9 * t)
+    out["Bonus"] = clip(0.6, bonus)
     return out
 
 
+def music():
+    """The theme: four bars (C, A minor, F, G) at 120 beats a minute, 8 s that loop without a seam (the notes'
+    tails wrap around to the start), kept soft so the effects stay on top."""
+    rate = 22050
+    bar = 2.0
+    length = int(4 * bar * rate)
+    buf = [0.0] * length
+
+    def note(start, dur, freq, amp, decay, harmonics=((1, 1.0),), attack=0.01):
+        n0 = int(start * rate)
+        for i in range(int((dur + 0.6) * rate)):
+            u = i / rate
+            e = min(1.0, u / attack) * math.exp(-u * decay) * (1.0 if u < dur else math.exp(-(u - dur) * 12))
+            if e < 1e-4 and u > attack:
+                break
+            v = 0.0
+            for h, a in harmonics:
+                v += a * math.sin(2 * math.pi * freq * h * u)
+            buf[(n0 + i) % length] += amp * e * v
+
+    def hz(midi):
+        return 440.0 * 2 ** ((midi - 69) / 12)
+
+    chords = [(48, (60, 64, 67, 72)), (45, (57, 60, 64, 69)), (41, (57, 60, 65, 69)), (43, (55, 59, 62, 67))]
+    melody = [  # (beat within the loop, length in beats, midi note)
+        (0, 1, 76), (1, 0.5, 79), (1.5, 0.5, 76), (2, 1.5, 74), (3.5, 0.5, 72),
+        (4, 1, 72), (5, 0.5, 76), (5.5, 0.5, 74), (6, 2, 69),
+        (8, 1, 72), (9, 0.5, 74), (9.5, 0.5, 76), (10, 1.5, 77), (11.5, 0.5, 76),
+        (12, 1, 74), (13, 1, 71), (14, 2, 67),
+    ]
+    beat = bar / 4
+    for b, (root, tones) in enumerate(chords):
+        t0 = b * bar
+        for k in (0, 2):
+            note(t0 + k * beat, beat * 1.6, hz(root), 0.22, 1.5, ((1, 1.0), (2, 0.35), (3, 0.1)))
+        for k in range(8):
+            note(t0 + k * beat / 2, beat / 2, hz(tones[(0, 1, 2, 3, 2, 1, 2, 3)[k]]), 0.07, 6.0, ((1, 1.0), (2, 0.2)))
+    for b, dur, m in melody:
+        note(b * beat, dur * beat * 0.9, hz(m), 0.12, 1.2, ((1, 1.0), (2, 0.25), (4, 0.05)), attack=0.02)
+    rnd = random.Random(21)
+    for k in range(16):
+        start = int((k * beat + beat / 2) * rate)
+        for i in range(int(0.05 * rate)):
+            buf[(start + i) % length] += 0.025 * rnd.uniform(-1, 1) * (1 - i / (0.05 * rate)) ** 3
+    peak = max(abs(v) for v in buf)
+    return {"Theme": [v * 0.6 / peak for v in buf]}
+
+
 def main():
-    os.makedirs(os.path.join(ROOT, "Sounds"), exist_ok=True)
-    for name, samples in sounds().items():
-        write_wav(os.path.join(ROOT, "Sounds", name + ".wav"), samples)
+    # The game loads every clip of these two folders by its file name.
+    for folder, clips in (("Effects", sounds()), ("Musics", music())):
+        os.makedirs(os.path.join(ROOT, "Sounds", folder), exist_ok=True)
+        for name, samples in clips.items():
+            write_wav(os.path.join(ROOT, "Sounds", folder, name + ".wav"), samples)
     os.makedirs(os.path.join(ROOT, "Maps"), exist_ok=True)
     os.makedirs(os.path.join(ROOT, "Textures"), exist_ok=True)
     for index, (name, fn, colors, ground) in enumerate(MAPS):

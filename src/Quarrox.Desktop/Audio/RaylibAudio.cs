@@ -6,9 +6,9 @@ using Raylib_cs;
 namespace Quarrox.Desktop.Audio;
 
 /// <summary>
-/// Sound through raylib: clips are content paths ("Sounds/Pop" finds content/Sounds/Pop.wav or .ogg), loaded on first
-/// use. Each clip gets a few aliases (shared sample data, separate voices) so rapid one-shots overlap instead of
-/// cutting each other off. One music stream loops and can pause.
+/// Sound through raylib: clips are content paths ("Sounds/Effects/Pop" finds content/Sounds/Effects/Pop.wav or .ogg),
+/// loaded on first use. Each clip gets a few aliases (shared sample data, separate voices) so rapid one-shots overlap
+/// instead of cutting each other off; a looping effect has an alias of its own. One music stream loops and can pause.
 /// </summary>
 public sealed class RaylibAudio : IAudio, IDisposable
 {
@@ -18,6 +18,10 @@ public sealed class RaylibAudio : IAudio, IDisposable
     private readonly ContentLibrary _content;
     private readonly DebugLog _log;
     private readonly Dictionary<string, Voices?> _clips = new(StringComparer.Ordinal);
+
+    // Looping effects: each on an alias of its own, so a loop never takes a voice from the one-shots.
+    private readonly Dictionary<int, Sound> _loops = new();
+    private int _nextLoop = 1;
     private Music _music;
     private bool _hasMusic;
     private string? _musicName;
@@ -72,6 +76,26 @@ public sealed class RaylibAudio : IAudio, IDisposable
         Raylib.SetSoundVolume(s, Math.Clamp(volume, 0f, 1f));
         Raylib.SetSoundPitch(s, pitch > 0 ? pitch : 1f);
         Raylib.PlaySound(s);
+    }
+
+    public int PlayLoop(string clip, float volume = 1f, float pitch = 1f)
+    {
+        var voices = Get(clip);
+        if (voices == null) return 0;
+        var s = Raylib.LoadSoundAlias(voices.Aliases[0]);
+        Raylib.SetSoundVolume(s, Math.Clamp(volume, 0f, 1f));
+        Raylib.SetSoundPitch(s, pitch > 0 ? pitch : 1f);
+        Raylib.PlaySound(s);
+        int voice = _nextLoop++;
+        _loops[voice] = s;
+        return voice;
+    }
+
+    public void StopLoop(int voice)
+    {
+        if (!_loops.Remove(voice, out var s)) return;
+        Raylib.StopSound(s);
+        Raylib.UnloadSoundAlias(s);
     }
 
     public void PlayMusic(string clip, float volume = 1f)
@@ -143,6 +167,9 @@ public sealed class RaylibAudio : IAudio, IDisposable
     public void Update()
     {
         if (_hasMusic && !_musicPaused) Raylib.UpdateMusicStream(_music);
+        // A sound has no loop of its own: a finished loop voice starts again (at most a frame's gap).
+        foreach (var s in _loops.Values)
+            if (!Raylib.IsSoundPlaying(s)) Raylib.PlaySound(s);
     }
 
     public void Dispose()
@@ -150,6 +177,13 @@ public sealed class RaylibAudio : IAudio, IDisposable
         if (_disposed) return;
         _disposed = true;
         StopMusic();
+        // Aliases go before the sounds whose samples they share.
+        foreach (var s in _loops.Values)
+        {
+            Raylib.StopSound(s);
+            Raylib.UnloadSoundAlias(s);
+        }
+        _loops.Clear();
         foreach (var v in _clips.Values)
         {
             if (v == null) continue;

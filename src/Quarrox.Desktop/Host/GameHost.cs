@@ -49,6 +49,9 @@ public sealed class GameHost : IDisposable
             Application = new FixedApplicationInfo { IsDevelopmentBuild = options.Dev },
             Attribution = new LocalAttribution(TimeProvider.System, options.DataDir, Log),
             Urls = new SystemUrlOpener(Log),
+            Haptics = new DesktopHaptics(Log),
+            // A headless run replays its seed the same on any machine, so it does not depend on the network's state.
+            Network = options.Headless ? new FixedNetworkReachability(NetworkReachability.ReachableViaLocalArea) : new DesktopNetworkReachability(Log),
             Device = new FixedDeviceInfo
             {
                 DeviceId = DesktopDevice.Id(),
@@ -155,6 +158,7 @@ public sealed class GameHost : IDisposable
         // The last write of the progress, after the scene's own destruction steps have stored theirs.
         Preferences.Dispose();
         (World.Audio as IDisposable)?.Dispose();
+        (World.Services.Network as IDisposable)?.Dispose();
         _fileSink?.Dispose();
     }
 }

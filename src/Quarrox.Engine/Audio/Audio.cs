@@ -1,7 +1,7 @@
 namespace Quarrox.Engine.Audio;
 
 /// <summary>
-/// Sound output: clips by name (content paths such as "Sounds/Pop"), one-shots with volume and pitch, and one looping
+/// Sound output: clips by name (content paths such as "Sounds/Effects/Pop"), one-shots with volume and pitch, and one looping
 /// music source that can pause. Implementations never throw at the game: a missing clip is logged once and ignored.
 /// </summary>
 public interface IAudio
@@ -14,6 +14,15 @@ public interface IAudio
 
     /// <summary>Plays a clip once; volume 0..1, pitch 1 is the recorded speed.</summary>
     void PlayOneShot(string clip, float volume = 1f, float pitch = 1f);
+
+    /// <summary>
+    /// Plays a clip over and over on a voice of its own until <see cref="StopLoop"/>; returns the voice, 0 when the
+    /// clip cannot play.
+    /// </summary>
+    int PlayLoop(string clip, float volume = 1f, float pitch = 1f);
+
+    /// <summary>Stops a voice of <see cref="PlayLoop"/>; an unknown or stopped voice is ignored.</summary>
+    void StopLoop(int voice);
 
     /// <summary>Starts (or switches) the looping music source.</summary>
     void PlayMusic(string clip, float volume = 1f);
@@ -37,6 +46,8 @@ public sealed class SilentAudio : IAudio
 {
     private readonly List<(string Clip, float Volume, float Pitch)> _played = new();
     private readonly HashSet<string>? _known;
+    private readonly Dictionary<int, string> _loops = new();
+    private int _nextLoop = 1;
 
     public SilentAudio(IEnumerable<string>? knownClips = null)
     {
@@ -57,6 +68,19 @@ public sealed class SilentAudio : IAudio
         if (_played.Count >= 4096) _played.RemoveRange(0, 2048);
         _played.Add((clip, volume, pitch));
     }
+
+    /// <summary>The clips looping now, by voice.</summary>
+    public IReadOnlyDictionary<int, string> Loops => _loops;
+
+    public int PlayLoop(string clip, float volume = 1f, float pitch = 1f)
+    {
+        if (!HasClip(clip)) return 0;
+        int voice = _nextLoop++;
+        _loops[voice] = clip;
+        return voice;
+    }
+
+    public void StopLoop(int voice) => _loops.Remove(voice);
 
     public void PlayMusic(string clip, float volume = 1f)
     {

@@ -64,7 +64,8 @@ public sealed class GameScene
             AdsBuilder.Build(w, hubGo);
             w.CreateObject("SocialManager", hubGo.Transform).AddComponent<SocialManager>();
             GdprBuilder.Build(w, hubGo.Transform);
-            w.CreateObject("SoundManager", hubGo.Transform).AddComponent<SoundManager>();
+            NoInternetBuilder.Build(w, hubGo.Transform);
+            w.CreateObject("SoundManager", hubGo.Transform).AddComponent<SoundManager>().musicOnStart = "Theme";
             w.CreateObject("VibrationManager", hubGo.Transform).AddComponent<VibrationManager>();
             var push = w.CreateObject("PushNotificationManager", hubGo.Transform).AddComponent<PushNotificationManager>();
 

@@ -38,6 +38,7 @@ public class LVManager : BaseManager
     public SocialManager? socialManager { get; private set; }
     public GdprManager? gdprManager { get; private set; }
     public MmpManager? mmpManager { get; private set; }
+    public NoInternetManager? noInternetManager { get; private set; }
     public PushNotificationManager? pushNotificationManager { get; private set; }
 
     /// <summary>The settings panel: there is none yet, so this stays empty.</summary>
@@ -92,6 +93,7 @@ public class LVManager : BaseManager
         socialManager = GetComponentInChildren<SocialManager>();
         gdprManager = GetComponentInChildren<GdprManager>();
         mmpManager = GetComponentInChildren<MmpManager>();
+        noInternetManager = GetComponentInChildren<NoInternetManager>();
         pushNotificationManager = GetComponentInChildren<PushNotificationManager>();
         settingManager = null;
         soundManager = GetComponentInChildren<SoundManager>();

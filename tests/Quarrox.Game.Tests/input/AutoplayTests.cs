@@ -60,8 +60,8 @@ public class SoundContentTests
         f.World.CreateObject("Autoplay").AddComponent<Autoplay>();
         f.Run(60f);
         var played = ((Quarrox.Engine.Audio.SilentAudio)f.World.Audio).Played.Select(p => p.Clip).Distinct().ToList();
-        Assert.Contains("Sounds/Mining", played);
-        Assert.Contains("Sounds/Spawn", played);
+        Assert.Contains("Sounds/Effects/Mining", played);
+        Assert.Contains("Sounds/Effects/Spawn", played);
         Assert.All(played, clip => Assert.True(GameFixture.Content.Exists(clip), $"no content file for {clip}"));
     }
 }

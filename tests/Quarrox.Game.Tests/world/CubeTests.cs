@@ -45,7 +45,7 @@ public class CubeTests
         int before = audio.Played.Count;
         Assert.Equal(0UL, c.Mine(0));
         Assert.True(_f.World.Tweens.IsTweening(c.cube.Transform));
-        Assert.Contains(audio.Played.Skip(before), p => p.Clip == "Sounds/Mining" && p.Volume == 0.5f);
+        Assert.Contains(audio.Played.Skip(before), p => p.Clip == "Sounds/Effects/Mining" && p.Volume == 0.5f);
     }
 
     [Fact]
