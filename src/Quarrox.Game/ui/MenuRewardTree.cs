@@ -37,10 +37,19 @@ public class MenuRewardTree : AMenu
         base.Awake();
         rewardsOn = true;
         // The last slot in the hierarchy is the first of the chain: the tree is laid out top (last gift) to bottom.
+        // The tree's object is waking as it turns active, before its children read as active: their own switches say.
         _found.Clear();
-        GameObject.GetComponentsInChildren(_found, includeInactive: false);
+        GameObject.GetComponentsInChildren(_found, includeInactive: true);
+        _found.RemoveAll(s => !ActiveUnderTree(s));
         _found.Reverse();
         _buttonRewards = _found.ToArray();
+    }
+
+    private bool ActiveUnderTree(ButtonReward slot)
+    {
+        for (var t = slot.Transform; t != null && t != Transform; t = t.Parent)
+            if (!t.GameObject.ActiveSelf) return false;
+        return true;
     }
 
     protected override void Start()

@@ -1,4 +1,3 @@
-using Quarrox.Engine.Scene;
 using Quarrox.Engine.UI;
 using Quarrox.Game.Tests.Support;
 
