@@ -14,9 +14,9 @@ namespace Quarrox.Game;
 internal static class RewardTreePanelBuilder
 {
     public const float CardWidth = 1100f;
-    public const float CardHeight = 2300f;
+    public const float CardHeight = 2200f;
     public const float SlotWidth = 360f;
-    public const float SlotHeight = 290f;
+    public const float SlotHeight = 270f;
     public const float SlotSide = 250f;
 
     /// <summary>Background of open and taken slots, and of their branches: the tree's leaves.</summary>
@@ -35,16 +35,22 @@ internal static class RewardTreePanelBuilder
     /// <summary>Centres of the slots on the card (Y down from its top), first gift first: a zigzag up the trunk.</summary>
     private static readonly Vector2[] Centres =
     {
-        new(-SlotSide, 1830), new(SlotSide, 1530), new(-SlotSide, 1230), new(SlotSide, 930), new(0, 590),
+        new(-SlotSide, 1735), new(SlotSide, 1450), new(-SlotSide, 1165), new(SlotSide, 880), new(0, 560),
     };
 
     private static readonly Color Caption = new(0.8f, 0.85f, 0.94f);
+
+    // A slot that cannot be pressed stays opaque (the trunk must not show through); its status colours say the rest.
+    private static readonly ColorBlock SlotColors = new(
+        Color.White, new Color(1.1f, 1.1f, 1.1f), new Color(0.78f, 0.78f, 0.8f), new Color(0.9f, 0.9f, 0.92f));
 
     public static MenuRewardTree Build(World w, RectTransform menus)
     {
         var backdrop = Ui.CreateStretched(w, menus, "RewardTreePanel");
         backdrop.AddImage(HudStyle.Dim);
-        var card = Ui.Create(w, backdrop, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CardWidth, CardHeight));
+        // Raised clear of the banner advert along the bottom edge.
+        var card = Ui.Create(w, backdrop, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, -MenuGame.BANNER_OFFSET / 2f),
+            new Vector2(CardWidth, CardHeight));
         var cardImage = card.AddImage(HudStyle.Panel with { A = 0.98f });
         cardImage.CornerRadius = 60f;
         Shadowed(cardImage, new Vector2(0, 12));
@@ -127,11 +133,11 @@ internal static class RewardTreePanelBuilder
         }
         var button = rt.GameObject.AddComponent<Button>();
         button.TargetGraphic = bg;
-        button.Colors = ButtonColors;
+        button.Colors = SlotColors;
         button.FadeDuration = 0.08f;
 
         var gift = Ui.Create(w, rt, "iGift", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f),
-            new Vector2(0, 115), new Vector2(ButtonReward.COIN_SIZE, ButtonReward.COIN_SIZE));
+            new Vector2(0, 105), new Vector2(ButtonReward.COIN_SIZE, ButtonReward.COIN_SIZE));
         var iGift = gift.AddImage(Color.White, HudStyle.Gift);
         iGift.PreserveAspect = true;
         iGift.RaycastTarget = false;
@@ -153,15 +159,13 @@ internal static class RewardTreePanelBuilder
         iLock.PreserveAspect = true;
         iLock.RaycastTarget = false;
 
-        // Over a taken gift: a dimmed card with a tick.
+        // Over a taken gift: a dimmed card with a tick; the amount stays readable under it.
         var overlay = Ui.CreateStretched(w, rt, "iOverlay");
         var iOverlay = overlay.AddImage(new Color(0.02f, 0.05f, 0.04f, 0.55f));
         iOverlay.CornerRadius = 44f;
         iOverlay.RaycastTarget = false;
         Label(w, overlay, "Tick", "✓", 150f, new Color(0.55f, 0.95f, 0.62f), TextAnchor.MiddleCenter, bold: true,
-            left: 0, top: 20, right: 0, bottom: 70);
-        Label(w, overlay, "Taken", "Taken", 46f, Color.White, TextAnchor.MiddleCenter, bold: true,
-            left: 20, top: -1, right: 20, bottom: 20, height: 70);
+            left: 0, top: 20, right: 0, bottom: 80);
 
         var slot = rt.GameObject.AddComponent<ButtonReward>();
         slot.bPlay = button;

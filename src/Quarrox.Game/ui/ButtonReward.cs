@@ -20,7 +20,7 @@ public class ButtonReward : AMenu
 
     public const string DEFAULT_FIELD = "0-1-0";
     public const float COIN_SIZE = 150f;
-    public const float WORKER_SIZE = 200f;
+    public const float WORKER_SIZE = 170f;
 
     /// <summary>How faint a gift, and the ad icon, read on a slot that is not open.</summary>
     public static readonly Color Faded = new(0f, 0f, 0f, 0.25f);

@@ -66,6 +66,12 @@ public class MenuRewardTree : AMenu
         RefreshTexts();
     }
 
+    public override void Display()
+    {
+        base.Display();
+        World.Log.Info("[RewardTree] opened");
+    }
+
     /// <summary>A new tree: the first slot open on a tier-1 gift, the others closed, each drawn on its own.</summary>
     public void SetupButtons()
     {
