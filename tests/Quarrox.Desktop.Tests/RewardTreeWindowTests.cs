@@ -16,15 +16,11 @@ namespace Quarrox.Desktop.Tests;
 [Collection("Window")]
 public class RewardTreeWindowTests(VirtualDisplay display, ITestOutputHelper output)
 {
-    [Fact]
+    [WindowFact(NeedsXdotool = true)]
     public void Clicking_the_open_slot_plays_an_ad_and_after_its_reward_the_gift_is_taken()
     {
-        if (display.Display == null || !VirtualDisplay.HasXdotool)
-        {
-            output.WriteLine($"reward tree test not run: {display.SkipReason ?? "xdotool is not installed"}");
-            return;
-        }
-        var dir = Directory.CreateTempSubdirectory("quarrox-tree-").FullName;
+        display.Require();
+        using var dir = new TempFolder();
         var shot = Path.Combine(dir, "tree.png");
         using var p = ProgramProcess.Start(["--seconds", "240", "--summary", "--data-dir", dir, "--screenshot", shot], display);
         Assert.True(p.WaitForLog("window ready", 60), $"no window: {p.Stderr}");
@@ -43,7 +39,7 @@ public class RewardTreeWindowTests(VirtualDisplay display, ITestOutputHelper out
 
         Process.Start("kill", ["-TERM", p.Id.ToString(CultureInfo.InvariantCulture)])!.WaitForExit();
         Assert.Equal(0, p.WaitForExit(60));
-        output.WriteLine("screenshot: " + shot);
+        output.WriteLine(p.Stdout.Trim());
         using var json = JsonDocument.Parse(p.Stdout.Trim());
         Assert.Equal(1, json.RootElement.GetProperty("rewardsGranted").GetInt32());
         var png = PngImage.Load(shot);
