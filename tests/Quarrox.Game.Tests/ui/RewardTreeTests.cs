@@ -210,6 +210,7 @@ public class RewardTreeTests
         Open(f);
         Assert.All(tree.buttonRewards, s => Assert.Equal(ButtonReward.Status.Watched, s.status));
         f.World.Quit();
+        Assert.Equal(0, f.World.ComponentErrors);
         Assert.All(Keys, k => Assert.StartsWith("2-", store.GetString(k, "")));
 
         var again = Game(store);
