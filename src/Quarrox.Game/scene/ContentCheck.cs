@@ -107,7 +107,9 @@ public static class ContentCheck
             : g.nbr == 0 ? "gift.nbr must be at least 1: the gift would grant nothing"
             : g.type != GiftManager.Type.Coin && g.nbr > GiftManager.MAX_LEVEL
                 ? $"gift.nbr {g.nbr} is more workers than the {GiftManager.MAX_LEVEL} a kind can have"
+            : g.type == GiftManager.Type.Bomber ? "gift.type Bomber would grant nothing: no upgrade counts Bomber workers"
             : g.sprite == null || g.character == null ? "gift.sprite and gift.character must be texts (\"\" for none)"
+            : g.sprite.Length > 0 && !SafeExists(content, g.sprite) ? $"gift.sprite '{g.sprite}' is not a content file"
             : g.character.Length > 0 && !SafeExists(content, g.character) ? $"gift.character '{g.character}' is not a content file"
             : null;
         if (problem != null) throw new ContentException(path, problem);

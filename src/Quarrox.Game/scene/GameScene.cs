@@ -94,8 +94,6 @@ public sealed class GameScene
             BuildTutorial(w, gameGo);
             game.menuWin = WinMenuBuilder.Build(w, gameGo);
             game.menuGift = w.CreateObject("MenuGift", gameGo.Transform).AddComponent<MenuGift>();
-            game.menuReward = w.CreateObject("MenuRewardTree", gameGo.Transform).AddComponent<MenuRewardTree>();
-            game.menuReward.GameObject.SetActive(false);
 
             scene.Player = w.CreateObject("Player", gameGo.Transform).AddComponent<Player>();
             scene.Cam = BuildCameraRig(w, gameGo, scene);

@@ -42,7 +42,7 @@ public static class HudBuilder
         // Menus over the HUD: the reward tree and the settings stand-ins (the win menu has its own builder).
         var menusGo = w.CreateObject("MenuPanels", gameGo.Transform);
         var menus = CanvasOn(menusGo, MenuSortOrder);
-        RewardTreePanelBuilder.Build(w, menusGo, menus);
+        gameGo.GetComponent<Game>()!.menuReward = RewardTreePanelBuilder.Build(w, menus);
         var settings = SettingsPanelBuilder.Build(w, menusGo, menus);
         TooltipBuilder.Build(w, gameGo);
         var help = HelpOverlayBuilder.Build(w, gameGo);

@@ -64,6 +64,9 @@ public class Map : LVBehaviour
     public (int miner, int rusher, int big, int witch, int wizard, int golem) SpawnedFromButtons =>
         (_charactersNb, _charactersRusherNb, _charactersBigNb, _charactersWitchNb, _charactersWizardNb, _charactersGolemNb);
 
+    /// <summary>Permanent gift workers of one kind spawned on this map so far.</summary>
+    public int GiftWorkersSpawned(GiftManager.Type kind) => _workers[(int)kind];
+
     public int Size => _size;
     public float HalfMap => _halfMap;
     public float TimeSpawn => _timeSpawn;

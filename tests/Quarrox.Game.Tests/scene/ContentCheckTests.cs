@@ -85,6 +85,8 @@ public class ContentCheckTests
         { "Rewards/2/Gift0.json", "gift.nbr", "4294967297", "gift.nbr 4294967297 is more workers than the 5000 a kind can have" },
         { "Rewards/2/Gift0.json", "id", "5", "id must be 0, the number in the file's name, got 5" },
         { "Rewards/3/Gift2.json", "gift.character", "\"Workers/Dragon\"", "gift.character 'Workers/Dragon' is not a content file" },
+        { "Rewards/1/Gift1.json", "gift.type", "\"Bomber\"", "gift.type Bomber would grant nothing" },
+        { "Rewards/1/Gift0.json", "gift.sprite", "\"Sprites/coins\"", "gift.sprite 'Sprites/coins' is not a content file" },
         { "Config/LVConfig.json", "activeLogs", "3", "activeLogs must be one of 0, 1, 2, 4" },
         { "Config/LVConfig.json", "ABForcedSample", "\"expo\"", "ABForcedSample 'expo' is not one of ABSamples (expo-map)" },
         { "Config/LVConfig.json", "ABVersion", "0", "ABVersion must be 1 or more, got 0" },

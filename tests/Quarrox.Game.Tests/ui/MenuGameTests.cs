@@ -1,4 +1,3 @@
-using Quarrox.Engine.Scene;
 using Quarrox.Engine.UI;
 using Quarrox.Game.Tests.Support;
 
@@ -158,9 +157,8 @@ public class MenuGameTests
         Assert.False(hud.GameObject.ActiveSelf);
         Assert.True(tree.GameObject.ActiveSelf);
 
-        // The stand-in's back button brings the HUD back; the marker stays hidden and its pulse stopped.
-        var back = FindButton(f, "RewardTreePanel");
-        back.Press();
+        // The tree's back button brings the HUD back; the marker stays hidden and its pulse stopped.
+        tree.bBack!.Press();
         f.World.Step(GameFixture.Dt);
         Assert.True(hud.GameObject.ActiveSelf);
         Assert.False(tree.GameObject.ActiveSelf);
@@ -226,13 +224,4 @@ public class MenuGameTests
         hud.OnEscape();
         Assert.False(gdpr.IsOpen);
     }
-
-    private static GameObject FindDialog(GameFixture f, string name)
-    {
-        var menus = f.World.FindObjectOfType<MenuMirror>()!.GameObject;
-        return menus.Transform.Find(name)!.GameObject;
-    }
-
-    private static Button FindButton(GameFixture f, string dialog) =>
-        FindDialog(f, dialog).Transform.At("Card/Button").GameObject.GetComponent<Button>()!;
 }
