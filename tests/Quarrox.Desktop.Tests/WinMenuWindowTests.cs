@@ -6,7 +6,6 @@ using Quarrox.Desktop.Rendering;
 using Quarrox.Engine.Platform;
 using Quarrox.Engine.Scene;
 using Quarrox.Engine.Storage;
-using Xunit.Abstractions;
 
 namespace Quarrox.Desktop.Tests;
 
@@ -15,7 +14,7 @@ namespace Quarrox.Desktop.Tests;
 /// watched to its reward and closed with its own close button, and the next level starts.
 /// </summary>
 [Collection("Window")]
-public class WinMenuWindowTests(VirtualDisplay display, ITestOutputHelper output)
+public class WinMenuWindowTests(VirtualDisplay display)
 {
     /// <summary>Upgrade levels strong enough that the workers clear the first field within a few seconds.</summary>
     public static readonly (string Key, int Level)[] FastSave =
@@ -48,14 +47,9 @@ public class WinMenuWindowTests(VirtualDisplay display, ITestOutputHelper output
         Assert.Contains("[LocalAds] reward earned", stderr);
     }
 
-    [Fact]
+    [WindowFact(NeedsXdotool = true)]
     public void Clicking_new_world_plays_the_ad_and_after_its_reward_the_next_level_starts()
     {
-        if (display.Display == null || !VirtualDisplay.HasXdotool)
-        {
-            output.WriteLine($"win menu test not run: {display.SkipReason ?? "xdotool is not installed"}");
-            return;
-        }
         var dir = SeedFastSave();
         using var p = ProgramProcess.Start(["--seconds", "240", "--summary", "--data-dir", dir], display);
         Assert.True(p.WaitForLog("window ready", 60), $"no window: {p.Stderr}");
