@@ -162,6 +162,11 @@ def sounds():
     out["Spawn"] = clip(0.16, lambda t: 0.5 * math.sin(2 * math.pi * (380 + 1400 * t) * t))
     # A purchase: two soft bell tones.
     out["Purchase"] = clip(0.3, lambda t: 0.4 * math.sin(2 * math.pi * 880 * t) + (0.35 * math.sin(2 * math.pi * 1320 * t) if t > 0.08 else 0))
+    # A bonus starts: a quick rising arpeggio with a shimmer on top.
+    def bonus(t):
+        note = 523.25 * (1.26 ** min(int(t / 0.07), 3))
+        return 0.35 * math.sin(2 * math.pi * note * t) + 0.12 * math.sin(2 * math.pi * note * 2 * t) * (0.5 + 0.5 * math.sin(2 * math.pi * 30 * t))
+    out["Bonus"] = clip(0.45, bonus)
     return out
 
 
