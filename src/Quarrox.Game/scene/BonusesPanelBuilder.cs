@@ -21,13 +21,13 @@ internal static class BonusesPanelBuilder
     private sealed record Offer(string Name, string Title, string Line, string Icon, Color Color, float TimeLife, int Zoom);
 
     private static readonly Offer Thunder = new("bbThunder", "Thunder", "Lightning empties a third of the columns",
-        "Sprites/Icons/thunder", new Color(0.36f, 0.5f, 0.95f), 20f, 10);
+        "Sprites/Icons/thunder", new Color(0.36f, 0.5f, 0.95f), 20f, 6);
 
     private static readonly Offer SkyBreaker = new("bbSkyBreaker", "Sky breaker", "Cuts the tall columns down to half",
-        "Sprites/Icons/skybreaker", new Color(0.25f, 0.72f, 0.78f), 15f, 10);
+        "Sprites/Icons/skybreaker", new Color(0.25f, 0.72f, 0.78f), 15f, 6);
 
     private static readonly Offer EarthBreaker = new("bbEarthBreaker", "Earth breaker", "A tremor takes a block off every column",
-        "Sprites/Icons/earthbreaker", new Color(0.78f, 0.52f, 0.26f), 20f, 10);
+        "Sprites/Icons/earthbreaker", new Color(0.78f, 0.52f, 0.26f), 20f, 6);
 
     private static readonly Offer AutoRecolt = new("bbAutoRecolt", "Auto collect", "Full workers bank on the spot",
         "Sprites/Icons/autocollect", new Color(0.9f, 0.3f, 0.4f), 60f, -1);

@@ -14,7 +14,7 @@ public static class EffectTemplates
 {
     public const float BOLT_TOP = 24f;
     public const int BOLT_SEGMENTS = 6;
-    public const float BOLT_WIDTH = 0.22f;
+    public const float BOLT_WIDTH = 0.36f;
 
     private static readonly Templates.BurstLook Sparks =
         new("Sparks", new Color(0.75f, 0.88f, 1f), new Color(1f, 1f, 1f), 26, 7f, 0.28f, 0.45f, Gravity: 1.2f);

@@ -40,7 +40,7 @@ public class ThunderBolt : LVBehaviour
         if (glow != null)
         {
             float g = _age < 0.1f ? _age / 0.1f : MathF.Max(0f, 1f - (_age - 0.1f) / 0.5f);
-            glow.LocalScale = new Vector3(1.8f * g);
+            glow.LocalScale = new Vector3(2.6f * g);
         }
     }
 }
