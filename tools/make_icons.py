@@ -244,6 +244,42 @@ def main():
     ])
     icon(icons + "star", [(polygon(star_points(0.5, 0.54, 0.42, 0.18)), WHITE, 1)])
 
+    # The rewarded bonuses.
+    cloud = union(circle(0.34, 0.4, 0.16), circle(0.54, 0.3, 0.2), circle(0.72, 0.42, 0.14), rrect(0.2, 0.38, 0.84, 0.56, 0.09))
+    icon(icons + "thunder", [
+        (cloud, WHITE, 1),
+        (polygon([(0.52, 0.5), (0.34, 0.76), (0.48, 0.76), (0.4, 0.96), (0.66, 0.66), (0.52, 0.66), (0.6, 0.5)]), (255, 214, 80), 1),
+    ])
+    icon(icons + "skybreaker", [
+        (rrect(0.14, 0.56, 0.4, 0.92, 0.04), WHITE, 1),
+        (rrect(0.6, 0.56, 0.86, 0.92, 0.04), WHITE, 1),
+        (rrect(0.6, 0.2, 0.86, 0.48, 0.04), SHADE, 0.55),
+        (capsule(0.06, 0.52, 0.94, 0.52, 0.025), (255, 214, 80), 1),
+        (capsule(0.27, 0.1, 0.27, 0.34, 0.05), WHITE, 1),
+        (polygon([(0.15, 0.32), (0.39, 0.32), (0.27, 0.47)]), WHITE, 1),
+    ])
+    crack = polygon([(0.46, 0.5), (0.58, 0.62), (0.48, 0.72), (0.6, 0.84), (0.56, 0.96), (0.44, 0.84), (0.52, 0.74),
+                     (0.4, 0.62)])
+    icon(icons + "earthbreaker", [
+        (subtract(rrect(0.08, 0.5, 0.92, 0.92, 0.05), crack), WHITE, 1),
+        (capsule(0.16, 0.34, 0.3, 0.2, 0.035), SHADE, 1),
+        (capsule(0.5, 0.3, 0.5, 0.1, 0.035), SHADE, 1),
+        (capsule(0.84, 0.34, 0.7, 0.2, 0.035), SHADE, 1),
+    ])
+    magnet = subtract(circle(0.5, 0.44, 0.36), circle(0.5, 0.44, 0.16))
+    magnet = union(subtract(magnet, rrect(0.0, 0.44, 1.0, 1.0, 0.0)), rrect(0.14, 0.44, 0.34, 0.7, 0.0), rrect(0.66, 0.44, 0.86, 0.7, 0.0))
+    icon(icons + "autocollect", [
+        (magnet, WHITE, 1),
+        (rrect(0.14, 0.7, 0.34, 0.86, 0.02), (235, 70, 90), 1),
+        (rrect(0.66, 0.7, 0.86, 0.86, 0.02), (235, 70, 90), 1),
+    ])
+    icon(icons + "doubleworkers", [
+        (circle(0.64, 0.3, 0.13), SHADE, 1),
+        (rrect(0.46, 0.48, 0.82, 0.86, 0.14), SHADE, 1),
+        (circle(0.38, 0.36, 0.14), WHITE, 1),
+        (rrect(0.18, 0.55, 0.58, 0.94, 0.15), WHITE, 1),
+    ])
+
 
 if __name__ == "__main__":
     main()

@@ -46,10 +46,12 @@ public sealed class GameScene
         var dust = Templates.Burst(Templates.Dust);
         var coin = Templates.Burst("FxCoin", new Color(1f, 0.8f, 0.1f), new Color(1f, 0.95f, 0.4f), 10, 5f, 0.38f, 0.8f, gravity: 1.5f);
         var sparkle = Templates.Burst("FxUpgrade", new Color(0.4f, 0.9f, 1f), new Color(1f, 1f, 1f), 16, 2.5f, 0.25f, 0.9f, gravity: -0.3f);
-        var thunder = Templates.Burst("FxThunder", new Color(0.7f, 0.8f, 1f), new Color(1f, 1f, 1f), 24, 7f, 0.3f, 0.5f, gravity: 0f);
+        var thunder = EffectTemplates.Thunder();
+        var collapse = EffectTemplates.Collapse();
+        var seism = EffectTemplates.Seism();
         var side = new Material("Column", Color.White) { Texture = "Textures/block" };
         var column = Templates.Column(dust, side);
-        Prefab<Map> MapFactory(string name, MapRecord rec) => Templates.Map(name, rec, column, coin, thunder);
+        Prefab<Map> MapFactory(string name, MapRecord rec) => Templates.Map(name, rec, column, coin, thunder, collapse, seism);
 
         world.Instantiate(new DelegateTemplate("GameScene", (w, _) =>
         {

@@ -34,6 +34,7 @@ public static class HudBuilder
         var (tCoins, tCoinsTotal) = CoinCounterBuilder.Build(w, root);
         var bSetting = MenuButtonsBuilder.BuildSettings(w, root);
         var bRewardTree = MenuButtonsBuilder.BuildRewardTree(w, root);
+        var bonusesReward = BonusesPanelBuilder.Build(w, root);
 
         var panel = BuildBottomPanel(w, root);
         var (bZoomPlus, bZoomMinus, bRotate) = CameraButtonsBuilder.Build(w, panel);
@@ -52,6 +53,7 @@ public static class HudBuilder
         var hud = hudGo.AddComponent<MenuGame>();
         hud.bonusSpeed = bonusSpeed;
         hud.bonusCoins = bonusCoins;
+        hud.bonusesReward = bonusesReward;
         hud.tCoins = tCoins;
         hud.tCoinsTotal = tCoinsTotal;
         hud.bSetting = bSetting;

@@ -202,7 +202,8 @@ public static class Templates
     }
 
     /// <summary>A map template from its record: terrain, ground plane, house with its piles, and the field's colours.</summary>
-    public static Prefab<Map> Map(string name, MapRecord rec, Prefab<Cube> column, Template coinBurst, Template thunder)
+    public static Prefab<Map> Map(string name, MapRecord rec, Prefab<Cube> column, Template coinBurst, Template thunder,
+        Template collapse, Template seism)
     {
         var colors = rec.colors.Select((c, i) => new Material($"{name} colour {i}", Color.FromHex(c)) { Texture = "Textures/block" }).ToList();
         var groundMat = new Material(name + " ground", Color.FromHex(rec.ground.color)) { Texture = rec.ground.texture };
@@ -253,8 +254,8 @@ public static class Templates
             map.plane = plane;
             map.colors = colors;
             map.fxThunder = thunder;
-            map.fxCollapse = thunder;
-            map.fxSeism = thunder;
+            map.fxCollapse = collapse;
+            map.fxSeism = seism;
             map.columnBurst = dust;
             return root;
         }));

@@ -22,6 +22,7 @@ public class MenuGame : AMenu
     public Text? tCoinsTotal;
     public BonusSpeed bonusSpeed = null!;
     public BonusSpeed bonusCoins = null!;
+    public BonusesReward? bonusesReward;
     public ButtonBonus bbWorkersNb = null!;
     public ButtonBonus bbWorkersRusherNb = null!;
     public ButtonBonus bbWorkersBigNb = null!;
@@ -187,8 +188,8 @@ public class MenuGame : AMenu
         else OpenSettings();
     }
 
-    /// <summary>Whether the rewarded auto-collect bonus runs (the bonuses panel arrives with the rewarded ads).</summary>
-    public bool IsAutoCollectActive() => false;
+    /// <summary>Whether the rewarded auto-collect bonus runs: full workers then bank where they stand.</summary>
+    public bool IsAutoCollectActive() => bonusesReward != null && bonusesReward.bbAutoRecolt.IsActive();
 
     public void UpgradeWorkers()
     {

@@ -200,8 +200,15 @@ public class Character : LVBehaviour
         GameObject.GetComponentsInChildren(renderers, includeInactive: true);
         foreach (var r in renderers)
             foreach (var m in r.Materials)
-                if (m != null) m.Color = new Color(m.Color.R, m.Color.G, m.Color.B + 1, m.Color.A + 1);
+                if (m != null) m.Color = CopyTint(m.Color);
     }
+
+    /// <summary>
+    /// The copies' look: every colour pulled toward blue. Adding blue alone turns a red worker pink and leaves a blue
+    /// one as it was; damping red and green makes every kind read as a blue copy of itself.
+    /// </summary>
+    public static Color CopyTint(Color c) =>
+        new(c.R * 0.35f, c.G * 0.55f + 0.05f, MathF.Min(1f, c.B * 0.4f + 0.75f), c.A);
 
     protected override void OnTriggerEnter(Collider other) => OnContact(other);
 

@@ -59,6 +59,8 @@ public class Map : LVBehaviour
     // Emptied columns still shrinking: while there are any, the nearest-column rule needs the plain scan.
     private int _emptyColumns;
     private readonly List<Cube> _empties = new();
+    // Each worker's template, so the double-workers bonus can make one of the same kind.
+    private readonly Dictionary<Character, Prefab<Character>> _templates = new();
 
     /// <summary>Workers spawned from the upgrade buttons so far, by kind (Miner, Rusher, Big, Witch, Wizard, Golem).</summary>
     public (int miner, int rusher, int big, int witch, int wizard, int golem) SpawnedFromButtons =>
@@ -228,6 +230,7 @@ public class Map : LVBehaviour
         var c = template.Instantiate(World, _characters.Transform, pos);
         c.AttachTo(this);
         _characterList.Add(c);
+        _templates[c] = template;
         _charactersDirty = true;
         PlayEffect("Spawn", 0.4f, World.Random.Range(1.2f, 1.5f));
         return c;
@@ -393,13 +396,119 @@ public class Map : LVBehaviour
         return true;
     }
 
+    public const float THUNDER_SECONDS = 0.7f;
+    public const float THUNDER_STRIKE_DELAY = 0.2f;
+    public const float DOUBLE_CHARACTERS_SECONDS = 2f;
+
     /// <summary>A lightning effect on a column, gone 0.7 s later; mines nothing.</summary>
     public void Thunder(Cube c)
     {
         if (c == null || !c.IsAlive || fxThunder == null) return;
         var fx = World.Instantiate(fxThunder, Transform, c.Transform.Position);
-        World.Destroy(fx, 0.7f);
+        fx.GetComponent<ThunderBolt>()?.SetImpact(c.GetPosHeight());
+        World.Destroy(fx, THUNDER_SECONDS);
     }
+
+    // Map-wide bonuses. Each strike waits on its own random delay in game time and is scheduled on the map, so a
+    // map that goes first takes its pending strikes with it. A strike finds its column gone when it was emptied
+    // meanwhile, and then does nothing.
+
+    /// <summary>Lightning on about one column in three over <paramref name="delay"/> seconds; each struck column is mined out.</summary>
+    public void BonusThunder(float delay)
+    {
+        foreach (var c in GetCubes())
+        {
+            if (World.Random.Range(0, 3) != 0) continue;
+            var column = c;
+            InvokeCallback(World.Random.Range(0f, delay), () =>
+            {
+                if (!column.IsAlive) return;
+                Thunder(column);
+                InvokeCallback(THUNDER_STRIKE_DELAY, () =>
+                {
+                    if (!column.IsAlive) return;
+                    ulong coins = column.MineDeep(column.GetMaxCoins());
+                    Bank(coins, column);
+                });
+            });
+        }
+    }
+
+    /// <summary>Every column taller than half the tallest is cut down to that half over <paramref name="delay"/> seconds.</summary>
+    public void BonusSkyBreaker(float delay)
+    {
+        var cubes = GetCubes();
+        int tallest = 0;
+        foreach (var c in cubes) tallest = Math.Max(tallest, c.height);
+        int cut = tallest / 2;
+        long value = cubes.Length > 0 ? cubes[0].BlockValue() : 1;
+        foreach (var c in cubes)
+        {
+            if (c.height <= cut) continue;
+            var column = c;
+            InvokeCallback(World.Random.Range(0f, delay), () =>
+            {
+                if (!column.IsAlive) return;
+                if (World.Random.Range(0, 4) == 0 && fxCollapse != null)
+                    World.Instantiate(fxCollapse, Transform, column.Transform.Position + Vector3.UnitY * column.height);
+                int h = column.height;
+                // Mined down to the cut or below meanwhile: nothing left above it to take.
+                if (h <= cut) return;
+                Bank(column.MineDeep(SaturatingMultiply(value, h - cut)), column);
+            });
+        }
+    }
+
+    /// <summary>Every column loses one block's worth at a random moment within <paramref name="delay"/> seconds.</summary>
+    public void BonusEarthBreaker(float delay)
+    {
+        var cubes = GetCubes();
+        long value = cubes.Length > 0 ? cubes[0].BlockValue() : 1;
+        foreach (var c in cubes)
+        {
+            var column = c;
+            InvokeCallback(World.Random.Range(0f, delay), () =>
+            {
+                if (!column.IsAlive) return;
+                if (World.Random.Range(0, 18) == 0 && fxSeism != null)
+                    World.Instantiate(fxSeism, Transform, column.Transform.Position);
+                Bank(column.MineDeep(value), column);
+            });
+        }
+    }
+
+    /// <summary>Within 2 s every worker of the moment gets a temporary blue copy, starting from the spawn point.</summary>
+    public void BonusDoubleCharacters()
+    {
+        foreach (var c in GetCharacters())
+        {
+            var source = c;
+            InvokeCallback(World.Random.Range(0f, DOUBLE_CHARACTERS_SECONDS), () =>
+            {
+                if (!source.IsAlive || !_templates.TryGetValue(source, out var template)) return;
+                var copy = AddCharacter(template, source.Transform.Position);
+                copy.Body.LocalPosition = Vector3.Zero;
+                copy.Reset();
+                copy.SetCopy();
+            });
+        }
+    }
+
+    /// <summary>Removes every temporary copy; copies whose creation is still pending come later and stay.</summary>
+    public void BonusDoubleCharactersEnd()
+    {
+        foreach (var c in GetCharacters())
+            if (c.isCopy) World.Destroy(c.GameObject);
+    }
+
+    // Strike coins go straight into the house where the column stands, with everything banking brings.
+    private void Bank(ulong coins, Cube column)
+    {
+        if (coins > 0) house.AddCoins(coins, column.GetPosHeight());
+    }
+
+    private static long SaturatingMultiply(long value, int blocks) =>
+        blocks <= 0 ? 0 : value > long.MaxValue / blocks ? long.MaxValue : value * blocks;
 
     public void CheckWin()
     {
@@ -444,5 +553,6 @@ public class Map : LVBehaviour
     internal void OnCharacterDestroyed(Character c)
     {
         if (_characterList.Remove(c)) _charactersDirty = true;
+        _templates.Remove(c);
     }
 }
