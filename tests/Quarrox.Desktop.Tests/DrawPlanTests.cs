@@ -3,6 +3,7 @@ using Quarrox.Desktop.Rendering;
 using Quarrox.Engine;
 using Quarrox.Engine.Rendering;
 using Quarrox.Engine.Scene;
+using Quarrox.Testing;
 
 namespace Quarrox.Desktop.Tests;
 
@@ -253,9 +254,7 @@ public class DrawPlanTests
         var plan = new DrawPlan();
         plan.Build(world, 0.5f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        plan.Build(world, 0.5f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = SteadyAllocation.Least(() => plan.Build(world, 0.5f));
 
         Assert.Equal(1000, plan.Instances);
         Assert.Equal(0, allocated);

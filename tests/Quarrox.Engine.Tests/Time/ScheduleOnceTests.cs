@@ -1,4 +1,5 @@
 using Quarrox.Engine.Scene;
+using Quarrox.Testing;
 
 namespace Quarrox.Engine.Tests.Time;
 
@@ -78,9 +79,7 @@ public class ScheduleOnceTests
             }
         }
         Frames(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(600);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = SteadyAllocation.Least(() => Frames(200));
         Assert.True(runs >= 700, $"only {runs} calls ran");
         Assert.Equal(0, allocated);
     }

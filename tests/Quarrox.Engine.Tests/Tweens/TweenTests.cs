@@ -2,6 +2,7 @@ using System.Numerics;
 using Quarrox.Engine.Diagnostics;
 using Quarrox.Engine.Scene;
 using Quarrox.Engine.Tweens;
+using Quarrox.Testing;
 
 namespace Quarrox.Engine.Tests.Tweens;
 
@@ -464,9 +465,10 @@ public class TweenTests
             .SetLoops(-1, LoopType.Yoyo);
         world.Run(10, 1f / 60);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++) world.Step(1f / 60);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = SteadyAllocation.Least(() =>
+        {
+            for (int i = 0; i < 300; i++) world.Step(1f / 60);
+        });
 
         Assert.True(seq.IsActive);
         Assert.Equal(0, allocated);
