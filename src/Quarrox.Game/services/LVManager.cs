@@ -40,8 +40,10 @@ public class LVManager : BaseManager
     public MmpManager? mmpManager { get; private set; }
     public PushNotificationManager? pushNotificationManager { get; private set; }
 
-    /// <summary>The settings panel: there is none yet, so this stays empty.</summary>
-    public Quarrox.Engine.Scene.Component? settingManager { get; private set; }
+    /// <summary>The settings panel, found while its object is still inactive.</summary>
+    public SettingManager? settingManager { get; private set; }
+
+    public I18nManager? i18nManager { get; private set; }
 
     public SoundManager? soundManager { get; private set; }
     public VibrationManager? vibrationManager { get; private set; }
@@ -93,7 +95,8 @@ public class LVManager : BaseManager
         gdprManager = GetComponentInChildren<GdprManager>();
         mmpManager = GetComponentInChildren<MmpManager>();
         pushNotificationManager = GetComponentInChildren<PushNotificationManager>();
-        settingManager = null;
+        settingManager = GetComponentInChildren<SettingManager>(includeInactive: true);
+        i18nManager = GetComponentInChildren<I18nManager>(includeInactive: true);
         soundManager = GetComponentInChildren<SoundManager>();
         vibrationManager = GetComponentInChildren<VibrationManager>();
     }

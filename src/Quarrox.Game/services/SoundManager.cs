@@ -19,6 +19,13 @@ public class SoundManager : LVBehaviour
         World.Audio.PlayOneShot(ClipPath(song), volume, pitch);
     }
 
+    /// <summary>Music follows the player's music setting.</summary>
+    public void CheckStartStopMusic()
+    {
+        if (lvManager?.dataManager?.GetSoundMusic() ?? true) World.Audio.ResumeMusic();
+        else World.Audio.PauseMusic();
+    }
+
     public void PauseMusic() => World.Audio.PauseMusic();
 
     public void ResumeMusic() => World.Audio.ResumeMusic();
