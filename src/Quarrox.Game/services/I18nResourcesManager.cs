@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Quarrox.Engine.Content;
 
 namespace Quarrox.Game;
 
@@ -67,6 +68,56 @@ public class I18nResourcesManager : AResourcesManager
             i18ns[code] = table;
         }
         DebugLog("[" + FOLDER + "] : " + _codes.Count + " languages load !");
+    }
+
+    /// <summary>
+    /// Checks a table of the content folder: named by a code of two capital letters, a JSON object of texts, each
+    /// translation with the same {0}, {1}... as its key (a lost placeholder would drop a number from the screen).
+    /// </summary>
+    /// <exception cref="ContentException">The table is malformed.</exception>
+    public static void Check(ContentLibrary content, string path)
+    {
+        string code = path[(path.LastIndexOf('/') + 1)..];
+        if (code.Length != 2 || !char.IsAsciiLetterUpper(code[0]) || !char.IsAsciiLetterUpper(code[1]))
+            throw new ContentException(path, $"a translation table is named by its language code, two capital letters (\"FR\"), got '{code}'");
+        var text = content.LoadText(path);
+        if (text == null) return;
+        var table = Parse(text.Text, out var problem)
+            ?? throw new ContentException(path, problem ?? "not a translation table");
+        foreach (var (key, value) in table)
+        {
+            if (!SamePlaceholders(key, value))
+                throw new ContentException(path, $"the text of \"{key}\" must keep its placeholders ({string.Join(" ", Placeholders(key))}), got \"{value}\"");
+        }
+    }
+
+    /// <summary>Whether both texts hold the same placeholders ({0}, {1}...), each as often.</summary>
+    public static bool SamePlaceholders(string a, string b)
+    {
+        var pa = Placeholders(a);
+        var pb = Placeholders(b);
+        pa.Sort(StringComparer.Ordinal);
+        pb.Sort(StringComparer.Ordinal);
+        return pa.SequenceEqual(pb, StringComparer.Ordinal);
+    }
+
+    /// <summary>The placeholders of a text ("{0}", "{1:N0}") in order, plus the game's name tag.</summary>
+    public static List<string> Placeholders(string text)
+    {
+        var list = new List<string>();
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (text[i] != '{' && text[i] != '[') continue;
+            char close = text[i] == '{' ? '}' : ']';
+            int end = text.IndexOf(close, i + 1);
+            if (end < 0) break;
+            var inner = text.AsSpan(i + 1, end - i - 1);
+            bool numbered = close == '}' && inner.Length > 0 && char.IsAsciiDigit(inner[0]);
+            bool tag = close == ']' && text.AsSpan(i, end - i + 1).SequenceEqual(GdprManager.GAME_TAG);
+            if (numbered || tag) list.Add(text.Substring(i, end - i + 1));
+            i = end;
+        }
+        return list;
     }
 
     /// <summary>
