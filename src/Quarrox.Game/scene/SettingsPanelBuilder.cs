@@ -63,15 +63,19 @@ internal static class SettingsPanelBuilder
             new Vector2(0, 600), new Vector2(860, 150));
         var aaImage = aaRt.AddImage(HudStyle.PanelLight);
         aaImage.CornerRadius = 40f;
-        var bAntialiasing = aaRt.GameObject.AddComponent<Button>();
-        bAntialiasing.TargetGraphic = aaImage;
-        bAntialiasing.FadeDuration = 0.08f;
         var aaIcon = Ui.Create(w, aaRt, "Icon", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f),
             new Vector2(24, 0), new Vector2(110, 110)).AddImage(Color.White, "Sprites/Settings/antialiasing");
         aaIcon.RaycastTarget = false;
         aaIcon.PreserveAspect = true;
+        // The row is pressed as a whole; its icon carries the on and off tint, its right end says which.
+        var bAntialiasing = aaRt.GameObject.AddComponent<Button>();
+        bAntialiasing.TargetGraphic = aaIcon;
+        bAntialiasing.Colors = new ColorBlock(Color.White, Color.White, new Color(0.85f, 0.85f, 0.85f), Color.White);
+        bAntialiasing.FadeDuration = 0.06f;
         Translated(Label(w, aaRt, "Label", "Smooth edges", 50f, Color.White, TextAnchor.MiddleLeft, bold: true,
-            left: 160, top: 0, right: 30, bottom: 0));
+            left: 160, top: 0, right: 200, bottom: 0));
+        var tAntialiasingState = Label(w, aaRt, "tAntialiasingState", "", 44f, HudStyle.Gold, TextAnchor.MiddleRight, bold: true,
+            left: 560, top: 0, right: 40, bottom: 0);
         var tAntialiasingNote = Label(w, card, "tAntialiasingNote", "Applies from the next start", 36f, Soft,
             TextAnchor.MiddleCenter, bold: false, left: 60, top: 762, right: 60, bottom: -1, height: 60);
         Translated(tAntialiasingNote);
@@ -104,6 +108,7 @@ internal static class SettingsPanelBuilder
         settings.bVersion = bVersion;
         settings.bAntialiasing = bAntialiasing;
         settings.tAntialiasingNote = tAntialiasingNote;
+        settings.tAntialiasingState = tAntialiasingState;
         go.SetActive(false);
         return settings;
     }

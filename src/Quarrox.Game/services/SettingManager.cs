@@ -31,6 +31,7 @@ public class SettingManager : BaseManager
     /// <summary>The display choices of the platform (antialiasing); its toggle is shown only when there are some.</summary>
     public Button? bAntialiasing;
     public Text? tAntialiasingNote;
+    public Text? tAntialiasingState;
 
     private float _versionLastClick;
     private Quarrox.Engine.Platform.IDisplayOptions? _display;
@@ -78,6 +79,7 @@ public class SettingManager : BaseManager
             {
                 I18n?.NextLanguages();
                 ShowFlag();
+                UpdateIHM();
             });
         }
         if (panelBts != null)
@@ -133,6 +135,7 @@ public class SettingManager : BaseManager
         if (_display is { IsSupported: true })
         {
             Tint(bAntialiasing, _display.Antialiasing);
+            if (tAntialiasingState != null) tAntialiasingState.Value = I18nManager.Tr(this, _display.Antialiasing ? "On" : "Off");
             SetShown(tAntialiasingNote?.GameObject, _display.Antialiasing != _display.AntialiasingInUse);
         }
     }
