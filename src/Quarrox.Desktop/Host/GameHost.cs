@@ -57,8 +57,9 @@ public sealed class GameHost : IDisposable
                 DeviceId = DesktopDevice.Id(),
                 Model = "Desktop",
                 OperatingSystem = System.Runtime.InteropServices.RuntimeInformation.OSDescription,
-                SystemLanguage = System.Globalization.CultureInfo.CurrentUICulture.TwoLetterISOLanguageName,
+                SystemLanguage = SystemLocale.Language(Environment.GetEnvironmentVariable),
             },
+            Display = options.Headless ? null : new Rendering.DesktopDisplayOptions(options.DataDir, Log, options.Antialiasing),
         };
 
         World = new World(new WorldOptions

@@ -150,6 +150,9 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         var list = new List<int>();
         for (int c = 32; c <= 126; c++) list.Add(c);
         for (int c = 160; c <= 255; c++) list.Add(c);
+        // The shipped languages beyond Western Europe: Latin Extended-A (Polish, Czech...) and Cyrillic (Russian...).
+        for (int c = 0x100; c <= 0x17F; c++) list.Add(c);
+        for (int c = 0x400; c <= 0x45F; c++) list.Add(c);
         // Game text: money, arrows, ticks, stars, dashes and quotes.
         foreach (char c in "€•×…–—‘’“”↑↓←→✓✔★☆♥⚡⏸▶") list.Add(c);
         return list.ToArray();

@@ -24,4 +24,7 @@ public sealed class PlatformServices
     public IAttribution? Attribution { get; set; }
     public ISocialSdk? Social { get; set; }
     public IAnalyticsSink? Analytics { get; set; }
+
+    /// <summary>The player's display choices; null where the platform offers none.</summary>
+    public IDisplayOptions? Display { get; set; }
 }

@@ -213,7 +213,7 @@ public class ButtonBonus : LVBehaviour
         int mapLevel = dataManager.GetLevel();
         if (GameObject.ActiveInHierarchy) SetActive(mapLevel > numWorldVisible);
         SetShown(iLockWorkd, mapLevel - 1 < numWorldActive);
-        if (tLockWorkd != null) tLockWorkd.Value = "World " + (numWorldActive + 1).ToString(CultureInfo.InvariantCulture);
+        if (tLockWorkd != null) tLockWorkd.Value = I18nManager.Tr(this, "World {0}", (numWorldActive + 1).ToString(CultureInfo.InvariantCulture));
     }
 
     public void ResetData() => dataManager.DeleteKey(field);
@@ -238,7 +238,7 @@ public class ButtonBonus : LVBehaviour
         if (tLevel != null) tLevel.Value = GetValueDisplay();
         bool interactable = CanIncrease();
         if (bt != null) bt.Interactable = interactable;
-        if (tName != null) tName.Value = title;
+        if (tName != null) tName.Value = I18nManager.Tr(this, title);
         SetShown(iLock, ShowBtRewarded() && interactable);
         _shown = RefreshKey();
         _hasShown = true;

@@ -25,8 +25,14 @@ internal static class CoinCounterBuilder
         coins.MinSize = 40f;
         coins.MaxSize = 84f;
         coins.Wrap = false;
-        Label(w, pill, "TotalLabel", "TOTAL", 34f, new Color(0.7f, 0.74f, 0.85f), TextAnchor.MiddleLeft, bold: true,
-            left: 180, top: 124, right: 320, bottom: 24);
+        // The caption's box ends where the amount begins; a longer translation shrinks to it.
+        var caption = Label(w, pill, "TotalLabel", "TOTAL", 34f, new Color(0.7f, 0.74f, 0.85f), TextAnchor.MiddleLeft, bold: true,
+            left: 180, top: 124, right: 352, bottom: 24);
+        caption.BestFit = true;
+        caption.MinSize = 20f;
+        caption.MaxSize = 34f;
+        caption.Wrap = false;
+        caption.GameObject.AddComponent<I18nElement>();
         var total = Label(w, pill, "tCoinsTotal", "0", 38f, new Color(0.85f, 0.88f, 0.96f), TextAnchor.MiddleLeft,
             bold: false, left: 296, top: 122, right: 30, bottom: 22);
         total.Wrap = false;

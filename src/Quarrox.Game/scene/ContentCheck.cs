@@ -56,6 +56,7 @@ public static class ContentCheck
         for (int tier = 1; tier <= REWARD_TIERS; tier++) CheckTier(content, tier, Try);
         Try(() => content.LoadJson<ButtonsRecord>("Tuning/Buttons"));
         Try(() => CheckConfig(content.LoadJson<LVConfig>(CONFIG_PATH), CONFIG_PATH));
+        foreach (var path in content.List(I18nResourcesManager.FOLDER)) Try(() => I18nResourcesManager.Check(content, path));
         return problems;
     }
 

@@ -60,6 +60,7 @@ public sealed class GameScene
             scene.Hub = hubGo.AddComponent<LVManager>();
             scene.Hub.lvConfig = config;
             w.CreateObject("LVDataManager", hubGo.Transform).AddComponent<LVDataManager>();
+            SettingsPanelBuilder.BuildLanguages(w, hubGo.Transform);
             w.CreateObject("ABTestingManager", hubGo.Transform).AddComponent<ABTestingManager>();
             // The attribution fan-out picks its provider when created, so it comes before the ads, which start it.
             BuildMmp(w, hubGo);
@@ -67,6 +68,7 @@ public sealed class GameScene
             w.CreateObject("SocialManager", hubGo.Transform).AddComponent<SocialManager>();
             GdprBuilder.Build(w, hubGo.Transform);
             NoInternetBuilder.Build(w, hubGo.Transform);
+            SettingsPanelBuilder.Build(w, hubGo.Transform);
             w.CreateObject("SoundManager", hubGo.Transform).AddComponent<SoundManager>().musicOnStart = "Theme";
             w.CreateObject("VibrationManager", hubGo.Transform).AddComponent<VibrationManager>();
             var push = w.CreateObject("PushNotificationManager", hubGo.Transform).AddComponent<PushNotificationManager>();

@@ -92,6 +92,7 @@ public static class GdprBuilder
         gdpr.gridPrivacies = grid;
         gdpr.pfBPrivacy = PartnerButton();
         gdpr.texts = texts.ToArray();
+        foreach (var t in texts) SettingsPanelBuilder.Translated(t);
         return gdpr;
     }
 
@@ -114,6 +115,7 @@ public static class GdprBuilder
         label.RaycastTarget = false;
         label.Wrap = false;
         var arrow = Ui.CreateStretched(w, rt, "Open", 0, 0, 36, 0).AddText("privacy >", 32f, HudStyle.Gold, TextAnchor.MiddleRight);
+        SettingsPanelBuilder.Translated(arrow);
         arrow.RaycastTarget = false;
         rt.GameObject.SetActive(false);
         return rt.GameObject;

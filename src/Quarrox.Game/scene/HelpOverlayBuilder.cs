@@ -20,11 +20,11 @@ internal static class HelpOverlayBuilder
         helpImage.CornerRadius = 56f;
         Shadowed(helpImage, new Vector2(0, 12));
         Label(w, helpPanel, "Title", "Help", 72f, HudStyle.Gold, TextAnchor.MiddleCenter, bold: true,
-            left: 40, top: 50, right: 40, bottom: -1, height: 110);
+            left: 40, top: 50, right: 40, bottom: -1, height: 110).GameObject.AddComponent<I18nElement>();
         var helpBody = Label(w, helpPanel, "Lines", "", 42f, Color.White, TextAnchor.UpperLeft, bold: false,
             left: 80, top: HelpOverlay.HEADER_HEIGHT, right: 80, bottom: HelpOverlay.FOOTER_HEIGHT);
         Label(w, helpPanel, "Hint", "Press F1 or Esc to close", 36f, new Color(0.7f, 0.74f, 0.85f), TextAnchor.MiddleCenter,
-            bold: false, left: 40, top: -1, right: 40, bottom: 50, height: 70);
+            bold: false, left: 40, top: -1, right: 40, bottom: 50, height: 70).GameObject.AddComponent<I18nElement>();
         var help = helpGo.AddComponent<HelpOverlay>();
         help.root = helpRoot.GameObject;
         help.panel = helpPanel;

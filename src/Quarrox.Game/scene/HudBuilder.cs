@@ -40,11 +40,10 @@ public static class HudBuilder
         var (bZoomPlus, bZoomMinus, bRotate) = CameraButtonsBuilder.Build(w, panel);
         var bonuses = UpgradeRowBuilder.Build(w, panel, buttons, options);
 
-        // Menus over the HUD: the reward tree and the settings stand-ins (the win menu has its own builder).
+        // Menus over the HUD: the reward tree (the win menu and the settings panel have their own builders).
         var menusGo = w.CreateObject("MenuPanels", gameGo.Transform);
         var menus = CanvasOn(menusGo, MenuSortOrder);
         gameGo.GetComponent<Game>()!.menuReward = RewardTreePanelBuilder.Build(w, menus);
-        var settings = SettingsPanelBuilder.Build(w, menusGo, menus);
         TooltipBuilder.Build(w, gameGo);
         var help = HelpOverlayBuilder.Build(w, gameGo);
 
@@ -62,7 +61,6 @@ public static class HudBuilder
         hud.bZoomMinus = bZoomMinus;
         hud.bRotate = bRotate;
         hud.rtPanelButtons = panel;
-        hud.settingsPanel = settings;
         hud.helpOverlay = help;
         foreach (var (name, bonus) in bonuses)
         {

@@ -37,6 +37,7 @@ internal static class TabBuilder
         var label = Label(w, btRt, "Label", name, 40f, Color.White, TextAnchor.MiddleCenter, bold: true,
             left: 40, top: 0, right: 10, bottom: 0);
         Shadowed(label, new Vector2(0, 3));
+        label.GameObject.AddComponent<I18nElement>();
 
         var bubbleRt = Ui.Create(w, holder, "Bubble", new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0),
             Vector2.Zero, new Vector2(58, 58));

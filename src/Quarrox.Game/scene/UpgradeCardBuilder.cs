@@ -86,6 +86,7 @@ internal static class UpgradeCardBuilder
         iLock.RaycastTarget = false;
         var adLabel = Ui.CreateStretched(w, ad, "Label", 4, 0, 4, 0).AddText("▶ AD", 30f, Color.White);
         adLabel.Bold = true;
+        adLabel.GameObject.AddComponent<I18nElement>();
         adLabel.RaycastTarget = false;
 
         // The level lock covers the whole card until the world that opens it.

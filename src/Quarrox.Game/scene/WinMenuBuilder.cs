@@ -59,16 +59,16 @@ public static class WinMenuBuilder
         tCoins.Bold = true;
         tCoins.Wrap = false;
         tCoins.RaycastTarget = false;
-        Label(w, card, "CoinsCaption", "coins mined on this level", 40f, Caption, TextAnchor.MiddleCenter, false, 430, 70);
+        Label(w, card, "CoinsCaption", "coins mined on this level", 40f, Caption, TextAnchor.MiddleCenter, false, 430, 70).GameObject.AddComponent<I18nElement>();
 
         var (bNewWorld, tNewWorld) = ChoiceButton(w, card, "bRewardNewWorld", 560, HudStyle.Advert, Color.White, advert: true);
         var tNewWorldInfo = Label(w, card, "tNewWorldInfo", "", 38f, Caption, TextAnchor.UpperCenter, false, 750, 120);
         var (bCoins, tCoinsChoice) = ChoiceButton(w, card, "bRewardCoins", 910, HudStyle.Gold, HudStyle.GoldDark, advert: true);
         Label(w, card, "tCoinsInfo", "Same level again, with twice this level's coins added.", 38f, Caption, TextAnchor.UpperCenter,
-            false, 1100, 70);
+            false, 1100, 70).GameObject.AddComponent<I18nElement>();
         var (bNext, tNext) = ChoiceButton(w, card, "bNext", 1230, HudStyle.PanelLight, Color.White, advert: false);
         Label(w, card, "tAdNote", "▶ plays a short ad first", 34f, new Color(0.62f, 0.66f, 0.76f), TextAnchor.MiddleCenter,
-            false, 1450, 60);
+            false, 1450, 60).GameObject.AddComponent<I18nElement>();
 
         var menu = go.AddComponent<MenuWin>();
         menu.gFinish = gFinish;
@@ -88,8 +88,8 @@ public static class WinMenuBuilder
     private static GameObject ResultPanel(World w, RectTransform card, string name, string title, string message, Color titleColor)
     {
         var panel = Ui.Create(w, card, name, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 280));
-        Label(w, panel, "Title", title, 84f, titleColor, TextAnchor.MiddleCenter, true, 60, 130);
-        Label(w, panel, "Message", message, 44f, Caption, TextAnchor.MiddleCenter, false, 190, 70);
+        Label(w, panel, "Title", title, 84f, titleColor, TextAnchor.MiddleCenter, true, 60, 130).GameObject.AddComponent<I18nElement>();
+        Label(w, panel, "Message", message, 44f, Caption, TextAnchor.MiddleCenter, false, 190, 70).GameObject.AddComponent<I18nElement>();
         return panel.GameObject;
     }
 

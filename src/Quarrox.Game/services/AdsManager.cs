@@ -249,6 +249,13 @@ public class AdsManager : BaseManager
     }
 
     /// <summary>Rewarded ads are set up and one is ready.</summary>
+    /// <summary>The ad network's debugging screen (the settings' version line, tapped twice).</summary>
+    public void ShowMediationDebugger()
+    {
+        if (_sdk == null) World.Log.Warning("[Ads] not init");
+        else _sdk.ShowDebugger();
+    }
+
     public bool IsRewardBasedVideo() =>
         _isEnableRewarded && _sdk != null && _sdk.IsReady(AdFormat.Rewarded, GetRewardedKey());
 

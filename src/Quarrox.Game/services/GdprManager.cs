@@ -265,6 +265,6 @@ public sealed class ConsentSwitch : LVBehaviour
         if (_shown == on) return;
         _shown = on;
         knob.AnchoredPosition = knob.AnchoredPosition with { X = on ? travel : -travel };
-        if (caption != null) caption.Value = on ? "On" : "Off";
+        if (caption != null) caption.Value = I18nManager.Tr(this, on ? "On" : "Off");
     }
 }

@@ -41,8 +41,10 @@ public class LVManager : BaseManager
     public NoInternetManager? noInternetManager { get; private set; }
     public PushNotificationManager? pushNotificationManager { get; private set; }
 
-    /// <summary>The settings panel: there is none yet, so this stays empty.</summary>
-    public Quarrox.Engine.Scene.Component? settingManager { get; private set; }
+    /// <summary>The settings panel, found while its object is still inactive.</summary>
+    public SettingManager? settingManager { get; private set; }
+
+    public I18nManager? i18nManager { get; private set; }
 
     public SoundManager? soundManager { get; private set; }
     public VibrationManager? vibrationManager { get; private set; }
@@ -95,7 +97,8 @@ public class LVManager : BaseManager
         mmpManager = GetComponentInChildren<MmpManager>();
         noInternetManager = GetComponentInChildren<NoInternetManager>();
         pushNotificationManager = GetComponentInChildren<PushNotificationManager>();
-        settingManager = null;
+        settingManager = GetComponentInChildren<SettingManager>(includeInactive: true);
+        i18nManager = GetComponentInChildren<I18nManager>(includeInactive: true);
         soundManager = GetComponentInChildren<SoundManager>();
         vibrationManager = GetComponentInChildren<VibrationManager>();
     }

@@ -55,7 +55,7 @@ public sealed class HelpOverlay : Component
     private void Refresh()
     {
         if (body == null || panel == null) return;
-        body.Value = string.Join("\n", _lines);
+        body.Value = string.Join("\n", _lines.Select(l => I18nManager.Tr(this, l)));
         // Long lines wrap, so the panel is as tall as the measured text (with the measurer that really draws).
         float width = panel.SizeDelta.X - 160f;
         float textHeight = World.Ui.TextMeasurer.Measure(body.Value, body.FontSize, body.Bold, width).Y;

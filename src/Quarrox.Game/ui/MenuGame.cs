@@ -41,8 +41,8 @@ public class MenuGame : AMenu
     public Button? bRotate;
     public RectTransform? rtPanelButtons;
 
-    /// <summary>The settings stand-in opened by <see cref="bSetting"/>.</summary>
-    public StandInPanel? settingsPanel;
+    /// <summary>The settings panel opened by <see cref="bSetting"/> (it sits under the services hub).</summary>
+    public SettingManager? settingsPanel => lvManager?.settingManager;
 
     /// <summary>The key help, hidden until asked for.</summary>
     public HelpOverlay? helpOverlay;
@@ -99,6 +99,8 @@ public class MenuGame : AMenu
         bbWorkersSpeed?.bt?.OnClick.AddListener(UpgradeWorkers);
         bbWorkersCapacity?.bt?.OnClick.AddListener(UpgradeWorkers);
         UpdateBanner();
+        // Card titles come from the tuning file and are translated when shown: a new language shows them again.
+        if (lvManager?.i18nManager is { } i18n) i18n.onChange += () => { foreach (var b in Buttons) b.UpdateUI(); };
         if (bonusCoins != null) bonusCoins.GameObject.SetActive(game.AbBonusCoins());
         // Shown from the start: the attention wobble begins with the first frame of the HUD.
         CallToActionReward();
@@ -156,12 +158,7 @@ public class MenuGame : AMenu
         return seq.SetDelay(1.5f).SetLoops(-1).SetTarget(holder);
     }
 
-    // Until the settings panel exists, the settings button leads to its data-privacy entry.
-    private void OpenSettings()
-    {
-        if (lvManager?.gdprManager is { IsAlive: true } gdpr) gdpr.DisplayGDPR();
-        else settingsPanel?.Show();
-    }
+    private void OpenSettings() => settingsPanel?.Show();
 
     private void OpenRewardTree()
     {

@@ -111,12 +111,11 @@ public class MenuWin : AMenu
         _shownBalance = balance;
         _shownLevel = level;
         if (tCoins != null) tCoins.Value = house.ToDisplay();
-        if (tRewardCoins != null) tRewardCoins.Value = "Double coins: +" + DataManager.SaturatingAdd(house, house).ToDisplay();
+        if (tRewardCoins != null) tRewardCoins.Value = I18nManager.Tr(this, "Double coins: +{0}", DataManager.SaturatingAdd(house, house).ToDisplay());
         int next = level == int.MaxValue ? level : level + 1;
-        if (tNewWorld != null) tNewWorld.Value = "New world: level " + next;
+        if (tNewWorld != null) tNewWorld.Value = I18nManager.Tr(this, "New world: level {0}", next);
         if (tNewWorldInfo != null)
-            tNewWorldInfo.Value = "A new world starts from scratch: every upgrade back to level 1 and your "
-                                  + balance.ToDisplay() + " coins to 0.";
-        if (tNext != null) tNext.Value = "Play level " + level + " again";
+            tNewWorldInfo.Value = I18nManager.Tr(this, "A new world starts from scratch: every upgrade back to level 1 and your {0} coins to 0.", balance.ToDisplay());
+        if (tNext != null) tNext.Value = I18nManager.Tr(this, "Play level {0} again", level);
     }
 }

@@ -32,7 +32,7 @@ public sealed class Tooltip : Component
         }
         if (bonus == Showing) return;
         Showing = bonus;
-        text.Value = bonus.tooltip;
+        text.Value = I18nManager.Tr(this, bonus.tooltip);
         Place(bonus);
         panel.GameObject.SetActive(true);
     }

@@ -159,6 +159,8 @@ public class GdprTests
     {
         var launch = Started();
         launch.Scene.Hud.bSetting!.Press();
+        launch.World.Step(1f / 60f);
+        launch.Scene.Hub.settingManager!.bDataPrivacy!.Press();
         Assert.True(launch.Gdpr.IsOpen);
         var at = launch.Scene.Hud.bRewardTree!.GetComponent<RectTransform>()!.GetScreenRect().Center;
         var hit = launch.World.Ui.Raycast(at);

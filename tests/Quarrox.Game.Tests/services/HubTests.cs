@@ -156,7 +156,10 @@ public class HubTests
         Assert.NotNull(hub.pushNotificationManager);
         Assert.NotNull(hub.soundManager);
         Assert.NotNull(hub.vibrationManager);
-        Assert.Null(hub.settingManager);
+        // The settings panel is found while its object is still inactive.
+        Assert.NotNull(hub.settingManager);
+        Assert.False(hub.settingManager!.GameObject.ActiveSelf);
+        Assert.NotNull(hub.i18nManager);
         Assert.Equal(launch.World.Services.Device.DeviceId, hub.lvConfig.deviceKey);
         Assert.True(launch.Log.Contains("[Kitbag] LVManager : Initialize !"));
     }

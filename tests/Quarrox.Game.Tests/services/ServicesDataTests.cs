@@ -38,8 +38,9 @@ public class ServicesDataTests
     {
         var launch = new Launch(new MemoryPreferenceStore());
         var data = launch.Data;
+        // The first launch stores the system language's code (the fixed device speaks English).
         Assert.Equal("EN", data.GetLanguage());
-        Assert.False(data.HasLanguage());
+        Assert.True(data.HasLanguage());
         data.SetLanguage("FR");
         Assert.Equal("FR", launch.Store.GetString("LANGUAGE1", ""));
         Assert.True(data.GetGdprAds());

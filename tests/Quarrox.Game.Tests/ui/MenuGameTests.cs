@@ -209,19 +209,27 @@ public class MenuGameTests
     }
 
     [Fact]
-    public void The_settings_button_opens_the_consent_dialog_and_escape_closes_it()
+    public void The_settings_button_and_escape_open_the_settings_and_escape_closes_the_topmost_panel()
     {
         var f = new GameFixture().Started();
         var hud = f.Hud();
         var gdpr = f.Scene.Hub.gdprManager!;
+        var settings = hud.settingsPanel!;
         hud.bSetting!.Press();
+        Assert.True(settings.IsOpen);
+        Assert.False(gdpr.IsOpen);
+        f.World.Step(GameFixture.Dt);
+        // The consent dialog opens over the settings; Escape closes it first, then the settings.
+        settings.bDataPrivacy!.Press();
         Assert.True(gdpr.IsOpen);
-        Assert.False(hud.settingsPanel!.IsOpen);
         hud.OnEscape();
         Assert.False(gdpr.IsOpen);
+        Assert.True(settings.IsOpen);
         hud.OnEscape();
-        Assert.True(gdpr.IsOpen);
+        Assert.False(settings.IsOpen);
         hud.OnEscape();
-        Assert.False(gdpr.IsOpen);
+        Assert.True(settings.IsOpen);
+        settings.bClose!.Press();
+        Assert.False(settings.IsOpen);
     }
 }
