@@ -116,7 +116,8 @@ public class SettingsTests
     [Fact]
     public void The_music_and_vibration_toggles_write_their_settings()
     {
-        var s = new Settings();
+        // A configuration that offers vibration (the desktop's own does not).
+        var s = new Settings(config: """{ "Vibration": true, "SoundEffect": true, "SoundMusic": true }""");
         var panel = s.Open();
         panel.bSoundMusic!.Press();
         panel.bVibration!.Press();
