@@ -49,14 +49,10 @@ public sealed class GameHost : IDisposable
             Application = new FixedApplicationInfo { IsDevelopmentBuild = options.Dev },
             Attribution = new LocalAttribution(TimeProvider.System, options.DataDir, Log),
             Urls = new SystemUrlOpener(Log),
-            Device = new FixedDeviceInfo
-            {
-                DeviceId = DesktopDevice.Id(),
-                Model = "Desktop",
-                OperatingSystem = System.Runtime.InteropServices.RuntimeInformation.OSDescription,
-                SystemLanguage = System.Globalization.CultureInfo.CurrentUICulture.TwoLetterISOLanguageName,
-            },
+            Device = new DesktopDevice(System.Globalization.CultureInfo.CurrentUICulture.TwoLetterISOLanguageName),
         };
+        Http = new SystemHttpClient(Log);
+        services.Http = Http;
 
         World = new World(new WorldOptions
         {
@@ -79,6 +75,7 @@ public sealed class GameHost : IDisposable
         {
             // Nothing was played: release the save file and the log before the error goes up.
             Preferences.Dispose();
+            Http.Dispose();
             _fileSink?.Dispose();
             throw;
         }
@@ -96,13 +93,24 @@ public sealed class GameHost : IDisposable
     public ISummaryProvider Scene { get; }
     public FixedStepClock Clock { get; }
 
+    /// <summary>The one HTTP client of the run (the publisher services' records).</summary>
+    public SystemHttpClient Http { get; }
+
+    /// <summary>How long the exit waits for records still on their way.</summary>
+    public static readonly TimeSpan HttpExitWait = TimeSpan.FromSeconds(2);
+
     public bool QuitRequested => _quitRequested || World.IsQuitting;
 
     /// <summary>Asks the loop to end after the current frame; safe from a signal handler thread.</summary>
     public void RequestQuit() => _quitRequested = true;
 
     /// <summary>Runs one fixed step.</summary>
-    public void Step() => World.Step(StepSeconds);
+    public void Step()
+    {
+        // Finished requests report back on this thread, between frames.
+        Http.DrainCompletions();
+        World.Step(StepSeconds);
+    }
 
     /// <summary>Adds real time and runs the fixed steps it pays for; returns how many ran.</summary>
     public int Advance(double realDeltaSeconds)
@@ -154,6 +162,11 @@ public sealed class GameHost : IDisposable
     {
         // The last write of the progress, after the scene's own destruction steps have stored theirs.
         Preferences.Dispose();
+        // Then the last session record gets a short while to leave: the progress is already safe, and a server that
+        // hangs costs the exit this wait, no more.
+        int left = Http.WaitForPending(HttpExitWait);
+        if (left > 0) Log.Warning($"[Http] {left} request(s) still without an answer at exit; not waited for");
+        Http.Dispose();
         (World.Audio as IDisposable)?.Dispose();
         _fileSink?.Dispose();
     }
