@@ -68,8 +68,10 @@ public sealed class DesktopDevice : IDeviceInfo
 
     private string ReadOperatingSystem()
     {
-        // "Debian GNU/Linux 12 (bookworm), Linux 6.1.0-18-amd64 #1 SMP ...": the distribution and the kernel.
-        string kernel = RuntimeInformation.OSDescription;
+        // "Debian GNU/Linux 12 (bookworm), Linux 6.1.0": the distribution and the kernel.
+        string kernel = System.OperatingSystem.IsLinux()
+            ? "Linux " + Environment.OSVersion.Version.ToString()
+            : RuntimeInformation.OSDescription;
         var release = Read(_root, "etc/os-release");
         if (release == null) return kernel;
         foreach (var line in release.Split('\n'))
