@@ -10,6 +10,7 @@ int frames = 600;
 bool allocTypes = false;
 int balanceSeeds = 0;
 int targetRuns = 0;
+int analyticsFrames = 0;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -30,16 +31,21 @@ for (int i = 0; i < args.Length; i++)
             targetRuns = t;
             i++;
             break;
+        case "--analytics" when i + 1 < args.Length && int.TryParse(args[i + 1], out var a) && a >= 60:
+            analyticsFrames = a;
+            i++;
+            break;
         case "--alloc-types":
             allocTypes = true;
             break;
         default:
-            Console.Error.WriteLine($"unknown or bad argument '{args[i]}'; usage: [--reps N>0] [--frames N>=20] [--alloc-types] [--balance SEEDS] [--targets RUNS]");
+            Console.Error.WriteLine($"unknown or bad argument '{args[i]}'; usage: [--reps N>0] [--frames N>=20] [--alloc-types] [--balance SEEDS] [--targets RUNS] [--analytics FRAMES>=60]");
             return 2;
     }
 }
 if (balanceSeeds > 0) return Balance.Run(balanceSeeds);
 if (targetRuns > 0) return Targets.Run(targetRuns);
+if (analyticsFrames > 0) return AnalyticsFaults.Run(analyticsFrames);
 
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 var cpu = File.Exists("/proc/cpuinfo")

@@ -52,15 +52,11 @@ public sealed class GameHost : IDisposable
             Haptics = new DesktopHaptics(Log),
             // A headless run replays its seed the same on any machine, so it does not depend on the network's state.
             Network = options.Headless ? new FixedNetworkReachability(NetworkReachability.ReachableViaLocalArea) : new DesktopNetworkReachability(Log),
-            Device = new FixedDeviceInfo
-            {
-                DeviceId = DesktopDevice.Id(),
-                Model = "Desktop",
-                OperatingSystem = System.Runtime.InteropServices.RuntimeInformation.OSDescription,
-                SystemLanguage = SystemLocale.Language(Environment.GetEnvironmentVariable),
-            },
+            Device = new DesktopDevice(SystemLocale.Language(Environment.GetEnvironmentVariable)),
             Display = options.Headless ? null : new Rendering.DesktopDisplayOptions(options.DataDir, Log, options.Antialiasing),
         };
+        Http = new SystemHttpClient(Log);
+        services.Http = Http;
 
         World = new World(new WorldOptions
         {
@@ -83,6 +79,7 @@ public sealed class GameHost : IDisposable
         {
             // Nothing was played: release the save file and the log before the error goes up.
             Preferences.Dispose();
+            Http.Dispose();
             _fileSink?.Dispose();
             throw;
         }
@@ -100,13 +97,24 @@ public sealed class GameHost : IDisposable
     public ISummaryProvider Scene { get; }
     public FixedStepClock Clock { get; }
 
+    /// <summary>The one HTTP client of the run (the publisher services' records).</summary>
+    public SystemHttpClient Http { get; }
+
+    /// <summary>How long the exit waits for records still on their way.</summary>
+    public static readonly TimeSpan HttpExitWait = TimeSpan.FromSeconds(2);
+
     public bool QuitRequested => _quitRequested || World.IsQuitting;
 
     /// <summary>Asks the loop to end after the current frame; safe from a signal handler thread.</summary>
     public void RequestQuit() => _quitRequested = true;
 
     /// <summary>Runs one fixed step.</summary>
-    public void Step() => World.Step(StepSeconds);
+    public void Step()
+    {
+        // Finished requests report back on this thread, between frames.
+        Http.DrainCompletions();
+        World.Step(StepSeconds);
+    }
 
     /// <summary>Adds real time and runs the fixed steps it pays for; returns how many ran.</summary>
     public int Advance(double realDeltaSeconds)
@@ -158,6 +166,11 @@ public sealed class GameHost : IDisposable
     {
         // The last write of the progress, after the scene's own destruction steps have stored theirs.
         Preferences.Dispose();
+        // Then the last session record gets a short while to leave: the progress is already safe, and a server that
+        // hangs costs the exit this wait, no more.
+        int left = Http.WaitForPending(HttpExitWait);
+        if (left > 0) Log.Warning($"[Http] {left} request(s) still without an answer at exit; not waited for");
+        Http.Dispose();
         (World.Audio as IDisposable)?.Dispose();
         (World.Services.Network as IDisposable)?.Dispose();
         _fileSink?.Dispose();

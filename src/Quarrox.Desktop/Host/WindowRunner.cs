@@ -73,6 +73,7 @@ public static class WindowRunner
             double last = 0;
             double limit = options.Seconds ?? double.PositiveInfinity;
             bool minimised = false;
+            bool focused = Raylib.IsWindowFocused();
             int dropped = 0;
             while (!Raylib.WindowShouldClose() && !host.QuitRequested)
             {
@@ -86,6 +87,12 @@ public static class WindowRunner
                     minimised = !minimised;
                     host.Log.Info(minimised ? "[Host] minimised: playing on in the background" : "[Host] restored");
                     host.World.SetPaused(minimised);
+                }
+                if (Raylib.IsWindowFocused() != focused)
+                {
+                    // The services end their session when the player turns to another window, and start one on return.
+                    focused = !focused;
+                    host.World.SetFocused(focused);
                 }
                 if (minimised)
                 {
@@ -119,6 +126,7 @@ public static class WindowRunner
                 Raylib.BeginDrawing();
                 renderer.Draw(viewport);
                 Raylib.EndDrawing();
+                host.World.Services.Frames.Record(delta);
             }
             if (!Raylib.IsWindowFullscreen() && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !minimised)
             {

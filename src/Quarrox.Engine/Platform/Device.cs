@@ -13,6 +13,18 @@ public interface IDeviceInfo
 
     /// <summary>Asks for the advertising identifier; the callback gets "" when there is none.</summary>
     void RequestAdvertisingId(Action<string> callback);
+
+    /// <summary>System memory in megabytes; 0 when unknown.</summary>
+    int MemoryMegabytes => 0;
+
+    /// <summary>Processor cores the system offers.</summary>
+    int ProcessorCount => Environment.ProcessorCount;
+
+    /// <summary>Processor frequency in MHz; 0 when unknown.</summary>
+    int ProcessorFrequencyMhz => 0;
+
+    /// <summary>The processor's description ("" when unknown).</summary>
+    string ProcessorType => "";
 }
 
 /// <summary>Facts about the application build.</summary>

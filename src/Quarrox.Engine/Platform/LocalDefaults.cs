@@ -8,6 +8,10 @@ public sealed class FixedDeviceInfo : IDeviceInfo
     public string OperatingSystem { get; init; } = "Unknown";
     public string SystemLanguage { get; init; } = "en";
     public string AdvertisingId { get; init; } = "";
+    public int MemoryMegabytes { get; init; }
+    public int ProcessorCount { get; init; } = 1;
+    public int ProcessorFrequencyMhz { get; init; }
+    public string ProcessorType { get; init; } = "";
 
     public void RequestAdvertisingId(Action<string> callback) => callback(AdvertisingId);
 }

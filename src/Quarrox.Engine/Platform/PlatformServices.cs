@@ -17,6 +17,9 @@ public sealed class PlatformServices
     public INetworkReachability Network { get; set; } = new FixedNetworkReachability(NetworkReachability.ReachableViaLocalArea);
     public IUrlOpener Urls { get; set; } = new RecordingUrlOpener();
     public IHttpClient Http { get; set; } = new OfflineHttpClient();
+
+    /// <summary>The real duration of each shown frame, as the host measures it.</summary>
+    public FrameTimes Frames { get; set; } = new();
     public ILocalNotifications Notifications { get; set; } = new InMemoryNotifications();
     public IHaptics Haptics { get; set; } = new RecordingHaptics();
     public IKeyboard Keyboard { get; set; } = new NoKeyboard();

@@ -16,7 +16,7 @@ namespace Quarrox.Engine.Scene;
 ///   LateUpdate   every frame after every Update, scheduled call and tween.
 ///   OnDisable    every time it stops being active and enabled (also just before OnDestroy).
 ///   OnDestroy    once, at the end of the frame in which it or its object was destroyed (only if Awake ran).
-///   OnApplicationQuit / OnApplicationPause   host notifications.
+///   OnApplicationQuit / OnApplicationPause / OnApplicationFocus   host notifications.
 /// </summary>
 public abstract class Component
 {
@@ -66,6 +66,7 @@ public abstract class Component
     protected internal virtual void OnDestroy() { }
     protected internal virtual void OnApplicationQuit() { }
     protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationFocus(bool focused) { }
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>

@@ -430,6 +430,9 @@ public sealed class World
     /// <summary>The application went to the background (true) or came back (false).</summary>
     public void SetPaused(bool paused) => ForEachComponent(c => c.OnApplicationPause(paused), activeOnly: true);
 
+    /// <summary>The window gained (true) or lost (false) the keyboard focus.</summary>
+    public void SetFocused(bool focused) => ForEachComponent(c => c.OnApplicationFocus(focused), activeOnly: true);
+
     private void ForEachComponent(Action<Component> action, bool activeOnly)
     {
         _rootSnapshot.Clear();

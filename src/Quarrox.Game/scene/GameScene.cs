@@ -65,6 +65,8 @@ public sealed class GameScene
             // The attribution fan-out picks its provider when created, so it comes before the ads, which start it.
             BuildMmp(w, hubGo);
             AdsBuilder.Build(w, hubGo);
+            w.CreateObject("AnalyticsManager", hubGo.Transform).AddComponent<AnalyticsManager>();
+            w.CreateObject("RequestManager", hubGo.Transform).AddComponent<RequestManager>();
             w.CreateObject("SocialManager", hubGo.Transform).AddComponent<SocialManager>();
             GdprBuilder.Build(w, hubGo.Transform);
             NoInternetBuilder.Build(w, hubGo.Transform);

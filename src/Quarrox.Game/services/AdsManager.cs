@@ -3,15 +3,15 @@ using Quarrox.Engine.UI;
 
 namespace Quarrox.Game;
 
-/// <summary>One ad's revenue as the session report keeps it.</summary>
+/// <summary>One ad's revenue as the session report keeps it (its members are written in this order).</summary>
 public sealed record AdData(
     float revenue,
-    string country_code,
-    string network_name,
-    string network_placement,
-    string placement,
-    string ad_unit_id,
-    string creative_id);
+    string? country_code,
+    string? network_name,
+    string? ad_unit_id,
+    string? network_placement,
+    string? placement,
+    string? creative_id);
 
 /// <summary>
 /// The one place where the game shows advertisements: interstitials paced by an interval, rewarded ads with one
@@ -288,7 +288,9 @@ public class AdsManager : BaseManager
 
     private void OnLoaded(AdFormat format, AdInfo info)
     {
-        if (format == AdFormat.Banner && _isEnableBanner) bannerLoads++;
+        if (format != AdFormat.Banner || !_isEnableBanner) return;
+        bannerLoads++;
+        Analytics?.BannerShow();
     }
 
     private void OnLoadFailed(AdFormat format, string adUnitId, string error)
@@ -306,6 +308,7 @@ public class AdsManager : BaseManager
             interstitialVisible = true;
             FreezeTime();
             interstitialsShown++;
+            Analytics?.InterstitialShow();
             CountDisplayed(format);
         }
         else if (format == AdFormat.Rewarded && _isEnableRewarded)
@@ -313,6 +316,7 @@ public class AdsManager : BaseManager
             rewardedVisible = true;
             FreezeTime();
             rewardedShown++;
+            Analytics?.RewardedShow();
             CountDisplayed(format);
         }
     }
@@ -350,9 +354,9 @@ public class AdsManager : BaseManager
     {
         switch (format)
         {
-            case AdFormat.Interstitial: interstitialClicks++; break;
-            case AdFormat.Rewarded: rewardedClicks++; break;
-            case AdFormat.Banner: bannerClicks++; break;
+            case AdFormat.Interstitial: interstitialClicks++; Analytics?.InterstitialClick(); break;
+            case AdFormat.Rewarded: rewardedClicks++; Analytics?.RewardedClick(); break;
+            case AdFormat.Banner: bannerClicks++; Analytics?.BannerClick(); break;
         }
     }
 
@@ -403,25 +407,27 @@ public class AdsManager : BaseManager
 
     private void OnRevenuePaid(AdFormat format, AdInfo info)
     {
+        AdData data;
         switch (format)
         {
-            case AdFormat.Interstitial when _isEnableInterstitial: interstitialRevenues.Add(OnAdRevenuePaidEvent(info.AdUnitId, info)); break;
-            case AdFormat.Rewarded when _isEnableRewarded: rewardedRevenues.Add(OnAdRevenuePaidEvent(info.AdUnitId, info)); break;
-            case AdFormat.Banner when _isEnableBanner: bannerRevenues.Add(OnAdRevenuePaidEvent(info.AdUnitId, info)); break;
+            case AdFormat.Interstitial when _isEnableInterstitial: interstitialRevenues.Add(data = OnAdRevenuePaidEvent(info.AdUnitId, info)); break;
+            case AdFormat.Rewarded when _isEnableRewarded: rewardedRevenues.Add(data = OnAdRevenuePaidEvent(info.AdUnitId, info)); break;
+            case AdFormat.Banner when _isEnableBanner: bannerRevenues.Add(data = OnAdRevenuePaidEvent(info.AdUnitId, info)); break;
             default: return;
         }
+        Analytics?.AddAdRevenue(format, data);
         OnAdRevenuePaidEventSlatebay(info.AdUnitId, info);
     }
 
     /// <summary>The revenue record of one ad for the session report.</summary>
     public AdData OnAdRevenuePaidEvent(string adUnitId, AdInfo adInfo) => new(
-        (float)adInfo.Revenue,
-        _sdkConfiguration?.CountryCode ?? "",
-        adInfo.NetworkName,
-        adInfo.NetworkPlacement,
-        adInfo.Placement,
-        adUnitId,
-        adInfo.CreativeId);
+        revenue: (float)adInfo.Revenue,
+        country_code: _sdkConfiguration?.CountryCode ?? "",
+        network_name: adInfo.NetworkName,
+        ad_unit_id: adUnitId,
+        network_placement: adInfo.NetworkPlacement,
+        placement: adInfo.Placement,
+        creative_id: adInfo.CreativeId);
 
     /// <summary>
     /// Reports a revenue to the analytics sink; amounts under a ten-thousandth of a dollar are summed per format,
@@ -468,6 +474,8 @@ public class AdsManager : BaseManager
     private bool _attributionStarted;
 
     private LVDataManager? Data => IsInit() ? lvManager.dataManager : null;
+
+    private AnalyticsManager? Analytics => IsInit() && lvManager.analyticsManager is { IsAlive: true } a ? a : null;
 
     /// <summary>Counts a displayed interstitial or rewarded ad in the all-time counters, which send their milestones.</summary>
     private void CountDisplayed(AdFormat format)

@@ -41,6 +41,12 @@ public sealed class LVConfig : IValidatable
     /// <summary>The game's key at the publisher.</summary>
     public string gameLvId = "";
 
+    /// <summary>
+    /// Where the session records go: the publisher's games API, an http(s) address ending in "/v" (the API version
+    /// follows it). Empty: nothing is reported.
+    /// </summary>
+    public string ApiBaseUrl = "";
+
     public bool Vibration = true;
     public bool SoundEffect = true;
     public bool SoundMusic = true;
@@ -97,6 +103,7 @@ public sealed class LVConfig : IValidatable
             if (name.Length == 0) return "ABSamples holds an empty sample name";
             if (!seen.Add(name)) return $"ABSamples names '{name}' twice (\"control\" is always there)";
         }
+        if (ApiProblem(ApiBaseUrl) is { } api) return api;
         foreach (var p in Privacies ?? Array.Empty<Privacy>())
         {
             if (p == null || string.IsNullOrWhiteSpace(p.label)) return "a Privacies entry has no label";
@@ -107,6 +114,21 @@ public sealed class LVConfig : IValidatable
             if (n == null || n.key.Length == 0) return "a NotificationsAuto entry has no key";
             if (n.minutes <= 0) return $"the notification '{n.key}' needs minutes > 0, got {n.minutes}";
         }
+        return null;
+    }
+
+    /// <summary>Why <paramref name="url"/> cannot be the games API's address, or null when it can (or is empty).</summary>
+    public static string? ApiProblem(string? url)
+    {
+        if (string.IsNullOrEmpty(url)) return null;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            return $"ApiBaseUrl must be an http or https address such as \"http://127.0.0.1:5080/v\", got '{url}'";
+        // A password in the address would sit in the clear in every copy of this file and in the log.
+        if (uri.UserInfo.Length > 0) return "ApiBaseUrl must not hold a user name or password";
+        if (uri.Query.Length > 0 || uri.Fragment.Length > 0) return $"ApiBaseUrl must not hold a query or fragment, got '{url}'";
+        // The API version is appended as is: without the "/v" a port or a path would silently run into it.
+        if (!uri.AbsolutePath.EndsWith("/v", StringComparison.Ordinal))
+            return $"ApiBaseUrl must end in \"/v\" (the API version follows it), got '{url}'";
         return null;
     }
 
@@ -130,6 +152,7 @@ public sealed class LVConfig : IValidatable
         config.Privacies ??= Array.Empty<Privacy>();
         config.ABForcedSample ??= "";
         config.gameLvId ??= "";
+        config.ApiBaseUrl ??= "";
         config.AndroidInterstitial ??= "";
         config.AndroidRewarded ??= "";
         config.AndroidBanner ??= "";

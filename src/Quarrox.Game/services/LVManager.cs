@@ -35,6 +35,8 @@ public class LVManager : BaseManager
 
     public ABTestingManager? abTestingManager { get; private set; }
     public AdsManager? adsManager { get; private set; }
+    public AnalyticsManager? analyticsManager { get; private set; }
+    public RequestManager? requestManager { get; private set; }
     public SocialManager? socialManager { get; private set; }
     public GdprManager? gdprManager { get; private set; }
     public MmpManager? mmpManager { get; private set; }
@@ -92,6 +94,8 @@ public class LVManager : BaseManager
         dataManager = GetComponentInChildren<LVDataManager>();
         abTestingManager = GetComponentInChildren<ABTestingManager>();
         adsManager = GetComponentInChildren<AdsManager>();
+        analyticsManager = GetComponentInChildren<AnalyticsManager>();
+        requestManager = GetComponentInChildren<RequestManager>();
         socialManager = GetComponentInChildren<SocialManager>();
         gdprManager = GetComponentInChildren<GdprManager>();
         mmpManager = GetComponentInChildren<MmpManager>();
@@ -108,6 +112,7 @@ public class LVManager : BaseManager
     {
         if (HasGameStarted) return;
         HasGameStarted = true;
+        analyticsManager?.OnGameStarted(level);
         Store.SetInt(PLAYER_GAME_COUNT, GetPlayerGameCount() + 1);
         World.Log.Info($"[LVManager] level {level} started");
     }
@@ -117,6 +122,7 @@ public class LVManager : BaseManager
     {
         if (!HasGameStarted) return;
         HasGameStarted = false;
+        analyticsManager?.OnGameFinished(levelComplete, score);
         dataManager?.IncrementLevelPlayed();
         World.Log.Info($"[LVManager] level finished (complete: {levelComplete}, score: {score})");
     }

@@ -48,8 +48,9 @@ public class GameFlowTests
         Assert.False(f.Game.menuWin.GameObject.ActiveSelf);
         // One walkable field from the replay on, the fresh one, and nothing to warn about.
         Assert.Same(fresh.GetComponent<Quarrox.Engine.Navigation.NavigationArea>(), f.World.Navigation.Area);
-        // (The one warning a run has is the social platform's: no application id is configured.)
-        Assert.DoesNotContain(f.Log.Lines, l => l.Level >= Quarrox.Engine.Diagnostics.LogLevel.Warning && !l.Message.StartsWith("[Social]", StringComparison.Ordinal));
+        // (The warnings a run has are the unconfigured services': no social application id, no analytics address.)
+        Assert.DoesNotContain(f.Log.Lines, l => l.Level >= Quarrox.Engine.Diagnostics.LogLevel.Warning
+            && !l.Message.StartsWith("[Social]", StringComparison.Ordinal) && !l.Message.StartsWith("[Request] no ApiBaseUrl", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -98,8 +98,9 @@ public class LongPlayTests
         while (f.World.Time.TimeAsDouble < hours * 3600) f.World.Step(step);
 
         var bad = f.Log.Lines.Where(l => l.Level >= LogLevel.Warning)
-            // The one expected warning of a start: no social-platform application id is configured.
+            // The expected warnings of a start: no social-platform application id, no analytics address configured.
             .Where(l => !l.Message.StartsWith("[Social] not initialised", StringComparison.Ordinal))
+            .Where(l => !l.Message.StartsWith("[Request] no ApiBaseUrl", StringComparison.Ordinal))
             .Select(l => $"{l.Level}: {l.Message}").Distinct().ToArray();
         Assert.True(bad.Length == 0, string.Join("\n", bad));
         Assert.Equal(0, f.World.ComponentErrors);
