@@ -92,7 +92,7 @@ public sealed class GameScene
             StorageNotice.Create(w, scene.Hud.GetComponent<Quarrox.Engine.UI.RectTransform>()!);
             BuildTutorial(w, gameGo);
             game.menuWin = WinMenuBuilder.Build(w, gameGo);
-            game.menuGift = w.CreateObject("MenuGift", gameGo.Transform).AddComponent<MenuGift>();
+            game.menuGift = GiftMenuBuilder.Build(w, gameGo);
             game.menuReward = w.CreateObject("MenuRewardTree", gameGo.Transform).AddComponent<MenuRewardTree>();
             game.menuReward.GameObject.SetActive(false);
 
