@@ -49,6 +49,7 @@ public sealed class GameHost : IDisposable
             Application = new FixedApplicationInfo { IsDevelopmentBuild = options.Dev },
             Attribution = new LocalAttribution(TimeProvider.System, options.DataDir, Log),
             Urls = new SystemUrlOpener(Log),
+            Notifications = new NotificationSchedule(TimeProvider.System, options.DataDir, new DesktopNotifier(Log, Path.Combine(contentRoot, "Sprites", "coin.png")), Log),
             Device = new FixedDeviceInfo
             {
                 DeviceId = DesktopDevice.Id(),
