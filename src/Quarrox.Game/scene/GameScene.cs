@@ -98,6 +98,7 @@ public sealed class GameScene
 
             scene.Player = w.CreateObject("Player", gameGo.Transform).AddComponent<Player>();
             scene.Cam = BuildCameraRig(w, gameGo, scene);
+            if (options.CubeCounter) game.thanksButton = CubeCounterBuilder.Build(w, gameGo, scene.Cam.Transform);
 
             var lightGo = w.CreateObject("Sun");
             lightGo.Transform.LocalEulerAngles = new Vector3(55, 35, 0);

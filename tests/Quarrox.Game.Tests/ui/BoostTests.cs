@@ -9,7 +9,7 @@ public class BoostTests
     {
         var f = ads
             ? new GameFixture(content: AdTestKit.ContentWithNetwork(("fillRate", 1), ("rewardedSeconds", 2)))
-            : new GameFixture();
+            : new GameFixture(options: new GameSceneOptions { CubeCounter = false });
         f.World.Screen.Width = 620;
         f.World.Screen.Height = 1340;
         f.World.Step(GameFixture.Dt);
@@ -42,9 +42,8 @@ public class BoostTests
         Assert.True(boost.IsActive());
         Assert.False(boost.bt!.GameObject.ActiveSelf);
         Assert.True(boost.iTimer!.GameObject.ActiveSelf);
-        // The game clock went twice as fast meanwhile (but for the frame the boost started on, and what a panel that
-        // stops the clock took).
-        Assert.True(f.World.Time.TimeAsDouble - gameStart > 60.0);
+        // The game clock went twice as fast meanwhile.
+        Assert.InRange(f.World.Time.TimeAsDouble - gameStart, 122.9, 123.1);
         Assert.Equal(2f, f.World.Time.TimeScale);
     }
 
@@ -125,7 +124,7 @@ public class BoostTests
 
     private static GameFixture Day()
     {
-        var f = new GameFixture();
+        var f = new GameFixture(options: new GameSceneOptions { CubeCounter = false });
         f.Scene.Hud.sun!.abSun = () => true;
         f.World.Step(GameFixture.Dt);
         return f;
