@@ -47,14 +47,15 @@ internal static class CubeCounterBuilder
         var counter = go.AddComponent<ThanksButton>();
         counter.panel = panel;
         counter.text = text;
-        for (int i = 0; i < 2; i++) counter.fxs.Add(ConfettiBurst(w, fxParent, i == 0 ? -2.5f : 2.5f));
+        for (int i = 0; i < 2; i++) counter.fxs.Add(ConfettiBurst(w, fxParent, i == 0 ? -4f : 4f));
         return counter;
     }
 
     private static ParticleSystem ConfettiBurst(World w, Transform parent, float side)
     {
         var go = w.CreateObject("FxConfetti", parent);
-        go.Transform.LocalPosition = new Vector3(side, 1.5f, -side);
+        // Beyond the house as the camera looks, so the bursts rise above the card rather than behind it.
+        go.Transform.LocalPosition = new Vector3(7f + side, 3f, 7f - side);
         var ps = go.AddComponent<ParticleSystem>();
         ps.PlayOnAwake = false;
         ps.UseUnscaledTime = true;
@@ -64,7 +65,7 @@ internal static class CubeCounterBuilder
         ps.MaxParticles = 160;
         ps.StartLifetime = new FloatRange(1.2f, 1.8f);
         ps.StartSpeed = new FloatRange(4f, 7f);
-        ps.StartSize = new FloatRange(0.18f, 0.3f);
+        ps.StartSize = new FloatRange(0.35f, 0.6f);
         ps.StartColor = new ColorRange(Confetti[0], Confetti[(side > 0 ? 1 : 2)]);
         ps.RotationSpeed = new FloatRange(-360f, 360f);
         ps.ColorOverLifetime = new ColorRange(Color.White, Color.White.WithAlpha(0.3f));
