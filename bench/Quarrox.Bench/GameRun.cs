@@ -47,6 +47,8 @@ public sealed class GameRun : IDisposable
         });
         _scene = GameScene.Build(_world, new GameSceneOptions
         {
+            // Steady mining is what is timed; the minute's panel would stop the clock for the rest of the run.
+            CubeCounter = false,
             StartLevels = new Dictionary<string, int>
             {
                 // Miners = level + 1; a spawn interval at or below zero lets one worker out every frame.

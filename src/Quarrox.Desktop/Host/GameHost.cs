@@ -54,6 +54,7 @@ public sealed class GameHost : IDisposable
             Network = options.Headless ? new FixedNetworkReachability(NetworkReachability.ReachableViaLocalArea) : new DesktopNetworkReachability(Log),
             Device = new DesktopDevice(SystemLocale.Language(Environment.GetEnvironmentVariable)),
             Display = options.Headless ? null : new Rendering.DesktopDisplayOptions(options.DataDir, Log, options.Antialiasing),
+            Notifications = new NotificationSchedule(TimeProvider.System, options.DataDir, new DesktopNotifier(Log, Path.Combine(contentRoot, "Sprites", "coin.png")), Log),
         };
         Http = new SystemHttpClient(Log);
         services.Http = Http;

@@ -34,6 +34,8 @@ public sealed class GameSummary : ISummaryProvider, IKeyCommands
             {
                 ConfigJson = options.ConfigJson,
                 ConfigSource = options.ConfigFile ?? "--config",
+                // No one could ever close the minute's panel in a headless run without the bot: it would stop the clock.
+                CubeCounter = !options.Headless || options.Autoplay,
             });
             var summary = new GameSummary(scene);
             if (options.Autoplay) summary._bot = world.CreateObject("Autoplay").AddComponent<Autoplay>();

@@ -78,7 +78,10 @@ public sealed record LocalNotification(
     string? LargeIcon = null,
     string? SmallIcon = null,
     int? Badge = null,
-    Color? Colour = null);
+    Color? Colour = null,
+    string? Key = null,
+    double RepeatSeconds = 0,
+    string? Group = null);
 
 /// <summary>The platform's local-notification service; scheduled notifications outlive the process.</summary>
 public interface ILocalNotifications
@@ -89,6 +92,21 @@ public interface ILocalNotifications
     void Cancel(int id);
     void CancelAll();
     IReadOnlyList<(int Id, LocalNotification Notification)> Scheduled { get; }
+
+    /// <summary>Withdraws every scheduled notification scheduled under <paramref name="key"/>.</summary>
+    void CancelKey(string key)
+    {
+        var ids = new List<int>();
+        foreach (var (id, n) in Scheduled)
+            if (n.Key == key) ids.Add(id);
+        foreach (var id in ids) Cancel(id);
+    }
+
+    /// <summary>Shows the notifications whose time has come; the main thread calls it once a frame.</summary>
+    void DeliverDue() { }
+
+    /// <summary>Registers the channel notifications are posted on (a desktop has a single stream, so by default nothing).</summary>
+    void RegisterChannel(NotificationChannel channel) { }
 }
 
 public enum HapticPreset

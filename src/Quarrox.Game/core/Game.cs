@@ -26,6 +26,7 @@ public class Game : LVBehaviour
     public MenuRewardTree? menuReward;
     public GiftManager rewardManager = null!;
     public PushNotificationManager? pushNotificationManager;
+    public ThanksButton? thanksButton;
     private Map? _map;
 
     public Map? map

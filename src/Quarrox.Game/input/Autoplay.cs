@@ -45,6 +45,10 @@ public class Autoplay : LVBehaviour
     /// <summary>Win-menu choices pressed, by button name.</summary>
     public Dictionary<string, int> WinChoices { get; } = new();
 
+    /// <summary>Offline gifts taken.</summary>
+    public int GiftsTaken { get; private set; }
+
+    private float _nextPanelPress;
     private float _levelStart;
     private float _winSince;
     private Game.States _lastState = Game.States.None;
@@ -69,6 +73,7 @@ public class Autoplay : LVBehaviour
         }
         // An ad covers everything: nothing else is pressed until it has been watched and closed.
         if (WatchAd()) return;
+        if (PressPanels()) return;
         float now = Time.Time;
         var state = game.state;
         if (state != _lastState)
@@ -117,6 +122,27 @@ public class Autoplay : LVBehaviour
         Press(Centre(close), null);
         // Let the ad's close reach the game before looking again.
         _steps.Enqueue(() => _wait = 10);
+        return true;
+    }
+
+    /// <summary>The panels that wait for the player: the offline gift (tripled when an ad is ready) and the cube counter.</summary>
+    private bool PressPanels()
+    {
+        var gift = game.menuGift;
+        if (gift != null && gift.GameObject.ActiveInHierarchy)
+        {
+            var take = gift.bReward is { Interactable: true } ? gift.bReward : gift.bCoins;
+            if (take != null) Press(Centre(take), () => GiftsTaken++);
+            _wait = 30;
+            return true;
+        }
+        var counter = game.thanksButton;
+        if (counter == null || !counter.doneWithTimer) return false;
+        if (counter.button is { } thanks && thanks.GameObject.ActiveInHierarchy && Time.UnscaledTime >= _nextPanelPress)
+        {
+            Press(Centre(thanks), null);
+            _nextPanelPress = Time.UnscaledTime + 1f;
+        }
         return true;
     }
 

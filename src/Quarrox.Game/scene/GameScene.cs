@@ -99,10 +99,11 @@ public sealed class GameScene
             StorageNotice.Create(w, scene.Hud.GetComponent<Quarrox.Engine.UI.RectTransform>()!);
             BuildTutorial(w, gameGo);
             game.menuWin = WinMenuBuilder.Build(w, gameGo);
-            game.menuGift = w.CreateObject("MenuGift", gameGo.Transform).AddComponent<MenuGift>();
+            game.menuGift = GiftMenuBuilder.Build(w, gameGo);
 
             scene.Player = w.CreateObject("Player", gameGo.Transform).AddComponent<Player>();
             scene.Cam = BuildCameraRig(w, gameGo, scene);
+            if (options.CubeCounter) game.thanksButton = CubeCounterBuilder.Build(w, gameGo, scene.Cam.Transform);
 
             var lightGo = w.CreateObject("Sun");
             lightGo.Transform.LocalEulerAngles = new Vector3(55, 35, 0);

@@ -28,10 +28,8 @@ public static class HudBuilder
         var hudGo = w.CreateObject("MenuGame", gameGo.Transform);
         var root = CanvasOn(hudGo, HudSortOrder);
 
-        var bonusSpeed = w.CreateObject("BonusSpeed", hudGo.Transform).AddComponent<BonusSpeed>();
-        var bonusCoins = w.CreateObject("BonusCoins", hudGo.Transform).AddComponent<BonusSpeed>();
-
         var (tCoins, tCoinsTotal) = CoinCounterBuilder.Build(w, root);
+        var (bonusSpeed, bonusCoins, sun) = BoostsBuilder.Build(w, root);
         var bSetting = MenuButtonsBuilder.BuildSettings(w, root);
         var bRewardTree = MenuButtonsBuilder.BuildRewardTree(w, root);
         var bonusesReward = BonusesPanelBuilder.Build(w, root);
@@ -53,6 +51,7 @@ public static class HudBuilder
         hud.bonusSpeed = bonusSpeed;
         hud.bonusCoins = bonusCoins;
         hud.bonusesReward = bonusesReward;
+        hud.sun = sun;
         hud.tCoins = tCoins;
         hud.tCoinsTotal = tCoinsTotal;
         hud.bSetting = bSetting;

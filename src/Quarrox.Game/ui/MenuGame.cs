@@ -20,6 +20,7 @@ public class MenuGame : AMenu
     public Button? bRewardTree;
     public Text? tCoins;
     public Text? tCoinsTotal;
+    public Sun? sun;
     public BonusSpeed bonusSpeed = null!;
     public BonusSpeed bonusCoins = null!;
     public BonusesReward? bonusesReward;
@@ -207,8 +208,8 @@ public class MenuGame : AMenu
 
     public void Reset()
     {
-        // The day timer restarts here too once it exists; until then the buttons are all there is to reset.
         ResetBts();
+        sun?.Reset();
     }
 
     /// <summary>Raises the bottom panel above the banner advert.</summary>

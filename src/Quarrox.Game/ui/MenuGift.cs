@@ -1,15 +1,112 @@
+using System.Globalization;
+using Quarrox.Engine.UI;
+
 namespace Quarrox.Game;
 
-// STAND-IN: the offline gift (coins for the time away) comes with its own feature; until then there is no gift.
+/// <summary>
+/// The offline gift: coins for the time away, a share of what the level has earned that grows with the absence up
+/// to six hours. Offered once at start after at least five minutes away; the player takes it, or watches a rewarded
+/// ad for three times as much.
+/// </summary>
 public class MenuGift : AMenu
 {
+    public static readonly float COEF = 0.25f;
     public const int HOURS_MAX = 6;
 
-    public ulong GetCoinsGift(int minutes) => 0;
+    /// <summary>Minutes away below which there is no gift.</summary>
+    public const long MIN_MINUTES = 5;
+
+    /// <summary>The smallest gift, also when the level has earned nothing yet.</summary>
+    public const ulong MIN_GIFT = 100;
+
+    public Button? bCoins;
+    public Button? bReward;
+    public Text? tCoins;
+    public Text? tReward;
+
+    /// <summary>How long the player was away, next to the amount.</summary>
+    public Text? tAway;
+
+    public ulong coins;
+    public ulong coinsX3;
+
+    private bool _taken = true;
+
+    /// <summary>Minutes away measured at the last display.</summary>
+    public long minutesAway { get; private set; }
+
+    protected override void Start()
+    {
+        bCoins?.OnClick.AddListener(TakeCoins);
+        bReward?.OnClick.AddListener(TakeReward);
+    }
+
+    /// <summary>The gift for <paramref name="minutes"/> minutes away, in single precision as the phone computes it.</summary>
+    public ulong GetCoinsGift(long minutes)
+    {
+        float f = minutes <= 0 ? 0f : MathF.Min(minutes / (HOURS_MAX * 60f), 1f);
+        float s = (float)(double)dataManager.GetCoinsShape();
+        float x = f * (COEF * s);
+        ulong g = x >= 18446744073709551615f ? ulong.MaxValue : (ulong)x;
+        return g > MIN_GIFT ? g : MIN_GIFT;
+    }
 
     public override void Display()
     {
-        // Nothing to offer yet, so the menu stays closed.
+        long m = dataManager.TimeMinutes();
+        minutesAway = m;
+        // A clock set back reads as a negative absence: no gift.
+        if (m < MIN_MINUTES)
+        {
+            Hide();
+            return;
+        }
+        coins = GetCoinsGift(m);
+        coinsX3 = coins > ulong.MaxValue / 3 ? ulong.MaxValue : coins * 3;
+        if (tCoins != null) tCoins.Value = Utils.DisplayNumber(coins, "N");
+        if (tReward != null) tReward.Value = Utils.DisplayNumber(coinsX3, "N");
+        if (tAway != null) tAway.Value = AwayText(m);
+        _taken = false;
+        World.Log.Info($"[Gift] away {m} min: {coins.ToDisplay()} coins offered, {coinsX3.ToDisplay()} after an ad");
+        base.Display();
+    }
+
+    protected override void Update()
+    {
+        if (bReward != null) bReward.Interactable = lvManager?.adsManager is { IsAlive: true } ads && ads.IsRewardBasedVideo();
+    }
+
+    public void TakeCoins() => Grant(coins);
+
+    public void TakeReward()
+    {
+        var ads = lvManager?.adsManager;
+        if (ads == null || !ads.IsAlive || _taken) return;
+        // Not watched, closed early or none ready: the menu stays with both choices.
+        ads.ShowRewarded(ok =>
+        {
+            if (ok && IsAlive) Grant(coinsX3);
+        });
+    }
+
+    // Once per display: a second press (or an ad reward arriving after the plain choice) gives nothing more.
+    private void Grant(ulong amount)
+    {
+        if (_taken) return;
+        _taken = true;
+        dataManager.AddCoins(amount);
         Hide();
+    }
+
+    /// <summary>"You were away for 3 h 20 min", with the six-hour cap said when the absence went past it.</summary>
+    public static string AwayText(long minutes)
+    {
+        var ci = CultureInfo.InvariantCulture;
+        long days = minutes / 1440, hours = minutes % 1440 / 60, mins = minutes % 60;
+        string span = days > 0
+            ? string.Format(ci, "{0} day{1} {2} h", days, days == 1 ? "" : "s", hours)
+            : hours > 0 ? string.Format(ci, "{0} h {1:00} min", hours, mins) : string.Format(ci, "{0} min", mins);
+        string text = "You were away for " + span + ".";
+        return minutes >= HOURS_MAX * 60 ? text + "\nThe gift stops growing after " + HOURS_MAX + " hours." : text;
     }
 }

@@ -11,7 +11,8 @@ public sealed class GameFixture
 {
     public const float Dt = 1f / 60f;
 
-    public GameFixture(ulong seed = 1, IPreferenceStore? store = null, GameSceneOptions? options = null, ContentLibrary? content = null)
+    public GameFixture(ulong seed = 1, IPreferenceStore? store = null, GameSceneOptions? options = null, ContentLibrary? content = null,
+        Func<TimeProvider, ILocalNotifications>? notifications = null)
     {
         Store = store ?? new MemoryPreferenceStore();
         Log = new MemoryLogSink();
@@ -23,6 +24,7 @@ public sealed class GameFixture
             // Attribution events are kept in memory, so tests can read what the services reported.
             Services = new PlatformServices { Preferences = Store, Clock = Clock, Attribution = new LocalAttribution(Clock) },
         });
+        if (notifications != null) World.Services.Notifications = notifications(Clock);
         Scene = GameScene.Build(World, options);
     }
 

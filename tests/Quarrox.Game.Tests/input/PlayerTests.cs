@@ -94,7 +94,7 @@ public class PlayerTests
     {
         var f = Field();
         var (point, column) = Aim(f);
-        f.Scene.Hud.bonusSpeed.active = true;
+        f.Scene.Hud.bonusSpeed.Grant();
         f.World.Step(GameFixture.Dt);
         Assert.Equal(2f, f.World.Time.TimeScale);
         Touch(f, point, 0.12f);

@@ -17,7 +17,7 @@ public class HouseTests
     public void The_coin_boost_doubles_what_is_banked()
     {
         var f = Started();
-        f.Scene.Hud.bonusCoins.active = true;
+        f.Scene.Hud.bonusCoins.Grant();
         f.Map.house.AddCoins(15, Vector3.Zero);
         Assert.Equal(30UL, f.Map.house.coins);
         Assert.Equal(30UL, f.Scene.Data.GetCoins());

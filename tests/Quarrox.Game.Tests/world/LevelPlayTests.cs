@@ -7,7 +7,8 @@ public class LevelPlayTests
     [Fact]
     public void A_first_level_plays_itself_from_the_pop_up_to_the_win()
     {
-        var f = new GameFixture();
+        // Nobody is there to close the minute's cube counter, which would stop the clock for good.
+        var f = new GameFixture(options: new GameSceneOptions { CubeCounter = false });
         f.World.Step(GameFixture.Dt);
         Assert.Equal(Game.States.Playing, f.Game.state);
         Assert.Equal(300, f.Map.GetCubes().Length);

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Quarrox.Engine;
+using Quarrox.Engine.Scene;
+using Quarrox.Engine.UI;
+using static Quarrox.Game.HudWidgets;
+
+namespace Quarrox.Game;
+
+/// <summary>
+/// The offline gift on its own layer over the HUD: a dimmed backdrop and a card that says how long the player was
+/// away, the gift with its coin, the tripled amount behind a rewarded ad, and the plain way to collect.
+/// </summary>
+internal static class GiftMenuBuilder
+{
+    public const float CardWidth = 1040f;
+    public const float CardHeight = 1280f;
+
+    private static readonly Color Caption = new(0.78f, 0.82f, 0.92f);
+
+    public static MenuGift Build(World w, GameObject gameGo)
+    {
+        var go = w.CreateObject("MenuGift", gameGo.Transform);
+        var root = CanvasOn(go, HudBuilder.MenuSortOrder + 1);
+        var backdrop = Ui.CreateStretched(w, root, "Backdrop");
+        backdrop.AddImage(HudStyle.Dim);
+        var card = Ui.Create(w, backdrop, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, -80), new Vector2(CardWidth, CardHeight));
+        var cardImage = card.AddImage(HudStyle.Panel with { A = 0.98f });
+        cardImage.CornerRadius = 60f;
+        Shadowed(cardImage, new Vector2(0, 12));
+        var outline = card.GameObject.AddComponent<Outline>();
+        outline.EffectColor = new Color(1, 1, 1, 0.12f);
+        outline.EffectDistance = new Vector2(3, 3);
+
+        Label(w, card, "Title", "Welcome back!", 84f, HudStyle.Gold, TextAnchor.MiddleCenter, bold: true,
+            left: 40, top: 56, right: 40, bottom: -1, height: 130);
+        var tAway = Label(w, card, "tAway", "", 44f, Color.White, TextAnchor.MiddleCenter, bold: false,
+            left: 60, top: 196, right: 60, bottom: -1, height: 150);
+
+        // Coin and amount centred together whatever the amount's width.
+        var row = Ui.Create(w, card, "CoinsRow", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0),
+            new Vector2(0, 370), new Vector2(400, 170));
+        var group = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        group.Spacing = 28f;
+        group.ChildAlignment = TextAnchor.MiddleCenter;
+        group.ChildControlWidth = true;
+        row.GameObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        var coin = Ui.Create(w, row, "Coin", Vector2.Zero, Vector2.Zero, new Vector2(140, 140));
+        coin.GameObject.AddComponent<LayoutElement>().PreferredWidth = 140f;
+        coin.AddImage(Color.White, HudStyle.Coin).PreserveAspect = true;
+        var coinsRt = Ui.Create(w, row, "tCoins", Vector2.Zero, Vector2.Zero, new Vector2(200, 170));
+        var tCoins = coinsRt.AddText("100", 120f, HudStyle.Gold, TextAnchor.MiddleLeft);
+        tCoins.Bold = true;
+        tCoins.Wrap = false;
+        tCoins.RaycastTarget = false;
+        Label(w, card, "CoinsCaption", "coins your miners dug while you were away", 38f, Caption, TextAnchor.MiddleCenter,
+            bold: false, left: 60, top: 550, right: 60, bottom: -1, height: 70);
+
+        var bReward = TextButton(w, card, "bReward", "", HudStyle.Advert, new Vector2(0.5f, 0), new Vector2(0.5f, 0),
+            new Vector2(0.5f, 0), new Vector2(0, 680), new Vector2(860, 200));
+        var rewardRt = bReward.GetComponent<RectTransform>()!;
+        var badge = Ui.Create(w, rewardRt, "Play", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f),
+            new Vector2(44, 0), new Vector2(110, 110));
+        var badgeImage = badge.AddImage(new Color(1, 1, 1, 0.22f));
+        badgeImage.CornerRadius = 55f;
+        badgeImage.RaycastTarget = false;
+        var play = Ui.CreateStretched(w, badge, "Icon", 28, 25, 20, 25).AddImage(Color.White, HudStyle.Play);
+        play.PreserveAspect = true;
+        play.RaycastTarget = false;
+        Label(w, rewardRt, "Triple", "TRIPLE IT", 36f, new Color(1, 1, 1, 0.85f), TextAnchor.MiddleCenter, bold: true,
+            left: 170, top: 22, right: 60, bottom: -1, height: 56);
+        var tReward = Label(w, rewardRt, "tReward", "300", 76f, Color.White, TextAnchor.MiddleCenter, bold: true,
+            left: 170, top: 76, right: 60, bottom: -1, height: 100);
+        tReward.Wrap = false;
+        Label(w, card, "RewardCaption", "▶ a short ad first, then three times the gift", 36f, new Color(0.62f, 0.66f, 0.76f),
+            TextAnchor.MiddleCenter, bold: false, left: 60, top: 900, right: 60, bottom: -1, height: 64);
+
+        var bCoins = TextButton(w, card, "bCoins", "Collect", HudStyle.PanelLight, new Vector2(0.5f, 0), new Vector2(0.5f, 0),
+            new Vector2(0.5f, 0), new Vector2(0, 1020), new Vector2(620, 170), fontSize: 60f);
+
+        var menu = go.AddComponent<MenuGift>();
+        menu.bCoins = bCoins;
+        menu.bReward = bReward;
+        menu.tCoins = tCoins;
+        menu.tReward = tReward;
+        menu.tAway = tAway;
+        go.SetActive(false);
+        return menu;
+    }
+}
