@@ -13,7 +13,7 @@ namespace Quarrox.Game;
 /// </summary>
 internal static class BoostsBuilder
 {
-    public const float PillWidth = 330f;
+    public const float PillWidth = 400f;
     public const float PillHeight = 140f;
 
     public static (BonusSpeed Speed, BonusSpeed Coins, Sun Sun) Build(World w, RectTransform root)
@@ -25,8 +25,9 @@ internal static class BoostsBuilder
 
     private static BonusSpeed Boost(World w, RectTransform root, string name, float top, string icon, string caption, Color accent)
     {
-        var holder = Ui.Create(w, root, name, new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0),
-            new Vector2(40, top), new Vector2(PillWidth, PillHeight));
+        // On the right, under the reward tree's button: the left side holds the bonuses panel.
+        var holder = Ui.Create(w, root, name, new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0),
+            new Vector2(-40, top - 40f), new Vector2(PillWidth, PillHeight));
 
         // Idle: a pink "watch an ad" pill with the play mark, the boost's icon and what it does.
         var bt = TextButton(w, holder, "bt", "", HudStyle.Advert, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f),

@@ -7,7 +7,8 @@ public class BonusesRewardTests
 {
     private static GameFixture Playing(Quarrox.Engine.Content.ContentLibrary? content = null)
     {
-        var f = new GameFixture(content: content);
+        // No cube counter: its panel would hold the clock the zoom's restore waits on.
+        var f = new GameFixture(content: content, options: new GameSceneOptions { CubeCounter = false });
         f.World.Screen.Width = 620;
         f.World.Screen.Height = 1340;
         f.World.Step(GameFixture.Dt);
