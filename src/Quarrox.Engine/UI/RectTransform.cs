@@ -84,8 +84,26 @@ public sealed class RectTransform : Component
 
     internal UiSystem Ui => _ui ??= World.Ui;
 
-    /// <summary>A placement input changed: hit tests recollect and the layouts above arrange again.</summary>
+    // Where the UI's last walk left this rect: its run of hit-test slots and what it was placed in (see UiSystem).
+    internal int _hitWalk;
+    internal int _hitStart;
+    internal int _hitEnd;
+    internal Rect _hitParentRect;
+    internal Rect _hitClip;
+    internal bool _hitClipped;
+    internal Canvas? _hitCanvas;
+    internal bool _hitPending;
+
+    /// <summary>A placement input changed: hit tests place this subtree again and the layouts above arrange again.</summary>
     internal void Changed()
+    {
+        if (!IsAlive) return;
+        Ui.Moved(this);
+        MarkLayoutDirty();
+    }
+
+    /// <summary>The rect came or went (an activation, a new parent): hit tests walk the whole UI again.</summary>
+    private void Restructured()
     {
         if (!IsAlive) return;
         Ui.Touch();
@@ -103,9 +121,9 @@ public sealed class RectTransform : Component
     /// <summary>The object's parent or its place among its siblings changed (see <see cref="Scene.Transform"/>).</summary>
     internal static void HierarchyChanged(Transform t, Transform? oldParent)
     {
-        t.GameObject.GetComponent<RectTransform>()?.Changed();
-        oldParent?.GameObject.GetComponent<RectTransform>()?.Changed();
-        t.Parent?.GameObject.GetComponent<RectTransform>()?.Changed();
+        t.GameObject.GetComponent<RectTransform>()?.Restructured();
+        oldParent?.GameObject.GetComponent<RectTransform>()?.Restructured();
+        t.Parent?.GameObject.GetComponent<RectTransform>()?.Restructured();
     }
 
     /// <summary>A canvas on this object: it covers the whole screen whatever its anchors say.</summary>
@@ -128,7 +146,7 @@ public sealed class RectTransform : Component
         }
     }
 
-    protected internal override void OnEnable() => Changed();
+    protected internal override void OnEnable() => Restructured();
 
     protected internal override void OnDisable()
     {

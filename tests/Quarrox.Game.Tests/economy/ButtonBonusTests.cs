@@ -38,6 +38,34 @@ public class ButtonBonusTests
         Assert.Equal(start, b.GetValueByLevel(1));
     }
 
+    [Fact]
+    public void Values_levels_and_the_balance_follow_writes_that_bypass_the_button()
+    {
+        // The button and the data layer keep what they read while the store is unchanged: a write straight to the
+        // store, a delete or a wipe must show at the next read, as must a change of the button's own curve.
+        var b = Button(ButtonBonus.Mode.Default, 1, 1, 10, multiply: true);
+        var data = b.dataManager;
+        Assert.Equal(1f, b.GetValue());
+        _f.Store.SetInt("test-field1", 4);
+        Assert.Equal(4, b.GetLevel());
+        Assert.Equal(4f, b.GetValue());
+        _f.Store.SetInt("LEVEL1", 2);
+        Assert.Equal(40f, b.GetValue());
+        Assert.Equal(2, data.GetLevel());
+        b.step = 2;
+        Assert.Equal(70f, b.GetValue());
+        _f.Store.SetString("COINS1", "500");
+        Assert.Equal(500UL, data.GetCoins());
+        Assert.False(b.HaveEnoughMoney()); // level 4 on map 2: 100 x 16 x 10
+        _f.Store.SetString("COINS1", "16000");
+        Assert.True(b.HaveEnoughMoney());
+        _f.Store.DeleteAll();
+        Assert.Equal(1, b.GetLevel());
+        Assert.Equal(1, data.GetLevel());
+        Assert.Equal(0UL, data.GetCoins());
+        Assert.Equal(1f, b.GetValue());
+    }
+
     [Theory]
     [InlineData(1, new ulong[] { 100, 400, 900 })]
     [InlineData(3, new ulong[] { 10_000, 40_000, 90_000 })]
