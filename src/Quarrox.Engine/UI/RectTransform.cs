@@ -154,8 +154,30 @@ public sealed class RectTransform : Component
         Parent?.MarkLayoutDirty();
     }
 
+    // The last rect asked for, kept while nothing that places a rect changed: cards and tabs ask for theirs and their
+    // parents' several times a frame, and each ask otherwise climbs to the canvas.
+    private Rect _rect;
+    private int _rectVersion = -1;
+    private int _rectScreenWidth;
+    private int _rectScreenHeight;
+
     /// <summary>The rectangle in canvas units (top-left origin, Y down).</summary>
-    public Rect Rect => ComputeRect(ParentRect());
+    public Rect Rect
+    {
+        get
+        {
+            var ui = Ui;
+            var screen = World.Screen;
+            if (_rectVersion == ui.PlacementVersion && _rectScreenWidth == screen.Width && _rectScreenHeight == screen.Height) return _rect;
+            int version = ui.PlacementVersion;
+            var rect = ComputeRect(ParentRect());
+            _rectVersion = version;
+            _rectScreenWidth = screen.Width;
+            _rectScreenHeight = screen.Height;
+            _rect = rect;
+            return rect;
+        }
+    }
 
     /// <summary>The rectangle in screen pixels (top-left origin, Y down).</summary>
     public Rect GetScreenRect() => Canvas.ToScreen(Rect, Canvas.ScaleFor(World.Screen));

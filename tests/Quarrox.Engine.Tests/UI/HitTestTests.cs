@@ -120,12 +120,13 @@ public class HitTestTests
     }
 
     [Fact]
-    public void Rays_after_moves_find_what_a_fresh_walk_finds()
+    public void Rays_and_rects_after_moves_are_what_a_fresh_walk_finds()
     {
         // Moving a rect re-places only its subtree's slots of the hit list: nested rects, a clipping viewport, a
         // nested canvas and pass-through labels must all come out as a walk of the whole UI would place them.
-        var f = new UiFixture(600, 600);
+        var f = new UiFixture(); // one screen pixel a canvas unit
         var panel = f.Box(null, "Panel", 50, 50, 400, 400);
+        panel.RectTransform.AnchorMax = new Vector2(0.4f, 0); // grows with the screen's width
         var viewport = f.Box(panel.RectTransform, "Viewport", 20, 20, 300, 200);
         viewport.GameObject.AddComponent<RectMask2D>();
         var content = f.Box(viewport.RectTransform, "Content", 0, 0, 600, 150);
@@ -162,12 +163,15 @@ public class HitTestTests
                 else rt.SizeDelta = new Vector2(20 + Next(300), 20 + Next(300));
             }
             if (round % 50 == 49) cards[(int)Next(cards.Count)].GameObject.SetActive(round % 100 != 49);
+            if (round == 150) f.World.Screen.Width = 1000; // a narrower screen moves the panel and all it holds
 
             incremental.Clear();
             for (int y = 0; y < 600; y += 25)
                 for (int x = 0; x < 600; x += 25)
                     incremental.Add(f.System.Raycast(new Vector2(x, y)));
-            f.System.CollectDrawList(); // the next rays come from a whole walk
+            // Rects asked for one by one (kept between moves) must be where a whole walk of the UI places them.
+            var drawn = f.System.CollectDrawList(); // and the next rays come from that walk
+            for (int d = 0; d < drawn.Count; d++) Assert.Equal(drawn[d].ScreenRect, drawn[d].Graphic.GetScreenRect());
             int k = 0;
             for (int y = 0; y < 600; y += 25)
                 for (int x = 0; x < 600; x += 25)
@@ -175,5 +179,11 @@ public class HitTestTests
         }
         // The rays did find things: a test that only ever met empty space would prove nothing.
         Assert.Contains(incremental, g => g != null && g != panel);
+
+        // A new screen size alone, no rect moved: kept rects are stale too.
+        var before = panel.GetScreenRect();
+        f.World.Screen.Width = 800;
+        Assert.NotEqual(before, panel.GetScreenRect());
+        foreach (var item in f.System.CollectDrawList()) Assert.Equal(item.ScreenRect, item.Graphic.GetScreenRect());
     }
 }
