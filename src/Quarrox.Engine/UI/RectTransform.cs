@@ -50,7 +50,7 @@ public sealed class RectTransform : Component
     public Vector2 AnchoredPosition
     {
         get => _anchoredPosition;
-        set { if (_anchoredPosition != value) { _anchoredPosition = value; Changed(); } }
+        set { if (_anchoredPosition != value) { _anchoredPosition = value; PositionChanged(); } }
     }
 
     public Vector2 SizeDelta
@@ -100,6 +100,17 @@ public sealed class RectTransform : Component
         if (!IsAlive) return;
         Ui.Moved(this);
         MarkLayoutDirty();
+    }
+
+    /// <summary>
+    /// Only the place moved: what lies under this rect keeps its arrangement (a layout places children from the
+    /// parent's corner and size), so only the layouts above arrange again. A scrolled row is not laid out each frame.
+    /// </summary>
+    private void PositionChanged()
+    {
+        if (!IsAlive) return;
+        Ui.Moved(this);
+        Parent?.MarkLayoutDirty();
     }
 
     /// <summary>The rect came or went (an activation, a new parent): hit tests walk the whole UI again.</summary>
