@@ -98,6 +98,7 @@ public sealed class RectTransform : Component
     internal void Changed()
     {
         if (!IsAlive) return;
+        DropKeptRects();
         Ui.Moved(this);
         MarkLayoutDirty();
     }
@@ -109,6 +110,7 @@ public sealed class RectTransform : Component
     private void PositionChanged()
     {
         if (!IsAlive) return;
+        DropKeptRects();
         Ui.Moved(this);
         Parent?.MarkLayoutDirty();
     }
@@ -165,12 +167,23 @@ public sealed class RectTransform : Component
         Parent?.MarkLayoutDirty();
     }
 
-    // The last rect asked for, kept while nothing that places a rect changed: cards and tabs ask for theirs and their
-    // parents' several times a frame, and each ask otherwise climbs to the canvas.
+    // The last rect asked for, kept until this rect or one above it moves, the UI's structure changes or the screen
+    // its size: cards and tabs ask for theirs and their parents' several times a frame, and each ask otherwise
+    // climbs to the canvas. A kept rect's parent is kept too (computing a rect asks for its parent's), so a move
+    // that reaches a rect not kept has nothing kept below it to drop.
     private Rect _rect;
-    private int _rectVersion = -1;
+    private bool _rectKept;
+    private int _rectStructure;
     private int _rectScreenWidth;
     private int _rectScreenHeight;
+
+    private void DropKeptRects()
+    {
+        if (!_rectKept) return;
+        _rectKept = false;
+        var kids = Transform._children;
+        for (int i = 0; i < kids.Count; i++) kids[i].GameObject.GetComponent<RectTransform>()?.DropKeptRects();
+    }
 
     /// <summary>The rectangle in canvas units (top-left origin, Y down).</summary>
     public Rect Rect
@@ -179,10 +192,10 @@ public sealed class RectTransform : Component
         {
             var ui = Ui;
             var screen = World.Screen;
-            if (_rectVersion == ui.PlacementVersion && _rectScreenWidth == screen.Width && _rectScreenHeight == screen.Height) return _rect;
-            int version = ui.PlacementVersion;
+            if (_rectKept && _rectStructure == ui.StructureVersion && _rectScreenWidth == screen.Width && _rectScreenHeight == screen.Height) return _rect;
             var rect = ComputeRect(ParentRect());
-            _rectVersion = version;
+            _rectKept = true;
+            _rectStructure = ui.StructureVersion;
             _rectScreenWidth = screen.Width;
             _rectScreenHeight = screen.Height;
             _rect = rect;

@@ -74,15 +74,11 @@ public sealed class UiSystem
     /// Something that decides which graphics there are or how they clip changed (an activation, the hierarchy, a mask,
     /// a canvas, a graphic's raycast setting): the hit-test list is collected again before the next ray.
     /// </summary>
-    internal void Touch()
-    {
-        _version++;
-        PlacementVersion++;
-    }
+    internal void Touch() => _version++;
 
-    /// <summary>Changes with anything that may move a rect (see <see cref="Touch"/> and <see cref="Moved"/>): rects
-    /// computed under one value still stand while it holds and the screen keeps its size.</summary>
-    internal int PlacementVersion { get; private set; }
+    /// <summary>Changes with every <see cref="Touch"/>: a rect kept under one value may be kept while it holds (moves
+    /// of single rects are told to the rects below them instead, see <see cref="RectTransform"/>).</summary>
+    internal int StructureVersion => _version;
 
     /// <summary>
     /// A rect's placement changed, nothing else: before the next ray only that rect's subtree is placed again. Its
@@ -92,7 +88,6 @@ public sealed class UiSystem
     /// </summary>
     internal void Moved(RectTransform rt)
     {
-        PlacementVersion++;
         if (rt._hitPending || rt._hitWalk != _walkNumber || _collectedVersion != _version) return;
         rt._hitPending = true;
         _moved.Add(rt);

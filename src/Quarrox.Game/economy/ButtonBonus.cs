@@ -258,12 +258,23 @@ public class ButtonBonus : LVBehaviour
         }
     }
 
+    // What the texts were formatted from: a refresh that only saw the balance move formats nothing again.
+    private (ulong Price, CultureInfo Culture) _priceShown;
+    private (float Value, bool Multiply, string Format, string Symbol, CultureInfo Culture) _valueShown;
+    private bool _textsShown;
+
     public void UpdateUI()
     {
         ulong price = GetCoins();
         SetShown(iReward, game.AbBtReward() && GetLevel() < maxLevel && dataManager.GetCoins() < price);
-        if (tPrice != null) tPrice.Value = Utils.DisplayNumber(price, "N");
-        if (tLevel != null) tLevel.Value = GetValueDisplay();
+        var culture = CultureInfo.CurrentCulture;
+        var priceKey = (price, culture);
+        if (tPrice != null && (!_textsShown || priceKey != _priceShown)) tPrice.Value = Utils.DisplayNumber(price, "N");
+        var valueKey = (GetValue(), multiply, displayValue, endSymbole, culture);
+        if (tLevel != null && (!_textsShown || !valueKey.Equals(_valueShown))) tLevel.Value = GetValueDisplay();
+        _priceShown = priceKey;
+        _valueShown = valueKey;
+        _textsShown = true;
         bool interactable = CanIncrease();
         if (bt != null) bt.Interactable = interactable;
         if (tName != null) tName.Value = title;

@@ -66,6 +66,39 @@ public class ButtonBonusTests
         Assert.Equal(1f, b.GetValue());
     }
 
+    [Fact]
+    public void A_card_shows_the_price_and_value_of_its_level_after_every_kind_of_change()
+    {
+        // The card formats its texts again only when what they show changed: a level, the map level, the language.
+        var f = new GameFixture();
+        var b = f.Scene.Hud.bbWorkersSpeed;
+        void Shows()
+        {
+            f.Run(0.25f);
+            Assert.Equal(Utils.DisplayNumber(b.GetCoins(), "N"), b.tPrice!.Value);
+            Assert.Equal(b.GetValueDisplay(), b.tLevel!.Value);
+        }
+        Shows();
+        string firstPrice = b.tPrice!.Value;
+        f.Scene.Data.AddCoins(5);
+        Shows();
+        f.Scene.Data.SetInt("workers-speed", 7);
+        Shows();
+        Assert.NotEqual(firstPrice, b.tPrice.Value);
+        f.Scene.Data.SetInt(DataManager.LEVEL, 3);
+        Shows();
+        var culture = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = new CultureInfo("fr-FR");
+            Shows();
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
+    }
+
     [Theory]
     [InlineData(1, new ulong[] { 100, 400, 900 })]
     [InlineData(3, new ulong[] { 10_000, 40_000, 90_000 })]
