@@ -45,30 +45,17 @@ public static class FirstBuild
         double first;
         using (var run = new GameRun(workers: 200, largeField: true))
         {
-            int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
-            var pause = GC.GetTotalPauseDuration();
             run.Start();
             first = run.StartMilliseconds;
-            if (Environment.GetEnvironmentVariable("QGC") == "1") Console.Error.WriteLine($"first: gc0 {GC.CollectionCount(0) - g0} gc1 {GC.CollectionCount(1) - g1} gc2 {GC.CollectionCount(2) - g2} pause {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:0} ms; {first:0.0} ms");
         }
         var warm = new List<double>();
-        for (int i = 0; i < (Environment.GetEnvironmentVariable("QFIRST") == "1" ? 0 : 5); i++)
+        for (int i = 0; i < 5; i++)
         {
             using var run = new GameRun(workers: 200, largeField: true);
-            int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
-            long a = GC.GetAllocatedBytesForCurrentThread();
             run.Start();
-            if (Environment.GetEnvironmentVariable("QGC") == "1") Console.Error.WriteLine($"gc0 {GC.CollectionCount(0) - g0} gc1 {GC.CollectionCount(1) - g1} gc2 {GC.CollectionCount(2) - g2} alloc {(GC.GetAllocatedBytesForCurrentThread() - a) / 1e6:0.0} MB; {run.StartMilliseconds:0.0} ms; pause {GC.GetTotalPauseDuration().TotalMilliseconds:0}");
             warm.Add(run.StartMilliseconds);
         }
-        if (Environment.GetEnvironmentVariable("QALLOC") == "1")
-        {
-            using var run = new GameRun(workers: 200, largeField: true);
-            using var listener = new AllocationListener();
-            run.Start();
-            foreach (var (type, n) in listener.Top(30)) Console.Error.WriteLine($"  {n,6}  {type}");
-        }
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first_ms={first:0.00} warm_ms={(warm.Count > 0 ? Stats.Median(warm) : 0):0.00}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first_ms={first:0.00} warm_ms={Stats.Median(warm):0.00}"));
         return 0;
     }
 }
