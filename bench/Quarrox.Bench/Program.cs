@@ -11,6 +11,8 @@ bool allocTypes = false;
 int balanceSeeds = 0;
 int targetRuns = 0;
 int analyticsFrames = 0;
+int firstBuildRuns = 0;
+bool firstBuildOnce = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -38,14 +40,23 @@ for (int i = 0; i < args.Length; i++)
         case "--alloc-types":
             allocTypes = true;
             break;
+        case "--first-build" when i + 1 < args.Length && int.TryParse(args[i + 1], out var fb) && fb > 0:
+            firstBuildRuns = fb;
+            i++;
+            break;
+        case "--first-build-once":
+            firstBuildOnce = true;
+            break;
         default:
-            Console.Error.WriteLine($"unknown or bad argument '{args[i]}'; usage: [--reps N>0] [--frames N>=20] [--alloc-types] [--balance SEEDS] [--targets RUNS] [--analytics FRAMES>=60]");
+            Console.Error.WriteLine($"unknown or bad argument '{args[i]}'; usage: [--reps N>0] [--frames N>=20] [--alloc-types] [--balance SEEDS] [--targets RUNS] [--analytics FRAMES>=60] [--first-build RUNS]");
             return 2;
     }
 }
 if (balanceSeeds > 0) return Balance.Run(balanceSeeds);
 if (targetRuns > 0) return Targets.Run(targetRuns);
 if (analyticsFrames > 0) return AnalyticsFaults.Run(analyticsFrames);
+if (firstBuildOnce) return FirstBuild.Once();
+if (firstBuildRuns > 0) return FirstBuild.Run(firstBuildRuns);
 
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 var cpu = File.Exists("/proc/cpuinfo")

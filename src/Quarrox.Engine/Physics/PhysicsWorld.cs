@@ -52,7 +52,6 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _reclassify = new();
     // Static colliders whose transform or shape changed since the last sync; the rest are known to be in place.
     private readonly List<Collider> _movedStatics = new();
-    private int _syncedRigidbodyEpoch = -1;
     private readonly Dictionary<long, Contact> _contacts = new();
     private readonly List<ContactEvent> _events = new();
     private readonly List<ContactEvent> _separated = new();
@@ -111,7 +110,23 @@ public sealed class PhysicsWorld
 
     internal int RigidbodyEpoch { get; private set; }
 
-    internal void RigidbodiesChanged() => RigidbodyEpoch++;
+    /// <summary>
+    /// A Rigidbody came or went: the colliders it owns (on its object and below) may change between static and
+    /// moving. Only those can: a collider belongs to the first Rigidbody on itself or an ancestor. The moving ones are
+    /// looked at every step anyway; the static ones under it are queued for the next sync.
+    /// </summary>
+    internal void RigidbodiesChanged(Rigidbody body)
+    {
+        RigidbodyEpoch++;
+        QueueStaticsUnder(body.Transform);
+    }
+
+    private void QueueStaticsUnder(Transform t)
+    {
+        if (t._staticColliders > 0) StaticMoved(t.GameObject);
+        var kids = t._children;
+        for (int i = 0; i < kids.Count; i++) QueueStaticsUnder(kids[i]);
+    }
 
     /// <summary>Stops contacts between colliders on layers <paramref name="a"/> and <paramref name="b"/> (queries are unaffected).</summary>
     public void IgnoreLayerCollision(int a, int b, bool ignore = true)
@@ -246,19 +261,11 @@ public sealed class PhysicsWorld
     /// <summary>Brings the grid up to date with every collider's transform, shape and Rigidbody.</summary>
     public void SyncTransforms()
     {
-        if (_syncedRigidbodyEpoch != RigidbodyEpoch)
+        // Static colliders that moved, changed shape or gained a Rigidbody above them; the rest are in place.
+        for (int i = 0; i < _movedStatics.Count; i++)
         {
-            // A Rigidbody came or went: any static collider may have become a moving one.
-            _syncedRigidbodyEpoch = RigidbodyEpoch;
-            SyncList(_statics, wantMoving: false);
-        }
-        else
-        {
-            for (int i = 0; i < _movedStatics.Count; i++)
-            {
-                var c = _movedStatics[i];
-                if (c._registered && !c._moving) Sync(c, wantMoving: false);
-            }
+            var c = _movedStatics[i];
+            if (c._registered && !c._moving) Sync(c, wantMoving: false);
         }
         for (int i = 0; i < _movedStatics.Count; i++) _movedStatics[i]._staticQueued = false;
         _movedStatics.Clear();

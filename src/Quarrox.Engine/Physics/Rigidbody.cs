@@ -9,7 +9,7 @@ namespace Quarrox.Engine.Physics;
 /// </summary>
 public sealed class Rigidbody : Component
 {
-    protected internal override void OnEnable() => World.Physics.RigidbodiesChanged();
+    protected internal override void OnEnable() => World.Physics.RigidbodiesChanged(this);
 
-    protected internal override void OnDisable() => World.Physics.RigidbodiesChanged();
+    protected internal override void OnDisable() => World.Physics.RigidbodiesChanged(this);
 }

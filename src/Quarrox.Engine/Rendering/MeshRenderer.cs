@@ -114,9 +114,21 @@ public sealed class MeshRenderer : Component
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            _shared = value.Length == 0 ? [null] : (Material?[])value.Clone();
-            _own = new Material?[_shared.Length];
-            _render = (Material?[])_shared.Clone();
+            int n = Math.Max(value.Length, 1);
+            // Same number of slots: the arrays are refilled, not made again (every column sets its colour).
+            if (_shared.Length != n)
+            {
+                _shared = new Material?[n];
+                _own = new Material?[n];
+                _render = new Material?[n];
+            }
+            else
+            {
+                Array.Clear(_own);
+            }
+            if (value.Length == 0) _shared[0] = null;
+            else value.CopyTo(_shared, 0);
+            _shared.CopyTo(_render, 0);
             _registry?.Regroup(this);
         }
     }

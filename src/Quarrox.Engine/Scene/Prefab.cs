@@ -19,5 +19,20 @@ public sealed class Prefab<T> where T : Component
                ?? throw new InvalidOperationException($"template '{Template.Name}' built '{go.Name}' without a {typeof(T).Name}");
     }
 
+    /// <summary>As <see cref="Instantiate(World, Transform?, Vector3?, Quaternion?)"/>, with <paramref name="prepare"/> run
+    /// on the built T before any component wakes (see <see cref="World.Instantiate(Template, Transform?, Vector3?, Quaternion?, Action{GameObject}?)"/>).</summary>
+    public T Instantiate(World world, Transform? parent, Vector3? position, Action<T> prepare)
+    {
+        ArgumentNullException.ThrowIfNull(prepare);
+        T? built = null;
+        world.Instantiate(Template, parent, position, null, o =>
+        {
+            built = o.GetComponent<T>()
+                    ?? throw new InvalidOperationException($"template '{Template.Name}' built '{o.Name}' without a {typeof(T).Name}");
+            prepare(built);
+        });
+        return built!;
+    }
+
     public override string ToString() => Template.Name;
 }

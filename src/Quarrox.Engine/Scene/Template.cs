@@ -1,7 +1,7 @@
 namespace Quarrox.Engine.Scene;
 
 /// <summary>
-/// A factory for an object hierarchy. <see cref="World.Instantiate"/> runs it; the template itself never changes,
+/// A factory for an object hierarchy. <see cref="World.Instantiate(Template, Transform?, System.Numerics.Vector3?, System.Numerics.Quaternion?)"/> runs it; the template itself never changes,
 /// so every instance starts from the same definition.
 /// </summary>
 public abstract class Template

@@ -156,7 +156,15 @@ public sealed class World
     /// Builds a new hierarchy from <paramref name="template"/>. Awake/OnEnable of every component in it run after the
     /// whole hierarchy exists and is placed, parent before children, as a loaded prefab would.
     /// </summary>
-    public GameObject Instantiate(Template template, Transform? parent = null, Vector3? position = null, Quaternion? rotation = null)
+    public GameObject Instantiate(Template template, Transform? parent = null, Vector3? position = null, Quaternion? rotation = null) =>
+        Instantiate(template, parent, position, rotation, prepare: null);
+
+    /// <summary>
+    /// As <see cref="Instantiate(Template, Transform?, Vector3?, Quaternion?)"/>; <paramref name="prepare"/> runs on the
+    /// built object before any of its components wakes, so a part it deactivates wakes only once activated (a column
+    /// that pops in later registers nothing with rendering and physics until then).
+    /// </summary>
+    public GameObject Instantiate(Template template, Transform? parent, Vector3? position, Quaternion? rotation, Action<GameObject>? prepare)
     {
         _buildDepth++;
         GameObject go;
@@ -165,6 +173,7 @@ public sealed class World
             go = template.Build(this, parent);
             if (position is { } p) go.Transform.Position = p;
             if (rotation is { } r) go.Transform.Rotation = r;
+            prepare?.Invoke(go);
         }
         finally
         {

@@ -104,6 +104,8 @@ public sealed class FilePreferenceStore : IPreferenceStore
     /// </summary>
     public string? StatusMessage => _writer?.Status ?? _openingStatus;
 
+    public long ChangeCount => _table.ChangeCount;
+
     public IReadOnlyCollection<string> Keys => _table.Keys;
 
     public bool HasKey(string key) => _table.HasKey(key);

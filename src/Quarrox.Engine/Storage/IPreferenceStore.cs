@@ -20,6 +20,12 @@ public interface IPreferenceStore : IDisposable
     /// was set aside, the folder was created again), or null while all is well. May change while the game runs.</summary>
     string? StatusMessage { get; }
 
+    /// <summary>
+    /// Grows by one whenever a value really changes (a set to another value, a delete, a clear), from any thread:
+    /// a reader that keeps what it read may keep it while this stays the same.
+    /// </summary>
+    long ChangeCount { get; }
+
     /// <summary>The keys present now, in no particular order (a copy).</summary>
     IReadOnlyCollection<string> Keys { get; }
 

@@ -11,6 +11,7 @@ internal sealed class LockedPreferenceTable
     private readonly Action? _changed;
     private readonly PreferenceTable _table;
     private bool _closed;
+    private long _changes;
 
     /// <param name="owner">The store named when a closed table refuses a write.</param>
     /// <param name="changed">Runs under <see cref="Gate"/> after each call that really changed a value.</param>
@@ -23,6 +24,9 @@ internal sealed class LockedPreferenceTable
 
     /// <summary>The lock of the table, also the owner's: Monitor waits and pulses on it.</summary>
     public object Gate { get; } = new();
+
+    /// <summary>Counts the calls that really changed a value; read without the lock (one 64-bit word).</summary>
+    public long ChangeCount => Volatile.Read(ref _changes);
 
     public IReadOnlyCollection<string> Keys
     {
@@ -58,7 +62,7 @@ internal sealed class LockedPreferenceTable
         lock (Gate)
         {
             ThrowIfClosed();
-            if (_table.Delete(key)) _changed?.Invoke();
+            if (_table.Delete(key)) Changed();
         }
     }
 
@@ -67,7 +71,7 @@ internal sealed class LockedPreferenceTable
         lock (Gate)
         {
             ThrowIfClosed();
-            if (_table.Clear()) _changed?.Invoke();
+            if (_table.Clear()) Changed();
         }
     }
 
@@ -98,7 +102,13 @@ internal sealed class LockedPreferenceTable
         lock (Gate)
         {
             ThrowIfClosed();
-            if (_table.Set(key, entry)) _changed?.Invoke();
+            if (_table.Set(key, entry)) Changed();
         }
+    }
+
+    private void Changed()
+    {
+        Volatile.Write(ref _changes, _changes + 1);
+        _changed?.Invoke();
     }
 }

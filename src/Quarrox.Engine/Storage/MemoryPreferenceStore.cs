@@ -12,6 +12,8 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     /// <summary>Memory never fails, so there is nothing to tell.</summary>
     public string? StatusMessage => null;
 
+    public long ChangeCount => _table.ChangeCount;
+
     public IReadOnlyCollection<string> Keys => _table.Keys;
 
     public bool HasKey(string key) => _table.HasKey(key);

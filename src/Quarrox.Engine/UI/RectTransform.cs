@@ -50,7 +50,7 @@ public sealed class RectTransform : Component
     public Vector2 AnchoredPosition
     {
         get => _anchoredPosition;
-        set { if (_anchoredPosition != value) { _anchoredPosition = value; Changed(); } }
+        set { if (_anchoredPosition != value) { _anchoredPosition = value; PositionChanged(); } }
     }
 
     public Vector2 SizeDelta
@@ -84,8 +84,39 @@ public sealed class RectTransform : Component
 
     internal UiSystem Ui => _ui ??= World.Ui;
 
-    /// <summary>A placement input changed: hit tests recollect and the layouts above arrange again.</summary>
+    // Where the UI's last walk left this rect: its run of hit-test slots and what it was placed in (see UiSystem).
+    internal int _hitWalk;
+    internal int _hitStart;
+    internal int _hitEnd;
+    internal Rect _hitParentRect;
+    internal Rect _hitClip;
+    internal bool _hitClipped;
+    internal Canvas? _hitCanvas;
+    internal bool _hitPending;
+
+    /// <summary>A placement input changed: hit tests place this subtree again and the layouts above arrange again.</summary>
     internal void Changed()
+    {
+        if (!IsAlive) return;
+        DropKeptRects();
+        Ui.Moved(this);
+        MarkLayoutDirty();
+    }
+
+    /// <summary>
+    /// Only the place moved: what lies under this rect keeps its arrangement (a layout places children from the
+    /// parent's corner and size), so only the layouts above arrange again. A scrolled row is not laid out each frame.
+    /// </summary>
+    private void PositionChanged()
+    {
+        if (!IsAlive) return;
+        DropKeptRects();
+        Ui.Moved(this);
+        Parent?.MarkLayoutDirty();
+    }
+
+    /// <summary>The rect came or went (an activation, a new parent): hit tests walk the whole UI again.</summary>
+    private void Restructured()
     {
         if (!IsAlive) return;
         Ui.Touch();
@@ -103,9 +134,9 @@ public sealed class RectTransform : Component
     /// <summary>The object's parent or its place among its siblings changed (see <see cref="Scene.Transform"/>).</summary>
     internal static void HierarchyChanged(Transform t, Transform? oldParent)
     {
-        t.GameObject.GetComponent<RectTransform>()?.Changed();
-        oldParent?.GameObject.GetComponent<RectTransform>()?.Changed();
-        t.Parent?.GameObject.GetComponent<RectTransform>()?.Changed();
+        t.GameObject.GetComponent<RectTransform>()?.Restructured();
+        oldParent?.GameObject.GetComponent<RectTransform>()?.Restructured();
+        t.Parent?.GameObject.GetComponent<RectTransform>()?.Restructured();
     }
 
     /// <summary>A canvas on this object: it covers the whole screen whatever its anchors say.</summary>
@@ -128,7 +159,7 @@ public sealed class RectTransform : Component
         }
     }
 
-    protected internal override void OnEnable() => Changed();
+    protected internal override void OnEnable() => Restructured();
 
     protected internal override void OnDisable()
     {
@@ -136,8 +167,41 @@ public sealed class RectTransform : Component
         Parent?.MarkLayoutDirty();
     }
 
+    // The last rect asked for, kept until this rect or one above it moves, the UI's structure changes or the screen
+    // its size: cards and tabs ask for theirs and their parents' several times a frame, and each ask otherwise
+    // climbs to the canvas. A kept rect's parent is kept too (computing a rect asks for its parent's), so a move
+    // that reaches a rect not kept has nothing kept below it to drop.
+    private Rect _rect;
+    private bool _rectKept;
+    private int _rectStructure;
+    private int _rectScreenWidth;
+    private int _rectScreenHeight;
+
+    private void DropKeptRects()
+    {
+        if (!_rectKept) return;
+        _rectKept = false;
+        var kids = Transform._children;
+        for (int i = 0; i < kids.Count; i++) kids[i].GameObject.GetComponent<RectTransform>()?.DropKeptRects();
+    }
+
     /// <summary>The rectangle in canvas units (top-left origin, Y down).</summary>
-    public Rect Rect => ComputeRect(ParentRect());
+    public Rect Rect
+    {
+        get
+        {
+            var ui = Ui;
+            var screen = World.Screen;
+            if (_rectKept && _rectStructure == ui.StructureVersion && _rectScreenWidth == screen.Width && _rectScreenHeight == screen.Height) return _rect;
+            var rect = ComputeRect(ParentRect());
+            _rectKept = true;
+            _rectStructure = ui.StructureVersion;
+            _rectScreenWidth = screen.Width;
+            _rectScreenHeight = screen.Height;
+            _rect = rect;
+            return rect;
+        }
+    }
 
     /// <summary>The rectangle in screen pixels (top-left origin, Y down).</summary>
     public Rect GetScreenRect() => Canvas.ToScreen(Rect, Canvas.ScaleFor(World.Screen));

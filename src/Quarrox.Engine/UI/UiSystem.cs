@@ -24,6 +24,7 @@ public sealed class UiSystem
     private readonly List<UiDrawItem> _visible = new();
     private readonly List<Component> _oldChain = new();
     private readonly List<Component> _newChain = new();
+    private readonly List<RectTransform> _moved = new();
     private readonly PointerEventData _event = new();
     private bool _sortDirty;
     private GameObject? _hovered;
@@ -46,6 +47,10 @@ public sealed class UiSystem
     private ITextMeasurer _textMeasurer = new ApproximateTextMeasurer();
     private int _version;
     private int _collectedVersion = -1;
+    // Counts walks of the whole UI: a rect stamped with the latest one has its subtree's slots in _all.
+    private int _walkNumber;
+    // While one subtree is placed again, its items overwrite their old slots from here on instead of being appended.
+    private int _rewriteAt = -1;
     private Vector2 _collectedScreen;
 
     /// <summary>Measures text for layouts and best fit; the host installs one backed by its font.</summary>
@@ -66,10 +71,27 @@ public sealed class UiSystem
     internal int MeasureEpoch { get; private set; }
 
     /// <summary>
-    /// Something that places or hides a graphic changed (a rect, an activation, the hierarchy, a mask, a canvas): the
-    /// hit-test list is collected again before the next ray.
+    /// Something that decides which graphics there are or how they clip changed (an activation, the hierarchy, a mask,
+    /// a canvas, a graphic's raycast setting): the hit-test list is collected again before the next ray.
     /// </summary>
     internal void Touch() => _version++;
+
+    /// <summary>Changes with every <see cref="Touch"/>: a rect kept under one value may be kept while it holds (moves
+    /// of single rects are told to the rects below them instead, see <see cref="RectTransform"/>).</summary>
+    internal int StructureVersion => _version;
+
+    /// <summary>
+    /// A rect's placement changed, nothing else: before the next ray only that rect's subtree is placed again. Its
+    /// graphics keep their slots in the hit-test list (a subtree is one run of it, in walk order), so an animated
+    /// badge or a scrolling row does not cost a walk of the whole UI. A rect the last walk did not reach (inactive,
+    /// outside every canvas) holds no graphic of that list: its moves wait for the walk that reaches it.
+    /// </summary>
+    internal void Moved(RectTransform rt)
+    {
+        if (rt._hitPending || rt._hitWalk != _walkNumber || _collectedVersion != _version) return;
+        rt._hitPending = true;
+        _moved.Add(rt);
+    }
 
     /// <summary>Active canvases in draw order (ascending sort order, then the order they were enabled).</summary>
     public IReadOnlyList<Canvas> Canvases
@@ -161,6 +183,8 @@ public sealed class UiSystem
         SortCanvases();
         _collectedVersion = _version;
         _collectedScreen = new Vector2(_world.Screen.Width, _world.Screen.Height);
+        _walkNumber++;
+        ClearMoved();
         _all.Clear();
         _visible.Clear();
         float scale = ScaleFactor;
@@ -179,6 +203,21 @@ public sealed class UiSystem
         // A nested canvas is drawn on its own, in its sort order.
         if (!isRoot && go.GetComponent<Canvas>() is { } nested && nested.IsActiveAndEnabled) return;
         var rt = go.GetComponent<RectTransform>();
+        if (rt != null && _rewriteAt < 0)
+        {
+            rt._hitWalk = _walkNumber;
+            rt._hitStart = _all.Count;
+            rt._hitParentRect = parentRect;
+            rt._hitClip = clip;
+            rt._hitClipped = clipped;
+            rt._hitCanvas = canvas;
+        }
+        else if (rt != null)
+        {
+            rt._hitParentRect = parentRect;
+            rt._hitClip = clip;
+            rt._hitClipped = clipped;
+        }
         var rect = rt != null ? rt.ComputeRect(parentRect) : parentRect;
 
         var mask = go.GetComponent<RectMask2D>();
@@ -196,6 +235,11 @@ public sealed class UiSystem
             var screenClip = Canvas.ToScreen(clip, scale);
             var color = g.FinalColor;
             var item = new UiDrawItem(g, screenRect, screenClip, clipped, color, canvas);
+            if (_rewriteAt >= 0)
+            {
+                _all[_rewriteAt++] = item;
+                continue;
+            }
             _all.Add(item);
             bool empty = rect.Width <= 0 || rect.Height <= 0;
             bool outside = clipped && !rect.Overlaps(clip);
@@ -205,6 +249,37 @@ public sealed class UiSystem
         var children = go.Transform._children;
         for (int i = 0; i < children.Count; i++)
             Walk(canvas, children[i].GameObject, rect, clip, clipped, scale, isRoot: false);
+        if (rt != null && _rewriteAt < 0) rt._hitEnd = _all.Count;
+    }
+
+    /// <summary>Places the subtrees of the rects that moved since the last walk again, in their slots.</summary>
+    private void PlaceMoved()
+    {
+        float scale = ScaleFactor;
+        for (int i = 0; i < _moved.Count; i++)
+        {
+            var rt = _moved[i];
+            rt._hitPending = false;
+            // A later walk (or none reaching it) leaves nothing of this rect to place.
+            if (rt._hitWalk != _walkNumber || !rt.IsAlive || rt._hitCanvas == null) continue;
+            _rewriteAt = rt._hitStart;
+            Walk(rt._hitCanvas, rt.GameObject, rt._hitParentRect, rt._hitClip, rt._hitClipped, scale, isRoot: ReferenceEquals(rt._hitCanvas.GameObject, rt.GameObject));
+            bool exact = _rewriteAt == rt._hitEnd;
+            _rewriteAt = -1;
+            // The same graphics fill the same run unless something changed that should have said so: walk it all.
+            if (!exact)
+            {
+                Collect();
+                return;
+            }
+        }
+        _moved.Clear();
+    }
+
+    private void ClearMoved()
+    {
+        for (int i = 0; i < _moved.Count; i++) _moved[i]._hitPending = false;
+        _moved.Clear();
     }
 
     // ---- Hit testing ----------------------------------------------------------------------------------------------
@@ -215,6 +290,7 @@ public sealed class UiSystem
         // Places and order of the graphics are all a ray needs: unchanged since the last walk, its list still holds
         // (a bot or a pointer asks many times a frame).
         if (_collectedVersion != _version || _collectedScreen != new Vector2(_world.Screen.Width, _world.Screen.Height)) Collect();
+        else if (_moved.Count > 0) PlaceMoved();
         for (int i = _all.Count - 1; i >= 0; i--)
         {
             var item = _all[i];

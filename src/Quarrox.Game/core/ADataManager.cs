@@ -24,6 +24,25 @@ public abstract class ADataManager : LVBehaviour
 
     private IPreferenceStore Store => World.Services.Preferences;
 
+    /// <summary>
+    /// What the store holds now, as a stamp: while <see cref="Unchanged"/> holds for a stamp taken at a read, every
+    /// value read then still stands (no write since, in this store). For readers that ask every frame.
+    /// </summary>
+    public StoreStamp Stamp
+    {
+        get
+        {
+            var store = Store;
+            return new StoreStamp(store, store.ChangeCount);
+        }
+    }
+
+    public bool Unchanged(in StoreStamp stamp)
+    {
+        var store = Store;
+        return ReferenceEquals(stamp.Store, store) && stamp.Changes == store.ChangeCount;
+    }
+
     public string GetKey(string key)
     {
         if (_keys.TryGetValue(key, out var stored)) return stored;
@@ -70,4 +89,17 @@ public abstract class ADataManager : LVBehaviour
     public T[] GetArray<T>(string key, string value = "[]") => GetObject<T[]>(key, value);
 
     public void SetArray<T>(string key, T[] value) => SetObject(key, value);
+}
+
+/// <summary>A store and its change count at one moment (see <see cref="ADataManager.Stamp"/>); the default is no moment.</summary>
+public readonly struct StoreStamp
+{
+    public StoreStamp(IPreferenceStore store, long changes)
+    {
+        Store = store;
+        Changes = changes;
+    }
+
+    public IPreferenceStore? Store { get; }
+    public long Changes { get; }
 }

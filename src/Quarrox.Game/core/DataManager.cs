@@ -28,7 +28,21 @@ public class DataManager : ADataManager
     {
     }
 
-    public int GetLevel() => GetInt(LEVEL, DEFAULT_LEVEL);
+    // The level and the balance are read many times a frame (every card, tab and worker): kept while the store is
+    // unchanged.
+    private StoreStamp _levelStamp;
+    private int _level;
+    private StoreStamp _coinsStamp;
+    private ulong _coins;
+
+    public int GetLevel()
+    {
+        if (Unchanged(_levelStamp)) return _level;
+        var stamp = Stamp;
+        _level = GetInt(LEVEL, DEFAULT_LEVEL);
+        _levelStamp = stamp;
+        return _level;
+    }
 
     public int NextLevel()
     {
@@ -45,7 +59,14 @@ public class DataManager : ADataManager
         return level;
     }
 
-    public ulong GetCoins() => GetAmount(COINS);
+    public ulong GetCoins()
+    {
+        if (Unchanged(_coinsStamp)) return _coins;
+        var stamp = Stamp;
+        _coins = GetAmount(COINS);
+        _coinsStamp = stamp;
+        return _coins;
+    }
 
     /// <summary>Credits coins to the balance, then to the lifetime total and the level's earnings.</summary>
     public ulong AddCoins(ulong coins)

@@ -94,7 +94,27 @@ public class ButtonBonus : LVBehaviour
         bt?.OnClick.AddListener(OnClick);
     }
 
-    public int GetLevel() => dataManager.GetInt(field, defaultLevel);
+    // The level and the value are read every frame by several readers (the map's spawn check, cards, tabs): each is
+    // read again only after the store changed or the button's own settings did.
+    private StoreStamp _levelStamp;
+    private int _level;
+    private string? _levelField;
+    private int _levelDefault;
+    private (int Level, int MapLevel, Mode Mode, float Start, float Step, bool Multiply) _valueKey;
+    private float _value;
+    private bool _hasValue;
+
+    public int GetLevel()
+    {
+        var data = dataManager;
+        if (data.Unchanged(_levelStamp) && ReferenceEquals(_levelField, field) && _levelDefault == defaultLevel) return _level;
+        var stamp = data.Stamp;
+        _level = data.GetInt(field, defaultLevel);
+        _levelStamp = stamp;
+        _levelField = field;
+        _levelDefault = defaultLevel;
+        return _level;
+    }
 
     private int MapLevel() => dataManager.GetLevel();
 
@@ -107,7 +127,15 @@ public class ButtonBonus : LVBehaviour
         return value;
     }
 
-    public float GetValue() => GetValueByLevel(GetLevel(), true);
+    public float GetValue()
+    {
+        var key = (GetLevel(), multiply ? MapLevel() : 0, mode, start, step, multiply);
+        if (_hasValue && key == _valueKey) return _value;
+        _value = GetValueByLevel(key.Item1, true);
+        _valueKey = key;
+        _hasValue = true;
+        return _value;
+    }
 
     /// <summary>10 to the power (map level - 1), in single precision, saturating at the top of the range.</summary>
     public ulong GetBlocksShapeMultiply() => Multiplier(MapLevel());
@@ -230,12 +258,23 @@ public class ButtonBonus : LVBehaviour
         }
     }
 
+    // What the texts were formatted from: a refresh that only saw the balance move formats nothing again.
+    private (ulong Price, CultureInfo Culture) _priceShown;
+    private (float Value, bool Multiply, string Format, string Symbol, CultureInfo Culture) _valueShown;
+    private bool _textsShown;
+
     public void UpdateUI()
     {
         ulong price = GetCoins();
         SetShown(iReward, game.AbBtReward() && GetLevel() < maxLevel && dataManager.GetCoins() < price);
-        if (tPrice != null) tPrice.Value = Utils.DisplayNumber(price, "N");
-        if (tLevel != null) tLevel.Value = GetValueDisplay();
+        var culture = CultureInfo.CurrentCulture;
+        var priceKey = (price, culture);
+        if (tPrice != null && (!_textsShown || priceKey != _priceShown)) tPrice.Value = Utils.DisplayNumber(price, "N");
+        var valueKey = (GetValue(), multiply, displayValue, endSymbole, culture);
+        if (tLevel != null && (!_textsShown || !valueKey.Equals(_valueShown))) tLevel.Value = GetValueDisplay();
+        _priceShown = priceKey;
+        _valueShown = valueKey;
+        _textsShown = true;
         bool interactable = CanIncrease();
         if (bt != null) bt.Interactable = interactable;
         if (tName != null) tName.Value = I18nManager.Tr(this, title);

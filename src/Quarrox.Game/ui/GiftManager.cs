@@ -27,7 +27,23 @@ public class GiftManager : LVBehaviour
             if (t != Type.Coin) _fields.Add("NonResetable-" + t);
     }
 
-    public int GetLevel(Type type) => type == Type.Coin ? 0 : dataManager.GetInt(Field(type));
+    // The map asks for every kind each frame while it may spawn: all seven are read again only after a write.
+    private readonly int[] _levels = new int[(int)Type.Coin];
+    private StoreStamp _levelsStamp;
+
+    public int GetLevel(Type type)
+    {
+        if (type == Type.Coin) return 0;
+        var data = dataManager;
+        if ((uint)type >= (uint)_levels.Length) return data.GetInt(Field(type));
+        if (!data.Unchanged(_levelsStamp))
+        {
+            var stamp = data.Stamp;
+            for (int i = 0; i < _levels.Length; i++) _levels[i] = data.GetInt(Field((Type)i));
+            _levelsStamp = stamp;
+        }
+        return _levels[(int)type];
+    }
 
     public void Increase(Type type, int lvl)
     {

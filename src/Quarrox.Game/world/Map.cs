@@ -147,14 +147,15 @@ public class Map : LVBehaviour
     public void AddWall(int x, int z, float wait)
     {
         var pos = new Vector3(x + 0.5f - _halfMap, 0, z + 0.5f - _halfMap);
-        var column = pfCube.Instantiate(World, _cubes.Transform, pos);
+        // The body stays asleep until its ring pops in: a field of 4800 columns registers nothing to draw or touch
+        // in the frame that builds it.
+        var column = pfCube.Instantiate(World, _cubes.Transform, pos, static c => c.cube.SetActive(false));
         column.GameObject.Name = "Cube" + x + "-" + z;
         column.colors = colors;
         column.AttachTo(this, _built++, x, z);
         _cubeList.Add(column);
         _cubesDirty = true;
         column.height = (int)(terrain.SampleHeight(pos) + 1);
-        column.cube.SetActive(false);
         column.Transform.LocalScale = new Vector3(1, 0.01f, 1);
         var body = column.cube;
         column.Transform.TweenScaleY(1f, 0.2f).SetEase(Ease.OutBounce).SetDelay(wait).OnStart(() => body.SetActive(true));

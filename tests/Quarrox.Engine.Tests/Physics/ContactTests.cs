@@ -89,6 +89,34 @@ public class ContactTests
         Assert.Equal(new[] { "enter column Untagged 0" }, handLog.Take());
     }
 
+    [Fact]
+    public void A_rigidbody_added_high_above_standing_colliders_makes_them_move_and_removing_it_stops_them()
+    {
+        // Two static boxes overlap without contact; a Rigidbody that arrives two levels above one of them makes it a
+        // moving collider at the next step, and taking the Rigidbody away makes it static again.
+        var world = new World();
+        var a = Build.Box(world, "a", Vector3.Zero);
+        var log = a.GameObject.AddComponent<ContactLog>();
+        var carrier = world.CreateObject("carrier");
+        var arm = world.CreateObject("arm", carrier.Transform);
+        var b = Build.Box(world, "b", new Vector3(0.5f, 0, 0));
+        b.Transform.SetParent(arm.Transform, worldPositionStays: true);
+        world.Run(3, 1f / 60);
+        Assert.Empty(log.Take());
+
+        var rb = carrier.AddComponent<Rigidbody>();
+        world.Step(1f / 60);
+        Assert.Equal(new[] { "enter b Untagged 0" }, log.Take());
+        Assert.Same(rb, b.AttachedRigidbody);
+
+        rb.Enabled = false;
+        world.Step(1f / 60);
+        Assert.Equal(new[] { "exit b Untagged 0" }, log.Take());
+        world.Run(3, 1f / 60);
+        Assert.Empty(log.Take());
+        Assert.Null(b.AttachedRigidbody);
+    }
+
     [Theory]
     [InlineData("disable collider")]
     [InlineData("deactivate object")]

@@ -135,6 +135,37 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_part_put_to_sleep_before_the_template_wakes_stays_asleep_until_activated()
+    {
+        var world = new World();
+        var log = new List<string>();
+        var template = new Prefab<Probe>(new DelegateTemplate("Thing", (w, parent) =>
+        {
+            var root = w.CreateObject("thing", parent);
+            AddProbe(root, log, "root");
+            AddProbe(w.CreateObject("part", root.Transform), log, "part");
+            return root;
+        }));
+
+        var seen = new List<string>();
+        var thing = template.Instantiate(world, null, new Vector3(1, 0, 0), p =>
+        {
+            // Built and placed, nothing awake yet.
+            seen.Add($"{p.Id} at {p.Transform.Position.X} after [{string.Join(",", log)}]");
+            p.Transform.Find("part")!.GameObject.SetActive(false);
+        });
+        Assert.Equal(new[] { "root at 1 after []" }, seen);
+        Assert.Equal(new[] { "root.Awake", "root.OnEnable" }, log);
+        world.Step(0.1f);
+        Assert.DoesNotContain(log, e => e.StartsWith("part.", StringComparison.Ordinal));
+
+        log.Clear();
+        thing.Transform.Find("part")!.GameObject.SetActive(true);
+        world.Step(0.1f);
+        Assert.Equal(new[] { "part.Awake", "part.OnEnable", "part.Start", "root.Update", "part.Update" }, log.Where(e => !e.EndsWith("LateUpdate", StringComparison.Ordinal)).ToArray());
+    }
+
+    [Fact]
     public void Components_added_during_update_start_on_the_next_frame()
     {
         var world = new World();

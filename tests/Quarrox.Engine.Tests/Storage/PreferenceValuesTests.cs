@@ -37,6 +37,36 @@ public sealed class PreferenceValuesTests
 
     [Theory]
     [MemberData(nameof(StoreKinds))]
+    public void The_change_count_grows_with_every_real_change_and_only_then(string kind)
+    {
+        using var folder = new TempFolder();
+        using var store = Create(kind, folder);
+        long n = store.ChangeCount;
+        // (what is done, whether it changes a value)
+        var steps = new (Action Act, bool Changes)[]
+        {
+            (() => store.SetInt("a", 1), true),
+            (() => store.SetInt("a", 1), false),
+            (() => store.SetFloat("a", 1), true), // another kind is another value
+            (() => store.SetString("s", "x"), true),
+            (() => store.SetString("s", "x"), false),
+            (() => store.GetInt("a"), false),
+            (() => store.DeleteKey("missing"), false),
+            (() => store.DeleteKey("s"), true),
+            (() => store.DeleteAll(), true),
+            (() => store.DeleteAll(), false),
+        };
+        for (int i = 0; i < steps.Length; i++)
+        {
+            steps[i].Act();
+            long now = store.ChangeCount;
+            Assert.True(steps[i].Changes ? now > n : now == n, $"step {i}: count went from {n} to {now}");
+            n = now;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(StoreKinds))]
     public void Keys_delete_and_delete_all(string kind)
     {
         using var folder = new TempFolder();

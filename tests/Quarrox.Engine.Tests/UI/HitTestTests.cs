@@ -118,4 +118,72 @@ public class HitTestTests
         Assert.Null(f.System.Hovered);
         Assert.Equal(new[] { "enter", "exit" }, probe.Log);
     }
+
+    [Fact]
+    public void Rays_and_rects_after_moves_are_what_a_fresh_walk_finds()
+    {
+        // Moving a rect re-places only its subtree's slots of the hit list: nested rects, a clipping viewport, a
+        // nested canvas and pass-through labels must all come out as a walk of the whole UI would place them.
+        var f = new UiFixture(); // one screen pixel a canvas unit
+        var panel = f.Box(null, "Panel", 50, 50, 400, 400);
+        panel.RectTransform.AnchorMax = new Vector2(0.4f, 0); // grows with the screen's width
+        var viewport = f.Box(panel.RectTransform, "Viewport", 20, 20, 300, 200);
+        viewport.GameObject.AddComponent<RectMask2D>();
+        var content = f.Box(viewport.RectTransform, "Content", 0, 0, 600, 150);
+        var cards = new List<Image>();
+        for (int i = 0; i < 5; i++)
+        {
+            var card = f.Box(content.RectTransform, "Card" + i, i * 120, 10, 100, 120);
+            var badge = f.Box(card.RectTransform, "Badge" + i, 70, -10, 40, 40);
+            var label = f.Box(card.RectTransform, "Label" + i, 0, 80, 100, 30);
+            label.RaycastTarget = false;
+            cards.Add(card);
+            cards.Add(badge);
+        }
+        var popup = Ui.CreateCanvas(f.World, "Popup", sortOrder: 3);
+        var sheet = f.Box(popup.RectTransform, "Sheet", 300, 300, 200, 200);
+        var close = f.Box(sheet.RectTransform, "Close", 150, 0, 50, 50);
+        var movers = new List<RectTransform> { panel.RectTransform, viewport.RectTransform, content.RectTransform, sheet.RectTransform, close.RectTransform };
+        foreach (var c in cards) movers.Add(c.RectTransform);
+
+        uint seed = 12345;
+        float Next(float range)
+        {
+            seed = seed * 1664525 + 1013904223;
+            return (seed >> 8) / (float)(1 << 24) * range;
+        }
+        var incremental = new List<Graphic?>();
+        for (int round = 0; round < 300; round++)
+        {
+            int moves = 1 + (int)Next(3);
+            for (int m = 0; m < moves; m++)
+            {
+                var rt = movers[(int)Next(movers.Count)];
+                if (Next(1) < 0.7f) rt.AnchoredPosition += new Vector2(Next(80) - 40, Next(80) - 40);
+                else rt.SizeDelta = new Vector2(20 + Next(300), 20 + Next(300));
+            }
+            if (round % 50 == 49) cards[(int)Next(cards.Count)].GameObject.SetActive(round % 100 != 49);
+            if (round == 150) f.World.Screen.Width = 1000; // a narrower screen moves the panel and all it holds
+
+            incremental.Clear();
+            for (int y = 0; y < 600; y += 25)
+                for (int x = 0; x < 600; x += 25)
+                    incremental.Add(f.System.Raycast(new Vector2(x, y)));
+            // Rects asked for one by one (kept between moves) must be where a whole walk of the UI places them.
+            var drawn = f.System.CollectDrawList(); // and the next rays come from that walk
+            for (int d = 0; d < drawn.Count; d++) Assert.Equal(drawn[d].ScreenRect, drawn[d].Graphic.GetScreenRect());
+            int k = 0;
+            for (int y = 0; y < 600; y += 25)
+                for (int x = 0; x < 600; x += 25)
+                    Assert.Same(f.System.Raycast(new Vector2(x, y)), incremental[k++]);
+        }
+        // The rays did find things: a test that only ever met empty space would prove nothing.
+        Assert.Contains(incremental, g => g != null && g != panel);
+
+        // A new screen size alone, no rect moved: kept rects are stale too.
+        var before = panel.GetScreenRect();
+        f.World.Screen.Width = 800;
+        Assert.NotEqual(before, panel.GetScreenRect());
+        foreach (var item in f.System.CollectDrawList()) Assert.Equal(item.ScreenRect, item.Graphic.GetScreenRect());
+    }
 }

@@ -36,6 +36,43 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_moved_row_carries_its_children_and_a_child_moved_by_hand_is_put_back()
+    {
+        // Moving a row (a scroll) leaves its own arrangement as it was; moving one of its children is a change the
+        // row must undo at its next pass, also when the row sits inside another one.
+        var f = new UiFixture();
+        var outer = Ui.Create(f.World, f.Root, "Outer", Vector2.Zero, new Vector2(0, 0), new Vector2(1000, 300));
+        outer.GameObject.AddComponent<VerticalLayoutGroup>();
+        var row = Ui.Create(f.World, outer, "Row", Vector2.Zero, Vector2.Zero, new Vector2(600, 200));
+        var layout = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = 10;
+        var a = Ui.Create(f.World, row, "A", new Vector2(0.5f), Vector2.Zero, new Vector2(100, 30));
+        var b = Ui.Create(f.World, row, "B", new Vector2(0.5f), Vector2.Zero, new Vector2(50, 30));
+        f.Step();
+        float gap = b.Rect.X - a.Rect.X;
+        Assert.Equal(110f, gap);
+
+        var lone = Ui.Create(f.World, f.Root, "Lone", Vector2.Zero, new Vector2(0, 400), new Vector2(600, 200));
+        lone.GameObject.AddComponent<HorizontalLayoutGroup>().Spacing = 10;
+        var c = Ui.Create(f.World, lone, "C", new Vector2(0.5f), Vector2.Zero, new Vector2(100, 30));
+        var d = Ui.Create(f.World, lone, "D", new Vector2(0.5f), Vector2.Zero, new Vector2(50, 30));
+        f.Step();
+        foreach (var (group, first, second) in new[] { (row, a, b), (lone, c, d) })
+        {
+            float x = first.Rect.X;
+            group.AnchoredPosition += new Vector2(-250, 0);
+            f.Step();
+            Assert.Equal(x - (group == row ? 0 : 250), first.Rect.X); // the outer column puts its row back
+            Assert.Equal(gap, second.Rect.X - first.Rect.X);
+
+            second.AnchoredPosition += new Vector2(77, 5);
+            f.Step();
+            Assert.Equal(gap, second.Rect.X - first.Rect.X);
+            Assert.Equal(first.Rect.Y, second.Rect.Y);
+        }
+    }
+
+    [Fact]
     public void Controlled_children_share_spare_room_and_fill_the_cross_axis()
     {
         var f = new UiFixture();

@@ -38,6 +38,67 @@ public class ButtonBonusTests
         Assert.Equal(start, b.GetValueByLevel(1));
     }
 
+    [Fact]
+    public void Values_levels_and_the_balance_follow_writes_that_bypass_the_button()
+    {
+        // The button and the data layer keep what they read while the store is unchanged: a write straight to the
+        // store, a delete or a wipe must show at the next read, as must a change of the button's own curve.
+        var b = Button(ButtonBonus.Mode.Default, 1, 1, 10, multiply: true);
+        var data = b.dataManager;
+        Assert.Equal(1f, b.GetValue());
+        _f.Store.SetInt("test-field1", 4);
+        Assert.Equal(4, b.GetLevel());
+        Assert.Equal(4f, b.GetValue());
+        _f.Store.SetInt("LEVEL1", 2);
+        Assert.Equal(40f, b.GetValue());
+        Assert.Equal(2, data.GetLevel());
+        b.step = 2;
+        Assert.Equal(70f, b.GetValue());
+        _f.Store.SetString("COINS1", "500");
+        Assert.Equal(500UL, data.GetCoins());
+        Assert.False(b.HaveEnoughMoney()); // level 4 on map 2: 100 x 16 x 10
+        _f.Store.SetString("COINS1", "16000");
+        Assert.True(b.HaveEnoughMoney());
+        _f.Store.DeleteAll();
+        Assert.Equal(1, b.GetLevel());
+        Assert.Equal(1, data.GetLevel());
+        Assert.Equal(0UL, data.GetCoins());
+        Assert.Equal(1f, b.GetValue());
+    }
+
+    [Fact]
+    public void A_card_shows_the_price_and_value_of_its_level_after_every_kind_of_change()
+    {
+        // The card formats its texts again only when what they show changed: a level, the map level, the language.
+        var f = new GameFixture();
+        var b = f.Scene.Hud.bbWorkersSpeed;
+        void Shows()
+        {
+            f.Run(0.25f);
+            Assert.Equal(Utils.DisplayNumber(b.GetCoins(), "N"), b.tPrice!.Value);
+            Assert.Equal(b.GetValueDisplay(), b.tLevel!.Value);
+        }
+        Shows();
+        string firstPrice = b.tPrice!.Value;
+        f.Scene.Data.AddCoins(5);
+        Shows();
+        f.Scene.Data.SetInt("workers-speed", 7);
+        Shows();
+        Assert.NotEqual(firstPrice, b.tPrice.Value);
+        f.Scene.Data.SetInt(DataManager.LEVEL, 3);
+        Shows();
+        var culture = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = new CultureInfo("fr-FR");
+            Shows();
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
+    }
+
     [Theory]
     [InlineData(1, new ulong[] { 100, 400, 900 })]
     [InlineData(3, new ulong[] { 10_000, 40_000, 90_000 })]
