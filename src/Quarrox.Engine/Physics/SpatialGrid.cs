@@ -20,6 +20,11 @@ internal sealed class SpatialGrid
 
     private readonly Dictionary<long, List<Collider>> _cells = new();
     private readonly List<Collider> _oversized = new();
+    // The cells of the extent in a plain array while it is small enough (a field of columns is): every moving
+    // collider looks up its cells each step, and an array index is much cheaper than a hash lookup.
+    internal const int MaxDenseCells = 1 << 16;
+    private List<Collider>?[] _dense = [];
+    private int _denseMinX, _denseMinZ, _denseWidth, _denseDepth;
 
     public SpatialGrid(float cellSize)
     {
@@ -38,7 +43,36 @@ internal sealed class SpatialGrid
 
     public static long Key(int x, int z) => ((long)x << 32) | (uint)z;
 
-    public List<Collider>? Cell(int x, int z) => _cells.TryGetValue(Key(x, z), out var list) ? list : null;
+    public List<Collider>? Cell(int x, int z)
+    {
+        uint dx = (uint)(x - _denseMinX), dz = (uint)(z - _denseMinZ);
+        if (dx < (uint)_denseWidth && dz < (uint)_denseDepth) return _dense[dz * (uint)_denseWidth + dx];
+        // Outside the extent no cell ever held a collider.
+        if (!HasExtent || x < Extent.MinX || x > Extent.MaxX || z < Extent.MinZ || z > Extent.MaxZ) return null;
+        return _cells.TryGetValue(Key(x, z), out var list) ? list : null;
+    }
+
+    private void Redense()
+    {
+        var e = Extent;
+        long cells = e.Count;
+        if (cells > MaxDenseCells)
+        {
+            _dense = [];
+            _denseWidth = _denseDepth = 0;
+            return;
+        }
+        _denseMinX = e.MinX;
+        _denseMinZ = e.MinZ;
+        _denseWidth = e.MaxX - e.MinX + 1;
+        _denseDepth = e.MaxZ - e.MinZ + 1;
+        _dense = new List<Collider>?[cells];
+        foreach (var (key, list) in _cells)
+        {
+            int x = (int)(key >> 32), z = (int)(uint)key;
+            _dense[(z - _denseMinZ) * _denseWidth + (x - _denseMinX)] = list;
+        }
+    }
 
     public int CellIndex(float v)
     {
@@ -82,9 +116,12 @@ internal sealed class SpatialGrid
                 {
                     list = new List<Collider>(8);
                     _cells.Add(key, list);
+                    uint dx = (uint)(x - _denseMinX), dz = (uint)(z - _denseMinZ);
+                    if (dx < (uint)_denseWidth && dz < (uint)_denseDepth) _dense[dz * (uint)_denseWidth + dx] = list;
                 }
                 list.Add(c);
             }
+        var old = Extent;
         if (!HasExtent)
         {
             Extent = range;
@@ -92,10 +129,11 @@ internal sealed class SpatialGrid
         }
         else
         {
-            var e = Extent;
-            Extent = new CellRange(Math.Min(e.MinX, range.MinX), Math.Min(e.MinZ, range.MinZ),
-                Math.Max(e.MaxX, range.MaxX), Math.Max(e.MaxZ, range.MaxZ));
+            Extent = new CellRange(Math.Min(old.MinX, range.MinX), Math.Min(old.MinZ, range.MinZ),
+                Math.Max(old.MaxX, range.MaxX), Math.Max(old.MaxZ, range.MaxZ));
         }
+        // The extent only grows; past the array's size the hash lookup serves.
+        if (Extent != old && Extent.Count <= MaxDenseCells) Redense();
     }
 
     public void Remove(Collider c)

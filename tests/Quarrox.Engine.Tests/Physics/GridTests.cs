@@ -46,6 +46,28 @@ public class GridTests
     }
 
     [Fact]
+    public void Colliders_far_outside_the_field_still_meet_as_the_grid_grows_past_its_array()
+    {
+        // The field's cells sit in an array; a box placed thousands of cells away grows the grid past what the array
+        // holds, and contacts there, at the field and at a spot grown into later must all still be found.
+        var (world, _) = Field();
+        Build.Box(world, "far", new Vector3(3000, 2, 3000));
+        var worker = Build.Sphere(world, "worker", ColumnTop(10, 10) + new Vector3(0, 0.2f, 0), 0.3f, moving: true);
+        var log = worker.GameObject.AddComponent<ContactLog>();
+        world.Step(1f / 60);
+        Assert.Equal(new[] { "enter c10_10 Column 0" }, log.Take());
+
+        worker.Transform.Position = new Vector3(3000, 2, 3000);
+        world.Step(1f / 60);
+        Assert.Equal(new[] { "exit c10_10 Column 0", "enter far Untagged 0" }, log.Take());
+
+        Build.Box(world, "late", new Vector3(-40, 2, -40));
+        worker.Transform.Position = new Vector3(-40, 2, -40);
+        world.Step(1f / 60);
+        Assert.Equal(new[] { "exit far Untagged 0", "enter late Untagged 0" }, log.Take());
+    }
+
+    [Fact]
     public void A_worker_crossing_the_field_touches_exactly_the_columns_it_overlaps_on_every_step()
     {
         var (world, field) = Field();
