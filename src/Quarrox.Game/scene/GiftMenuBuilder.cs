@@ -36,22 +36,7 @@ internal static class GiftMenuBuilder
         var tAway = Label(w, card, "tAway", "", 44f, Color.White, TextAnchor.MiddleCenter, bold: false,
             left: 60, top: 196, right: 60, bottom: -1, height: 150);
 
-        // Coin and amount centred together whatever the amount's width.
-        var row = Ui.Create(w, card, "CoinsRow", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0),
-            new Vector2(0, 370), new Vector2(400, 170));
-        var group = row.GameObject.AddComponent<HorizontalLayoutGroup>();
-        group.Spacing = 28f;
-        group.ChildAlignment = TextAnchor.MiddleCenter;
-        group.ChildControlWidth = true;
-        row.GameObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
-        var coin = Ui.Create(w, row, "Coin", Vector2.Zero, Vector2.Zero, new Vector2(140, 140));
-        coin.GameObject.AddComponent<LayoutElement>().PreferredWidth = 140f;
-        coin.AddImage(Color.White, HudStyle.Coin).PreserveAspect = true;
-        var coinsRt = Ui.Create(w, row, "tCoins", Vector2.Zero, Vector2.Zero, new Vector2(200, 170));
-        var tCoins = coinsRt.AddText("100", 120f, HudStyle.Gold, TextAnchor.MiddleLeft);
-        tCoins.Bold = true;
-        tCoins.Wrap = false;
-        tCoins.RaycastTarget = false;
+        var tCoins = CoinRow(w, card, 370, new Vector2(400, 170), iconSize: 140, spacing: 28f, fontSize: 120f, initial: "100");
         Label(w, card, "CoinsCaption", "coins your miners dug while you were away", 38f, Caption, TextAnchor.MiddleCenter,
             bold: false, left: 60, top: 550, right: 60, bottom: -1, height: 70);
 

@@ -49,6 +49,33 @@ internal static class HudWidgets
         return text;
     }
 
+    /// <summary>
+    /// A coin icon and an amount centred together whatever the amount's width, <paramref name="top"/> units below the
+    /// top of <paramref name="parent"/>; returns the amount's text.
+    /// </summary>
+    public static Text CoinRow(World w, RectTransform parent, float top, Vector2 size, float iconSize, float spacing,
+        float fontSize, string initial = "0")
+    {
+        var row = Ui.Create(w, parent, "CoinsRow", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0),
+            new Vector2(0, top), size);
+        var group = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        group.Spacing = spacing;
+        group.ChildAlignment = TextAnchor.MiddleCenter;
+        group.ChildControlWidth = true;
+        row.GameObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        var icon = Ui.Create(w, row, "Coin", Vector2.Zero, Vector2.Zero, new Vector2(iconSize, iconSize));
+        icon.GameObject.AddComponent<LayoutElement>().PreferredWidth = iconSize;
+        var iconImage = icon.AddImage(Color.White, HudStyle.Coin);
+        iconImage.PreserveAspect = true;
+        iconImage.RaycastTarget = false;
+        var text = Ui.Create(w, row, "tCoins", Vector2.Zero, Vector2.Zero, new Vector2(200, size.Y))
+            .AddText(initial, fontSize, HudStyle.Gold, TextAnchor.MiddleLeft);
+        text.Bold = true;
+        text.Wrap = false;
+        text.RaycastTarget = false;
+        return text;
+    }
+
     /// <summary>The HUD's drop shadow under <paramref name="g"/>, moved by <paramref name="offset"/>.</summary>
     public static void Shadowed(Graphic g, Vector2 offset)
     {

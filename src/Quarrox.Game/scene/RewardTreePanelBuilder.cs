@@ -57,7 +57,7 @@ internal static class RewardTreePanelBuilder
 
         Label(w, card, "Title", "Reward tree", 80f, Color.White, TextAnchor.MiddleCenter, bold: true,
             left: 40, top: 50, right: 40, bottom: -1, height: 120);
-        var tCoins = CoinRow(w, card);
+        var tCoins = CoinRow(w, card, 175, new Vector2(300, 80), iconSize: 70, spacing: 18f, fontSize: 56f);
         var tInfo = Label(w, card, "tInfo", "", 42f, Caption, TextAnchor.MiddleCenter, bold: false,
             left: 90, top: 270, right: 90, bottom: -1, height: 120);
 
@@ -93,27 +93,6 @@ internal static class RewardTreePanelBuilder
         tree.tCoins = tCoins;
         backdrop.GameObject.SetActive(false);
         return tree;
-    }
-
-    private static Text CoinRow(World w, RectTransform card)
-    {
-        var row = Ui.Create(w, card, "CoinsRow", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0),
-            new Vector2(0, 175), new Vector2(300, 80));
-        var group = row.GameObject.AddComponent<HorizontalLayoutGroup>();
-        group.Spacing = 18f;
-        group.ChildAlignment = TextAnchor.MiddleCenter;
-        group.ChildControlWidth = true;
-        row.GameObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
-        var icon = Ui.Create(w, row, "Coin", Vector2.Zero, Vector2.Zero, new Vector2(70, 70));
-        icon.GameObject.AddComponent<LayoutElement>().PreferredWidth = 70f;
-        var iconImage = icon.AddImage(Color.White, HudStyle.Coin);
-        iconImage.PreserveAspect = true;
-        iconImage.RaycastTarget = false;
-        var text = Ui.Create(w, row, "tCoins", Vector2.Zero, Vector2.Zero, new Vector2(200, 80)).AddText("0", 56f, HudStyle.Gold, TextAnchor.MiddleLeft);
-        text.Bold = true;
-        text.Wrap = false;
-        text.RaycastTarget = false;
-        return text;
     }
 
     private static ButtonReward Slot(World w, RectTransform card, int index, Image? branch)

@@ -43,22 +43,7 @@ public static class WinMenuBuilder
         var gFinish = ResultPanel(w, card, "gFinish", "Level complete!", "The field is cleared.", HudStyle.Gold);
         var gNotFinish = ResultPanel(w, card, "gNotFinish", "Level over", "Some columns are still standing.", Color.White);
 
-        // Icon and amount centred together whatever the amount's width.
-        var coinRow = Ui.Create(w, card, "CoinsRow", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0),
-            new Vector2(0, 290), new Vector2(400, 130));
-        var rowGroup = coinRow.GameObject.AddComponent<HorizontalLayoutGroup>();
-        rowGroup.Spacing = 26f;
-        rowGroup.ChildAlignment = TextAnchor.MiddleCenter;
-        rowGroup.ChildControlWidth = true;
-        coinRow.GameObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
-        var coinIcon = Ui.Create(w, coinRow, "Coin", Vector2.Zero, Vector2.Zero, new Vector2(110, 110));
-        coinIcon.GameObject.AddComponent<LayoutElement>().PreferredWidth = 110f;
-        coinIcon.AddImage(Color.White, HudStyle.Coin).PreserveAspect = true;
-        var coinsRt = Ui.Create(w, coinRow, "tCoins", Vector2.Zero, Vector2.Zero, new Vector2(200, 130));
-        var tCoins = coinsRt.AddText("0", 84f, HudStyle.Gold, TextAnchor.MiddleLeft);
-        tCoins.Bold = true;
-        tCoins.Wrap = false;
-        tCoins.RaycastTarget = false;
+        var tCoins = HudWidgets.CoinRow(w, card, 290, new Vector2(400, 130), iconSize: 110, spacing: 26f, fontSize: 84f);
         Label(w, card, "CoinsCaption", "coins mined on this level", 40f, Caption, TextAnchor.MiddleCenter, false, 430, 70).GameObject.AddComponent<I18nElement>();
 
         var (bNewWorld, tNewWorld) = ChoiceButton(w, card, "bRewardNewWorld", 560, HudStyle.Advert, Color.White, advert: true);
