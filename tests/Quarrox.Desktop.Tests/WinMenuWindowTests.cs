@@ -2,9 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using Quarrox.Desktop.Rendering;
-using Quarrox.Engine.Platform;
-using Quarrox.Engine.Scene;
 using Quarrox.Engine.Storage;
 
 namespace Quarrox.Desktop.Tests;
@@ -53,18 +50,16 @@ public class WinMenuWindowTests(VirtualDisplay display)
         var dir = SeedFastSave();
         using var p = ProgramProcess.Start(["--seconds", "240", "--summary", "--data-dir", dir], display);
         Assert.True(p.WaitForLog("window ready", 60), $"no window: {p.Stderr}");
-        var window = display.Run("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Quarrox$").Split('\n')[0].Trim();
-        var geometry = display.Run("xdotool", "getwindowgeometry", "--shell", window);
-        int w = Shell(geometry, "WIDTH"), h = Shell(geometry, "HEIGHT");
-        var places = Places(w, h);
+        var driver = new WindowDriver(display);
+        var places = Places(driver);
 
         Assert.True(p.WaitForLog("[LVManager] level finished", 120), $"the level was not won: {p.Stderr}");
         Assert.True(p.WaitForLog("[LocalAds] Rewarded ad ready", 60), $"no rewarded ad loaded: {p.Stderr}");
         // Pressed until the ad shows: a click in the frame the menu appears may land before its buttons are live.
-        Assert.True(ClickUntil(p, window, places.NewWorld, "[LocalAds] Rewarded shown", 20), $"no ad after the click: {p.Stderr}");
+        Assert.True(driver.ClickUntil(p, places.NewWorld, "[LocalAds] Rewarded shown", 20), $"no ad after the click: {p.Stderr}");
         Assert.True(p.WaitForLog("[LocalAds] reward earned", 30), $"the ad did not count down: {p.Stderr}");
         Assert.DoesNotContain("[LVManager] level 2 started", p.Stderr);
-        Assert.True(ClickUntil(p, window, places.Close, "[LVManager] level 2 started", 20), $"the ad did not close: {p.Stderr}");
+        Assert.True(driver.ClickUntil(p, places.Close, "[LVManager] level 2 started", 20), $"the ad did not close: {p.Stderr}");
 
         Process.Start("kill", ["-TERM", p.Id.ToString(CultureInfo.InvariantCulture)])!.WaitForExit();
         Assert.Equal(0, p.WaitForExit(60));
@@ -77,45 +72,12 @@ public class WinMenuWindowTests(VirtualDisplay display)
         Assert.Equal(1, root.GetProperty("level_bbWorkersNb").GetInt32());
     }
 
-    private bool ClickUntil(ProgramProcess p, string window, Vector2 at, string logLine, int timeoutSeconds)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
-        while (DateTime.UtcNow < deadline)
-        {
-            display.Run("xdotool", "mousemove", "--window", window, ((int)at.X).ToString(CultureInfo.InvariantCulture),
-                ((int)at.Y).ToString(CultureInfo.InvariantCulture), "mousedown", "1", "sleep", "0.15", "mouseup", "1");
-            if (p.WaitForLog(logLine, 2)) return true;
-        }
-        return false;
-    }
-
     /// <summary>Where the new-world button and the ad's close button land in a window of this size, from the same scene and layout.</summary>
-    private static (Vector2 NewWorld, Vector2 Close) Places(int windowWidth, int windowHeight)
+    private static (Vector2 NewWorld, Vector2 Close) Places(WindowDriver driver)
     {
-        var viewport = Viewport.Fit(windowWidth, windowHeight);
-        var world = new World(new WorldOptions
-        {
-            ScreenWidth = viewport.Width,
-            ScreenHeight = viewport.Height,
-            Content = new Quarrox.Engine.Content.ContentLibrary(Path.Combine(AppContext.BaseDirectory, "content")),
-            Services = new PlatformServices(),
-        });
-        var scene = Quarrox.Game.GameScene.Build(world);
-        world.Step(1f / 60f);
+        var (scene, world, centre) = driver.Layout();
         scene.Game.menuWin.Display();
-        var network = (LocalAdNetwork)world.Services.Ads!;
-        network.Screen.fullScreen.SetActive(true);
-        network.Screen.closeButton.GameObject.SetActive(true);
-        world.Step(1f / 60f);
-        Vector2 Centre(Quarrox.Engine.Scene.Component c) =>
-            viewport.ScreenToWindow(c.GetComponent<Quarrox.Engine.UI.RectTransform>()!.GetScreenRect().Center);
-        return (Centre(scene.Game.menuWin.bRewardNewWorld!), Centre(network.Screen.closeButton));
-    }
-
-    private static int Shell(string text, string key)
-    {
-        foreach (var line in text.Split('\n'))
-            if (line.StartsWith(key + "=", StringComparison.Ordinal)) return int.Parse(line[(key.Length + 1)..], CultureInfo.InvariantCulture);
-        throw new InvalidDataException($"no {key} in: {text}");
+        var close = WindowDriver.AdCloseButton(world);
+        return (centre(scene.Game.menuWin.bRewardNewWorld!), centre(close));
     }
 }

@@ -119,6 +119,8 @@ public sealed class GameSummary : ISummaryProvider, IKeyCommands
             summary.Extra["upgradesBought"] = bought;
             summary.Extra["zoom"] = _scene.Hud.zoom;
             summary.Extra["helpOpen"] = _scene.Hud.helpOverlay is { IsOpen: true } ? 1 : 0;
+            summary.Extra["bonusRunning"] = _scene.Hud.IsAnyBonusRunning() ? 1 : 0;
+            summary.Extra["boostRunning"] = _scene.Hud.bonusSpeed is { } speed && speed.IsActive() ? 1 : 0;
         }
         // Taps of the player's own finger (the window's clicks or the bot's) that mined a column.
         if (_scene.Player.IsAlive) summary.Extra["tapsMined"] = _scene.Player.TapsMined;
@@ -143,6 +145,10 @@ public sealed class GameSummary : ISummaryProvider, IKeyCommands
             summary.Extra["botNewWorlds"] = _bot.WinChoices.GetValueOrDefault("bRewardNewWorld");
             summary.Extra["botTaps"] = _bot.Taps;
             summary.Extra["botPurchases"] = _bot.Purchases.Values.Sum();
+            summary.Extra["botGifts"] = _bot.GiftsTaken;
+            summary.Extra["botBonuses"] = _bot.BonusesTaken;
+            summary.Extra["botBoosts"] = _bot.BoostsTaken;
+            summary.Extra["botTreeSlots"] = _bot.TreeSlotsTaken;
             // The first win of each level: replays of a level go faster with the upgrades already bought.
             foreach (var (level, seconds) in _bot.Wins)
                 summary.Extra.TryAdd($"winLevel{level}Seconds", Math.Round(seconds, 1));

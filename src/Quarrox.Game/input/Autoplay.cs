@@ -10,9 +10,11 @@ namespace Quarrox.Game;
 /// A bot that plays as a person would: it only presses the screen. A few times a second it taps a column it can see;
 /// now and then it buys the cheapest upgrade it can afford by pressing that upgrade's button (swiping the row of
 /// upgrades first when the button is out of view); on a won level it takes the new world when a rewarded ad is ready
-/// (waiting a little for one to load), else the plain way on. An ad on screen it watches to the end, pressing nothing
-/// until the reward is in, then closes it with its close button. Its choices come from its own random source seeded
-/// from the world's seed, so a seed replays the same game.
+/// (waiting a little for one to load), else the plain way on. The rewards it takes as a player would: the offline
+/// gift (tripled when an ad is ready), one of the bonuses when their panel opens, the speed boost whenever it is idle,
+/// and now and then the reward tree, where it watches the open slot and goes back. An ad on screen it watches to the
+/// end, pressing nothing until the reward is in, then closes it with its close button. Its choices come from its own
+/// random source seeded from the world's seed, so a seed replays the same game.
 /// </summary>
 public class Autoplay : LVBehaviour
 {
@@ -22,6 +24,10 @@ public class Autoplay : LVBehaviour
 
     /// <summary>Real seconds the bot waits on a won level for a rewarded ad to load before it takes the plain way on.</summary>
     public const float WAIT_FOR_AD = 12f;
+
+    /// <summary>Real seconds between two visits to the reward tree, and between two tries of an offer that gave nothing.</summary>
+    public const float TREE_INTERVAL = 120f;
+    public const float RETRY_INTERVAL = 5f;
 
     private readonly Queue<Action> _steps = new();
     private SeededRandom _random = null!;
@@ -48,7 +54,23 @@ public class Autoplay : LVBehaviour
     /// <summary>Offline gifts taken.</summary>
     public int GiftsTaken { get; private set; }
 
+    /// <summary>Map bonuses started from the bonuses panel, speed boosts started, and reward-tree slots watched.</summary>
+    public int BonusesTaken { get; private set; }
+    public int BoostsTaken { get; private set; }
+    public int TreeSlotsTaken { get; private set; }
+
+    private float _nextBonusTry;
+    private float _nextBoostTry;
+    private float _nextTreeVisit = 30f;
+    private bool _treeSlotPressed;
+    // What the rewards looked like last frame: a reward counts when it turns on, not when its button is pressed (the
+    // ad may fail, or be closed early).
+    private bool _bonusWasRunning;
+    private bool _boostWasRunning;
+    private int _treeWatched;
+
     private float _nextPanelPress;
+    private float _giftSince = -1f;
     private float _levelStart;
     private float _winSince;
     private Game.States _lastState = Game.States.None;
@@ -61,6 +83,7 @@ public class Autoplay : LVBehaviour
 
     protected override void Update()
     {
+        CountRewards();
         if (_wait > 0)
         {
             _wait--;
@@ -92,6 +115,7 @@ public class Autoplay : LVBehaviour
             return;
         }
         if (state != Game.States.Playing) return;
+        if (PressRewards()) return;
         if (now >= _nextShop)
         {
             _nextShop = now + SHOP_INTERVAL;
@@ -131,11 +155,16 @@ public class Autoplay : LVBehaviour
         var gift = game.menuGift;
         if (gift != null && gift.GameObject.ActiveInHierarchy)
         {
-            var take = gift.bReward is { Interactable: true } ? gift.bReward : gift.bCoins;
+            // The tripled gift needs a rewarded ad: give one a moment to load, as for the win menu's choice.
+            if (_giftSince < 0) _giftSince = Time.UnscaledTime;
+            bool tripled = gift.bReward is { Interactable: true };
+            if (!tripled && Time.UnscaledTime - _giftSince < WAIT_FOR_AD) return true;
+            var take = tripled ? gift.bReward : gift.bCoins;
             if (take != null) Press(Centre(take), () => GiftsTaken++);
             _wait = 30;
             return true;
         }
+        _giftSince = -1f;
         var counter = game.thanksButton;
         if (counter == null || !counter.doneWithTimer) return false;
         if (counter.button is { } thanks && thanks.GameObject.ActiveInHierarchy && Time.UnscaledTime >= _nextPanelPress)
@@ -145,6 +174,97 @@ public class Autoplay : LVBehaviour
         }
         return true;
     }
+
+    private void CountRewards()
+    {
+        bool bonus = game.menuGame?.IsAnyBonusRunning() ?? false;
+        if (bonus && !_bonusWasRunning) BonusesTaken++;
+        _bonusWasRunning = bonus;
+        bool boost = game.menuGame?.bonusSpeed is { } speed && speed.IsActive();
+        if (boost && !_boostWasRunning) BoostsTaken++;
+        _boostWasRunning = boost;
+        int watched = 0;
+        if (game.menuReward is { } tree)
+        {
+            var slots = tree.buttonRewards;
+            for (int i = 0; i < slots.Count; i++)
+                if (slots[i].status == ButtonReward.Status.Watched) watched++;
+        }
+        // A tree renewed at a new start counts from its own slots again.
+        if (watched > _treeWatched) TreeSlotsTaken += watched - _treeWatched;
+        _treeWatched = watched;
+    }
+
+    private bool AdReady => lvManager?.adsManager is { IsAlive: true } ads && ads.IsRewardBasedVideo();
+
+    /// <summary>The rewards offered on the field: a bonus, the speed boost, the reward tree. True when it pressed one.</summary>
+    private bool PressRewards()
+    {
+        float real = Time.UnscaledTime;
+        var hud = game.menuGame;
+        var tree = game.menuReward;
+        if (tree != null && tree.GameObject.ActiveInHierarchy) return PressTree(tree, real);
+        if (hud == null || !hud.GameObject.ActiveInHierarchy) return false;
+        if (hud.bonusesReward is { IsOpen: true } bonuses && !hud.IsAnyBonusRunning() && real >= _nextBonusTry && AdReady)
+        {
+            _nextBonusTry = real + RETRY_INTERVAL;
+            var offers = bonuses.GetButtons();
+            int shown = 0;
+            foreach (var b in offers)
+                if (Pressable(b.bt)) shown++;
+            if (shown > 0)
+            {
+                int pick = _random.Range(0, shown);
+                foreach (var b in offers)
+                {
+                    if (!Pressable(b.bt)) continue;
+                    if (pick-- > 0) continue;
+                    Press(Centre(b.bt), null);
+                    return true;
+                }
+            }
+        }
+        if (hud.bonusSpeed is { } speed && !speed.IsActive() && Pressable(speed.bt) && real >= _nextBoostTry)
+        {
+            _nextBoostTry = real + RETRY_INTERVAL;
+            Press(Centre(speed.bt!), null);
+            return true;
+        }
+        if (tree != null && tree.rewardsOn && real >= _nextTreeVisit && AdReady && Pressable(hud.bRewardTree))
+        {
+            _nextTreeVisit = real + TREE_INTERVAL;
+            _treeSlotPressed = false;
+            Press(Centre(hud.bRewardTree!), null);
+            _wait = 20;
+            return true;
+        }
+        return false;
+    }
+
+    // One slot a visit, then back to the field.
+    private bool PressTree(MenuRewardTree tree, float real)
+    {
+        if (!_treeSlotPressed)
+        {
+            var slots = tree.buttonRewards;
+            for (int i = 0; i < slots.Count; i++)
+            {
+                if (slots[i].status != ButtonReward.Status.Unlocked || !Pressable(slots[i].bPlay)) continue;
+                _treeSlotPressed = true;
+                Press(Centre(slots[i].bPlay!), null);
+                _wait = 20;
+                return true;
+            }
+            // No ad yet: wait a little for one, as a player would, then leave.
+            if (real < _nextTreeVisit - TREE_INTERVAL + WAIT_FOR_AD) return true;
+        }
+        if (Pressable(tree.bBack)) Press(Centre(tree.bBack!), null);
+        _wait = 20;
+        return true;
+    }
+
+    private static bool Pressable(Button? button) =>
+        button != null && button.Interactable && button.GameObject.ActiveInHierarchy;
 
     private void PressWinMenu()
     {

@@ -106,6 +106,11 @@ public class BonusesReward : LVBehaviour
         var buttons = GetButtons();
         World.Random.Shuffle(buttons);
         for (int i = 0; i < buttons.Length; i++) buttons[i].GameObject.SetActive(i < nb);
+        // In the panel's own order, top to bottom, as they are laid out.
+        var shown = new List<string>(nb);
+        foreach (var b in GetButtons())
+            if (b.GameObject.ActiveSelf) shown.Add(b.GameObject.Name);
+        World.Log.Info("[Bonuses] offers: " + string.Join(", ", shown));
         if (tHeader != null) tHeader.Value = "Pick a bonus";
         UpdateVerticalLayout();
     }

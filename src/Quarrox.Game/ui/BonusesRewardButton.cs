@@ -56,6 +56,7 @@ public class BonusesRewardButton : LVBehaviour
     {
         if (!ok || !IsAlive || IsActive()) return;
         _time = timeLife;
+        World.Log.Info($"[Bonuses] '{GameObject.Name}' started for {timeLife:0} s");
         _bonusesReward?.HideUnactive();
         onClick.Invoke();
         if (zoom >= 0)
@@ -81,6 +82,7 @@ public class BonusesRewardButton : LVBehaviour
 
     private void End()
     {
+        World.Log.Info($"[Bonuses] '{GameObject.Name}' ended");
         _bonusesReward?.Reset();
         onEnd.Invoke();
         if (_zoom == -1) return;

@@ -189,6 +189,14 @@ public class MenuGame : AMenu
     /// <summary>Whether the rewarded auto-collect bonus runs: full workers then bank where they stand.</summary>
     public bool IsAutoCollectActive() => bonusesReward != null && bonusesReward.bbAutoRecolt.IsActive();
 
+    /// <summary>Whether one of the bonuses taken from the bonuses panel is running.</summary>
+    public bool IsAnyBonusRunning()
+    {
+        var b = bonusesReward;
+        return b != null && (b.bbThunder.IsActive() || b.bbSkyBreaker.IsActive() || b.bbEarthBreaker.IsActive()
+                             || b.bbAutoRecolt.IsActive() || b.bbDoubleCharacters.IsActive());
+    }
+
     public void UpgradeWorkers()
     {
         var map = game.map;

@@ -1,3 +1,5 @@
+using System.Globalization;
+using Quarrox.Game.Tests.Services;
 using Quarrox.Game.Tests.Support;
 
 namespace Quarrox.Game.Tests.Input;
@@ -46,6 +48,40 @@ public class AutoplayTests
         f.World.Step(GameFixture.Dt);
         Assert.Equal("Map1", f.Map.GameObject.Name);
         Assert.True(f.Map.GetCubes().Length > 300);
+    }
+
+    [Fact]
+    public void The_bot_takes_the_offline_gift_tripled_a_bonus_the_speed_boost_and_a_tree_slot_only_through_watched_ads()
+    {
+        var f = new GameFixture(4, content: AdTestKit.ContentWithNetwork(("fillRate", 1), ("rewardedSeconds", 2)));
+        f.World.Screen.Width = 620;
+        f.World.Screen.Height = 1340;
+        // Back after three hours away from a level that brought in a million: the gift is waiting at start.
+        long now = f.Clock.GetUtcNow().ToUnixTimeSeconds() / 60;
+        f.Store.SetString("TIMEMINUTES1", (now - 180).ToString(CultureInfo.InvariantCulture));
+        f.Store.SetString("COINSSHAPE1", "1000000");
+        var bot = f.World.CreateObject("Autoplay").AddComponent<Autoplay>();
+        ulong gift = 0;
+        f.World.Step(GameFixture.Dt);
+        gift = f.Game.menuGift.GetCoinsGift(180);
+        bool bonusSeen = false, boostSeen = false;
+        Assert.True(f.RunUntil(() =>
+        {
+            bonusSeen |= f.Game.menuGame.IsAnyBonusRunning();
+            boostSeen |= f.Game.menuGame.bonusSpeed.IsActive();
+            return bot.GiftsTaken > 0 && bot.BonusesTaken > 0 && bot.BoostsTaken > 0 && bot.TreeSlotsTaken > 0;
+        }, 8 * 60f), $"gifts {bot.GiftsTaken}, bonuses {bot.BonusesTaken}, boosts {bot.BoostsTaken}, tree {bot.TreeSlotsTaken}");
+        Assert.True(bonusSeen && boostSeen);
+        // The tripled gift: the balance passed three times the gift.
+        Assert.True(f.Scene.Data.GetCoinsTotal() >= 3 * gift, $"{f.Scene.Data.GetCoinsTotal()} < 3 x {gift}");
+        var watched = f.Game.menuReward!.buttonRewards.Count(s => s.status == ButtonReward.Status.Watched);
+        Assert.Equal(bot.TreeSlotsTaken, watched);
+        // Each of them cost a watched rewarded ad, the gift's among them.
+        var ads = f.Scene.Hub.adsManager!;
+        Assert.True(ads.rewardsGranted >= bot.BonusesTaken + bot.BoostsTaken + bot.TreeSlotsTaken + 1,
+            $"{ads.rewardsGranted} rewards for {bot.BonusesTaken + bot.BoostsTaken + bot.TreeSlotsTaken + 1} taken");
+        // One slot a visit: back on the field afterwards.
+        Assert.True(f.RunUntil(() => f.Game.menuGame.GameObject.ActiveInHierarchy, 30f));
     }
 }
 
