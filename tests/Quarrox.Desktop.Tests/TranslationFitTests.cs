@@ -18,7 +18,7 @@ namespace Quarrox.Desktop.Tests;
 /// library's rasteriser on the processor, no window): no text may run out of its box, and the font must hold every
 /// character the tables use.
 /// </summary>
-public class TranslationFitTests(ITestOutputHelper output)
+public partial class TranslationFitTests(ITestOutputHelper output)
 {
     private static readonly string ContentRoot = Path.Combine(Path.GetDirectoryName(ProgramProcess.DllPath)!, "content");
 
@@ -30,8 +30,8 @@ public class TranslationFitTests(ITestOutputHelper output)
             yield return (Path.GetFileNameWithoutExtension(file), I18nResourcesManager.Parse(File.ReadAllText(file), out _)!);
     }
 
-    [Fact]
-    public void Every_translated_text_fits_its_box_at_the_reference_size_in_every_language()
+    /// <summary>The game as the window builds it, with the real font's measures, and each view a player can bring up.</summary>
+    private static (World World, GameScene Scene, CpuTextMeasurer Measurer, (string Name, Action Open, Action Close)[] Views) Build()
     {
         var measurer = CpuTextMeasurer.FromFonts(Font("DejaVuSans"), Font("DejaVuSans-Bold"));
         Assert.NotNull(measurer);
@@ -50,9 +50,8 @@ public class TranslationFitTests(ITestOutputHelper output)
         var scene = GameScene.Build(world);
         Step(world, 60);
         var hub = scene.Hub;
-        var i18n = hub.i18nManager!;
-        var codes = i18n.i18NResourcesManager!.Codes;
-        Assert.Equal(9, codes.Count);
+        var bonuses = scene.Hud.bonusesReward!;
+        var counter = scene.Game.thanksButton!;
 
         // Each view a player can bring up, opened one at a time (a hidden panel is not laid out).
         var views = new (string Name, Action Open, Action Close)[]
@@ -64,45 +63,122 @@ public class TranslationFitTests(ITestOutputHelper output)
             ("consent 3", () => hub.gdprManager!.ShowStep(3), () => hub.gdprManager!.canvas!.SetActive(false)),
             ("help", () => scene.Hud.helpOverlay!.SetOpen(true), () => scene.Hud.helpOverlay!.SetOpen(false)),
             ("win menu", () => scene.Game.menuWin.Display(), () => scene.Game.menuWin.Hide()),
+            ("bonuses offered", () =>
+            {
+                bonuses.SetActive(true);
+                foreach (var b in bonuses.GetButtons()) b.GameObject.SetActive(true);
+                bonuses.UpdateVerticalLayout();
+            }, () => { }),
+            ("bonus running", () => bonuses.bbAutoRecolt.OnRewarded(true), () => { }),
+            ("reward tree", () => scene.Game.menuReward!.Display(), () => scene.Game.menuReward!.Hide()),
+            ("offline gift", () =>
+            {
+                // Away for more than a day: the longest line, with the six-hour cap said.
+                long now = world.Services.Clock.GetUtcNow().ToUnixTimeSeconds() / 60;
+                scene.Data.SetString(DataManager.TIMEMINUTES, (now - 1700).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                scene.Game.menuGift.Display();
+            }, () => scene.Game.menuGift.Hide()),
+            ("cube counter", () =>
+            {
+                scene.Data.AddCoins(1_900);
+                counter.timeCounter = ThanksButton.timeBetweenTwoAds;
+            }, () => counter.Close()),
+            ("no internet", () => hub.noInternetManager!.canvas!.SetActive(true), () => hub.noInternetManager!.canvas!.SetActive(false)),
         };
-        var faults = new List<string>();
-        int checkedTexts = 0;
-        var texts = new List<Text>();
+        return (world, scene, measurer!, views);
+    }
+
+    /// <summary>Each view of each language once, with the texts shown in it.</summary>
+    private static IEnumerable<(string Code, string View, List<Text> Texts)> EveryView(World world, GameScene scene,
+        (string Name, Action Open, Action Close)[] views, IEnumerable<string> codes)
+    {
+        var i18n = scene.Hub.i18nManager!;
         foreach (var code in codes)
         {
-            hub.dataManager!.SetLanguage(code);
+            scene.Hub.dataManager!.SetLanguage(code);
             i18n.RefreshAll();
             foreach (var (name, open, close) in views)
             {
                 open();
-                Step(world, 3);
-                texts.Clear();
+                Step(world, 40);
+                var texts = new List<Text>();
                 foreach (var root in world.Roots) root.GetComponentsInChildren(texts, includeInactive: false);
-                foreach (var t in texts)
-                {
-                    if (t.Value.Length == 0) continue;
-                    checkedTexts++;
-                    var box = t.RectTransform.Rect.Size;
-                    float size = t.ResolveFontSize(measurer!, box);
-                    var need = measurer!.Measure(t.Value, size, t.Bold, t.Wrap ? box.X : 0f);
-                    if (need.X > box.X + 0.5f || need.Y > box.Y + 0.5f)
-                        faults.Add($"{code} {name}: \"{t.Value}\" ({t.GameObject.Name}) needs {need.X:0} x {need.Y:0} in {box.X:0} x {box.Y:0}");
-                }
+                yield return (code, name, texts);
                 close();
-                Step(world, 1);
+                Step(world, 40);
             }
+        }
+    }
+
+    [Fact]
+    public void Every_translated_text_fits_its_box_at_the_reference_size_in_every_language()
+    {
+        var (world, scene, measurer, views) = Build();
+        var i18n = scene.Hub.i18nManager!;
+        var codes = i18n.i18NResourcesManager!.Codes;
+        Assert.Equal(9, codes.Count);
+        var faults = new List<string>();
+        int checkedTexts = 0;
+        foreach (var (code, name, texts) in EveryView(world, scene, views, codes))
+        {
+            foreach (var t in texts)
+            {
+                if (t.Value.Length == 0) continue;
+                checkedTexts++;
+                var box = t.RectTransform.Rect.Size;
+                float size = t.ResolveFontSize(measurer, box);
+                var need = measurer.Measure(t.Value, size, t.Bold, t.Wrap ? box.X : 0f);
+                if (need.X > box.X + 0.5f || need.Y > box.Y + 0.5f)
+                    faults.Add($"{code} {name}: \"{t.Value}\" ({t.GameObject.Name}) needs {need.X:0} x {need.Y:0} in {box.X:0} x {box.Y:0}");
+            }
+            if (name != views[^1].Name) continue;
             // The hover help and the cards' titles are set as they show: their widths are checked as the tooltip lays them out.
             foreach (var b in scene.Hud.Buttons)
             {
                 var tip = i18n.GetString(b.tooltip);
                 float width = Tooltip.WIDTH - 2 * Tooltip.PADDING;
-                var need = measurer!.Measure(tip, 38f, false, width);
+                var need = measurer.Measure(tip, 38f, false, width);
                 if (need.X > width + 0.5f) faults.Add($"{code} tooltip: \"{tip}\" needs {need.X:0} in {width:0}");
             }
         }
         output.WriteLine($"{checkedTexts} texts checked over {codes.Count} languages");
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
+
+    [Fact]
+    public void Every_text_a_player_reads_changes_with_the_language()
+    {
+        var (world, scene, _, views) = Build();
+        var codes = scene.Hub.i18nManager!.i18NResourcesManager!.Codes;
+        var tables = Tables().ToDictionary(t => t.Code, t => t.Table);
+        var english = new Dictionary<(string View, Text Text), string>();
+        var faults = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var (code, view, texts) in EveryView(world, scene, views, codes.Where(c => c != "EN").Prepend("EN")))
+        {
+            foreach (var t in texts)
+            {
+                if (code == "EN")
+                {
+                    english[(view, t)] = t.Value;
+                    continue;
+                }
+                // A word of three letters or more shown the same in both languages is English left over, unless the
+                // table says the word is the same (a name, "TOTAL").
+                if (!english.TryGetValue((view, t), out var en) || en != t.Value || !Wordy().IsMatch(t.Value)) continue;
+                if (t.GameObject.Name == "tVersion") continue;
+                if (tables[code].TryGetValue(t.Value, out var same) && same == t.Value) continue;
+                faults.Add($"{view}: \"{t.Value.Replace("\n", " ", StringComparison.Ordinal)}\" ({t.GameObject.Name}) is not translated in {code}");
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        // Each view did open: a text of each was seen.
+        var seen = english.Values.ToHashSet();
+        foreach (var text in new[] { "Settings", "Pick a bonus", "Bonus on!", "Reward tree", "Welcome back!", "Thanks!", "No internet" })
+            Assert.Contains(text, seen);
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"\p{L}{3}")]
+    private static partial System.Text.RegularExpressions.Regex Wordy();
 
     [Fact]
     public void The_bundled_fonts_hold_every_character_of_every_table_and_the_renderer_rasterises_them()

@@ -141,7 +141,7 @@ public class ThanksButton : LVBehaviour
 
     public void UpdateText()
     {
-        if (text != null) text.Value = "\nYou have gathered\n" + FittingRoundedNumber(GetCubesNumberRound()) + " coins in total !";
+        if (text != null) text.Value = "\n" + I18nManager.Tr(this, "You have gathered\n{0} coins in total!", FittingRoundedNumber(GetCubesNumberRound()));
     }
 
     /// <summary>10 to the power <paramref name="n"/>, through single precision as the multiplier of prices is.</summary>

@@ -55,8 +55,8 @@ internal static class BonusesPanelBuilder
         var star = Ui.CreateStretched(w, badge, "Icon", 20, 20, 20, 20).AddImage(Color.White, HudStyle.DefaultIcon);
         star.PreserveAspect = true;
         star.RaycastTarget = false;
-        Label(w, bottom, "Caption", "BONUS", 34f, new Color(0.78f, 0.82f, 0.92f), TextAnchor.MiddleLeft, bold: true,
-            left: 134, top: 14, right: 110, bottom: 70);
+        Translated(Label(w, bottom, "Caption", "BONUS", 34f, new Color(0.78f, 0.82f, 0.92f), TextAnchor.MiddleLeft, bold: true,
+            left: 134, top: 14, right: 110, bottom: 70));
         var tWait = Label(w, bottom, "tWait", "00:30", 34f, Color.White, TextAnchor.MiddleRight, bold: true,
             left: 200, top: 14, right: 30, bottom: 70);
         tWait.Wrap = false;
@@ -85,8 +85,8 @@ internal static class BonusesPanelBuilder
             new Vector2(30, 0), new Vector2(60, 60)).AddImage(Color.White, HudStyle.Play);
         play.PreserveAspect = true;
         play.RaycastTarget = false;
-        var tHeader = Label(w, header, "tHeader", "Pick a bonus", 46f, Color.White, TextAnchor.MiddleLeft, bold: true,
-            left: 110, top: 0, right: 24, bottom: 0);
+        var tHeader = Translated(Label(w, header, "tHeader", "Pick a bonus", 46f, Color.White, TextAnchor.MiddleLeft, bold: true,
+            left: 110, top: 0, right: 24, bottom: 0));
         tHeader.Wrap = false;
 
         var bonuses = Ui.Create(w, contenair, "Bonuses", new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0),
@@ -135,21 +135,21 @@ internal static class BonusesPanelBuilder
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
 
-        var title = Label(w, rt, "tTitle", offer.Title, 44f, Color.White, TextAnchor.MiddleLeft, bold: true,
-            left: 186, top: 18, right: 150, bottom: 112);
+        var title = Translated(Label(w, rt, "tTitle", offer.Title, 44f, Color.White, TextAnchor.MiddleLeft, bold: true,
+            left: 186, top: 18, right: 150, bottom: 112));
         title.Wrap = false;
         title.BestFit = true;
         title.MinSize = 30f;
         title.MaxSize = 44f;
-        var line = Label(w, rt, "tLine", offer.Line, 32f, new Color(0.8f, 0.84f, 0.94f), TextAnchor.UpperLeft, bold: false,
-            left: 186, top: 96, right: 28, bottom: 14);
+        var line = Translated(Label(w, rt, "tLine", offer.Line, 32f, new Color(0.8f, 0.84f, 0.94f), TextAnchor.UpperLeft, bold: false,
+            left: 186, top: 96, right: 28, bottom: 14));
         line.BestFit = true;
         line.MinSize = 24f;
         line.MaxSize = 32f;
 
         // Top right: the advert badge while offered, the time left while running.
         var offerBadge = Ui.Create(w, rt, "gOffer", new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0),
-            new Vector2(-24, 22), new Vector2(112, 64));
+            new Vector2(-24, 22), new Vector2(140, 64));
         var offerImage = offerBadge.AddImage(HudStyle.Advert);
         offerImage.CornerRadius = 32f;
         offerImage.RaycastTarget = false;
@@ -157,8 +157,13 @@ internal static class BonusesPanelBuilder
             new Vector2(14, 0), new Vector2(34, 34)).AddImage(Color.White, HudStyle.Play);
         offerPlay.PreserveAspect = true;
         offerPlay.RaycastTarget = false;
-        Label(w, offerBadge, "Label", "AD", 30f, Color.White, TextAnchor.MiddleCenter, bold: true,
-            left: 44, top: 0, right: 8, bottom: 0);
+        var adLabel = Translated(Label(w, offerBadge, "Label", "AD", 30f, Color.White, TextAnchor.MiddleCenter, bold: true,
+            left: 44, top: 0, right: 8, bottom: 0));
+        // "AD" is short; some languages' word for it is not: it shrinks to fit the badge.
+        adLabel.Wrap = false;
+        adLabel.BestFit = true;
+        adLabel.MinSize = 16f;
+        adLabel.MaxSize = 30f;
         var tTime = Label(w, rt, "tTime", "", 44f, HudStyle.Gold, TextAnchor.MiddleRight, bold: true,
             left: 300, top: 18, right: 26, bottom: 118);
         tTime.Wrap = false;

@@ -38,8 +38,8 @@ internal static class BoostsBuilder
         play.PreserveAspect = true;
         play.RaycastTarget = false;
         Icon(w, btRt, icon, accent, 82f);
-        Label(w, btRt, "Caption", caption, 44f, Color.White, TextAnchor.MiddleLeft, bold: true,
-            left: 178, top: 0, right: 16, bottom: 0).Wrap = false;
+        Translated(Label(w, btRt, "Caption", caption, 44f, Color.White, TextAnchor.MiddleLeft, bold: true,
+            left: 178, top: 0, right: 16, bottom: 0)).FitBetween(28f, 44f).Wrap = false;
         var image = bt.TargetGraphic as Image;
         image!.CornerRadius = PillHeight / 2f;
 

@@ -41,8 +41,8 @@ internal static class CubeCounterBuilder
         cube.RaycastTarget = false;
         var text = Label(w, card, "Text", "", 66f, Color.White, TextAnchor.MiddleCenter, bold: true,
             left: 50, top: 250, right: 50, bottom: -1, height: 400);
-        TextButton(w, card, "Button", "Thanks!", HudStyle.Green, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1),
-            new Vector2(0, -70), new Vector2(560, 170), fontSize: 64f);
+        Translated(TextButton(w, card, "Button", "Thanks!", HudStyle.Green, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1),
+            new Vector2(0, -70), new Vector2(560, 170), fontSize: 64f));
 
         var counter = go.AddComponent<ThanksButton>();
         counter.panel = panel;

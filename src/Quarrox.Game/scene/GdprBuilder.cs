@@ -92,7 +92,7 @@ public static class GdprBuilder
         gdpr.gridPrivacies = grid;
         gdpr.pfBPrivacy = PartnerButton();
         gdpr.texts = texts.ToArray();
-        foreach (var t in texts) SettingsPanelBuilder.Translated(t);
+        foreach (var t in texts) HudWidgets.Translated(t);
         return gdpr;
     }
 
@@ -114,8 +114,10 @@ public static class GdprBuilder
         var label = Ui.CreateStretched(w, rt, "Label", 40, 0, 110, 0).AddText("", 40f, Color.White, TextAnchor.MiddleLeft);
         label.RaycastTarget = false;
         label.Wrap = false;
+        // The partner's name is set when the dialog adds the copy; its element then follows the language.
+        label.GameObject.AddComponent<I18nElement>();
         var arrow = Ui.CreateStretched(w, rt, "Open", 0, 0, 36, 0).AddText("privacy >", 32f, HudStyle.Gold, TextAnchor.MiddleRight);
-        SettingsPanelBuilder.Translated(arrow);
+        HudWidgets.Translated(arrow);
         arrow.RaycastTarget = false;
         rt.GameObject.SetActive(false);
         return rt.GameObject;

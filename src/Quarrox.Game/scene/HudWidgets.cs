@@ -150,7 +150,7 @@ internal static class HudWidgets
     /// soon" tag, and one wide button at the bottom. Returns the backdrop (the panel to show and hide); the card is
     /// <paramref name="body"/>, for the panel's own content.
     /// </summary>
-    public static GameObject Dialog(World w, RectTransform canvas, string name, string title, string? message,
+    public static GameObject Dialog(World w, RectTransform canvas, string name, string title,
         string buttonLabel, Color buttonColor, out Button button, out RectTransform body)
     {
         var backdrop = Ui.CreateStretched(w, canvas, name);
@@ -162,21 +162,33 @@ internal static class HudWidgets
         var outline = body.GameObject.AddComponent<Outline>();
         outline.EffectColor = new Color(1, 1, 1, 0.12f);
         outline.EffectDistance = new Vector2(3, 3);
-        Label(w, body, "Title", title, 76f, Color.White, TextAnchor.MiddleCenter, bold: true,
-            left: 40, top: 60, right: 40, bottom: -1, height: 120);
-        if (message != null)
-        {
-            Label(w, body, "Message", message, 44f, new Color(0.82f, 0.86f, 0.95f), TextAnchor.MiddleCenter, bold: false,
-                left: 80, top: 210, right: 80, bottom: 230);
-            var tag = Ui.Create(w, body, "ComingSoon", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f),
-                new Vector2(0, 0), new Vector2(300, 64));
-            var tagImage = tag.AddImage(HudStyle.Advert);
-            tagImage.CornerRadius = 32f;
-            var tagText = Ui.CreateStretched(w, tag, "Label").AddText("COMING SOON", 30f, Color.White);
-            tagText.Bold = true;
-        }
-        button = TextButton(w, body, "Button", buttonLabel, buttonColor, new Vector2(0.5f, 1), new Vector2(0.5f, 1),
-            new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(460, 140));
+        Translated(Label(w, body, "Title", title, 76f, Color.White, TextAnchor.MiddleCenter, bold: true,
+            left: 40, top: 60, right: 40, bottom: -1, height: 120));
+        button = Translated(TextButton(w, body, "Button", buttonLabel, buttonColor, new Vector2(0.5f, 1), new Vector2(0.5f, 1),
+            new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(460, 140)));
         return backdrop.GameObject;
+    }
+
+    /// <summary>Lets <paramref name="text"/> shrink down to <paramref name="min"/> when a language's words do not fit at full size.</summary>
+    public static Text FitBetween(this Text text, float min, float max)
+    {
+        text.BestFit = true;
+        text.MinSize = min;
+        text.MaxSize = max;
+        return text;
+    }
+
+    /// <summary>A text shown in the player's language: what it shows now is its key in the tables.</summary>
+    public static Text Translated(Text text)
+    {
+        text.GameObject.AddComponent<I18nElement>().key = text.Value;
+        return text;
+    }
+
+    /// <summary>A button whose label is shown in the player's language.</summary>
+    public static Button Translated(Button button)
+    {
+        Translated(button.Transform.GetChild(0).GameObject.GetComponent<Text>()!);
+        return button;
     }
 }

@@ -21,16 +21,16 @@ public static class NoInternetBuilder
         var canvasGo = w.CreateObject("Canvas", go.Transform);
         var root = CanvasOn(canvasGo, SortOrder);
         // The dialog's backdrop takes every press while the notice is up.
-        Dialog(w, root, "Notice", "No internet", message: null, "Try again", HudStyle.Green, out var bRetry, out var card);
+        Dialog(w, root, "Notice", "No internet", "Try again", HudStyle.Green, out var bRetry, out var card);
         card.SizeDelta = new Vector2(1000, 1000);
         bRetry.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -230);
-        var message = Label(w, card, "Message",
+        var message = Translated(Label(w, card, "Message",
             "Ads and rewards need a connection.\n\nCheck your network: this notice closes by itself as soon as you are " +
             "back online.",
-            46f, new Color(0.84f, 0.87f, 0.95f), TextAnchor.MiddleCenter, bold: false, left: 80, top: 200, right: 80, bottom: 400);
+            46f, new Color(0.84f, 0.87f, 0.95f), TextAnchor.MiddleCenter, bold: false, left: 80, top: 200, right: 80, bottom: 400));
         message.Wrap = true;
-        var bOffline = TextButton(w, card, "bPlayOffline", "Play offline", HudStyle.PanelLight, new Vector2(0.5f, 1),
-            new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(460, 140));
+        var bOffline = Translated(TextButton(w, card, "bPlayOffline", "Play offline", HudStyle.PanelLight, new Vector2(0.5f, 1),
+            new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(460, 140)));
         var manager = go.AddComponent<NoInternetManager>();
         manager.canvas = canvasGo;
         manager.bRetry = bRetry;

@@ -55,8 +55,8 @@ internal static class RewardTreePanelBuilder
         cardImage.CornerRadius = 60f;
         Shadowed(cardImage, new Vector2(0, 12));
 
-        Label(w, card, "Title", "Reward tree", 80f, Color.White, TextAnchor.MiddleCenter, bold: true,
-            left: 40, top: 50, right: 40, bottom: -1, height: 120);
+        Translated(Label(w, card, "Title", "Reward tree", 80f, Color.White, TextAnchor.MiddleCenter, bold: true,
+            left: 40, top: 50, right: 40, bottom: -1, height: 120));
         var tCoins = CoinRow(w, card, 175, new Vector2(300, 80), iconSize: 70, spacing: 18f, fontSize: 56f);
         var tInfo = Label(w, card, "tInfo", "", 42f, Caption, TextAnchor.MiddleCenter, bold: false,
             left: 90, top: 270, right: 90, bottom: -1, height: 120);
@@ -84,8 +84,8 @@ internal static class RewardTreePanelBuilder
         for (int i = MenuRewardTree.SLOTS - 1; i >= 0; i--) slots[i] = Slot(w, card, i, branches[i]);
         for (int i = 0; i < MenuRewardTree.SLOTS - 1; i++) slots[i].next = slots[i + 1];
 
-        var bBack = TextButton(w, card, "bBack", "Back", HudStyle.PanelLight, new Vector2(0.5f, 1), new Vector2(0.5f, 1),
-            new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(460, 140));
+        var bBack = Translated(TextButton(w, card, "bBack", "Back", HudStyle.PanelLight, new Vector2(0.5f, 1), new Vector2(0.5f, 1),
+            new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(460, 140)));
 
         var tree = backdrop.GameObject.AddComponent<MenuRewardTree>();
         tree.bBack = bBack;

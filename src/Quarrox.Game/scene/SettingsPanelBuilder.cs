@@ -142,7 +142,4 @@ internal static class SettingsPanelBuilder
             left: 0, top: 220, right: 0, bottom: -1, height: 80));
         return button;
     }
-
-    /// <summary>Makes <paramref name="text"/> show its translation (its current text is the key).</summary>
-    internal static void Translated(Text text) => text.GameObject.AddComponent<I18nElement>().key = text.Value;
 }

@@ -80,12 +80,17 @@ internal static class UpgradeCardBuilder
 
         // The advert lock: a small "play" badge; the first level of most upgrades asks for an advert.
         var ad = Ui.Create(w, body, "iLock", new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0),
-            new Vector2(-12, 14), new Vector2(104, 62));
+            new Vector2(-12, 14), new Vector2(124, 62));
         var iLock = ad.AddImage(HudStyle.Advert);
         iLock.CornerRadius = 22f;
         iLock.RaycastTarget = false;
         var adLabel = Ui.CreateStretched(w, ad, "Label", 4, 0, 4, 0).AddText("▶ AD", 30f, Color.White);
         adLabel.Bold = true;
+        // Some languages' word for an advert is long: it shrinks to fit the badge.
+        adLabel.Wrap = false;
+        adLabel.BestFit = true;
+        adLabel.MinSize = 16f;
+        adLabel.MaxSize = 30f;
         adLabel.GameObject.AddComponent<I18nElement>();
         adLabel.RaycastTarget = false;
 

@@ -78,7 +78,7 @@ public class GdprManager : BaseManager
             var go = World.Instantiate(pfBPrivacy, gridPrivacies.Transform);
             go.SetActive(true);
             var label = go.GetComponentInChildren<Text>(includeInactive: true);
-            if (label != null) label.Value = partner.label;
+            if (label != null) I18nElement.Show(label, partner.label);
             var button = go.GetComponent<Button>();
             if (button == null) continue;
             string link = partner.link;

@@ -56,4 +56,14 @@ public class I18nElement : BaseManager
     }
 
     protected override void OnDestroyNotQuitting() => Manager?.Unregister(this);
+
+    /// <summary>Shows <paramref name="key"/> in <paramref name="text"/>, following later language changes when the text has an element.</summary>
+    public static void Show(Quarrox.Engine.UI.Text text, string key)
+    {
+        text.Value = I18nManager.Tr(text, key);
+        if (text.GetComponent<I18nElement>() is not { } element) return;
+        // Before the element wakes, its key is what it will take up.
+        element.key = key;
+        element.SetKey(key);
+    }
 }

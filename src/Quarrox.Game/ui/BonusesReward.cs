@@ -111,7 +111,7 @@ public class BonusesReward : LVBehaviour
         foreach (var b in GetButtons())
             if (b.GameObject.ActiveSelf) shown.Add(b.GameObject.Name);
         World.Log.Info("[Bonuses] offers: " + string.Join(", ", shown));
-        if (tHeader != null) tHeader.Value = "Pick a bonus";
+        if (tHeader != null) I18nElement.Show(tHeader, "Pick a bonus");
         UpdateVerticalLayout();
     }
 
@@ -120,7 +120,7 @@ public class BonusesReward : LVBehaviour
     {
         foreach (var b in GetButtons())
             if (b.TimeLeft <= 0) b.GameObject.SetActive(false);
-        if (tHeader != null) tHeader.Value = "Bonus on!";
+        if (tHeader != null) I18nElement.Show(tHeader, "Bonus on!");
         UpdateVerticalLayout();
     }
 

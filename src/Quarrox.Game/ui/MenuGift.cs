@@ -65,7 +65,7 @@ public class MenuGift : AMenu
         coinsX3 = coins > ulong.MaxValue / 3 ? ulong.MaxValue : coins * 3;
         if (tCoins != null) tCoins.Value = Utils.DisplayNumber(coins, "N");
         if (tReward != null) tReward.Value = Utils.DisplayNumber(coinsX3, "N");
-        if (tAway != null) tAway.Value = AwayText(m);
+        if (tAway != null) tAway.Value = AwayText(m, lvManager?.i18nManager);
         _taken = false;
         World.Log.Info($"[Gift] away {m} min: {coins.ToDisplay()} coins offered, {coinsX3.ToDisplay()} after an ad");
         base.Display();
@@ -99,14 +99,15 @@ public class MenuGift : AMenu
     }
 
     /// <summary>"You were away for 3 h 20 min", with the six-hour cap said when the absence went past it.</summary>
-    public static string AwayText(long minutes)
+    public static string AwayText(long minutes, I18nManager? i18n = null)
     {
-        var ci = CultureInfo.InvariantCulture;
+        string Tr(string key, params object[] args) =>
+            i18n != null && i18n.IsAlive ? i18n.Format(key, args) : string.Format(CultureInfo.InvariantCulture, key, args);
         long days = minutes / 1440, hours = minutes % 1440 / 60, mins = minutes % 60;
         string span = days > 0
-            ? string.Format(ci, "{0} day{1} {2} h", days, days == 1 ? "" : "s", hours)
-            : hours > 0 ? string.Format(ci, "{0} h {1:00} min", hours, mins) : string.Format(ci, "{0} min", mins);
-        string text = "You were away for " + span + ".";
-        return minutes >= HOURS_MAX * 60 ? text + "\nThe gift stops growing after " + HOURS_MAX + " hours." : text;
+            ? Tr(days == 1 ? "{0} day {1} h" : "{0} days {1} h", days, hours)
+            : hours > 0 ? Tr("{0} h {1:00} min", hours, mins) : Tr("{0} min", mins);
+        string text = Tr("You were away for {0}.", span);
+        return minutes >= HOURS_MAX * 60 ? text + "\n" + Tr("The gift stops growing after {0} hours.", HOURS_MAX) : text;
     }
 }

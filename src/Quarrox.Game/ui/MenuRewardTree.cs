@@ -1,4 +1,3 @@
-using System.Globalization;
 using Quarrox.Engine.UI;
 
 namespace Quarrox.Game;
@@ -26,6 +25,7 @@ public class MenuRewardTree : AMenu
     private ButtonReward[] _buttonRewards = Array.Empty<ButtonReward>();
     private readonly List<ButtonReward> _found = new();
     private int _shownInfo = -1;
+    private string _shownLanguage = "";
     private ulong _shownCoins = ulong.MaxValue;
 
     public IReadOnlyList<ButtonReward> buttonRewards => _buttonRewards;
@@ -105,14 +105,13 @@ public class MenuRewardTree : AMenu
             if (_buttonRewards[i].status == ButtonReward.Status.Unlocked) { open = i; break; }
         bool ready = Ads?.IsRewardBasedVideo() ?? false;
         int key = open < 0 ? (rewardsOn ? 0 : 1) : 2 + 2 * open + (ready ? 1 : 0);
-        if (key == _shownInfo) return;
+        string language = lvManager?.i18nManager?.GetLanguage() ?? "";
+        if (key == _shownInfo && language == _shownLanguage) return;
         _shownInfo = key;
+        _shownLanguage = language;
         tInfo.Value = open < 0
-            ? rewardsOn ? "No gift is open." : "Every gift is taken! A new tree grows the next time you play."
-            : ready
-                ? "Gift " + (open + 1).ToString(CultureInfo.InvariantCulture) + " of " + SLOTS.ToString(CultureInfo.InvariantCulture)
-                  + ": watch a short ad to take it and open the next one."
-                : "Gift " + (open + 1).ToString(CultureInfo.InvariantCulture) + " of " + SLOTS.ToString(CultureInfo.InvariantCulture)
-                  + ": waiting for an ad to be ready…";
+            ? I18nManager.Tr(this, rewardsOn ? "No gift is open." : "Every gift is taken! A new tree grows the next time you play.")
+            : I18nManager.Tr(this, ready ? "Gift {0} of {1}: watch a short ad to take it and open the next one."
+                : "Gift {0} of {1}: waiting for an ad to be ready…", open + 1, SLOTS);
     }
 }

@@ -62,7 +62,7 @@ public class ThanksButtonTests
         f.Map.rewardedFinished = true;
         Assert.True(f.RunUntil(() => counter.doneWithTimer, 61f));
         Assert.InRange(f.World.Time.Time, 59.9f, 60.2f);
-        Assert.Equal("\nYou have gathered\n1K coins in total !", counter.text!.Value);
+        Assert.Equal("\nYou have gathered\n1K coins in total!", counter.text!.Value);
         Assert.True(counter.panel!.GameObject.ActiveSelf);
         Assert.All(counter.fxs, fx => Assert.True(fx.IsPlaying));
         Assert.True(f.Log.Contains("Stopping time in .7s"));
@@ -114,7 +114,7 @@ public class ThanksButtonTests
         Assert.True(counter.timeCounter < 10f);
         f.Scene.Data.AddCoinsTotal(7);
         Assert.True(f.RunUntil(() => counter.doneWithTimer, 61f));
-        Assert.Equal("\nYou have gathered\n7 coins in total !", counter.text!.Value);
+        Assert.Equal("\nYou have gathered\n7 coins in total!", counter.text!.Value);
         counter.Close();
         // The same total a minute later: skipped again rather than shown unchanged.
         f.Run(61f);
