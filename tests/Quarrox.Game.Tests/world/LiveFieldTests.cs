@@ -145,6 +145,23 @@ public class LiveFieldTests
     }
 
     [Fact]
+    public void A_field_rebuilt_during_the_session_does_not_take_up_the_stored_one()
+    {
+        var store = new MemoryPreferenceStore();
+        var f = Start(store);
+        var column = f.Map.GetCubes()[^1];
+        column.MineDeep(column.GetMaxCoins());
+        f.Run(1.5f);
+        Assert.True(store.HasKey(Key));
+        var old = f.Map;
+        f.Game.Reset();
+        f.World.Step(GameFixture.Dt);
+        Assert.NotSame(old, f.Map);
+        Assert.False(f.Map.Restored);
+        Assert.Equal(300, f.Map.GetCubes().Length);
+    }
+
+    [Fact]
     public void A_level_cleared_just_before_quitting_starts_fresh_next_time()
     {
         var store = new MemoryPreferenceStore();
