@@ -6,10 +6,11 @@ namespace Quarrox.Game;
 /// The live field of a level as it is kept with the progress, so that quitting mid-level and starting again gives
 /// back the same field: the level, the grid size, a fingerprint of the field as built (the sum of the built
 /// heights, so a field of another shape or terrain is told apart), the coins banked on it, and for every cell of
-/// the build order its height (0: gone) and the progress mined from its top block.
+/// the build order the blocks mined from it (its built height: gone) and the progress mined from its top block.
 ///
 /// Stored as one string: base64 of a deflated binary record ("QF", a version byte, then variable-length integers).
-/// An untouched 4800-column field deflates to a few dozen bytes, since each column is mostly a repeat.
+/// Counting mined blocks rather than heights keeps the untouched part of a field a run of zeros, which deflates to
+/// almost nothing.
 /// </summary>
 public sealed class FieldSnapshot
 {
@@ -24,43 +25,22 @@ public sealed class FieldSnapshot
     public int Size { get; }
     public long BuiltHeight { get; }
     public ulong Bank { get; }
-    public int[] Heights { get; }
+    /// <summary>Blocks mined from each cell of the build order; a cell mined down to nothing is gone.</summary>
+    public int[] Mined { get; }
     public long[] Spends { get; }
 
-    /// <summary>Blocks left over the whole field.</summary>
-    public long BlocksLeft
+    public FieldSnapshot(int level, int size, long builtHeight, ulong bank, int[] mined, long[] spends)
     {
-        get
-        {
-            long sum = 0;
-            foreach (var h in Heights) sum += h;
-            return sum;
-        }
-    }
-
-    /// <summary>Columns still standing.</summary>
-    public int ColumnsLeft
-    {
-        get
-        {
-            int n = 0;
-            foreach (var h in Heights) if (h > 0) n++;
-            return n;
-        }
-    }
-
-    public FieldSnapshot(int level, int size, long builtHeight, ulong bank, int[] heights, long[] spends)
-    {
-        if (heights.Length != spends.Length) throw new ArgumentException("one progress per height", nameof(spends));
+        if (mined.Length != spends.Length) throw new ArgumentException("one progress per cell", nameof(spends));
         Level = level;
         Size = size;
         BuiltHeight = builtHeight;
         Bank = bank;
-        Heights = heights;
+        Mined = mined;
         Spends = spends;
     }
 
-    public string Encode() => Encode(Level, Size, BuiltHeight, Bank, Heights, Spends, new Buffers());
+    public string Encode() => Encode(Level, Size, BuiltHeight, Bank, Mined, Spends, new Buffers());
 
     /// <summary>Reusable working memory for a writer that encodes the same field again and again.</summary>
     public sealed class Buffers
@@ -70,10 +50,10 @@ public sealed class FieldSnapshot
     }
 
     /// <summary>Encodes a record from the live arrays (only the first <paramref name="count"/> cells are used).</summary>
-    public static string Encode(int level, int size, long builtHeight, ulong bank, int[] heights, long[] spends, Buffers buffers,
+    public static string Encode(int level, int size, long builtHeight, ulong bank, int[] mined, long[] spends, Buffers buffers,
         int count = -1)
     {
-        if (count < 0) count = heights.Length;
+        if (count < 0) count = mined.Length;
         int need = 3 + 10 * 5 + count * 20;
         if (buffers.Raw.Length < need) buffers.Raw = new byte[need];
         var raw = buffers.Raw;
@@ -88,7 +68,7 @@ public sealed class FieldSnapshot
         n = WriteVar(raw, n, bank);
         for (int i = 0; i < count; i++)
         {
-            n = WriteVar(raw, n, ZigZag(heights[i]));
+            n = WriteVar(raw, n, ZigZag(mined[i]));
             n = WriteVar(raw, n, ZigZag(spends[i]));
         }
         var packed = buffers.Packed;
@@ -158,11 +138,11 @@ public sealed class FieldSnapshot
             problem = "it is cut short";
             return false;
         }
-        var heights = new int[count];
+        var mined = new int[count];
         var spends = new long[count];
-        for (int i = 0; i < heights.Length; i++)
+        for (int i = 0; i < mined.Length; i++)
         {
-            if (!r.Int(out heights[i]) || !r.Long(out spends[i]))
+            if (!r.Int(out mined[i]) || !r.Long(out spends[i]))
             {
                 problem = "it is cut short";
                 return false;
@@ -173,7 +153,7 @@ public sealed class FieldSnapshot
             problem = "it has data after the last column";
             return false;
         }
-        snapshot = new FieldSnapshot(level, size, built, bank, heights, spends);
+        snapshot = new FieldSnapshot(level, size, built, bank, mined, spends);
         problem = "";
         return true;
     }
@@ -187,13 +167,13 @@ public sealed class FieldSnapshot
     {
         if (Level != level) return $"it belongs to level {Level}, not {level}";
         if (Size != size) return $"it is a field of size {Size}, this level's is {size}";
-        if (Heights.Length != builtHeights.Length) return $"it has {Heights.Length} columns, this field {builtHeights.Length}";
+        if (Mined.Length != builtHeights.Length) return $"it has {Mined.Length} columns, this field {builtHeights.Length}";
         long sum = 0;
         foreach (var h in builtHeights) sum += h;
         if (BuiltHeight != sum) return "it was built from another terrain";
-        for (int i = 0; i < Heights.Length; i++)
+        for (int i = 0; i < Mined.Length; i++)
         {
-            int h = Heights[i];
+            long h = (long)builtHeights[i] - Mined[i];
             long s = Spends[i];
             if (h < 0) return $"column {i} has a negative height ({h})";
             if (h > builtHeights[i]) return $"column {i} is taller ({h}) than the level builds it ({builtHeights[i]})";
@@ -202,6 +182,9 @@ public sealed class FieldSnapshot
         }
         return null;
     }
+
+    /// <summary>The height cell <paramref name="i"/> stands at, given the height it was built with.</summary>
+    public int HeightOf(int i, int built) => built - Mined[i];
 
     private static ulong ZigZag(long v) => (ulong)((v << 1) ^ (v >> 63));
 

@@ -77,7 +77,7 @@ public class Map : LVBehaviour
     private bool _fieldDropped;
     private float _sinceFieldWrite;
     private ulong _writtenBank;
-    private int[] _saveHeights = Array.Empty<int>();
+    private int[] _saveMined = Array.Empty<int>();
     private long[] _saveSpends = Array.Empty<long>();
     private FieldSnapshot.Buffers? _saveBuffers;
 
@@ -196,9 +196,9 @@ public class Map : LVBehaviour
     public void KeepField()
     {
         int count = _layoutCells.Count;
-        if (_saveHeights.Length != count)
+        if (_saveMined.Length != count)
         {
-            _saveHeights = new int[count];
+            _saveMined = new int[count];
             _saveSpends = new long[count];
         }
         for (int i = 0; i < count; i++)
@@ -206,12 +206,12 @@ public class Map : LVBehaviour
             int cell = _layoutCells[i];
             var c = _cubesArray[cell / _size, cell % _size];
             bool standing = c != null && c.IsAlive && c.height > 0;
-            _saveHeights[i] = standing ? c!.height : 0;
+            _saveMined[i] = _layoutHeights[i] - (standing ? c!.height : 0);
             _saveSpends[i] = standing ? c!.spend : 0;
         }
         ulong bank = house != null ? house.coins : 0;
         _saveBuffers ??= new FieldSnapshot.Buffers();
-        string text = FieldSnapshot.Encode(dataManager.GetLevel(), _size, _builtHeight, bank, _saveHeights, _saveSpends, _saveBuffers);
+        string text = FieldSnapshot.Encode(dataManager.GetLevel(), _size, _builtHeight, bank, _saveMined, _saveSpends, _saveBuffers);
         dataManager.SetString(FieldSnapshot.KEY, text);
         _writtenBank = bank;
         _fieldDirty = false;
@@ -303,9 +303,9 @@ public class Map : LVBehaviour
         int slot = _layoutIndex++;
         int keep = built;
         long spend = 0;
-        if (_restore != null && slot < _restore.Heights.Length)
+        if (_restore != null && slot < _restore.Mined.Length)
         {
-            keep = _restore.Heights[slot];
+            keep = _restore.HeightOf(slot, built);
             spend = _restore.Spends[slot];
             // Mined out in the earlier session: the cell stays empty.
             if (keep == 0) return;

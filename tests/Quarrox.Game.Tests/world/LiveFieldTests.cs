@@ -117,7 +117,7 @@ public class LiveFieldTests
         Assert.True(b.Map.Restored);
         var again = b.Map.GetCubeAt(column.GridX, column.GridZ)!;
         int slot = 240 + next;
-        Assert.Equal((kept!.Heights[slot], kept.Spends[slot]), (again.height, again.spend));
+        Assert.Equal((kept!.HeightOf(slot, Fresh.Value.Heights[slot]), kept.Spends[slot]), (again.height, again.spend));
         // Within the last second of hits: at most 60 coins behind, five blocks at 12 each.
         Assert.True(column.height * 12 - column.spend >= again.height * 12 - again.spend - 60);
     }
@@ -194,7 +194,8 @@ public class LiveFieldTests
         var (built, s, _) = Fresh.Value;
         var h = heights?.Invoke((int[])built.Clone()) ?? (int[])built.Clone();
         var sp = spends?.Invoke(new long[built.Length]) ?? new long[h.Length];
-        return new FieldSnapshot(level, size ?? s, built.Sum() + builtDelta, 0, h, sp);
+        var mined = h.Select((height, i) => built[i] - height).ToArray();
+        return new FieldSnapshot(level, size ?? s, built.Sum() + builtDelta, 0, mined, sp);
     }
 
     private static byte[] Inflate(string text)
@@ -260,10 +261,10 @@ public class LiveFieldTests
     [Fact]
     public void A_valid_record_round_trips_through_its_text()
     {
-        var snap = new FieldSnapshot(7, 50, 12345, ulong.MaxValue, [0, 1, int.MaxValue], [0, 11, long.MaxValue]);
+        var snap = new FieldSnapshot(7, 50, 12345, ulong.MaxValue, [0, -1, int.MaxValue, int.MinValue], [0, 11, long.MaxValue, long.MinValue]);
         Assert.True(FieldSnapshot.TryDecode(snap.Encode(), out var back, out var problem), problem);
         Assert.Equal((7, 50, 12345L, ulong.MaxValue), (back!.Level, back.Size, back.BuiltHeight, back.Bank));
-        Assert.Equal(snap.Heights, back.Heights);
+        Assert.Equal(snap.Mined, back.Mined);
         Assert.Equal(snap.Spends, back.Spends);
     }
 }
