@@ -49,11 +49,10 @@ public sealed class FieldSnapshot
         internal readonly MemoryStream Packed = new();
     }
 
-    /// <summary>Encodes a record from the live arrays (only the first <paramref name="count"/> cells are used).</summary>
-    public static string Encode(int level, int size, long builtHeight, ulong bank, int[] mined, long[] spends, Buffers buffers,
-        int count = -1)
+    /// <summary>Encodes a record from the live arrays, one entry per cell of the build order.</summary>
+    public static string Encode(int level, int size, long builtHeight, ulong bank, int[] mined, long[] spends, Buffers buffers)
     {
-        if (count < 0) count = mined.Length;
+        int count = mined.Length;
         int need = 3 + 10 * 5 + count * 20;
         if (buffers.Raw.Length < need) buffers.Raw = new byte[need];
         var raw = buffers.Raw;
