@@ -82,6 +82,17 @@ public class House : Movable
         }
     }
 
+    /// <summary>
+    /// The coins banked on a field restored from an earlier session, and the pile as far as that field was cleared,
+    /// (<paramref name="cleared"/>, a share) standing at rest. Nothing is credited again: the balance already holds them.
+    /// </summary>
+    internal void RestoreBank(ulong banked, float cleared)
+    {
+        coins = banked;
+        int target = (int)(cleared * _cubes.Length);
+        while (_indexCubes < target && _indexCubes < _cubes.Length) _cubes[_indexCubes++].SetActive(true);
+    }
+
     private void BringIn(GameObject piece, Vector3 from)
     {
         var t = piece.Transform;

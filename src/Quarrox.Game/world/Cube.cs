@@ -66,9 +66,11 @@ public class Cube : LVBehaviour
     }
 
     /// <summary>The block value: the cube-power upgrade truncated, at least 1 so a block is never free.</summary>
-    public long BlockValue()
+    public long BlockValue() => BlockValueOf(BlockValueFloat());
+
+    /// <summary>The block value for a cube-power value: truncated, at least 1, the largest amount beyond the range.</summary>
+    public static long BlockValueOf(float v)
     {
-        float v = BlockValueFloat();
         if (!(v >= 1f)) return 1;
         return v >= 9.2233715E18f ? long.MaxValue : (long)v;
     }
@@ -145,6 +147,21 @@ public class Cube : LVBehaviour
     private void FillDone()
     {
         if (_height == 0) World.Destroy(GameObject);
+    }
+
+    /// <summary>
+    /// Puts the column back as an earlier session left it, after the build has coloured and sized it by its full
+    /// height: <paramref name="height"/> from 1 to that height, <paramref name="spend"/> below the block value. The
+    /// body takes its fill at once (it is still hidden, and rises with its ring).
+    /// </summary>
+    internal void Restore(int height, long spend)
+    {
+        int old = _height;
+        _height = height;
+        _spend = spend;
+        _owner?.OnHeightChanged(this, old, _height);
+        float v = BlockValueFloat();
+        SetFill(MathF.Max(_height - (v > 0 ? _spend / v : 0f), 0.25f));
     }
 
     /// <summary>Mines at most one block; returns the coins it produced.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Quarrox.Engine.Rendering;
 using Quarrox.Engine.Scene;
 using Quarrox.Engine.Tweens;
@@ -62,6 +63,33 @@ public class Map : LVBehaviour
     // Each worker's template, so the double-workers bonus can make one of the same kind.
     private readonly Dictionary<Character, Prefab<Character>> _templates = new();
 
+    // The live field kept with the progress (FieldSnapshot): every cell of the build order as x * size + z with its
+    // built height, the record to rebuild from (first map of a session only), and the writer's state.
+    public const float FIELD_WRITE_SECONDS = 1f;
+    private readonly List<int> _layoutCells = new();
+    private readonly List<int> _layoutHeights = new();
+    private readonly List<int> _ring = new();
+    private FieldSnapshot? _restore;
+    private int _layoutIndex;
+    private long _builtHeight;
+    private bool _fieldLive;
+    private bool _fieldDirty;
+    private bool _fieldDropped;
+    private float _sinceFieldWrite;
+    private ulong _writtenBank;
+    private int[] _saveMined = Array.Empty<int>();
+    private long[] _saveSpends = Array.Empty<long>();
+    private FieldSnapshot.Buffers? _saveBuffers;
+
+    /// <summary>Whether this map was rebuilt from the field an earlier session left.</summary>
+    public bool Restored { get; private set; }
+
+    // Only the first map of a session may take up the stored field: later ones follow a won level.
+    private sealed class FieldSession
+    {
+        public bool MapBuilt;
+    }
+
     /// <summary>Workers spawned from the upgrade buttons so far, by kind (Miner, Rusher, Big, Witch, Wizard, Golem).</summary>
     public (int miner, int rusher, int big, int witch, int wizard, int golem) SpawnedFromButtons =>
         (_charactersNb, _charactersRusherNb, _charactersBigNb, _charactersWitchNb, _charactersWizardNb, _charactersGolemNb);
@@ -95,9 +123,136 @@ public class Map : LVBehaviour
     {
         _cubes = ChildObject.Create(Transform, "Cubes");
         _characters = ChildObject.Create(Transform, "Characters");
+        PrepareField();
         UpdateMap();
-        _cubesNbHeight = GetNbHeight();
+        // The blocks the level started with, gone columns of a restored field included, so the cleared share goes on.
+        _cubesNbHeight = (int)Math.Min(_builtHeight, int.MaxValue);
+        if (_restore != null)
+        {
+            house.RestoreBank(_restore.Bank, GetPercentage());
+            _writtenBank = _restore.Bank;
+            Restored = true;
+            _restore = null;
+            World.Log.Info($"[Game] field restored: level {dataManager.GetLevel()}, {_cubeList.Count} columns, {_nbHeight} blocks left");
+        }
+        _fieldLive = true;
+        _fieldDirty = false;
         World.Scheduler.Schedule(this, 1f, CheckWin, realTime: false, interval: 1f);
+    }
+
+    /// <summary>
+    /// Lays out the cells of the build order with their built heights and, on the first map of a session, takes up
+    /// the stored field when it fits this level's field; a record that does not fit is dropped with one warning.
+    /// </summary>
+    private void PrepareField()
+    {
+        _layoutCells.Clear();
+        _layoutHeights.Clear();
+        for (int n = FIRST_RING; n <= _size / 2; n++) RingCells(n, _layoutCells);
+        foreach (int cell in _layoutCells) _layoutHeights.Add(CellHeight(cell / _size, cell % _size));
+
+        var session = World.Local<FieldSession>();
+        bool first = !session.MapBuilt;
+        session.MapBuilt = true;
+        if (!dataManager.HasKey(FieldSnapshot.KEY)) return;
+        if (!first)
+        {
+            dataManager.DeleteKey(FieldSnapshot.KEY);
+            return;
+        }
+        int level = dataManager.GetLevel();
+        string? problem;
+        if (!FieldSnapshot.TryDecode(dataManager.GetString(FieldSnapshot.KEY), out var snapshot, out var bad))
+            problem = bad;
+        else
+            problem = snapshot!.Mismatch(level, _size, CollectionsMarshal.AsSpan(_layoutHeights),
+                Cube.BlockValueOf(game.menuGame.bbCubesPower.GetValue()));
+        if (problem != null)
+        {
+            World.Log.Warning($"[Game] the stored field is not used ({problem}); level {level} starts on a fresh field");
+            dataManager.DeleteKey(FieldSnapshot.KEY);
+            return;
+        }
+        _restore = snapshot;
+    }
+
+    private int CellHeight(int x, int z) => (int)(terrain.SampleHeight(CellPosition(x, z)) + 1);
+
+    private Vector3 CellPosition(int x, int z) => new(x + 0.5f - _halfMap, 0, z + 0.5f - _halfMap);
+
+    /// <summary>Appends the cells of ring n (as x * size + z) in the order the ring is built.</summary>
+    private void RingCells(int n, List<int> into)
+    {
+        int h = (int)_halfMap;
+        int lo = Math.Max(h - n, 0);
+        int hi = Math.Min(h + n - 1, _size - 1);
+        for (int x = lo; x <= hi - 1; x++) into.Add(x * _size + hi);
+        for (int z = hi; z >= lo + 1; z--) into.Add(hi * _size + z);
+        for (int x = hi; x >= lo + 1; x--) into.Add(x * _size + lo);
+        for (int z = lo; z <= hi - 1; z++) into.Add(lo * _size + z);
+    }
+
+    /// <summary>Stores the field as it stands now under the progress (the store writes it in the background).</summary>
+    public void KeepField()
+    {
+        int count = _layoutCells.Count;
+        if (_saveMined.Length != count)
+        {
+            _saveMined = new int[count];
+            _saveSpends = new long[count];
+        }
+        for (int i = 0; i < count; i++)
+        {
+            int cell = _layoutCells[i];
+            var c = _cubesArray[cell / _size, cell % _size];
+            bool standing = c != null && c.IsAlive && c.height > 0;
+            _saveMined[i] = _layoutHeights[i] - (standing ? c!.height : 0);
+            _saveSpends[i] = standing ? c!.spend : 0;
+        }
+        ulong bank = house != null ? house.coins : 0;
+        _saveBuffers ??= new FieldSnapshot.Buffers();
+        string text = FieldSnapshot.Encode(dataManager.GetLevel(), _size, _builtHeight, bank, _saveMined, _saveSpends, _saveBuffers);
+        dataManager.SetString(FieldSnapshot.KEY, text);
+        _writtenBank = bank;
+        _fieldDirty = false;
+        _sinceFieldWrite = 0;
+        _fieldDropped = false;
+    }
+
+    // Written while the level is being played: after a change, at most once a second, and when the game goes.
+    private void KeepFieldIfDirty()
+    {
+        _sinceFieldWrite += Time.UnscaledDeltaTime;
+        if (!_fieldDirty && house != null && house.coins != _writtenBank) _fieldDirty = true;
+        if (_fieldDirty && _sinceFieldWrite >= FIELD_WRITE_SECONDS) KeepField();
+    }
+
+    // A cleared field is not kept: the next field of this level (a replay) or the next level starts fresh.
+    private void DropField()
+    {
+        _fieldDropped = true;
+        if (dataManager.HasKey(FieldSnapshot.KEY)) dataManager.DeleteKey(FieldSnapshot.KEY);
+    }
+
+    private bool KeepsField => _fieldLive && !Replaced && IsAlive && game.state == Game.States.Playing;
+
+    protected override void OnApplicationQuit()
+    {
+        base.OnApplicationQuit();
+        if (!_fieldLive || Replaced || !IsAlive) return;
+        if (game.state != Game.States.Playing)
+        {
+            // Cleared in the moment before the quit: the record of the last second must not bring it back.
+            DropField();
+            return;
+        }
+        KeepField();
+        World.Log.Info($"[Game] field saved: level {dataManager.GetLevel()}, {_cubeList.Count} columns, {_nbHeight} blocks left");
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused && KeepsField) KeepField();
     }
 
     public void UpdateMap()
@@ -134,19 +289,27 @@ public class Map : LVBehaviour
 
     public void GenerateWall(int n, float wait)
     {
-        int h = (int)_halfMap;
-        int lo = Math.Max(h - n, 0);
-        int hi = Math.Min(h + n - 1, _size - 1);
-        for (int x = lo; x <= hi - 1; x++) AddWall(x, hi, wait);
-        for (int z = hi; z >= lo + 1; z--) AddWall(hi, z, wait);
-        for (int x = hi; x >= lo + 1; x--) AddWall(x, lo, wait);
-        for (int z = lo; z <= hi - 1; z++) AddWall(lo, z, wait);
+        _ring.Clear();
+        RingCells(n, _ring);
+        foreach (int cell in _ring) AddWall(cell / _size, cell % _size, wait);
         plane.SetSize(2 * n);
     }
 
     public void AddWall(int x, int z, float wait)
     {
-        var pos = new Vector3(x + 0.5f - _halfMap, 0, z + 0.5f - _halfMap);
+        var pos = CellPosition(x, z);
+        int built = (int)(terrain.SampleHeight(pos) + 1);
+        _builtHeight += built;
+        int slot = _layoutIndex++;
+        int keep = built;
+        long spend = 0;
+        if (_restore != null && slot < _restore.Mined.Length)
+        {
+            keep = _restore.HeightOf(slot, built);
+            spend = _restore.Spends[slot];
+            // Mined out in the earlier session: the cell stays empty.
+            if (keep == 0) return;
+        }
         // The body stays asleep until its ring pops in: a field of 4800 columns registers nothing to draw or touch
         // in the frame that builds it.
         var column = pfCube.Instantiate(World, _cubes.Transform, pos, static c => c.cube.SetActive(false));
@@ -155,7 +318,9 @@ public class Map : LVBehaviour
         column.AttachTo(this, _built++, x, z);
         _cubeList.Add(column);
         _cubesDirty = true;
-        column.height = (int)(terrain.SampleHeight(pos) + 1);
+        // Built at its full height first, so a restored column keeps the colour of the field as it was laid out.
+        column.height = built;
+        if (keep != built || spend != 0) column.Restore(keep, spend);
         column.Transform.LocalScale = new Vector3(1, 0.01f, 1);
         var body = column.cube;
         column.Transform.TweenScaleY(1f, 0.2f).SetEase(Ease.OutBounce).SetDelay(wait).OnStart(() => body.SetActive(true));
@@ -172,6 +337,11 @@ public class Map : LVBehaviour
         {
             _timeSpawn += Time.DeltaTime;
             Upgrade();
+            KeepFieldIfDirty();
+        }
+        else if (!_fieldDropped && _fieldLive)
+        {
+            DropField();
         }
         var ads = lvManager?.adsManager;
         if (ads != null && ads.rewardedVisible && !rewardedFinished)
@@ -527,6 +697,7 @@ public class Map : LVBehaviour
     internal void OnHeightChanged(Cube c, int oldHeight, int newHeight)
     {
         _nbHeight += newHeight - oldHeight;
+        _fieldDirty = true;
         if (oldHeight > 0 && newHeight == 0)
         {
             _emptyColumns++;
