@@ -15,6 +15,13 @@ public sealed record CommandLineOptions
     public bool Summary { get; init; }
     public bool Autoplay { get; init; }
 
+    /// <summary>The window's size in pixels for this run (the screen's size when headless); null: the kept or default one.</summary>
+    public (int Width, int Height)? Window { get; init; }
+
+    /// <summary>Smallest and largest side --window accepts, in pixels.</summary>
+    public const int MinWindowSide = 240;
+    public const int MaxWindowSide = 16384;
+
     /// <summary>Antialiasing for this run (on or off); null keeps the player's choice in the data folder.</summary>
     public bool? Antialiasing { get; init; }
 
@@ -72,12 +79,24 @@ public sealed record CommandLineOptions
             Screenshot = screenshot == null ? null : Path.GetFullPath(screenshot),
             Summary = result.GetValue(cli.Summary),
             Autoplay = result.GetValue(cli.Autoplay),
+            Window = result.GetValue(cli.Window),
             Antialiasing = result.GetValue(cli.Antialiasing) is { } aa ? ParseOnOff(aa) : null,
             Demo = result.GetValue(cli.Demo),
             Dev = result.GetValue(cli.Dev),
             ConfigFile = config == null ? null : Path.GetFullPath(config),
             ConfigJson = configJson,
         });
+    }
+
+    /// <summary>"WxH" (x or X between two whole numbers within the window limits), or null.</summary>
+    public static (int Width, int Height)? ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2) return null;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)) return null;
+        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return null;
+        if (w < MinWindowSide || h < MinWindowSide || w > MaxWindowSide || h > MaxWindowSide) return null;
+        return (w, h);
     }
 
     private static bool? ParseOnOff(string text) => text.ToLowerInvariant() switch
@@ -187,6 +206,12 @@ public sealed record CommandLineOptions
             Description = "Let the game play itself",
         };
 
+        public readonly Option<(int Width, int Height)?> Window = new("--window")
+        {
+            Description = $"Window size in pixels for this run, such as 1600x900 (a wide window gets the wide layout); headless, the screen's size",
+            HelpName = "WxH",
+        };
+
         public readonly Option<bool> Demo = new("--demo")
         {
             Description = "Show the engine's demo scene (lit cubes and a click counter) instead of the game",
@@ -234,6 +259,13 @@ public sealed record CommandLineOptions
                 r.AddError($"--seed needs a whole number from 0 to {ulong.MaxValue}, got '{text}'.");
                 return 0;
             };
+            Window.CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (ParseSize(text) is { } size) return size;
+                r.AddError($"--window needs a size such as 1600x900, each side from {MinWindowSide} to {MaxWindowSide} pixels, got '{text}'.");
+                return null;
+            };
             Antialiasing.Validators.Add(r =>
             {
                 var v = r.GetValueOrDefault<string?>();
@@ -251,6 +283,7 @@ public sealed record CommandLineOptions
             Root.Options.Add(Screenshot);
             Root.Options.Add(Summary);
             Root.Options.Add(Autoplay);
+            Root.Options.Add(Window);
             Root.Options.Add(Antialiasing);
             Root.Options.Add(Config);
             Root.Options.Add(Demo);

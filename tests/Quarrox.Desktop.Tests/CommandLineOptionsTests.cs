@@ -36,6 +36,16 @@ public class CommandLineOptionsTests
     public void Antialiasing_is_left_to_the_saved_choice_unless_asked_for_one_run(string[] args, bool? expected) =>
         Assert.Equal(expected, CommandLineOptions.Parse(args, NoEnv).Options!.Antialiasing);
 
+    [Theory]
+    [InlineData("1600x900", 1600, 900)]
+    [InlineData("240X16384", 240, 16384)]
+    public void A_window_size_is_read_as_width_by_height(string text, int width, int height) =>
+        Assert.Equal((width, height), CommandLineOptions.Parse(["--window", text], NoEnv).Options!.Window);
+
+    [Fact]
+    public void The_wide_layout_keeps_the_text_of_the_default_portrait_window() =>
+        Assert.Equal(Host.WindowRunner.PreferredHeight, (int)Quarrox.Game.WideLayout.PortraitWindowHeight);
+
     [Fact]
     public void Nothing_given_means_a_window_run_with_seed_one_and_no_limit()
     {
@@ -74,6 +84,13 @@ public class CommandLineOptionsTests
     [InlineData(new[] { "--data-dir", " " }, "--data-dir")]
     [InlineData(new[] { "--antialiasing", "maybe" }, "--antialiasing")]
     [InlineData(new[] { "--antialiasing" }, "--antialiasing")]
+    [InlineData(new[] { "--window", "1600" }, "--window")]
+    [InlineData(new[] { "--window", "1600x" }, "--window")]
+    [InlineData(new[] { "--window", "-1600x900" }, "--window")]
+    [InlineData(new[] { "--window", "1600x900x2" }, "--window")]
+    [InlineData(new[] { "--window", "100x900" }, "--window")]
+    [InlineData(new[] { "--window", "99999x900" }, "--window")]
+    [InlineData(new[] { "--window", "1600 x 900" }, "--window")]
     public void Bad_input_is_a_usage_error_naming_the_problem(string[] args, string mentioned)
     {
         var outcome = CommandLineOptions.Parse(args, NoEnv);

@@ -54,15 +54,14 @@ public class RenderingMathTests
     }
 
     [Theory]
-    [InlineData(620, 1340, 0, 620)]
-    [InlineData(1248, 2688, 0, 1248)]
-    [InlineData(500, 1400, 0, 500)]
-    [InlineData(1340, 620, 526, 288)]
-    [InlineData(1000, 1000, 268, 464)]
-    public void Wide_windows_are_pillarboxed_to_the_reference_portrait(int w, int h, int x, int width)
+    [InlineData(620, 1340)]
+    [InlineData(1340, 620)]
+    [InlineData(1000, 1000)]
+    [InlineData(0, 0)]
+    public void The_game_draws_over_the_whole_window_whatever_its_shape(int w, int h)
     {
         var v = Viewport.Fit(w, h);
-        Assert.Equal((x, 0, width, h), (v.X, v.Y, v.Width, v.Height));
+        Assert.Equal((0, 0, Math.Max(1, w), Math.Max(1, h)), (v.X, v.Y, v.Width, v.Height));
         Assert.Equal(new Vector2(10, 20), v.WindowToScreen(v.ScreenToWindow(new Vector2(10, 20))));
     }
 

@@ -9,7 +9,9 @@ public static class HeadlessRunner
     public static int Run(CommandLineOptions options, Func<World, CommandLineOptions, ISummaryProvider> buildScene)
     {
         using var signals = new QuitSignals();
-        using var host = new GameHost(options, openAudio: null, 1248, 2688, buildScene);
+        // The reference portrait screen, unless the run asks for another shape.
+        var (width, height) = options.Window ?? (1248, 2688);
+        using var host = new GameHost(options, openAudio: null, width, height, buildScene);
         signals.Attach(host);
         host.RunHeadless();
         var summary = host.Shutdown();

@@ -7,7 +7,10 @@ using Raylib_cs;
 
 namespace Quarrox.Desktop.Host;
 
-/// <summary>The windowed program: a resizable portrait window, real-time fixed steps, mouse as one finger.</summary>
+/// <summary>
+/// The windowed program: a resizable window (portrait by default; a wide one gets the wide layout), real-time fixed
+/// steps, mouse as one finger.
+/// </summary>
 public static class WindowRunner
 {
     public const int PreferredWidth = 620;
@@ -39,7 +42,15 @@ public static class WindowRunner
         Raylib.SetExitKey(KeyboardKey.Null);
         var bootLog = new DebugLog(new ConsoleLogSink());
         var saved = WindowState.Load(options.DataDir, bootLog);
-        if (saved != null && saved.FitsOn(Monitors()))
+        if (options.Window is { } asked)
+        {
+            // Asked for this run: it wins over the kept place, and is not shrunk to the monitor.
+            Raylib.SetWindowSize(asked.Width, asked.Height);
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowPosition(Math.Max(0, (Raylib.GetMonitorWidth(monitor) - asked.Width) / 2),
+                Math.Max(0, (Raylib.GetMonitorHeight(monitor) - asked.Height) / 2));
+        }
+        else if (saved != null && saved.FitsOn(Monitors()))
         {
             Raylib.SetWindowSize(saved.Width, saved.Height);
             Raylib.SetWindowPosition(saved.X, saved.Y);
@@ -49,7 +60,7 @@ public static class WindowRunner
             if (saved != null) bootLog.Info("[Host] the saved window place is off every screen now; opening centred");
             FitToMonitor();
         }
-        Raylib.SetWindowMinSize(200, 400);
+        Raylib.SetWindowMinSize(CommandLineOptions.MinWindowSide, CommandLineOptions.MinWindowSide);
 
         GameHost? host = null;
         using var signals = new QuitSignals();
@@ -104,6 +115,8 @@ public static class WindowRunner
                     continue;
                 }
                 var viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                if (viewport.Width != host.World.Screen.Width || viewport.Height != host.World.Screen.Height)
+                    host.Log.Info($"[Host] window resized to {viewport.Width}x{viewport.Height}");
                 host.World.Screen.Width = viewport.Width;
                 host.World.Screen.Height = viewport.Height;
                 if (WindowInputHooks.Installed)

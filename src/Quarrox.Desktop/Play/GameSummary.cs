@@ -118,6 +118,11 @@ public sealed class GameSummary : ISummaryProvider, IKeyCommands
             }
             summary.Extra["upgradesBought"] = bought;
             summary.Extra["zoom"] = _scene.Hud.zoom;
+            if (_scene.Hud.GetComponent<WideLayout>() is { } layout)
+            {
+                summary.Extra["layoutWide"] = layout.IsWide ? 1 : 0;
+                summary.Extra["layoutSwitches"] = layout.Switches;
+            }
             summary.Extra["helpOpen"] = _scene.Hud.helpOverlay is { IsOpen: true } ? 1 : 0;
             summary.Extra["bonusRunning"] = _scene.Hud.IsAnyBonusRunning() ? 1 : 0;
             summary.Extra["boostRunning"] = _scene.Hud.bonusSpeed is { } speed && speed.IsActive() ? 1 : 0;

@@ -68,21 +68,12 @@ public sealed class WindowRenderer : IDisposable
 /// <summary>The part of the window the game draws in.</summary>
 public readonly record struct Viewport(int X, int Y, int Width, int Height)
 {
-    /// <summary>Narrowest portrait the layout is made for (the 1248 x 2688 reference); wider windows get side bars.</summary>
-    public const float ReferenceAspect = 1248f / 2688f;
-
     /// <summary>
-    /// The whole window when it is as narrow as the reference or narrower (taller phones show more); a wider window
-    /// is pillarboxed to the reference shape, centred.
+    /// The whole window, whatever its shape: a tall window shows the portrait layout (a wider one than the 1248 x 2688
+    /// reference spreads it out), a wide one the wide layout (see the game's WideLayout); nothing is pillarboxed.
     /// </summary>
-    public static Viewport Fit(int windowWidth, int windowHeight)
-    {
-        windowWidth = Math.Max(1, windowWidth);
-        windowHeight = Math.Max(1, windowHeight);
-        if (windowWidth <= windowHeight * ReferenceAspect + 0.5f) return new Viewport(0, 0, windowWidth, windowHeight);
-        int w = Math.Max(1, (int)MathF.Round(windowHeight * ReferenceAspect));
-        return new Viewport((windowWidth - w) / 2, 0, w, windowHeight);
-    }
+    public static Viewport Fit(int windowWidth, int windowHeight) =>
+        new(0, 0, Math.Max(1, windowWidth), Math.Max(1, windowHeight));
 
     public Vector2 WindowToScreen(Vector2 window) => new(window.X - X, window.Y - Y);
     public Vector2 ScreenToWindow(Vector2 screen) => new(screen.X + X, screen.Y + Y);

@@ -54,6 +54,21 @@ public sealed class Camera : Component
         set => _orthographicSize = float.IsFinite(value) && value > 0 ? value : _orthographicSize;
     }
 
+    /// <summary>
+    /// Moves the picture within the view without turning the camera, in half-views (normalised device units): a
+    /// shift of (0, 0.2) shows what lies ahead 10% of the view's height higher up, so what the camera looks at can
+    /// sit in the middle of the part of the screen that the UI leaves free. (0, 0) by default; each part within -1..1.
+    /// </summary>
+    public Vector2 LensShift
+    {
+        get => _lensShift;
+        set => _lensShift = float.IsFinite(value.X) && float.IsFinite(value.Y)
+            ? new Vector2(Math.Clamp(value.X, -1f, 1f), Math.Clamp(value.Y, -1f, 1f))
+            : _lensShift;
+    }
+
+    private Vector2 _lensShift;
+
     /// <summary>The colour the view is cleared to before drawing.</summary>
     public Color BackgroundColor { get; set; } = new(0.19f, 0.30f, 0.47f);
 
@@ -105,9 +120,21 @@ public sealed class Camera : Component
     {
         if (!(aspect > 0) || !float.IsFinite(aspect)) throw new ArgumentOutOfRangeException(nameof(aspect), aspect, "aspect must be a positive number");
         float far = MathF.Max(_farClip, _nearClip + 1e-3f);
-        return Orthographic
+        var m = Orthographic
             ? Matrix4x4.CreateOrthographicLeftHanded(2f * _orthographicSize * aspect, 2f * _orthographicSize, _nearClip, far)
             : Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(_fieldOfView * MathUtil.Deg2Rad, aspect, _nearClip, far);
+        // The shift adds to the projected x and y after the divide: through w, which is z in perspective and 1 otherwise.
+        if (Orthographic)
+        {
+            m.M41 += _lensShift.X;
+            m.M42 += _lensShift.Y;
+        }
+        else
+        {
+            m.M31 += _lensShift.X;
+            m.M32 += _lensShift.Y;
+        }
+        return m;
     }
 
     /// <summary>The projection for the current screen.</summary>
@@ -141,12 +168,14 @@ public sealed class Camera : Component
             ndcX = local.X / (z * tan * Aspect);
             ndcY = local.Y / (z * tan);
         }
+        ndcX += _lensShift.X;
+        ndcY += _lensShift.Y;
         return new Vector3((ndcX + 1f) / 2f, (1f - ndcY) / 2f, local.Z);
     }
 
     /// <summary>
     /// The ray from the camera through a screen pixel (top-left origin, y down), starting on the near plane,
-    /// with a unit direction. The screen centre gives the camera's forward.
+    /// with a unit direction. The screen centre gives the camera's forward (without a <see cref="LensShift"/>).
     /// </summary>
     public Ray ScreenPointToRay(Vector2 screen) => ViewportPointToRay(new Vector2(screen.X / PixelWidth, screen.Y / PixelHeight));
 
@@ -155,7 +184,7 @@ public sealed class Camera : Component
     {
         var rot = Transform.Rotation;
         var pos = Transform.Position;
-        float ndcX = viewport.X * 2f - 1f, ndcY = 1f - viewport.Y * 2f;
+        float ndcX = viewport.X * 2f - 1f - _lensShift.X, ndcY = 1f - viewport.Y * 2f - _lensShift.Y;
         if (Orthographic)
         {
             var local = new Vector3(ndcX * _orthographicSize * Aspect, ndcY * _orthographicSize, _nearClip);
@@ -170,7 +199,7 @@ public sealed class Camera : Component
     /// <summary>The world point at a viewport position, <c>z</c> units along the camera's forward axis.</summary>
     public Vector3 ViewportToWorldPoint(Vector3 viewport)
     {
-        float ndcX = viewport.X * 2f - 1f, ndcY = 1f - viewport.Y * 2f;
+        float ndcX = viewport.X * 2f - 1f - _lensShift.X, ndcY = 1f - viewport.Y * 2f - _lensShift.Y;
         Vector3 local;
         if (Orthographic)
         {

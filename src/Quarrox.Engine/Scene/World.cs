@@ -37,6 +37,26 @@ public sealed class ScreenInfo
     public int Width { get; set; }
     public int Height { get; set; }
 
+    private UI.CanvasScaler _canvasScaler = UI.CanvasScaler.ByHeight;
+
+    /// <summary>How the UI's canvas maps to these pixels (see <see cref="UI.CanvasScaler"/>); set by the scene's layout.</summary>
+    public UI.CanvasScaler CanvasScaler
+    {
+        get => _canvasScaler;
+        set
+        {
+            if (ReferenceEquals(_canvasScaler, value) || value == null) return;
+            _canvasScaler = value;
+            ScalerRevision++;
+        }
+    }
+
+    /// <summary>Counts changes of <see cref="CanvasScaler"/>, so rects kept for one scale are not reused for another.</summary>
+    public int ScalerRevision { get; private set; }
+
+    /// <summary>Whether the UI lays out for a wide screen (see <see cref="UI.CanvasScaler.IsWide"/>).</summary>
+    public bool IsWide => _canvasScaler.IsWide(Width, Height);
+
     /// <summary>Seconds of inactivity before the device may dim; negative means never.</summary>
     public int SleepTimeout { get; set; } = -2;
 }

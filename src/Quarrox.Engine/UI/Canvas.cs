@@ -5,8 +5,9 @@ namespace Quarrox.Engine.UI;
 
 /// <summary>
 /// Root of a UI tree. The UI is authored on a portrait reference canvas of 1248 x 2688 units and scaled by the
-/// screen height: one canvas unit is <see cref="ScaleFactor"/> screen pixels, the canvas is always 2688 units high
-/// and <c>screenWidth / ScaleFactor</c> units wide, with (0, 0) at the top-left and Y growing downward.
+/// screen height: one canvas unit is <see cref="ScaleFactor"/> screen pixels, the canvas is 2688 units high
+/// and <c>screenWidth / ScaleFactor</c> units wide, with (0, 0) at the top-left and Y growing downward. A wide screen
+/// may keep a larger scale and so a shorter canvas (see <see cref="CanvasScaler"/>).
 /// Everything is computed from <see cref="World.Screen"/> when asked, so a resized window re-lays the UI on the next frame.
 /// </summary>
 public sealed class Canvas : Component
@@ -44,14 +45,15 @@ public sealed class Canvas : Component
     public Vector2 CanvasToScreen(Vector2 canvas) => canvas * ScaleFactor;
     public Rect CanvasToScreen(Rect r) => ToScreen(r, ScaleFactor);
 
-    /// <summary>Scale for a screen; a zero-height (minimised) window keeps a scale of one pixel per unit.</summary>
-    public static float ScaleFor(ScreenInfo screen) => screen.Height > 0 ? screen.Height / ReferenceHeight : 1f;
+    /// <summary>Scale for a screen, by its <see cref="ScreenInfo.CanvasScaler"/>; a zero-height (minimised) window keeps one pixel per unit.</summary>
+    public static float ScaleFor(ScreenInfo screen) => screen.CanvasScaler.ScaleFor(screen.Width, screen.Height);
 
     public static Vector2 SizeFor(ScreenInfo screen)
     {
         float scale = ScaleFor(screen);
         float w = screen.Width > 0 ? screen.Width / scale : ReferenceWidth;
-        return new Vector2(w, ReferenceHeight);
+        float h = screen.Height > 0 ? screen.Height / scale : ReferenceHeight;
+        return new Vector2(w, h);
     }
 
     internal static Rect ToScreen(Rect r, float scale) => new(r.X * scale, r.Y * scale, r.Width * scale, r.Height * scale);

@@ -176,6 +176,7 @@ public sealed class RectTransform : Component
     private int _rectStructure;
     private int _rectScreenWidth;
     private int _rectScreenHeight;
+    private int _rectScaler;
 
     private void DropKeptRects()
     {
@@ -192,12 +193,14 @@ public sealed class RectTransform : Component
         {
             var ui = Ui;
             var screen = World.Screen;
-            if (_rectKept && _rectStructure == ui.StructureVersion && _rectScreenWidth == screen.Width && _rectScreenHeight == screen.Height) return _rect;
+            if (_rectKept && _rectStructure == ui.StructureVersion && _rectScreenWidth == screen.Width && _rectScreenHeight == screen.Height
+                && _rectScaler == screen.ScalerRevision) return _rect;
             var rect = ComputeRect(ParentRect());
             _rectKept = true;
             _rectStructure = ui.StructureVersion;
             _rectScreenWidth = screen.Width;
             _rectScreenHeight = screen.Height;
+            _rectScaler = screen.ScalerRevision;
             _rect = rect;
             return rect;
         }

@@ -52,6 +52,7 @@ public sealed class UiSystem
     // While one subtree is placed again, its items overwrite their old slots from here on instead of being appended.
     private int _rewriteAt = -1;
     private Vector2 _collectedScreen;
+    private int _collectedScaler;
 
     /// <summary>Measures text for layouts and best fit; the host installs one backed by its font.</summary>
     public ITextMeasurer TextMeasurer
@@ -183,6 +184,7 @@ public sealed class UiSystem
         SortCanvases();
         _collectedVersion = _version;
         _collectedScreen = new Vector2(_world.Screen.Width, _world.Screen.Height);
+        _collectedScaler = _world.Screen.ScalerRevision;
         _walkNumber++;
         ClearMoved();
         _all.Clear();
@@ -289,7 +291,8 @@ public sealed class UiSystem
     {
         // Places and order of the graphics are all a ray needs: unchanged since the last walk, its list still holds
         // (a bot or a pointer asks many times a frame).
-        if (_collectedVersion != _version || _collectedScreen != new Vector2(_world.Screen.Width, _world.Screen.Height)) Collect();
+        if (_collectedVersion != _version || _collectedScreen != new Vector2(_world.Screen.Width, _world.Screen.Height)
+            || _collectedScaler != _world.Screen.ScalerRevision) Collect();
         else if (_moved.Count > 0) PlaceMoved();
         for (int i = _all.Count - 1; i >= 0; i--)
         {

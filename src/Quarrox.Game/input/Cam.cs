@@ -16,6 +16,12 @@ public class Cam : Movable
     public const float ROTATE_SECONDS = 0.3f;
     public const float SLIDE_PER_PIXEL = 0.01f;
 
+    /// <summary>The camera's vertical view in a portrait window, in degrees.</summary>
+    public const float PORTRAIT_FIELD_OF_VIEW = 58f;
+
+    /// <summary>Widest horizontal view a wide window gets, in degrees: wider, the field's edges stretch like a fish-eye.</summary>
+    public const float MAX_HORIZONTAL_VIEW = 90f;
+
     public Camera lvCamera = null!;
     public GameObject zoom = null!;
     public GameObject rotation = null!;
@@ -55,6 +61,30 @@ public class Cam : Movable
         int step = game.menuGame.zoom;
         World.Tweens.KillTarget(zoom.Transform, complete: false);
         zoom.Transform.TweenLocalMove(new Vector3(-ZOOM_STEP * step, ZOOM_STEP * step, -ZOOM_STEP * step), ZOOM_SECONDS);
+    }
+
+    /// <summary>
+    /// Frames the field for the window's shape. A portrait window keeps the view it was made for. A wide one keeps the
+    /// vertical view unless the horizontal one would pass <see cref="MAX_HORIZONTAL_VIEW"/> (a very wide window then
+    /// looks closer instead of wider), and shifts the picture so that the house, which the camera looks at, sits in
+    /// the middle of the strip between <paramref name="bandTop"/> and <paramref name="bandBottom"/> (fractions of the
+    /// screen's height from the top) that the HUD leaves free.
+    /// </summary>
+    public void FrameFor(int width, int height, bool wide, float bandTop, float bandBottom)
+    {
+        if (lvCamera == null || width <= 0 || height <= 0) return;
+        if (!wide)
+        {
+            lvCamera.FieldOfView = PORTRAIT_FIELD_OF_VIEW;
+            lvCamera.LensShift = Vector2.Zero;
+            return;
+        }
+        float aspect = (float)width / height;
+        float maxTan = MathF.Tan(MAX_HORIZONTAL_VIEW * MathF.PI / 360f) / aspect;
+        float fov = MathF.Min(PORTRAIT_FIELD_OF_VIEW, 2f * MathF.Atan(maxTan) * 180f / MathF.PI);
+        lvCamera.FieldOfView = fov;
+        float centre = Math.Clamp((bandTop + bandBottom) / 2f, 0f, 1f);
+        lvCamera.LensShift = new Vector2(0, 1f - 2f * centre);
     }
 
     /// <summary>A quarter turn around the house; a turn in progress is completed first.</summary>

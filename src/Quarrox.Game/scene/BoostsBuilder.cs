@@ -27,7 +27,7 @@ internal static class BoostsBuilder
     {
         // On the right, under the reward tree's button: the left side holds the bonuses panel.
         var holder = Ui.Create(w, root, name, new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0),
-            new Vector2(-40, top - 40f), new Vector2(PillWidth, PillHeight));
+            new Vector2(-40, top), new Vector2(PillWidth, PillHeight));
 
         // Idle: a pink "watch an ad" pill with the play mark, the boost's icon and what it does.
         var bt = TextButton(w, holder, "bt", "", HudStyle.Advert, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f),

@@ -104,6 +104,7 @@ public sealed class GameScene
             scene.Player = w.CreateObject("Player", gameGo.Transform).AddComponent<Player>();
             scene.Cam = BuildCameraRig(w, gameGo, scene);
             if (options.CubeCounter) game.thanksButton = CubeCounterBuilder.Build(w, gameGo, scene.Cam.Transform);
+            WideLayout.Attach(w, gameGo, hubGo, scene.Hud, scene.Cam);
 
             var lightGo = w.CreateObject("Sun");
             lightGo.Transform.LocalEulerAngles = new Vector3(55, 35, 0);
@@ -178,7 +179,7 @@ public sealed class GameScene
         camGo.Transform.LocalPosition = new Vector3(-CAMERA_BACK, CAMERA_BACK, -CAMERA_BACK);
         camGo.Transform.LocalEulerAngles = new Vector3(CAMERA_PITCH, 45, 0);
         var camera = camGo.AddComponent<Camera>();
-        camera.FieldOfView = 58f;
+        camera.FieldOfView = Cam.PORTRAIT_FIELD_OF_VIEW;
         camera.NearClip = 0.3f;
         camera.FarClip = 400f;
         camera.BackgroundColor = new Color(0.55f, 0.75f, 0.92f);

@@ -171,9 +171,8 @@ public class Tab : LVBehaviour
         if (buttons.Length == 0 || scrollRectTransform == null) return;
         World.Tweens.KillTarget(scrollRectTransform, complete: false);
         scrollRectTransform.GetComponentInParent<ScrollRect>()?.StopMovement();
-        // Screen pixels for a layout authored 2688 pixels high and scaled by height.
-        float screenX = GetXMin() * (World.Screen.Height / -REFERENCE_HEIGHT);
-        float canvasX = screenX / Canvas.ScaleFor(World.Screen);
+        // The group's left margin, brought to the view's left edge: the content moves left by as much.
+        float canvasX = -GetXMin();
         var content = scrollRectTransform;
         // Measured from the view's left edge, which need not be the screen's: the row sits inside a panel.
         float viewLeft = content.Parent?.Rect.X ?? 0f;

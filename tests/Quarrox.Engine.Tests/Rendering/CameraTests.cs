@@ -51,6 +51,50 @@ public class CameraTests
     }
 
     [Theory]
+    [InlineData(1600, 900, false, 0f, 0.3f)]
+    [InlineData(1600, 900, true, 0f, 0.3f)]
+    [InlineData(3840, 1080, false, -0.25f, 0.4f)]
+    [InlineData(620, 1340, true, 0.1f, -0.2f)]
+    public void A_lens_shift_moves_the_picture_and_rays_and_the_projection_agree_with_it(int width, int height, bool ortho, float sx, float sy)
+    {
+        var cam = MakeCamera(width, height, ortho);
+        var ahead = cam.Transform.Position + cam.Transform.Forward * 10f;
+        var unshifted = cam.WorldToViewportPoint(ahead);
+        cam.LensShift = new Vector2(sx, sy);
+
+        // What lies straight ahead moves by half the shift (the view spans two units), up for a positive y.
+        var v = cam.WorldToViewportPoint(ahead);
+        Assert.Equal(unshifted.X + sx / 2f, v.X, 4);
+        Assert.Equal(unshifted.Y - sy / 2f, v.Y, 4);
+
+        foreach (var p in new[] { new Vector3(0, 0, 0), new Vector3(3, 1, 4), new Vector3(-2, 5, 20) })
+        {
+            // The matrix the renderer draws with puts a point where the camera says it is.
+            var clip = Vector4.Transform(new Vector4(p, 1), cam.ViewMatrix * cam.ProjectionMatrix());
+            var vp = cam.WorldToViewportPoint(p);
+            Assert.Equal((clip.X / clip.W + 1f) / 2f, vp.X, 3);
+            Assert.Equal((1f - clip.Y / clip.W) / 2f, vp.Y, 3);
+
+            // A ray through the pixel where a point is drawn passes through the point.
+            var ray = cam.ScreenPointToRay(new Vector2(vp.X * width, vp.Y * height));
+            var s = cam.WorldToScreenPoint(ray.GetPoint(7f));
+            Assert.Equal(vp.X * width, s.X, 0.05f);
+            Assert.Equal(vp.Y * height, s.Y, 0.05f);
+            Assert.Equal(p, cam.ViewportToWorldPoint(vp), Close);
+        }
+    }
+
+    [Fact]
+    public void A_lens_shift_beyond_the_view_or_not_a_number_is_not_taken()
+    {
+        var cam = MakeCamera(620, 1340, false);
+        cam.LensShift = new Vector2(3f, -2f);
+        Assert.Equal(new Vector2(1f, -1f), cam.LensShift);
+        cam.LensShift = new Vector2(float.NaN, 0f);
+        Assert.Equal(new Vector2(1f, -1f), cam.LensShift);
+    }
+
+    [Theory]
     [MemberData(nameof(Screens))]
     public void World_points_round_trip_through_the_viewport(int width, int height, bool ortho)
     {

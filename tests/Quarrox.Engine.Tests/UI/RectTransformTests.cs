@@ -13,6 +13,42 @@ public class RectTransformTests
         Assert.True(MathF.Abs(expected.Height - actual.Height) < tolerance, $"H: expected {expected}, got {actual}");
     }
 
+    private static readonly CanvasScaler Wide = new() { WideAspect = 1f, MinScale = 0.5f, MinHeight = 1600f };
+
+    [Theory]
+    // Portrait screens are scaled by height whatever the rule.
+    [InlineData(620, 1340, 1340 / 2688f, 2688f)]
+    [InlineData(900, 1600, 1600 / 2688f, 2688f)]
+    // Wide ones keep at least the floor while the canvas stays at least 1600 units high...
+    [InlineData(1600, 900, 0.5f, 1800f)]
+    [InlineData(1000, 1000, 0.5f, 2000f)]
+    // ...a short one gives way to keep those 1600 units...
+    [InlineData(1280, 720, 0.45f, 1600f)]
+    // ...and a tall enough one is scaled by its height, above the floor.
+    [InlineData(3000, 2000, 2000 / 2688f, 2688f)]
+    public void A_wide_screen_keeps_the_smallest_scale_as_long_as_its_canvas_stays_high_enough(int width, int height, float scale, float canvasHeight)
+    {
+        var f = new UiFixture(width, height);
+        f.World.Screen.CanvasScaler = Wide;
+        Assert.Equal(width >= height, f.World.Screen.IsWide);
+        Assert.Equal(scale, f.Canvas.ScaleFactor, 4);
+        Assert.Equal(canvasHeight, f.Canvas.Size.Y, 1);
+        Assert.Equal(width / scale, f.Canvas.Size.X, 1);
+    }
+
+    [Fact]
+    public void Rects_kept_for_one_canvas_rule_are_laid_out_again_under_another()
+    {
+        var f = new UiFixture(1600, 900);
+        var bar = Ui.Create(f.World, f.Root, "Bar", new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(300, 100));
+        float fromBottom = 2688f - bar.Rect.Y;
+        f.World.Screen.CanvasScaler = Wide;
+        Assert.Equal(1800f - fromBottom, bar.Rect.Y, 2);
+        // A hit test reads the new places too.
+        var image = bar.AddImage(Color.White);
+        Assert.Same(image, f.System.Raycast(new Vector2(800, 899)));
+    }
+
     [Theory]
     [InlineData(620, 1340)]
     [InlineData(1080, 2340)]
