@@ -52,13 +52,22 @@ public static class Balance
     public const double TargetMaxMinutes = 25;
     public const int TargetLevels = 5;
 
-    public static int Run(int seeds, string outDir)
+    public static int Run(int seeds, string outDir, string? sample = null)
     {
         var root = GameRun.RepoRoot();
+        if (sample != null)
+        {
+            var known = new[] { "control" }.Concat(LVConfig.Load(new ContentLibrary(Path.Combine(root, "content"))).ABSamples).ToList();
+            if (!known.Contains(sample))
+            {
+                Console.Error.WriteLine($"--sample '{sample}' is not one of the configured A/B samples ({string.Join(", ", known)})");
+                return 2;
+            }
+        }
         var runs = new SeedRun[seeds];
         var started = DateTime.UtcNow;
         Parallel.For(0, seeds, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount },
-            i => runs[i] = Play(new ContentLibrary(Path.Combine(root, "content")), (ulong)(i + 1)));
+            i => runs[i] = Play(new ContentLibrary(Path.Combine(root, "content")), (ulong)(i + 1), sample));
         double wall = (DateTime.UtcNow - started).TotalSeconds;
 
         var inv = CultureInfo.InvariantCulture;
@@ -115,8 +124,11 @@ public static class Balance
         return 0;
     }
 
-    /// <summary>One seed's run from a fresh in-memory save until level <see cref="Levels"/> is won or a level is not.</summary>
-    public static SeedRun Play(ContentLibrary content, ulong seed)
+    /// <summary>
+    /// One seed's run from a fresh in-memory save until level <see cref="Levels"/> is won or a level is not, in the A/B
+    /// <paramref name="sample"/> when given.
+    /// </summary>
+    public static SeedRun Play(ContentLibrary content, ulong seed, string? sample = null)
     {
         var store = new MemoryPreferenceStore();
         var world = new World(new WorldOptions
@@ -128,6 +140,8 @@ public static class Balance
             Services = new PlatformServices { Preferences = store },
         });
         var scene = GameScene.Build(world);
+        // The forced sample is read on the first frame (the bench's device is a development build).
+        if (sample != null) scene.Hub.lvConfig.ABForcedSample = sample;
         var bot = world.CreateObject("Autoplay").AddComponent<Autoplay>();
         var data = scene.Data;
         var time = world.Time;
@@ -142,7 +156,7 @@ public static class Balance
         {
             world.Step(Dt);
             // The sample is decided on the first frames, once the hub has started.
-            run ??= new SeedRun { Seed = seed, Sample = scene.Game.AbExpoMap() ? "expo-map" : "control" };
+            run ??= new SeedRun { Seed = seed, Sample = SampleOf(scene) };
             double now = time.TimeAsDouble;
             int current = data.GetLevel();
             if (current != level)
@@ -191,6 +205,14 @@ public static class Balance
         }
         world.Quit();
         return run;
+    }
+
+    /// <summary>The player's A/B sample without its version prefix ("1-expo-map" is "expo-map").</summary>
+    private static string SampleOf(GameScene scene)
+    {
+        var sample = scene.Hub.abTestingManager?.GetPlayerSample() ?? "";
+        int dash = sample.IndexOf('-');
+        return dash >= 0 && int.TryParse(sample.AsSpan(0, dash), out _) ? sample[(dash + 1)..] : sample.Length > 0 ? sample : "none";
     }
 
     public static double Median(IEnumerable<double> values)

@@ -20,7 +20,7 @@ public static class BalancePlots
     public static void Coins(IReadOnlyList<SeedRun> runs, string path)
     {
         var plot = NewPlot();
-        plot.Title("Coins earned in all over game time (autoplay bot, one continuous run per seed)");
+        plot.Title($"Coins earned in all over game time (autoplay bot, one run per seed, {SampleName(runs)})");
         plot.XLabel("Game time (minutes)");
         plot.YLabel("Coins earned since the fresh save (log scale)");
 
@@ -83,7 +83,7 @@ public static class BalancePlots
     public static void LevelTimes(IReadOnlyList<SeedRun> runs, string path)
     {
         var plot = NewPlot();
-        plot.Title($"Game minutes to clear each level (autoplay bot, {runs.Count} {(runs.Count == 1 ? "seed" : "seeds")})");
+        plot.Title($"Game minutes to clear each level (autoplay bot, {runs.Count} {(runs.Count == 1 ? "seed" : "seeds")}, {SampleName(runs)})");
         plot.XLabel("Level");
         plot.YLabel("Game minutes from the level's start to its win");
 
@@ -116,12 +116,14 @@ public static class BalancePlots
             crosses.MarkerLineWidth = 3;
         }
         if (anyLost)
-        {
-            var note = plot.Add.Text("x: not won", 10.45, limit + 0.6);
-            note.LabelFontSize = 15;
-            note.LabelFontName = FontName;
-            note.LabelAlignment = Alignment.LowerRight;
-        }
+            plot.Legend.ManualItems.Add(new LegendItem
+            {
+                LabelText = "not won (drawn at the limit)",
+                MarkerShape = MarkerShape.Eks,
+                MarkerSize = 12,
+                MarkerLineColor = Colors.Black,
+                MarkerLineWidth = 2,
+            });
 
         var medians = Enumerable.Range(1, Balance.Levels)
             .Select(level => (level, times: runs.Select(r => r.Minutes(level)).Where(t => t != null).Select(t => t!.Value).ToList()))
@@ -152,11 +154,15 @@ public static class BalancePlots
         var ticks = Enumerable.Range(1, Balance.Levels).Select(l => (double)l).ToArray();
         plot.Axes.Bottom.SetTicks(ticks, ticks.Select(t => t.ToString("0", CultureInfo.InvariantCulture)).ToArray());
         plot.Axes.SetLimits(0.5, Balance.Levels + 0.5, 0, limit + 4);
-        plot.ShowLegend(Alignment.UpperLeft);
+        // Beside the plot: inside, it would hide the points of an early level that was not won.
+        plot.ShowLegend(Edge.Right);
         plot.Legend.FontSize = 15;
         plot.Legend.FontName = FontName;
         Save(plot, path);
     }
+
+    private static string SampleName(IReadOnlyList<SeedRun> runs) =>
+        "sample " + string.Join(", ", runs.Select(r => r.Sample).Distinct());
 
     /// <summary>10-based logarithm of an amount; nothing (0) sits at the bottom, at 1.</summary>
     private static double Log(ulong amount) => amount <= 1 ? 0 : Math.Log10(amount);
