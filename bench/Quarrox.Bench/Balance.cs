@@ -125,10 +125,10 @@ public static class Balance
     }
 
     /// <summary>
-    /// One seed's run from a fresh in-memory save until level <see cref="Levels"/> is won or a level is not, in the A/B
-    /// <paramref name="sample"/> when given.
+    /// One seed's run from a fresh in-memory save until level <paramref name="levels"/> is won or a level is not
+    /// within <paramref name="limitSeconds"/> of game time, in the A/B <paramref name="sample"/> when given.
     /// </summary>
-    public static SeedRun Play(ContentLibrary content, ulong seed, string? sample = null)
+    public static SeedRun Play(ContentLibrary content, ulong seed, string? sample = null, int levels = Levels, float limitSeconds = LimitSeconds)
     {
         var store = new MemoryPreferenceStore();
         var world = new World(new WorldOptions
@@ -151,7 +151,7 @@ public static class Balance
         double levelStart = 0, nextSample = 0;
         long levelSteps = 0;
         // Game time can stand still (an ad, the cube counter): the frames are capped too, at three times the limit.
-        long maxSteps = (long)(3 * LimitSeconds / Dt);
+        long maxSteps = (long)(3 * limitSeconds / Dt);
         while (true)
         {
             world.Step(Dt);
@@ -187,19 +187,19 @@ public static class Balance
                     bot.Purchases.Values.Sum() - purchasesBefore, bot.Taps - tapsBefore));
                 run.Coins.Add(new CoinSample(now, data.GetCoins(), data.GetCoinsTotal(), wonLevel));
             }
-            if (run.Levels.Any(l => l.Level >= Levels)) break;
+            if (run.Levels.Any(l => l.Level >= levels)) break;
             bool won = run.Levels.Any(l => l.Level == level);
             // A won level waits for the bot's choice; a level it only replays has the same limit as an unwon one.
-            if (now - levelStart > (won ? 2 : 1) * LimitSeconds || levelSteps > maxSteps)
+            if (now - levelStart > (won ? 2 : 1) * limitSeconds || levelSteps > maxSteps)
             {
                 if (!won)
                     run.Levels.Add(new LevelResult(level, levelStart, null,
                         bot.Purchases.Values.Sum() - purchasesBefore, bot.Taps - tapsBefore));
                 run.StoppedBecause = won
-                    ? $"level {level} was won but the next world did not start within {2 * LimitSeconds / 60:0} game minutes"
+                    ? $"level {level} was won but the next world did not start within {2 * limitSeconds / 60:0.#} game minutes"
                     : levelSteps > maxSteps
                         ? $"level {level}: the game clock stood still ({time.TimeAsDouble - levelStart:0} game seconds in {levelSteps} frames)"
-                        : $"level {level} not won within {LimitSeconds / 60:0} game minutes";
+                        : $"level {level} not won within {limitSeconds / 60:0.#} game minutes";
                 break;
             }
         }
