@@ -75,8 +75,7 @@ public static class BalancePlots
         };
         plot.Axes.SetLimits(0, maxX * 1.02, 0, top);
         plot.ShowLegend(Alignment.LowerRight);
-        plot.Legend.FontSize = 16;
-        plot.Legend.FontName = FontName;
+        StyleLegend(plot);
         Save(plot, path);
     }
 
@@ -156,8 +155,7 @@ public static class BalancePlots
         plot.Axes.SetLimits(0.5, Balance.Levels + 0.5, 0, limit + 4);
         // Beside the plot: inside, it would hide the points of an early level that was not won.
         plot.ShowLegend(Edge.Right);
-        plot.Legend.FontSize = 15;
-        plot.Legend.FontName = FontName;
+        StyleLegend(plot);
         Save(plot, path);
     }
 
@@ -201,6 +199,15 @@ public static class BalancePlots
         plot.Axes.Bottom.TickLabelStyle.FontSize = 16;
         plot.Axes.Left.TickLabelStyle.FontSize = 16;
         return plot;
+    }
+
+    private static void StyleLegend(Plot plot)
+    {
+        plot.Legend.FontSize = 16;
+        plot.Legend.FontName = FontName;
+        plot.Legend.SetBestFontOnEachRender = false;
+        plot.Legend.Padding = new PixelPadding(10);
+        plot.Legend.SymbolWidth = 30;
     }
 
     private static void Save(Plot plot, string path)
