@@ -5,10 +5,14 @@ using Quarrox.Bench;
 
 // Frame cost, allocations and start-up of the real game scene on its largest field.
 // Usage: dotnet run -c Release --project bench/Quarrox.Bench [-- --reps N] [--frames N] [--alloc-types]
+//        ... -- --balance SEEDS [--out DIR] [--sample NAME]: the autoplay bot over the first ten levels, a table and PNG
+//        plots in DIR (default bench/out), in the A/B sample NAME (default: the configuration's forced one)
 int reps = 3;
 int frames = 600;
 bool allocTypes = false;
 int balanceSeeds = 0;
+string? balanceOut = null;
+string? balanceSample = null;
 int targetRuns = 0;
 int analyticsFrames = 0;
 int firstBuildRuns = 0;
@@ -19,6 +23,14 @@ for (int i = 0; i < args.Length; i++)
     {
         case "--balance" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0:
             balanceSeeds = n;
+            i++;
+            break;
+        case "--out" when i + 1 < args.Length && args[i + 1].Length > 0 && !args[i + 1].StartsWith("--", StringComparison.Ordinal):
+            balanceOut = args[i + 1];
+            i++;
+            break;
+        case "--sample" when i + 1 < args.Length && args[i + 1].Length > 0 && !args[i + 1].StartsWith("--", StringComparison.Ordinal):
+            balanceSample = args[i + 1];
             i++;
             break;
         case "--reps" when i + 1 < args.Length && int.TryParse(args[i + 1], out var r) && r > 0:
@@ -48,11 +60,16 @@ for (int i = 0; i < args.Length; i++)
             firstBuildOnce = true;
             break;
         default:
-            Console.Error.WriteLine($"unknown or bad argument '{args[i]}'; usage: [--reps N>0] [--frames N>=20] [--alloc-types] [--balance SEEDS] [--targets RUNS] [--analytics FRAMES>=60] [--first-build RUNS]");
+            Console.Error.WriteLine($"unknown or bad argument '{args[i]}'; usage: [--reps N>0] [--frames N>=20] [--alloc-types] [--balance SEEDS [--out DIR] [--sample NAME]] [--targets RUNS] [--analytics FRAMES>=60] [--first-build RUNS]");
             return 2;
     }
 }
-if (balanceSeeds > 0) return Balance.Run(balanceSeeds);
+if ((balanceOut != null || balanceSample != null) && balanceSeeds == 0)
+{
+    Console.Error.WriteLine("--out and --sample go with --balance SEEDS");
+    return 2;
+}
+if (balanceSeeds > 0) return Balance.Run(balanceSeeds, Path.GetFullPath(balanceOut ?? Path.Combine(GameRun.RepoRoot(), "bench", "out")), balanceSample);
 if (targetRuns > 0) return Targets.Run(targetRuns);
 if (analyticsFrames > 0) return AnalyticsFaults.Run(analyticsFrames);
 if (firstBuildOnce) return FirstBuild.Once();
