@@ -208,5 +208,6 @@ public class InputRouterTests
         public void Rotate() => Calls.Add("Rotate");
         public void Back() => Calls.Add("Back");
         public void ToggleHelp() => Calls.Add("ToggleHelp");
+        public void ToggleStatistics() => Calls.Add("ToggleStatistics");
     }
 }

@@ -64,6 +64,7 @@ public class TranslationFitTests(ITestOutputHelper output)
             ("consent 3", () => hub.gdprManager!.ShowStep(3), () => hub.gdprManager!.canvas!.SetActive(false)),
             ("help", () => scene.Hud.helpOverlay!.SetOpen(true), () => scene.Hud.helpOverlay!.SetOpen(false)),
             ("win menu", () => scene.Game.menuWin.Display(), () => scene.Game.menuWin.Hide()),
+            ("statistics", () => scene.Hud.statisticsPanel!.Show(), () => scene.Hud.statisticsPanel!.Hide()),
         };
         var faults = new List<string>();
         int checkedTexts = 0;

@@ -56,6 +56,7 @@ public class BonusesRewardButton : LVBehaviour
     {
         if (!ok || !IsAlive || IsActive()) return;
         _time = timeLife;
+        Statistics.Of(World).MapBonus();
         _bonusesReward?.HideUnactive();
         onClick.Invoke();
         if (zoom >= 0)

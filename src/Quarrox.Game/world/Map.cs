@@ -529,6 +529,7 @@ public class Map : LVBehaviour
         _nbHeight += newHeight - oldHeight;
         if (oldHeight > 0 && newHeight == 0)
         {
+            Statistics.Of(World).ColumnCleared();
             _emptyColumns++;
             _empties.Add(c);
         }
