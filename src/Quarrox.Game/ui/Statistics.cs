@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -184,39 +185,48 @@ public sealed class Statistics
         Changes++;
     }
 
+    // The record is written about once a second: the buffer and the writer are kept, so only the text is new.
+    private ArrayBufferWriter<byte>? _buffer;
+    private Utf8JsonWriter? _writer;
+
     /// <summary>The compact JSON record, numbers in the invariant culture.</summary>
     public string ToJson()
     {
-        using var stream = new MemoryStream(512);
-        using (var w = new Utf8JsonWriter(stream))
+        _buffer ??= new ArrayBufferWriter<byte>(1024);
+        _buffer.ResetWrittenCount();
+        var w = _writer ??= new Utf8JsonWriter(_buffer);
+        w.Reset(_buffer);
+        w.WriteStartObject();
+        w.WriteNumber("version", VERSION);
+        w.WriteNumber("gameSeconds", Math.Round(_gameSeconds, 2));
+        w.WriteNumber("realSeconds", Math.Round(_realSeconds, 2));
+        w.WriteNumber("levelsWon", _levelsWon);
+        w.WriteNumber("columns", _columns);
+        w.WriteNumber("taps", _taps);
+        w.WriteStartObject("hired");
+        for (int i = 0; i < KINDS; i++) w.WriteNumber(KindNames[i], _hired[i]);
+        w.WriteEndObject();
+        w.WriteStartObject("bonuses");
+        w.WriteNumber("map", _mapBonuses);
+        w.WriteNumber("speed", _speedBoosts);
+        w.WriteNumber("gifts", _gifts);
+        w.WriteNumber("tree", _treeSlots);
+        w.WriteEndObject();
+        w.WriteStartObject("ads");
+        w.WriteNumber("rewarded", _rewardedAds);
+        w.WriteNumber("interstitial", _interstitialAds);
+        w.WriteEndObject();
+        w.WriteStartObject("best");
+        Span<char> name = stackalloc char[11];
+        foreach (var (level, seconds) in _best)
         {
-            w.WriteStartObject();
-            w.WriteNumber("version", VERSION);
-            w.WriteNumber("gameSeconds", Math.Round(GameSeconds, 2));
-            w.WriteNumber("realSeconds", Math.Round(RealSeconds, 2));
-            w.WriteNumber("levelsWon", LevelsWon);
-            w.WriteNumber("columns", ColumnsCleared);
-            w.WriteNumber("taps", Taps);
-            w.WriteStartObject("hired");
-            for (int i = 0; i < KINDS; i++) w.WriteNumber(KindNames[i], _hired[i]);
-            w.WriteEndObject();
-            w.WriteStartObject("bonuses");
-            w.WriteNumber("map", MapBonuses);
-            w.WriteNumber("speed", SpeedBoosts);
-            w.WriteNumber("gifts", Gifts);
-            w.WriteNumber("tree", TreeSlots);
-            w.WriteEndObject();
-            w.WriteStartObject("ads");
-            w.WriteNumber("rewarded", RewardedAds);
-            w.WriteNumber("interstitial", InterstitialAds);
-            w.WriteEndObject();
-            w.WriteStartObject("best");
-            foreach (var (level, seconds) in _best)
-                w.WriteNumber(level.ToString(CultureInfo.InvariantCulture), Math.Round(seconds, 2));
-            w.WriteEndObject();
-            w.WriteEndObject();
+            level.TryFormat(name, out int length, default, CultureInfo.InvariantCulture);
+            w.WriteNumber(name[..length], Math.Round(seconds, 2));
         }
-        return Encoding.UTF8.GetString(stream.GetBuffer(), 0, (int)stream.Length);
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+        return Encoding.UTF8.GetString(_buffer.WrittenSpan);
     }
 
     /// <summary>
