@@ -172,6 +172,13 @@ def main():
         (polygon([(0.5, 0.05), (0.5, 0.39), (0.74, 0.22)]), WHITE, 1),
     ])
     icon("close", [(union(capsule(0.25, 0.25, 0.75, 0.75, 0.07), capsule(0.75, 0.25, 0.25, 0.75, 0.07)), WHITE, 1)])
+    # Statistics: three bars rising on a base line.
+    icon("stats", [
+        (rrect(0.14, 0.5, 0.34, 0.82, 0.04), WHITE, 1),
+        (rrect(0.4, 0.3, 0.6, 0.82, 0.04), WHITE, 1),
+        (rrect(0.66, 0.12, 0.86, 0.82, 0.04), WHITE, 1),
+        (rrect(0.08, 0.84, 0.92, 0.9, 0.03), WHITE, 1),
+    ])
 
     icons = "Icons/"
     # Pickaxe: a curved head across a diagonal handle.

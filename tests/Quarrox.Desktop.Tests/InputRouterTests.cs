@@ -111,7 +111,7 @@ public class InputRouterTests
         Assert.Equal(2, scene.Player.TapsMined);
 
         int zoom = scene.Hud.zoom;
-        foreach (var key in new[] { KeyboardKey.Minus, KeyboardKey.Minus, KeyboardKey.F1 })
+        foreach (var key in new[] { KeyboardKey.Minus, KeyboardKey.Minus, KeyboardKey.F1, KeyboardKey.S })
         {
             queue.Key((int)key, InputEventKind.KeyDown);
             queue.Key((int)key, InputEventKind.KeyUp);
@@ -120,10 +120,12 @@ public class InputRouterTests
         world.Step(Dt);
         Assert.Equal(zoom + 2, scene.Hud.zoom);
         Assert.True(scene.Hud.helpOverlay!.IsOpen);
+        Assert.True(scene.Hud.statisticsPanel!.IsOpen);
 
         var run = new RunSummary();
         summary.Fill(run);
         Assert.Equal(2, run.Extra["tapsMined"]);
+        Assert.Equal(2, run.Extra["statsTaps"]);
     }
 
     [Fact]
@@ -208,5 +210,6 @@ public class InputRouterTests
         public void Rotate() => Calls.Add("Rotate");
         public void Back() => Calls.Add("Back");
         public void ToggleHelp() => Calls.Add("ToggleHelp");
+        public void ToggleStatistics() => Calls.Add("ToggleStatistics");
     }
 }

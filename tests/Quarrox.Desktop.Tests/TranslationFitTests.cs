@@ -84,6 +84,7 @@ public partial class TranslationFitTests(ITestOutputHelper output)
                 counter.timeCounter = ThanksButton.timeBetweenTwoAds;
             }, () => counter.Close()),
             ("no internet", () => hub.noInternetManager!.canvas!.SetActive(true), () => hub.noInternetManager!.canvas!.SetActive(false)),
+            ("statistics", () => scene.Hud.statisticsPanel!.Show(), () => scene.Hud.statisticsPanel!.Hide()),
         };
         return (world, scene, measurer!, views);
     }

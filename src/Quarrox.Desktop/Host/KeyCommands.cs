@@ -14,9 +14,12 @@ public interface IKeyCommands
     void Back();
 
     void ToggleHelp();
+
+    /// <summary>S: open the statistics panel, or close it when it is open.</summary>
+    void ToggleStatistics();
 }
 
-/// <summary>The desktop's keys: wheel and + / - zoom, R turns the view, Escape goes back, F1 help, F11 fullscreen.</summary>
+/// <summary>The desktop's keys: wheel and + / - zoom, R turns the view, S the statistics, Escape goes back, F1 help, F11 fullscreen.</summary>
 public static class KeyInput
 {
     // The help overlay's lines (Quarrox.Game.HelpOverlay.DefaultLines) describe these keys: change both together.
@@ -42,6 +45,7 @@ public static class KeyInput
             case KeyboardKey.R: commands.Rotate(); return true;
             case KeyboardKey.Escape: commands.Back(); return true;
             case KeyboardKey.F1: commands.ToggleHelp(); return true;
+            case KeyboardKey.S: commands.ToggleStatistics(); return true;
             default: return false;
         }
     }
@@ -60,5 +64,5 @@ public static class KeyInput
     }
 
     private static readonly KeyboardKey[] PolledKeys =
-        [KeyboardKey.Equal, KeyboardKey.KpAdd, KeyboardKey.Minus, KeyboardKey.KpSubtract, KeyboardKey.R, KeyboardKey.Escape, KeyboardKey.F1];
+        [KeyboardKey.Equal, KeyboardKey.KpAdd, KeyboardKey.Minus, KeyboardKey.KpSubtract, KeyboardKey.R, KeyboardKey.Escape, KeyboardKey.F1, KeyboardKey.S];
 }

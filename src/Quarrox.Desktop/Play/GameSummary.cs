@@ -78,6 +78,11 @@ public sealed class GameSummary : ISummaryProvider, IKeyCommands
         if (!AdOnScreen && _scene.Hud.IsAlive) _scene.Hud.helpOverlay?.Toggle();
     }
 
+    public void ToggleStatistics()
+    {
+        if (!AdOnScreen && _scene.Hud.IsAlive) _scene.Hud.statisticsPanel?.Toggle();
+    }
+
     // A new field opens by zooming the view out while its rings rise and back in once they are all up; the window
     // tests (and whoever reads the log) wait for that moment rather than for a fixed time.
     private void WatchOpening(int zoom)
@@ -144,6 +149,7 @@ public sealed class GameSummary : ISummaryProvider, IKeyCommands
             summary.Extra["rewardsGranted"] = ads.rewardsGranted;
             summary.Extra["bannerShown"] = ads.bannerHidden ? 0 : 1;
         }
+        FillStatistics(summary);
         if (_bot != null && _bot.IsAlive)
         {
             summary.Extra["botAdsWatched"] = _bot.AdsWatched;
@@ -159,6 +165,23 @@ public sealed class GameSummary : ISummaryProvider, IKeyCommands
                 summary.Extra.TryAdd($"winLevel{level}Seconds", Math.Round(seconds, 1));
             summary.Extra["botWins"] = _bot.Wins.Count;
         }
+    }
+
+    // The all-time figures kept with the save, so a run can be checked against the next one on the same folder.
+    private void FillStatistics(RunSummary summary)
+    {
+        var s = Statistics.Of(_scene.World);
+        summary.Extra["statsGameSeconds"] = Math.Round(s.GameSeconds, 1);
+        summary.Extra["statsRealSeconds"] = Math.Round(s.RealSeconds, 1);
+        summary.Extra["statsLevelsWon"] = s.LevelsWon;
+        summary.Extra["statsColumns"] = s.ColumnsCleared;
+        summary.Extra["statsTaps"] = s.Taps;
+        summary.Extra["statsWorkersHired"] = s.HiredTotal();
+        summary.Extra["statsBonuses"] = s.MapBonuses + s.SpeedBoosts + s.Gifts + s.TreeSlots;
+        summary.Extra["statsRewardedAds"] = s.RewardedAds;
+        summary.Extra["statsInterstitialAds"] = s.InterstitialAds;
+        foreach (var (level, seconds) in s.BestTimes)
+            summary.Extra[$"statsBestLevel{level}Seconds"] = Math.Round(seconds, 1);
     }
 }
 

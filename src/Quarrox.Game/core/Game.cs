@@ -42,6 +42,7 @@ public class Game : LVBehaviour
         {
             if (value == _state) return;
             _state = value;
+            Statistics.Of(World).StateChanged(value, dataManager.GetLevel(), Time.TimeAsDouble);
             switch (value)
             {
                 case States.Win:

@@ -204,7 +204,7 @@ public class ButtonBonus : LVBehaviour
     public void Increase()
     {
         if (HaveEnoughMoney()) dataManager.SpendCoins(GetCoins());
-        InscreaseLevel();
+        if (InscreaseLevel()) Statistics.Of(World).HireByField(field);
         game.menuGame.ResetBts();
         UpdateUI();
     }

@@ -120,5 +120,6 @@ public class Player : Movable
         PlayEffect("Mining", 0.5f, World.Random.Range(0.8f, 1.2f));
         PlayEffect("Pop", 0.5f, World.Random.Range(0.8f, 1.2f));
         TapsMined++;
+        Statistics.Of(World).Tap();
     }
 }

@@ -32,6 +32,7 @@ public static class HudBuilder
         var (bonusSpeed, bonusCoins, sun) = BoostsBuilder.Build(w, root);
         var bSetting = MenuButtonsBuilder.BuildSettings(w, root);
         var bRewardTree = MenuButtonsBuilder.BuildRewardTree(w, root);
+        var bStatistics = StatisticsBuilder.BuildButton(w, root);
         var bonusesReward = BonusesPanelBuilder.Build(w, root);
 
         var panel = BuildBottomPanel(w, root);
@@ -44,6 +45,8 @@ public static class HudBuilder
         gameGo.GetComponent<Game>()!.menuReward = RewardTreePanelBuilder.Build(w, menus);
         TooltipBuilder.Build(w, gameGo);
         var help = HelpOverlayBuilder.Build(w, gameGo);
+        StatisticsBuilder.BuildKeeper(w, gameGo);
+        var statistics = StatisticsBuilder.BuildPanel(w, gameGo);
 
         // Added last so its click listeners follow the buttons' own purchase handlers, which register when each
         // button first runs: a speed refresh then sees the level just bought.
@@ -61,6 +64,8 @@ public static class HudBuilder
         hud.bRotate = bRotate;
         hud.rtPanelButtons = panel;
         hud.helpOverlay = help;
+        hud.bStatistics = bStatistics;
+        hud.statisticsPanel = statistics;
         foreach (var (name, bonus) in bonuses)
         {
             var field = typeof(MenuGame).GetField(name)

@@ -480,6 +480,7 @@ public class AdsManager : BaseManager
     /// <summary>Counts a displayed interstitial or rewarded ad in the all-time counters, which send their milestones.</summary>
     private void CountDisplayed(AdFormat format)
     {
+        Statistics.Of(World).AdShown(rewarded: format == AdFormat.Rewarded);
         if (format == AdFormat.Interstitial) Data?.IncrementInterstitialsNb();
         else if (format == AdFormat.Rewarded) Data?.IncrementRewardedsNb();
     }

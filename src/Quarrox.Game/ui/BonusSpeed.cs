@@ -37,7 +37,9 @@ public class BonusSpeed : LVBehaviour
         if (ads == null || !ads.IsAlive) return;
         ads.ShowRewarded(ok =>
         {
-            if (ok && IsAlive) Grant();
+            if (!ok || !IsAlive) return;
+            Statistics.Of(World).SpeedBoost();
+            Grant();
         });
     }
 

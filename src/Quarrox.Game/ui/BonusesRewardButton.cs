@@ -57,6 +57,7 @@ public class BonusesRewardButton : LVBehaviour
         if (!ok || !IsAlive || IsActive()) return;
         _time = timeLife;
         World.Log.Info($"[Bonuses] '{GameObject.Name}' started for {timeLife:0} s");
+        Statistics.Of(World).MapBonus();
         _bonusesReward?.HideUnactive();
         onClick.Invoke();
         if (zoom >= 0)

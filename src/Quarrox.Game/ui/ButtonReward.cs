@@ -167,6 +167,7 @@ public class ButtonReward : AMenu
     {
         var hud = game.menuGame;
         int levels = unchecked((int)_currentGift.nbr);
+        Statistics.Of(World).TreeGift(_currentGift.type, levels);
         switch (_currentGift.type)
         {
             case GiftManager.Type.Coin: dataManager.AddCoins(CoinAmount()); break;

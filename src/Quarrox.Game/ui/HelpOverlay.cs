@@ -12,6 +12,7 @@ public sealed class HelpOverlay : Component
         "Mouse: tap a column to mine it, drag to move the view",
         "Wheel or + / -: zoom",
         "R: turn the view",
+        "S: statistics",
         "Esc: close a menu, or open the settings",
         "F11: fullscreen",
         "F1: this help",

@@ -48,6 +48,10 @@ public class MenuGame : AMenu
     /// <summary>The key help, hidden until asked for.</summary>
     public HelpOverlay? helpOverlay;
 
+    /// <summary>The all-time figures, opened by <see cref="bStatistics"/> or the S key.</summary>
+    public Button? bStatistics;
+    public StatisticsPanel? statisticsPanel;
+
     private Tween? _rewardCallToAction;
     private int _zoom;
     private ulong _shownCoins = ulong.MaxValue;
@@ -91,6 +95,7 @@ public class MenuGame : AMenu
     {
         bSetting?.OnClick.AddListener(OpenSettings);
         bRewardTree?.OnClick.AddListener(OpenRewardTree);
+        bStatistics?.OnClick.AddListener(() => statisticsPanel?.Show());
         bZoomMinus?.OnClick.AddListener(() => zoom = zoom + 1);
         bZoomPlus?.OnClick.AddListener(() => zoom = zoom - 1);
         bRotate?.OnClick.AddListener(() => cam?.Rotate());
@@ -177,6 +182,7 @@ public class MenuGame : AMenu
     {
         if (lvManager?.gdprManager is { IsAlive: true } gdpr && gdpr.OnEscape()) return;
         if (helpOverlay != null && helpOverlay.IsOpen) helpOverlay.Toggle();
+        else if (statisticsPanel != null && statisticsPanel.IsOpen) statisticsPanel.Hide();
         else if (settingsPanel != null && settingsPanel.IsOpen) settingsPanel.Hide();
         else if (game.menuReward != null && game.menuReward.GameObject.ActiveSelf)
         {

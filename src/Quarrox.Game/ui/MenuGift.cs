@@ -94,6 +94,7 @@ public class MenuGift : AMenu
     {
         if (_taken) return;
         _taken = true;
+        Statistics.Of(World).Gift();
         dataManager.AddCoins(amount);
         Hide();
     }

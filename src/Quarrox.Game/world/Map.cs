@@ -700,6 +700,7 @@ public class Map : LVBehaviour
         _fieldDirty = true;
         if (oldHeight > 0 && newHeight == 0)
         {
+            Statistics.Of(World).ColumnCleared();
             _emptyColumns++;
             _empties.Add(c);
         }
