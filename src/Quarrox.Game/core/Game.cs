@@ -42,7 +42,7 @@ public class Game : LVBehaviour
         {
             if (value == _state) return;
             _state = value;
-            Statistics.Of(World).StateChanged(value, dataManager.GetLevel(), Time.TimeAsDouble);
+            Statistics.Of(World).StateChanged(value, dataManager.GetLevel(), Time.TimeAsDouble, map is { IsAlive: true, Restored: true });
             switch (value)
             {
                 case States.Win:

@@ -141,14 +141,16 @@ public sealed class Statistics
 
     /// <summary>
     /// The game's state changed at game time <paramref name="now"/> while level <paramref name="level"/> is played: a
-    /// start begins the level's clock, a win counts and keeps the best time of the level number.
+    /// start begins the level's clock, a win counts and keeps the best time of the level number. A level taken up
+    /// half-mined from an earlier session (<paramref name="resumed"/>) has no start of its own to time from: its win
+    /// counts but keeps no time.
     /// </summary>
-    public void StateChanged(Game.States state, int level, double now)
+    public void StateChanged(Game.States state, int level, double now, bool resumed = false)
     {
         switch (state)
         {
             case Game.States.Playing:
-                _levelStart = now;
+                _levelStart = resumed ? double.NaN : now;
                 break;
             case Game.States.Win:
                 if (!double.IsNaN(_levelStart) && now >= _levelStart) KeepBest(level, now - _levelStart);

@@ -62,7 +62,10 @@ public class StatisticsTests
         s.StateChanged(Game.States.Win, 2, 450);
         // A win with no start seen (the level began before the record was read) counts, with no time.
         s.StateChanged(Game.States.Win, 3, 500);
-        Assert.Equal(4, s.LevelsWon);
+        // A level taken up half-mined from an earlier session keeps no time: its start is not known.
+        s.StateChanged(Game.States.Playing, 4, 600, resumed: true);
+        s.StateChanged(Game.States.Win, 4, 610);
+        Assert.Equal(5, s.LevelsWon);
         Assert.Equal(new Dictionary<int, double> { [1] = 100, [2] = 50 }, s.BestTimes);
 
         var top = new List<KeyValuePair<int, double>>();
