@@ -218,6 +218,20 @@ public static class SaveTransfer
         return null;
     }
 
+    /// <summary>When the store's save file was last written, or null (a store in memory, or no file yet).</summary>
+    public static DateTimeOffset? LastWritten(IPreferenceStore store)
+    {
+        if (store is not FilePreferenceStore file || FileEntry.Inspect(file.FilePath, out _) != EntryKind.Regular) return null;
+        try
+        {
+            return new DateTimeOffset(File.GetLastWriteTimeUtc(file.FilePath), TimeSpan.Zero);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The folder a store keeps its files in, or null for one in memory.</summary>
     public static string? FolderOf(IPreferenceStore store) => store is FilePreferenceStore file ? file.Folder : null;
 

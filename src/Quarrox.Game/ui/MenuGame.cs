@@ -48,6 +48,9 @@ public class MenuGame : AMenu
     /// <summary>The key help, hidden until asked for.</summary>
     public HelpOverlay? helpOverlay;
 
+    /// <summary>The dialog a dropped save file opens; Escape cancels it first.</summary>
+    public ImportSaveDialog? importSaveDialog;
+
     private Tween? _rewardCallToAction;
     private int _zoom;
     private ulong _shownCoins = ulong.MaxValue;
@@ -176,6 +179,11 @@ public class MenuGame : AMenu
     public void OnEscape()
     {
         if (lvManager?.gdprManager is { IsAlive: true } gdpr && gdpr.OnEscape()) return;
+        if (importSaveDialog is { IsOpen: true } import)
+        {
+            import.Cancel();
+            return;
+        }
         if (helpOverlay != null && helpOverlay.IsOpen) helpOverlay.Toggle();
         else if (settingsPanel != null && settingsPanel.IsOpen) settingsPanel.Hide();
         else if (game.menuReward != null && game.menuReward.GameObject.ActiveSelf)
