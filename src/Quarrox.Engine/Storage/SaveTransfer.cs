@@ -189,8 +189,8 @@ public static class SaveTransfer
 
     /// <summary>
     /// Puts <paramref name="save"/>'s values in place of every value of <paramref name="store"/>. A store with a data
-    /// folder first writes its current values to <c>prefs.json.before-import-&lt;UTC time&gt;</c> and changes nothing
-    /// if that fails; then the new values are written as the main file. Null when done, else why nothing changed.
+    /// folder first writes its current values (when it has any) to <c>prefs.json.before-import-&lt;UTC time&gt;</c> and
+    /// changes nothing if that fails; then the new values are written as the main file. Null when done, else why nothing changed.
     /// </summary>
     public static string? Replace(IPreferenceStore store, SaveFile save, TimeProvider time, out string? backupPath)
     {
@@ -201,10 +201,11 @@ public static class SaveTransfer
             return $"the current save cannot be changed: {why}";
         }
         var table = TableOf(store);
-        if (store is FilePreferenceStore file)
+        var entries = new List<KeyValuePair<string, PreferenceEntry>>();
+        table.CopyTo(entries);
+        // An empty store (a first start) has nothing worth a backup.
+        if (store is FilePreferenceStore file && entries.Count > 0)
         {
-            var entries = new List<KeyValuePair<string, PreferenceEntry>>();
-            table.CopyTo(entries);
             var stamp = time.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
             var target = FreeName(file.Paths.File + ".before-import-" + stamp);
             // Through the store's temporary name, which the next start clears away if this is cut short.
