@@ -20,7 +20,7 @@ internal static class ImportSaveBuilder
     public const int SortOrder = 65;
 
     public const float CardWidth = 1000f;
-    public const float CardHeight = 1400f;
+    public const float CardHeight = 1300f;
     public const float ColumnWidth = 440f;
     public const float ColumnHeight = 560f;
 

@@ -48,6 +48,8 @@ public class ImportSaveDialog : LVBehaviour
     public Button bClose = null!;
 
     private SaveFile? _pending;
+    private int _shownLevel = -1;
+    private ulong _shownCoins = ulong.MaxValue;
 
     public bool IsOpen => panel.ActiveSelf;
 
@@ -59,6 +61,30 @@ public class ImportSaveDialog : LVBehaviour
         bImport.OnClick.AddListener(Confirm);
         bCancel.OnClick.AddListener(Cancel);
         bClose.OnClick.AddListener(Cancel);
+    }
+
+    protected override void Update()
+    {
+        // The game plays on under the dialog: the current side follows it (text made only when a value moves).
+        if (_pending == null || !IsOpen) return;
+        ShowCurrent();
+    }
+
+    private void ShowCurrent()
+    {
+        var data = dataManager;
+        int level = data.GetLevel();
+        if (level != _shownLevel)
+        {
+            _shownLevel = level;
+            tCurrentLevel.Value = I18nManager.Tr(this, "Level {0}", level);
+        }
+        ulong coins = data.GetCoins();
+        if (coins != _shownCoins)
+        {
+            _shownCoins = coins;
+            tCurrentCoins.Value = Utils.DisplayNumber(coins);
+        }
     }
 
     /// <summary>Reads the file at <paramref name="path"/> and shows what it holds, or why it cannot be imported.</summary>
@@ -81,8 +107,9 @@ public class ImportSaveDialog : LVBehaviour
         _pending = save;
         tTitle.Value = I18nManager.Tr(this, "Import this save?");
         var data = dataManager;
-        tCurrentLevel.Value = I18nManager.Tr(this, "Level {0}", data.GetLevel());
-        tCurrentCoins.Value = Utils.DisplayNumber(data.GetCoins());
+        _shownLevel = -1;
+        _shownCoins = ulong.MaxValue;
+        ShowCurrent();
         tCurrentDate.Value = DateLine(SaveTransfer.LastWritten(store));
         tFileLevel.Value = I18nManager.Tr(this, "Level {0}", SaveContents.Level(save!));
         tFileCoins.Value = Utils.DisplayNumber(SaveContents.Coins(save!));
@@ -113,7 +140,7 @@ public class ImportSaveDialog : LVBehaviour
     public void Cancel()
     {
         if (!IsOpen) return;
-        if (_pending != null) World.Log.Info($"[Save] import of {_pending.Path} cancelled");
+        World.Log.Info(_pending != null ? $"[Save] import of {_pending.Path} cancelled" : "[Save] import dialog closed");
         _pending = null;
         panel.SetActive(false);
     }
