@@ -50,6 +50,8 @@ public class TranslationFitTests(ITestOutputHelper output)
         var scene = GameScene.Build(world);
         Step(world, 60);
         var hub = scene.Hub;
+        using var saveDir = new TempFolder();
+        var save = FolderState.MakeSave(saveDir, 12, 987_654_321_098UL);
         var i18n = hub.i18nManager!;
         var codes = i18n.i18NResourcesManager!.Codes;
         Assert.Equal(9, codes.Count);
@@ -64,6 +66,14 @@ public class TranslationFitTests(ITestOutputHelper output)
             ("consent 3", () => hub.gdprManager!.ShowStep(3), () => hub.gdprManager!.canvas!.SetActive(false)),
             ("help", () => scene.Hud.helpOverlay!.SetOpen(true), () => scene.Hud.helpOverlay!.SetOpen(false)),
             ("win menu", () => scene.Game.menuWin.Display(), () => scene.Game.menuWin.Hide()),
+            ("settings export", () =>
+            {
+                hub.settingManager!.Show();
+                hub.settingManager.GetComponentInChildren<SaveExportButton>()!.Export();
+            }, () => hub.settingManager!.Hide()),
+            ("import", () => scene.ImportSave.Open(save), () => scene.ImportSave.Cancel()),
+            // The longest of the refusals, in the box they all share.
+            ("import refused", () => scene.ImportSave.ShowFailure(save), () => scene.ImportSave.Cancel()),
         };
         var faults = new List<string>();
         int checkedTexts = 0;

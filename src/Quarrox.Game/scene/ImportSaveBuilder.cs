@@ -43,6 +43,11 @@ internal static class ImportSaveBuilder
 
         var tTitle = Label(w, card, "tTitle", "Import this save?", 68f, HudStyle.Gold, TextAnchor.MiddleCenter, bold: true,
             left: 40, top: 60, right: 40, bottom: -1, height: 120);
+        // One line, shrunk to fit: the longer refusals' titles run wide in some languages.
+        tTitle.Wrap = false;
+        tTitle.BestFit = true;
+        tTitle.MinSize = 40f;
+        tTitle.MaxSize = 68f;
         var tFileName = Label(w, card, "tFileName", "", 36f, Soft, TextAnchor.MiddleCenter, bold: false,
             left: 60, top: 190, right: 60, bottom: -1, height: 70);
         tFileName.BestFit = true;
@@ -103,6 +108,10 @@ internal static class ImportSaveBuilder
         image.RaycastTarget = false;
         var tHeading = Label(w, col, "tHeading", heading, 40f, Caption, TextAnchor.MiddleCenter, bold: true,
             left: 20, top: 30, right: 20, bottom: -1, height: 80);
+        tHeading.Wrap = false;
+        tHeading.BestFit = true;
+        tHeading.MinSize = 26f;
+        tHeading.MaxSize = 40f;
         SettingsPanelBuilder.Translated(tHeading);
         var level = Label(w, col, "tLevel", "", 56f, Color.White, TextAnchor.MiddleCenter, bold: true,
             left: 20, top: 140, right: 20, bottom: -1, height: 90);
