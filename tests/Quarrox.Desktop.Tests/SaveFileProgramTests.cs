@@ -78,6 +78,8 @@ public class SaveFileProgramTests
         { "export to a folder", "is a folder" },
         { "export into a missing folder", "does not exist" },
         { "export over the save", "the game's own files" },
+        // Nobody may create files in /proc, not even root, whom file permissions do not stop.
+        { "export unwritable", "could not be written" },
         { "export with no save", "there is no save" },
     };
 
@@ -102,6 +104,7 @@ public class SaveFileProgramTests
             "export to a folder" => ["--export-save", dir],
             "export into a missing folder" => ["--export-save", Path.Combine(dir, "no", "save.json")],
             "export over the save" => ["--export-save", Path.Combine(data, "prefs.json")],
+            "export unwritable" => ["--export-save", "/proc/quarrox-save.json"],
             _ => ["--export-save", input],
         };
         if (kase == "export with no save") File.Delete(Path.Combine(data, "prefs.json"));
