@@ -35,6 +35,12 @@ public sealed record CommandLineOptions
     /// <summary>The parsed content of <see cref="ConfigFile"/>, checked to be JSON; null without one.</summary>
     public string? ConfigJson { get; init; }
 
+    /// <summary>Write the data folder's save to this file and exit, playing nothing.</summary>
+    public string? ExportSave { get; init; }
+
+    /// <summary>A save file, read and checked, to put in place of the current save before the game starts.</summary>
+    public Quarrox.Engine.Storage.SaveFile? ImportSave { get; init; }
+
     /// <summary>
     /// Parses the arguments. <paramref name="environment"/> reads variables (XDG_DATA_HOME, HOME) so tests can pass
     /// their own; it defaults to the process environment.
@@ -70,6 +76,15 @@ public sealed record CommandLineOptions
 
         var dataDir = Path.GetFullPath(result.GetValue(cli.DataDir) ?? DefaultDataDir(environment));
         if (CheckDataDir(dataDir) is { } dataDirError) return ParseOutcome.Failure(dataDirError);
+
+        var exportSave = result.GetValue(cli.ExportSave);
+        var importPath = result.GetValue(cli.ImportSave);
+        if (exportSave != null && importPath != null)
+            return ParseOutcome.Failure("--export-save and --import-save cannot be used together: export first, then import in another run.");
+        Quarrox.Engine.Storage.SaveFile? importSave = null;
+        // Read and checked before anything starts, so a bad file changes nothing and plays nothing.
+        if (importPath != null && !Quarrox.Engine.Storage.SaveTransfer.TryRead(importPath, out importSave, out _, out var importError))
+            return ParseOutcome.Failure($"--import-save: {importError}; the current save is unchanged.");
         return ParseOutcome.Success(new CommandLineOptions
         {
             DataDir = dataDir,
@@ -85,6 +100,8 @@ public sealed record CommandLineOptions
             Dev = result.GetValue(cli.Dev),
             ConfigFile = config == null ? null : Path.GetFullPath(config),
             ConfigJson = configJson,
+            ExportSave = exportSave == null ? null : Path.GetFullPath(exportSave),
+            ImportSave = importSave,
         });
     }
 
@@ -234,6 +251,18 @@ public sealed record CommandLineOptions
             HelpName = "FILE",
         };
 
+        public readonly Option<string?> ExportSave = new("--export-save")
+        {
+            Description = "Write the whole save of the data folder to FILE (a save file like prefs.json) and exit",
+            HelpName = "FILE",
+        };
+
+        public readonly Option<string?> ImportSave = new("--import-save")
+        {
+            Description = "Check the save FILE, put it in place of the current save (kept as prefs.json.before-import-<time>), then play",
+            HelpName = "FILE",
+        };
+
         public readonly RootCommand Root = new("Quarrox: an idle mining game. Workers mine cube columns; tap columns and buy upgrades.");
 
         public Cli()
@@ -288,6 +317,8 @@ public sealed record CommandLineOptions
             Root.Options.Add(Config);
             Root.Options.Add(Demo);
             Root.Options.Add(Dev);
+            Root.Options.Add(ExportSave);
+            Root.Options.Add(ImportSave);
         }
     }
 }

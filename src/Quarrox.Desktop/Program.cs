@@ -15,6 +15,9 @@ if (parsed.Options is not { } options)
     return parsed.ExitCode;
 }
 
+// An export reads the data folder and writes elsewhere; it plays nothing and leaves the folder as it is.
+if (options.ExportSave != null) return SaveFiles.Export(options);
+
 try
 {
     Directory.CreateDirectory(options.DataDir);

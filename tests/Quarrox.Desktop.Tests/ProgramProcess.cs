@@ -7,7 +7,7 @@ namespace Quarrox.Desktop.Tests;
 public sealed class ProgramProcess : IDisposable
 {
     public static readonly string[] AllOptions =
-        ["--data-dir", "--seed", "--headless", "--seconds", "--screenshot", "--summary", "--autoplay", "--window", "--config", "--demo", "--antialiasing", "--dev", "--help"];
+        ["--data-dir", "--seed", "--headless", "--seconds", "--screenshot", "--summary", "--autoplay", "--window", "--config", "--demo", "--antialiasing", "--dev", "--export-save", "--import-save", "--help"];
 
     private readonly Process _process;
     private readonly StringBuilder _stdout = new();

@@ -31,7 +31,7 @@ public partial class TranslationFitTests(ITestOutputHelper output)
     }
 
     /// <summary>The game as the window builds it, with the real font's measures, and each view a player can bring up.</summary>
-    private static (World World, GameScene Scene, CpuTextMeasurer Measurer, (string Name, Action Open, Action Close)[] Views) Build()
+    private static (World World, GameScene Scene, CpuTextMeasurer Measurer, (string Name, Action Open, Action Close)[] Views) Build(string save)
     {
         var measurer = CpuTextMeasurer.FromFonts(Font("DejaVuSans"), Font("DejaVuSans-Bold"));
         Assert.NotNull(measurer);
@@ -85,6 +85,14 @@ public partial class TranslationFitTests(ITestOutputHelper output)
             }, () => counter.Close()),
             ("no internet", () => hub.noInternetManager!.canvas!.SetActive(true), () => hub.noInternetManager!.canvas!.SetActive(false)),
             ("statistics", () => scene.Hud.statisticsPanel!.Show(), () => scene.Hud.statisticsPanel!.Hide()),
+            ("settings export", () =>
+            {
+                hub.settingManager!.Show();
+                hub.settingManager.GetComponentInChildren<SaveExportButton>()!.Export();
+            }, () => hub.settingManager!.Hide()),
+            ("import", () => scene.ImportSave.Open(save), () => scene.ImportSave.Cancel()),
+            // The longest of the refusals, in the box they all share.
+            ("import refused", () => scene.ImportSave.ShowFailure(save), () => scene.ImportSave.Cancel()),
         };
         return (world, scene, measurer!, views);
     }
@@ -114,7 +122,8 @@ public partial class TranslationFitTests(ITestOutputHelper output)
     [Fact]
     public void Every_translated_text_fits_its_box_at_the_reference_size_in_every_language()
     {
-        var (world, scene, measurer, views) = Build();
+        using var saveDir = new TempFolder();
+        var (world, scene, measurer, views) = Build(FolderState.MakeSave(saveDir, 12, 987_654_321_098UL));
         var i18n = scene.Hub.i18nManager!;
         var codes = i18n.i18NResourcesManager!.Codes;
         Assert.Equal(9, codes.Count);
@@ -149,7 +158,8 @@ public partial class TranslationFitTests(ITestOutputHelper output)
     [Fact]
     public void Every_text_a_player_reads_changes_with_the_language()
     {
-        var (world, scene, _, views) = Build();
+        using var saveDir = new TempFolder();
+        var (world, scene, _, views) = Build(FolderState.MakeSave(saveDir, 12, 987_654_321_098UL));
         var codes = scene.Hub.i18nManager!.i18NResourcesManager!.Codes;
         var tables = Tables().ToDictionary(t => t.Code, t => t.Table);
         var english = new Dictionary<(string View, Text Text), string>();

@@ -40,6 +40,12 @@ public sealed class GameHost : IDisposable
 
         // The player's progress: one file in the data folder, written in the background, never half-written.
         Preferences = new FilePreferenceStore(options.DataDir, Log, TimeProvider.System);
+        if (options.ImportSave is { } import && SaveFiles.Import(Preferences, import, Log, TimeProvider.System) is { } importError)
+        {
+            Preferences.Dispose();
+            _fileSink?.Dispose();
+            throw new Play.StartupException(importError, new InvalidOperationException(importError), 1);
+        }
         Keyboard = new TypedKeyboard();
         var services = new PlatformServices
         {

@@ -135,6 +135,7 @@ public static class WindowRunner
                     KeyboardInput.Poll(host.Keyboard);
                     KeyInput.Poll(host.World, commands, keyboardTaken);
                 }
+                SaveFiles.PollDrops(host.Scene as IFileDropTarget, host.Log);
                 host.Advance(delta);
                 Raylib.BeginDrawing();
                 renderer.Draw(viewport);

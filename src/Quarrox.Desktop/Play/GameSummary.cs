@@ -6,9 +6,9 @@ using Quarrox.Game;
 namespace Quarrox.Desktop.Play;
 
 /// <summary>Builds the game scene for the program and reports its state in the run summary.</summary>
-public sealed class GameSummary : ISummaryProvider, IKeyCommands
+public sealed class GameSummary : ISummaryProvider, IKeyCommands, IFileDropTarget
 {
-    private readonly GameScene _scene;
+    private GameScene _scene;
     private Autoplay? _bot;
 
     private Map? _openingMap;
@@ -18,6 +18,22 @@ public sealed class GameSummary : ISummaryProvider, IKeyCommands
     {
         _scene = scene;
         scene.Hud.ZoomChanged += WatchOpening;
+        SaveImport.Of(scene.World).SceneRebuilt += Rebuilt;
+    }
+
+    /// <summary>A save file dropped on the window: the game offers to import it.</summary>
+    public void FileDropped(string path)
+    {
+        if (_scene.ImportSave.IsAlive && !SaveImport.Of(_scene.World).InProgress) _scene.ImportSave.Open(path);
+    }
+
+    // An imported save rebuilds the whole scene: follow the new one (and give the bot, gone with the old, a new life).
+    private void Rebuilt(GameScene scene)
+    {
+        _scene = scene;
+        _openingMap = null;
+        scene.Hud.ZoomChanged += WatchOpening;
+        if (_bot != null) _bot = scene.World.CreateObject("Autoplay").AddComponent<Autoplay>();
     }
 
     /// <summary>The log line that says a level's field has finished rising (its opening zoom is back to 0).</summary>
@@ -131,6 +147,7 @@ public sealed class GameSummary : ISummaryProvider, IKeyCommands
             summary.Extra["helpOpen"] = _scene.Hud.helpOverlay is { IsOpen: true } ? 1 : 0;
             summary.Extra["bonusRunning"] = _scene.Hud.IsAnyBonusRunning() ? 1 : 0;
             summary.Extra["boostRunning"] = _scene.Hud.bonusSpeed is { } speed && speed.IsActive() ? 1 : 0;
+            summary.Extra["savesImported"] = SaveImport.Of(_scene.World).Imports;
         }
         // Taps of the player's own finger (the window's clicks or the bot's) that mined a column.
         if (_scene.Player.IsAlive) summary.Extra["tapsMined"] = _scene.Player.TapsMined;

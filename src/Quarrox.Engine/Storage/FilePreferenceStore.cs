@@ -91,6 +91,12 @@ public sealed class FilePreferenceStore : IPreferenceStore
     }
 
     public string FilePath => _paths.File;
+
+    /// <summary>The data folder the store lives in.</summary>
+    public string Folder => _paths.Folder;
+
+    internal PreferencePaths Paths => _paths;
+    internal LockedPreferenceTable Table => _table;
     public string BackupPath => _paths.Backup;
 
     public bool IsReadOnly => ReadOnlyReason != null;

@@ -75,6 +75,21 @@ internal sealed class LockedPreferenceTable
         }
     }
 
+    /// <summary>
+    /// Puts <paramref name="source"/>'s entries in place of every entry, as one change (an imported save): readers see
+    /// either the old values or the new ones, never a mix.
+    /// </summary>
+    public void ReplaceAll(PreferenceTable source)
+    {
+        lock (Gate)
+        {
+            ThrowIfClosed();
+            _table.Clear();
+            foreach (var (key, entry) in source) _table.SetRaw(key, entry);
+            Changed();
+        }
+    }
+
     /// <summary>Copies the entries into <paramref name="destination"/> (cleared first), for a write outside the lock.</summary>
     public void CopyTo(List<KeyValuePair<string, PreferenceEntry>> destination)
     {

@@ -9,6 +9,8 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 
     public bool IsReadOnly => false;
 
+    internal LockedPreferenceTable Table => _table;
+
     /// <summary>Memory never fails, so there is nothing to tell.</summary>
     public string? StatusMessage => null;
 

@@ -30,6 +30,9 @@ public sealed class GameScene
     public Camera Camera { get; private set; } = null!;
     public World World { get; private set; } = null!;
 
+    /// <summary>The dialog a save file dropped on the window opens.</summary>
+    public ImportSaveDialog ImportSave { get; private set; } = null!;
+
     /// <exception cref="ContentException">A content file the scene needs is missing or malformed.</exception>
     public static GameScene Build(World world, GameSceneOptions? options = null)
     {
@@ -100,6 +103,8 @@ public sealed class GameScene
             BuildTutorial(w, gameGo);
             game.menuWin = WinMenuBuilder.Build(w, gameGo);
             game.menuGift = GiftMenuBuilder.Build(w, gameGo);
+            scene.ImportSave = ImportSaveBuilder.Build(w, gameGo.Transform);
+            scene.Hud.importSaveDialog = scene.ImportSave;
 
             scene.Player = w.CreateObject("Player", gameGo.Transform).AddComponent<Player>();
             scene.Cam = BuildCameraRig(w, gameGo, scene);
@@ -114,6 +119,7 @@ public sealed class GameScene
             w.RenderSettings.AmbientColor = new Color(0.46f, 0.5f, 0.58f);
             return gameGo;
         }));
+        SaveImport.Of(world).Register(scene, options);
         return scene;
     }
 

@@ -18,7 +18,7 @@ internal static class SettingsPanelBuilder
     public const int SortOrder = 45;
 
     public const float CardWidth = 1040f;
-    public const float CardHeight = 1500f;
+    public const float CardHeight = 1700f;
     public const float ToggleSize = 190f;
     public const float SlotWidth = 230f;
 
@@ -80,6 +80,17 @@ internal static class SettingsPanelBuilder
             TextAnchor.MiddleCenter, bold: false, left: 60, top: 762, right: 60, bottom: -1, height: 60);
         Translated(tAntialiasingNote);
         tAntialiasingNote.GameObject.SetActive(false);
+
+        // The save as a file the player keeps; the line under it says where it went.
+        var bExportSave = TextButton(w, card, "bExportSave", "Export save", HudStyle.PanelLight, new Vector2(0.5f, 0),
+            new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 850), new Vector2(760, 140), 52f);
+        Translated(bExportSave.Transform.GetChild(0).GameObject.GetComponent<Text>()!);
+        var tExportResult = Label(w, card, "tExportResult", "", 34f, Soft, TextAnchor.MiddleCenter, bold: false,
+            left: 60, top: 1000, right: 60, bottom: -1, height: 150);
+        tExportResult.Wrap = true;
+        var export = bExportSave.GameObject.AddComponent<SaveExportButton>();
+        export.button = bExportSave;
+        export.tResult = tExportResult;
 
         var bDataPrivacy = TextButton(w, card, "bDataPrivacy", "Data privacy", HudStyle.PanelLight, new Vector2(0.5f, 1),
             new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -390), new Vector2(760, 140), 52f);

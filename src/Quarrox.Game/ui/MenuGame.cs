@@ -51,6 +51,8 @@ public class MenuGame : AMenu
     /// <summary>The all-time figures, opened by <see cref="bStatistics"/> or the S key.</summary>
     public Button? bStatistics;
     public StatisticsPanel? statisticsPanel;
+    /// <summary>The dialog a dropped save file opens; Escape cancels it first.</summary>
+    public ImportSaveDialog? importSaveDialog;
 
     private Tween? _rewardCallToAction;
     private int _zoom;
@@ -181,6 +183,11 @@ public class MenuGame : AMenu
     public void OnEscape()
     {
         if (lvManager?.gdprManager is { IsAlive: true } gdpr && gdpr.OnEscape()) return;
+        if (importSaveDialog is { IsOpen: true } import)
+        {
+            import.Cancel();
+            return;
+        }
         if (helpOverlay != null && helpOverlay.IsOpen) helpOverlay.Toggle();
         else if (statisticsPanel != null && statisticsPanel.IsOpen) statisticsPanel.Hide();
         else if (settingsPanel != null && settingsPanel.IsOpen) settingsPanel.Hide();
