@@ -18,7 +18,7 @@ internal static class SettingsPanelBuilder
     public const int SortOrder = 45;
 
     public const float CardWidth = 1040f;
-    public const float CardHeight = 1500f;
+    public const float CardHeight = 1700f;
     public const float ToggleSize = 190f;
     public const float SlotWidth = 230f;
 
@@ -81,6 +81,8 @@ internal static class SettingsPanelBuilder
         Translated(tAntialiasingNote);
         tAntialiasingNote.GameObject.SetActive(false);
 
+        var (bNotation, tNotationState, tNotationExample) = NotationRow(w, card);
+
         var bDataPrivacy = TextButton(w, card, "bDataPrivacy", "Data privacy", HudStyle.PanelLight, new Vector2(0.5f, 1),
             new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -390), new Vector2(760, 140), 52f);
         Translated(bDataPrivacy.Transform.GetChild(0).GameObject.GetComponent<Text>()!);
@@ -109,8 +111,43 @@ internal static class SettingsPanelBuilder
         settings.bAntialiasing = bAntialiasing;
         settings.tAntialiasingNote = tAntialiasingNote;
         settings.tAntialiasingState = tAntialiasingState;
+        settings.bNotation = bNotation;
+        settings.tNotationState = tNotationState;
+        settings.tNotationExample = tNotationExample;
         go.SetActive(false);
         return settings;
+    }
+
+    /// <summary>The number notation: the row is pressed as a whole; its right end names the notation over an example.</summary>
+    private static (Button, Text, Text) NotationRow(World w, RectTransform card)
+    {
+        var rt = Ui.Create(w, card, "bNotation", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0),
+            new Vector2(0, 840), new Vector2(860, 150));
+        var image = rt.AddImage(HudStyle.PanelLight);
+        image.CornerRadius = 40f;
+        var badge = Ui.Create(w, rt, "Badge", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f),
+            new Vector2(24, 0), new Vector2(110, 110)).AddImage(HudStyle.Gold);
+        badge.CornerRadius = 55f;
+        badge.RaycastTarget = false;
+        var badgeText = Ui.CreateStretched(w, badge.RectTransform, "Label", 6, 0, 6, 0).AddText("1e3", 40f, HudStyle.GoldDark);
+        badgeText.Bold = true;
+        badgeText.RaycastTarget = false;
+        var button = rt.GameObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        button.Colors = new ColorBlock(Color.White, new Color(1.08f, 1.08f, 1.08f), new Color(0.85f, 0.85f, 0.85f), Color.White);
+        button.FadeDuration = 0.06f;
+        Translated(Label(w, rt, "Label", "Numbers", 50f, Color.White, TextAnchor.MiddleLeft, bold: true,
+            left: 160, top: 0, right: 400, bottom: 0));
+        var state = Label(w, rt, "tNotationState", "", 44f, HudStyle.Gold, TextAnchor.MiddleRight, bold: true,
+            left: 420, top: 14, right: 40, bottom: 70);
+        state.BestFit = true;
+        state.MinSize = 28f;
+        state.MaxSize = 44f;
+        state.Wrap = false;
+        var example = Label(w, rt, "tNotationExample", "", 36f, Soft, TextAnchor.MiddleRight, bold: false,
+            left: 420, top: 80, right: 40, bottom: 14);
+        example.Wrap = false;
+        return (button, state, example);
     }
 
     /// <summary>The interface language and its tables, under the hub; built before anything that shows a text.</summary>
