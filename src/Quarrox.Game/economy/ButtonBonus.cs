@@ -52,6 +52,9 @@ public class ButtonBonus : LVBehaviour
     private bool _lock = true;
     private bool _listening;
 
+    /// <summary>After a purchase that raised the level: the value text before and after it, for the card to show.</summary>
+    public event Action<string, string>? Bought;
+
     protected override void Awake()
     {
         base.Awake();
@@ -204,10 +207,12 @@ public class ButtonBonus : LVBehaviour
 
     public void Increase()
     {
+        string before = Bought != null ? GetValueDisplay() : "";
         if (HaveEnoughMoney()) dataManager.SpendCoins(GetCoins());
-        InscreaseLevel();
+        bool raised = InscreaseLevel();
         game.menuGame.ResetBts();
         UpdateUI();
+        if (raised) Bought?.Invoke(before, GetValueDisplay());
     }
 
     public void RewardIncrease(int lvl)
