@@ -11,7 +11,8 @@ namespace Quarrox.Game;
 /// A "+N" that rises and fades over the field where coins were banked: a tap's column top, a worker at the house.
 /// The labels are a fixed pool made once; a bank close to a label that has just appeared adds to it (a crowd at the
 /// house reads as one growing amount), and while every label is in use the newest banks show nothing. The amount
-/// texts are kept for the amounts that recur (workers bring the same loads), so steady play formats nothing.
+/// texts are kept for the amounts that recur (workers bring the same loads, so their sums recur too), so steady play
+/// formats next to nothing.
 /// </summary>
 public sealed class FloatingCoins : Component
 {
@@ -43,6 +44,7 @@ public sealed class FloatingCoins : Component
         public float age;
         public Vector3 world;
         public ulong amount;
+        public bool dirty;
     }
 
     private sealed class Current
@@ -131,7 +133,8 @@ public sealed class FloatingCoins : Component
         {
             Merged++;
             near.amount = DataManager.SaturatingAdd(near.amount, amount);
-            near.text.Value = AmountText(near.amount);
+            // Written once a frame however many banks joined it.
+            near.dirty = true;
             return;
         }
         if (free == null)
@@ -143,6 +146,7 @@ public sealed class FloatingCoins : Component
         free.age = 0f;
         free.world = world;
         free.amount = amount;
+        free.dirty = false;
         free.text.Value = AmountText(amount);
         free.rect.GameObject.SetActive(true);
         Alive++;
@@ -165,6 +169,11 @@ public sealed class FloatingCoins : Component
                 s.rect.GameObject.SetActive(false);
                 Alive--;
                 continue;
+            }
+            if (s.dirty)
+            {
+                s.dirty = false;
+                s.text.Value = AmountText(s.amount);
             }
             Place(s, camera);
         }
