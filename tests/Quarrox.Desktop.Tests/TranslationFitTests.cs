@@ -64,6 +64,11 @@ public class TranslationFitTests(ITestOutputHelper output)
             ("consent 3", () => hub.gdprManager!.ShowStep(3), () => hub.gdprManager!.canvas!.SetActive(false)),
             ("help", () => scene.Hud.helpOverlay!.SetOpen(true), () => scene.Hud.helpOverlay!.SetOpen(false)),
             ("win menu", () => scene.Game.menuWin.Display(), () => scene.Game.menuWin.Hide()),
+            ("settings, scientific", () => { NumberForms.Of(world).Set(NumberNotation.Scientific); hub.settingManager!.Show(); },
+                () => { hub.settingManager!.Hide(); NumberForms.Of(world).Set(NumberNotation.Short); }),
+            ("settings, engineering", () => { NumberForms.Of(world).Set(NumberNotation.Engineering); hub.settingManager!.Show(); },
+                () => { hub.settingManager!.Hide(); NumberForms.Of(world).Set(NumberNotation.Short); }),
+            ("saved mark", () => SavedMark(scene).mark.SetActive(true), () => SavedMark(scene).mark.SetActive(false)),
         };
         var faults = new List<string>();
         int checkedTexts = 0;
@@ -103,6 +108,8 @@ public class TranslationFitTests(ITestOutputHelper output)
         output.WriteLine($"{checkedTexts} texts checked over {codes.Count} languages");
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
+
+    private static SavedMark SavedMark(GameScene scene) => scene.Hud.GameObject.GetComponentInChildren<SavedMark>()!;
 
     [Fact]
     public void The_bundled_fonts_hold_every_character_of_every_table_and_the_renderer_rasterises_them()
