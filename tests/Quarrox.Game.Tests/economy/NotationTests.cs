@@ -132,4 +132,22 @@ public class NotationTests
         Assert.Equal(NumberNotation.Short, NumberForms.Of(f.World).Notation);
         Assert.Equal("5,000", f.Hud().tCoins!.Value);
     }
+
+    [Fact]
+    public void The_menus_follow_a_new_notation_while_they_are_open()
+    {
+        var f = new GameFixture().Started(coins: 12_345_678);
+        var win = f.Game.menuWin;
+        var tree = f.Game.menuReward!;
+        win.Display();
+        tree.Display();
+        f.Run(0.2f);
+        Assert.Contains("12,345,678", win.tNewWorldInfo!.Value);
+        Assert.Equal("12,345,678", tree.tCoins!.Value);
+
+        NumberForms.Of(f.World).Set(NumberNotation.Scientific);
+        f.Run(0.2f);
+        Assert.Contains("1.23e7", win.tNewWorldInfo.Value);
+        Assert.Equal("1.23e7", tree.tCoins.Value);
+    }
 }
