@@ -93,6 +93,11 @@ public partial class TranslationFitTests(ITestOutputHelper output)
             ("import", () => scene.ImportSave.Open(save), () => scene.ImportSave.Cancel()),
             // The longest of the refusals, in the box they all share.
             ("import refused", () => scene.ImportSave.ShowFailure(save), () => scene.ImportSave.Cancel()),
+            ("settings, scientific", () => { NumberForms.Of(world).Set(NumberNotation.Scientific); hub.settingManager!.Show(); },
+                () => { hub.settingManager!.Hide(); NumberForms.Of(world).Set(NumberNotation.Short); }),
+            ("settings, engineering", () => { NumberForms.Of(world).Set(NumberNotation.Engineering); hub.settingManager!.Show(); },
+                () => { hub.settingManager!.Hide(); NumberForms.Of(world).Set(NumberNotation.Short); }),
+            ("saved mark", () => SavedMark(scene).mark.SetActive(true), () => SavedMark(scene).mark.SetActive(false)),
         };
         return (world, scene, measurer!, views);
     }
@@ -155,6 +160,8 @@ public partial class TranslationFitTests(ITestOutputHelper output)
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    private static SavedMark SavedMark(GameScene scene) => scene.Hud.GameObject.GetComponentInChildren<SavedMark>()!;
+
     [Fact]
     public void Every_text_a_player_reads_changes_with_the_language()
     {
@@ -176,8 +183,9 @@ public partial class TranslationFitTests(ITestOutputHelper output)
                 // A word of three letters or more shown the same in both languages is English left over, unless the
                 // table says the word is the same (a name, "TOTAL").
                 if (!english.TryGetValue((view, t), out var en) || en != t.Value || !Wordy().IsMatch(t.Value)) continue;
-                if (t.GameObject.Name == "tVersion") continue;
+                if (t.GameObject.Name is "tVersion" or "tFileName") continue;
                 if (tables[code].TryGetValue(t.Value, out var same) && same == t.Value) continue;
+                if (SameInBoth(tables[code]).Any(pattern => pattern.IsMatch(t.Value))) continue;
                 faults.Add($"{view}: \"{t.Value.Replace("\n", " ", StringComparison.Ordinal)}\" ({t.GameObject.Name}) is not translated in {code}");
             }
         }
@@ -187,6 +195,11 @@ public partial class TranslationFitTests(ITestOutputHelper output)
         foreach (var text in new[] { "Settings", "Pick a bonus", "Bonus on!", "Reward tree", "Welcome back!", "Thanks!", "No internet" })
             Assert.Contains(text, seen);
     }
+
+    // The texts with placeholders a table keeps as they are in English ("Level {0}" in German), as patterns.
+    private static IEnumerable<System.Text.RegularExpressions.Regex> SameInBoth(Dictionary<string, string> table) =>
+        table.Where(e => e.Key == e.Value && e.Key.Contains('{', StringComparison.Ordinal)).Select(e => new System.Text.RegularExpressions.Regex(
+            "^" + System.Text.RegularExpressions.Regex.Replace(System.Text.RegularExpressions.Regex.Escape(e.Key), @"\\\{\d+(:[^}]*)?}", ".+") + "$"));
 
     [System.Text.RegularExpressions.GeneratedRegex(@"\p{L}{3}")]
     private static partial System.Text.RegularExpressions.Regex Wordy();

@@ -154,7 +154,7 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         for (int c = 0x100; c <= 0x17F; c++) list.Add(c);
         for (int c = 0x400; c <= 0x45F; c++) list.Add(c);
         // Game text: money, arrows, ticks, stars, dashes and quotes.
-        foreach (char c in "€•×…–—‘’“”↑↓←→✓✔★☆♥⚡⏸▶") list.Add(c);
+        foreach (char c in "€•×…–—‘’“”↑↓←→✓✔★☆♥⚡⏸▶∞") list.Add(c);
         return list.ToArray();
     }
 

@@ -112,6 +112,8 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     public long ChangeCount => _table.ChangeCount;
 
+    public long WriteCount => _writer?.WriteCount ?? 0;
+
     public IReadOnlyCollection<string> Keys => _table.Keys;
 
     public bool HasKey(string key) => _table.HasKey(key);

@@ -26,6 +26,12 @@ public interface IPreferenceStore : IDisposable
     /// </summary>
     long ChangeCount { get; }
 
+    /// <summary>
+    /// Grows by one after each write that put the values on disk, from the writer's thread; a store that keeps its
+    /// values in memory never writes, so it stays 0. The HUD polls it to tell the player the progress was saved.
+    /// </summary>
+    long WriteCount => 0;
+
     /// <summary>The keys present now, in no particular order (a copy).</summary>
     IReadOnlyCollection<string> Keys { get; }
 

@@ -16,6 +16,9 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 
     public long ChangeCount => _table.ChangeCount;
 
+    /// <summary>Nothing is ever written to a disk.</summary>
+    public long WriteCount => 0;
+
     public IReadOnlyCollection<string> Keys => _table.Keys;
 
     public bool HasKey(string key) => _table.HasKey(key);

@@ -22,6 +22,7 @@ internal sealed class PreferenceWriter
     private readonly PreferenceLock _lock;
     private Thread? _thread;
     private volatile string? _status;
+    private long _writes;
 
     // Guarded by the table's gate.
     private long _generation;
@@ -52,6 +53,9 @@ internal sealed class PreferenceWriter
 
     /// <summary>What the player should know about saving right now (it fails, the folder came back), or null.</summary>
     public string? Status => _status;
+
+    /// <summary>Writes that reached the disk so far.</summary>
+    public long WriteCount => Interlocked.Read(ref _writes);
 
     /// <summary>After <see cref="Stop"/>: why the last values could not be written, or null when they were.</summary>
     public string? Unsaved
@@ -159,6 +163,7 @@ internal sealed class PreferenceWriter
             }
 
             string? error = WriteSnapshot(out bool recreated);
+            if (error == null) Interlocked.Increment(ref _writes);
 
             // Logged before the result is published, so whoever waits on a flush sees the line once it returns.
             if (error != null && !_failing)

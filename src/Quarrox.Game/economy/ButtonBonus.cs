@@ -52,6 +52,9 @@ public class ButtonBonus : LVBehaviour
     private bool _lock = true;
     private bool _listening;
 
+    /// <summary>After a purchase that raised the level: the value text before and after it, for the card to show.</summary>
+    public event Action<string, string>? Bought;
+
     protected override void Awake()
     {
         base.Awake();
@@ -70,11 +73,12 @@ public class ButtonBonus : LVBehaviour
         World.Scheduler.Schedule(this, World.Random.Range(0.1f, 0.2f), RefreshIfChanged, realTime: false, interval: REFRESH_SECONDS);
 
     // What the card showed at its last refresh: the periodic refresh formats and sets nothing while these hold.
-    private (ulong Coins, int Level, int MapLevel, bool Lock, bool WorldLocked, bool Interactable, CultureInfo Culture) _shown;
+    private (ulong Coins, int Level, int MapLevel, bool Lock, bool WorldLocked, bool Interactable, CultureInfo Culture, int Notation) _shown;
     private bool _hasShown;
 
-    private (ulong, int, int, bool, bool, bool, CultureInfo) RefreshKey() =>
-        (dataManager.GetCoins(), GetLevel(), MapLevel(), _lock, IsShown(iLockWorkd), bt?.Interactable ?? false, CultureInfo.CurrentCulture);
+    private (ulong, int, int, bool, bool, bool, CultureInfo, int) RefreshKey() =>
+        (dataManager.GetCoins(), GetLevel(), MapLevel(), _lock, IsShown(iLockWorkd), bt?.Interactable ?? false, CultureInfo.CurrentCulture,
+            NumberForms.Of(World).Version);
 
     private void RefreshIfChanged()
     {
@@ -203,10 +207,13 @@ public class ButtonBonus : LVBehaviour
 
     public void Increase()
     {
+        string before = Bought != null ? GetValueDisplay() : "";
         if (HaveEnoughMoney()) dataManager.SpendCoins(GetCoins());
-        if (InscreaseLevel()) Statistics.Of(World).HireByField(field);
+        bool raised = InscreaseLevel();
+        if (raised) Statistics.Of(World).HireByField(field);
         game.menuGame.ResetBts();
         UpdateUI();
+        if (raised) Bought?.Invoke(before, GetValueDisplay());
     }
 
     public void RewardIncrease(int lvl)
@@ -259,8 +266,8 @@ public class ButtonBonus : LVBehaviour
     }
 
     // What the texts were formatted from: a refresh that only saw the balance move formats nothing again.
-    private (ulong Price, CultureInfo Culture) _priceShown;
-    private (float Value, bool Multiply, string Format, string Symbol, CultureInfo Culture) _valueShown;
+    private (ulong Price, CultureInfo Culture, int Notation) _priceShown;
+    private (float Value, bool Multiply, string Format, string Symbol, CultureInfo Culture, int Notation) _valueShown;
     private bool _textsShown;
 
     public void UpdateUI()
@@ -268,9 +275,10 @@ public class ButtonBonus : LVBehaviour
         ulong price = GetCoins();
         SetShown(iReward, game.AbBtReward() && GetLevel() < maxLevel && dataManager.GetCoins() < price);
         var culture = CultureInfo.CurrentCulture;
-        var priceKey = (price, culture);
-        if (tPrice != null && (!_textsShown || priceKey != _priceShown)) tPrice.Value = Utils.DisplayNumber(price, "N");
-        var valueKey = (GetValue(), multiply, displayValue, endSymbole, culture);
+        var forms = NumberForms.Of(World);
+        var priceKey = (price, culture, forms.Version);
+        if (tPrice != null && (!_textsShown || priceKey != _priceShown)) tPrice.Value = forms.Short(price);
+        var valueKey = (GetValue(), multiply, displayValue, endSymbole, culture, forms.Version);
         if (tLevel != null && (!_textsShown || !valueKey.Equals(_valueShown))) tLevel.Value = GetValueDisplay();
         _priceShown = priceKey;
         _valueShown = valueKey;
@@ -285,7 +293,11 @@ public class ButtonBonus : LVBehaviour
 
     public string Display(float number)
     {
-        if (multiply) return Utils.DisplayNumber((double)number, displayValue == "C" ? "C" : "N") + endSymbole;
+        var notation = NumberForms.Of(World).Notation;
+        if (multiply) return ((double)number).ToShort(notation, displayValue == "C" ? "C" : "N") + endSymbole;
+        // Counts and speeds keep their own pattern; one that grew past a thousand follows the chosen notation.
+        if (notation != NumberNotation.Short && MathF.Abs(number) >= 1000f)
+            return LvIntegerExtensions.Exponent(number, notation, "N", CultureInfo.CurrentCulture) + endSymbole;
         return number.ToString(displayValue, CultureInfo.CurrentCulture) + endSymbole;
     }
 

@@ -38,6 +38,8 @@ public class ThanksButton : LVBehaviour
     private ScheduledCall? _stop;
     private bool _clockHeld;
     private ulong _totalAtLastShowing;
+    private ulong _figure;
+    private int _shownNotation = -1;
 
     /// <summary>The panel's button (child 2 of the panel's child 1).</summary>
     public Button? button => _button;
@@ -79,6 +81,8 @@ public class ThanksButton : LVBehaviour
     protected override void LateUpdate()
     {
         if (_clockHeld) Time.TimeScale = 0f;
+        // A notation picked while the panel is up rewrites the same figure (refining it again would move it on).
+        if (doneWithTimer && NumberForms.Of(World).Version != _shownNotation) ShowFigure();
     }
 
     private void Open()
@@ -141,7 +145,14 @@ public class ThanksButton : LVBehaviour
 
     public void UpdateText()
     {
-        if (text != null) text.Value = "\n" + I18nManager.Tr(this, "You have gathered\n{0} coins in total!", FittingRoundedNumber(GetCubesNumberRound()));
+        _figure = GetCubesNumberRound();
+        ShowFigure();
+    }
+
+    private void ShowFigure()
+    {
+        _shownNotation = NumberForms.Of(World).Version;
+        if (text != null) text.Value = "\n" + I18nManager.Tr(this, "You have gathered\n{0} coins in total!", FittingRoundedNumber(_figure));
     }
 
     /// <summary>10 to the power <paramref name="n"/>, through single precision as the multiplier of prices is.</summary>
@@ -176,6 +187,8 @@ public class ThanksButton : LVBehaviour
     /// <summary>The figure in the unit its rounding allows: K from 3 zeros, M from 6, B from 9; commas between thousands.</summary>
     public string FittingRoundedNumber(ulong number)
     {
+        var notation = NumberForms.Of(World).Notation;
+        if (notation != NumberNotation.Short) return number.ToDisplay(notation);
         (string suffix, ulong divisor) = numberOfZeros >= 9 ? ("B", 1_000_000_000UL)
             : numberOfZeros >= 6 ? ("M", 1_000_000UL)
             : numberOfZeros >= 3 ? ("K", 1_000UL)

@@ -100,6 +100,7 @@ public sealed class GameScene
             scene.Hud = BuildHud(w, gameGo, buttons, options);
             game.menuGame = scene.Hud;
             StorageNotice.Create(w, scene.Hud.GetComponent<Quarrox.Engine.UI.RectTransform>()!);
+            FeedbackBuilder.Build(w, gameGo, scene.Hud.GetComponent<Quarrox.Engine.UI.RectTransform>()!);
             BuildTutorial(w, gameGo);
             game.menuWin = WinMenuBuilder.Build(w, gameGo);
             game.menuGift = GiftMenuBuilder.Build(w, gameGo);

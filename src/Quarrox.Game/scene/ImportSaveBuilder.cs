@@ -63,20 +63,20 @@ internal static class ImportSaveBuilder
         var tNote = Label(w, card, "tNote", "Your current progress is kept as a backup in the data folder.", 36f, Soft,
             TextAnchor.MiddleCenter, bold: false, left: 70, top: 880, right: 70, bottom: -1, height: 130);
         tNote.Wrap = true;
-        SettingsPanelBuilder.Translated(tNote);
+        HudWidgets.Translated(tNote);
         var tMessage = Label(w, card, "tMessage", "", 48f, Color.White, TextAnchor.MiddleCenter, bold: false,
             left: 80, top: 320, right: 80, bottom: -1, height: 520);
         tMessage.Wrap = true;
 
         var bImport = TextButton(w, card, "bImport", "Import", HudStyle.Green, new Vector2(0.5f, 1), new Vector2(0.5f, 1),
             new Vector2(0.5f, 1), new Vector2(-225, -70), new Vector2(410, 140), 54f);
-        SettingsPanelBuilder.Translated(bImport.Transform.GetChild(0).GameObject.GetComponent<Text>()!);
+        HudWidgets.Translated(bImport.Transform.GetChild(0).GameObject.GetComponent<Text>()!);
         var bCancel = TextButton(w, card, "bCancel", "Cancel", HudStyle.PanelLight, new Vector2(0.5f, 1), new Vector2(0.5f, 1),
             new Vector2(0.5f, 1), new Vector2(225, -70), new Vector2(410, 140), 54f);
-        SettingsPanelBuilder.Translated(bCancel.Transform.GetChild(0).GameObject.GetComponent<Text>()!);
+        HudWidgets.Translated(bCancel.Transform.GetChild(0).GameObject.GetComponent<Text>()!);
         var bClose = TextButton(w, card, "bClose", "Close", HudStyle.Green, new Vector2(0.5f, 1), new Vector2(0.5f, 1),
             new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(460, 140), 56f);
-        SettingsPanelBuilder.Translated(bClose.Transform.GetChild(0).GameObject.GetComponent<Text>()!);
+        HudWidgets.Translated(bClose.Transform.GetChild(0).GameObject.GetComponent<Text>()!);
 
         var dialog = go.AddComponent<ImportSaveDialog>();
         dialog.panel = backdrop.GameObject;
@@ -112,7 +112,7 @@ internal static class ImportSaveBuilder
         tHeading.BestFit = true;
         tHeading.MinSize = 26f;
         tHeading.MaxSize = 40f;
-        SettingsPanelBuilder.Translated(tHeading);
+        HudWidgets.Translated(tHeading);
         var level = Label(w, col, "tLevel", "", 56f, Color.White, TextAnchor.MiddleCenter, bold: true,
             left: 20, top: 140, right: 20, bottom: -1, height: 90);
         var coins = CoinRow(w, col, 255, new Vector2(ColumnWidth - 40, 90), 70f, 14f, 52f);

@@ -18,7 +18,7 @@ internal static class SettingsPanelBuilder
     public const int SortOrder = 45;
 
     public const float CardWidth = 1040f;
-    public const float CardHeight = 1700f;
+    public const float CardHeight = 1460f;
     public const float ToggleSize = 190f;
     public const float SlotWidth = 230f;
 
@@ -38,12 +38,13 @@ internal static class SettingsPanelBuilder
         var outline = card.GameObject.AddComponent<Outline>();
         outline.EffectColor = new Color(1, 1, 1, 0.12f);
         outline.EffectDistance = new Vector2(3, 3);
+        // Laid out from the top, in one column short enough for a wide window's card.
         Translated(Label(w, card, "Title", "Settings", 76f, HudStyle.Gold, TextAnchor.MiddleCenter, bold: true,
-            left: 40, top: 60, right: 40, bottom: -1, height: 120));
+            left: 40, top: 50, right: 40, bottom: -1, height: 110));
 
         // The toggles and the language button in a centred row: hidden ones take no room.
         var row = Ui.Create(w, card, "panelBts", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0),
-            new Vector2(0, 230), new Vector2(-60, 320));
+            new Vector2(0, 190), new Vector2(-60, 320));
         var group = row.GameObject.AddComponent<HorizontalLayoutGroup>();
         group.ChildAlignment = TextAnchor.UpperCenter;
         group.Spacing = 14f;
@@ -60,7 +61,7 @@ internal static class SettingsPanelBuilder
 
         // The display choice (a window's antialiasing), shown only where the platform offers it.
         var aaRt = Ui.Create(w, card, "bAntialiasing", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0),
-            new Vector2(0, 600), new Vector2(860, 150));
+            new Vector2(0, 530), new Vector2(860, 150));
         var aaImage = aaRt.AddImage(HudStyle.PanelLight);
         aaImage.CornerRadius = 40f;
         var aaIcon = Ui.Create(w, aaRt, "Icon", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f),
@@ -77,31 +78,32 @@ internal static class SettingsPanelBuilder
         var tAntialiasingState = Label(w, aaRt, "tAntialiasingState", "", 44f, HudStyle.Gold, TextAnchor.MiddleRight, bold: true,
             left: 560, top: 0, right: 40, bottom: 0);
         var tAntialiasingNote = Label(w, card, "tAntialiasingNote", "Applies from the next start", 36f, Soft,
-            TextAnchor.MiddleCenter, bold: false, left: 60, top: 762, right: 60, bottom: -1, height: 60);
+            TextAnchor.MiddleCenter, bold: false, left: 60, top: 684, right: 60, bottom: -1, height: 56);
         Translated(tAntialiasingNote);
         tAntialiasingNote.GameObject.SetActive(false);
 
-        // The save as a file the player keeps; the line under it says where it went.
-        var bExportSave = TextButton(w, card, "bExportSave", "Export save", HudStyle.PanelLight, new Vector2(0.5f, 0),
-            new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 850), new Vector2(760, 140), 52f);
-        Translated(bExportSave.Transform.GetChild(0).GameObject.GetComponent<Text>()!);
+        var (bNotation, tNotationState, tNotationExample) = NotationRow(w, card);
+
+        // The save as a file the player keeps, beside the consent dialog's button; the line under them says where the
+        // file went.
+        var bExportSave = Translated(TextButton(w, card, "bExportSave", "Export save", HudStyle.PanelLight, new Vector2(0.5f, 0),
+            new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(-10, 922), new Vector2(420, 140), 48f));
+        bExportSave.Transform.GetChild(0).GameObject.GetComponent<Text>()!.FitBetween(30f, 48f);
         var tExportResult = Label(w, card, "tExportResult", "", 34f, Soft, TextAnchor.MiddleCenter, bold: false,
-            left: 60, top: 1000, right: 60, bottom: -1, height: 150);
+            left: 60, top: 1068, right: 60, bottom: -1, height: 90);
         tExportResult.Wrap = true;
         var export = bExportSave.GameObject.AddComponent<SaveExportButton>();
         export.button = bExportSave;
         export.tResult = tExportResult;
-
-        var bDataPrivacy = TextButton(w, card, "bDataPrivacy", "Data privacy", HudStyle.PanelLight, new Vector2(0.5f, 1),
-            new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -390), new Vector2(760, 140), 52f);
-        Translated(bDataPrivacy.Transform.GetChild(0).GameObject.GetComponent<Text>()!);
-        var bClose = TextButton(w, card, "bClose", "Close", HudStyle.Green, new Vector2(0.5f, 1), new Vector2(0.5f, 1),
-            new Vector2(0.5f, 1), new Vector2(0, -210), new Vector2(760, 140), 56f);
-        Translated(bClose.Transform.GetChild(0).GameObject.GetComponent<Text>()!);
+        var bDataPrivacy = Translated(TextButton(w, card, "bDataPrivacy", "Data privacy", HudStyle.PanelLight, new Vector2(0.5f, 0),
+            new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(10, 922), new Vector2(420, 140), 48f));
+        bDataPrivacy.Transform.GetChild(0).GameObject.GetComponent<Text>()!.FitBetween(30f, 48f);
+        var bClose = Translated(TextButton(w, card, "bClose", "Close", HudStyle.Green, new Vector2(0.5f, 0), new Vector2(0.5f, 0),
+            new Vector2(0.5f, 0), new Vector2(0, 1172), new Vector2(760, 140), 56f));
 
         // The version line; it is also a button (a quick double tap opens the ad network's debugging screen).
         var tVersion = Label(w, card, "tVersion", "", 34f, Soft, TextAnchor.MiddleCenter, bold: false,
-            left: 60, top: -1, right: 60, bottom: 50, height: 80);
+            left: 60, top: 1330, right: 60, bottom: -1, height: 80);
         tVersion.RaycastTarget = true;
         var bVersion = tVersion.GameObject.AddComponent<Button>();
         bVersion.TargetGraphic = tVersion;
@@ -120,8 +122,43 @@ internal static class SettingsPanelBuilder
         settings.bAntialiasing = bAntialiasing;
         settings.tAntialiasingNote = tAntialiasingNote;
         settings.tAntialiasingState = tAntialiasingState;
+        settings.bNotation = bNotation;
+        settings.tNotationState = tNotationState;
+        settings.tNotationExample = tNotationExample;
         go.SetActive(false);
         return settings;
+    }
+
+    /// <summary>The number notation: the row is pressed as a whole; its right end names the notation over an example.</summary>
+    private static (Button, Text, Text) NotationRow(World w, RectTransform card)
+    {
+        var rt = Ui.Create(w, card, "bNotation", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0),
+            new Vector2(0, 752), new Vector2(860, 150));
+        var image = rt.AddImage(HudStyle.PanelLight);
+        image.CornerRadius = 40f;
+        var badge = Ui.Create(w, rt, "Badge", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f),
+            new Vector2(24, 0), new Vector2(110, 110)).AddImage(HudStyle.Gold);
+        badge.CornerRadius = 55f;
+        badge.RaycastTarget = false;
+        var badgeText = Ui.CreateStretched(w, badge.RectTransform, "Label", 6, 0, 6, 0).AddText("1e3", 40f, HudStyle.GoldDark);
+        badgeText.Bold = true;
+        badgeText.RaycastTarget = false;
+        var button = rt.GameObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        button.Colors = new ColorBlock(Color.White, new Color(1.08f, 1.08f, 1.08f), new Color(0.85f, 0.85f, 0.85f), Color.White);
+        button.FadeDuration = 0.06f;
+        Translated(Label(w, rt, "Label", "Numbers", 50f, Color.White, TextAnchor.MiddleLeft, bold: true,
+            left: 160, top: 0, right: 400, bottom: 0));
+        var state = Label(w, rt, "tNotationState", "", 44f, HudStyle.Gold, TextAnchor.MiddleRight, bold: true,
+            left: 420, top: 14, right: 40, bottom: 70);
+        state.BestFit = true;
+        state.MinSize = 28f;
+        state.MaxSize = 44f;
+        state.Wrap = false;
+        var example = Label(w, rt, "tNotationExample", "", 36f, Soft, TextAnchor.MiddleRight, bold: false,
+            left: 420, top: 80, right: 40, bottom: 14);
+        example.Wrap = false;
+        return (button, state, example);
     }
 
     /// <summary>The interface language and its tables, under the hub; built before anything that shows a text.</summary>

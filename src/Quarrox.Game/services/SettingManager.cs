@@ -33,6 +33,11 @@ public class SettingManager : BaseManager
     public Text? tAntialiasingNote;
     public Text? tAntialiasingState;
 
+    /// <summary>How amounts are written: each press moves to the next notation; the row shows its name and an example.</summary>
+    public Button? bNotation;
+    public Text? tNotationState;
+    public Text? tNotationExample;
+
     private float _versionLastClick;
     private Quarrox.Engine.Platform.IDisplayOptions? _display;
 
@@ -105,6 +110,12 @@ public class SettingManager : BaseManager
             lvManager?.vibrationManager?.LightImpact(0.03f, "");
             UpdateIHM();
         });
+        bNotation?.OnClick.AddListener(() =>
+        {
+            var forms = NumberForms.Of(World);
+            forms.Set(NumberForms.Next(forms.Notation));
+            UpdateIHM();
+        });
         bAntialiasing?.OnClick.AddListener(() =>
         {
             if (_display == null) return;
@@ -132,6 +143,9 @@ public class SettingManager : BaseManager
         if (config.SoundEffect) Tint(bSoundEffect, data.GetSoundEffect());
         if (config.SoundMusic) Tint(bSoundMusic, data.GetSoundMusic());
         if (config.Vibration) Tint(bVibration, data.GetVibration());
+        var notation = NumberForms.Of(World).Notation;
+        if (tNotationState != null) tNotationState.Value = I18nManager.Tr(this, NotationName(notation));
+        if (tNotationExample != null) tNotationExample.Value = NOTATION_EXAMPLE.ToShort(notation);
         if (_display is { IsSupported: true })
         {
             Tint(bAntialiasing, _display.Antialiasing);
@@ -139,6 +153,16 @@ public class SettingManager : BaseManager
             SetShown(tAntialiasingNote?.GameObject, _display.Antialiasing != _display.AntialiasingInUse);
         }
     }
+
+    /// <summary>The amount the notation row writes as its example: 12.3M, 1.23e7, 12.3e6.</summary>
+    public const ulong NOTATION_EXAMPLE = 12_300_000;
+
+    public static string NotationName(NumberNotation n) => n switch
+    {
+        NumberNotation.Scientific => "Scientific",
+        NumberNotation.Engineering => "Engineering",
+        _ => "Short",
+    };
 
     private void OpenDataPrivacy()
     {

@@ -49,6 +49,7 @@ public class ButtonReward : AMenu
 
     private Gift _currentGift;
     private bool _loaded;
+    private int _shownNotation = -1;
 
     public Gift currentGift => _currentGift;
 
@@ -76,6 +77,7 @@ public class ButtonReward : AMenu
     {
         // Open only while an ad can play: a press with none ready would do nothing the player could see.
         if (bPlay != null) bPlay.Interactable = status == Status.Unlocked && (Ads?.IsRewardBasedVideo() ?? false);
+        if (_loaded && NumberForms.Of(World).Version != _shownNotation) UpdateUI();
     }
 
     protected override void OnDestroy()
@@ -145,9 +147,10 @@ public class ButtonReward : AMenu
         if (iBG != null) iBG.Color = status == Status.Locked ? cLocked : cUnlocked;
         if (iBranch != null) iBranch.Color = status == Status.Locked ? cLocked : cUnlocked;
         if (bPlay != null) bPlay.Interactable = open && (Ads?.IsRewardBasedVideo() ?? false);
+        _shownNotation = NumberForms.Of(World).Version;
         if (tGift != null)
             tGift.Value = _currentGift.type == GiftManager.Type.Coin
-                ? Utils.DisplayNumber(CoinAmount(), "N")
+                ? NumberForms.Of(World).Short(CoinAmount())
                 : "x" + _currentGift.nbr.ToString(CultureInfo.InvariantCulture);
     }
 

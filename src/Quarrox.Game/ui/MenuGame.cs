@@ -58,6 +58,7 @@ public class MenuGame : AMenu
     private int _zoom;
     private ulong _shownCoins = ulong.MaxValue;
     private ulong _shownTotal = ulong.MaxValue;
+    private int _shownNotation = -1;
     private readonly List<ButtonBonus> _buttons = new();
     private readonly List<ButtonBonus> _allButtons = new();
     private readonly List<Tab> _tabs = new();
@@ -118,10 +119,13 @@ public class MenuGame : AMenu
     {
         // Formatting allocates, so the counters are rewritten only when the amounts change.
         ulong coins = dataManager.GetCoins(), total = dataManager.GetCoinsTotal();
-        if (tCoins != null && (coins != _shownCoins || tCoins.Value.Length == 0)) tCoins.Value = coins.ToDisplay();
-        if (tCoinsTotal != null && (total != _shownTotal || tCoinsTotal.Value.Length == 0)) tCoinsTotal.Value = total.ToDisplay();
+        var forms = NumberForms.Of(World);
+        bool notation = forms.Version != _shownNotation;
+        if (tCoins != null && (notation || coins != _shownCoins || tCoins.Value.Length == 0)) tCoins.Value = forms.Full(coins);
+        if (tCoinsTotal != null && (notation || total != _shownTotal || tCoinsTotal.Value.Length == 0)) tCoinsTotal.Value = forms.Full(total);
         _shownCoins = coins;
         _shownTotal = total;
+        _shownNotation = forms.Version;
         if (bZoomMinus != null) bZoomMinus.Interactable = _zoom < MAX_ZOOM;
         if (bZoomPlus != null) bZoomPlus.Interactable = _zoom > 0;
     }

@@ -31,6 +31,7 @@ public class MenuGift : AMenu
     public ulong coinsX3;
 
     private bool _taken = true;
+    private int _shownNotation = -1;
 
     /// <summary>Minutes away measured at the last display.</summary>
     public long minutesAway { get; private set; }
@@ -63,16 +64,25 @@ public class MenuGift : AMenu
         }
         coins = GetCoinsGift(m);
         coinsX3 = coins > ulong.MaxValue / 3 ? ulong.MaxValue : coins * 3;
-        if (tCoins != null) tCoins.Value = Utils.DisplayNumber(coins, "N");
-        if (tReward != null) tReward.Value = Utils.DisplayNumber(coinsX3, "N");
+        ShowAmounts();
         if (tAway != null) tAway.Value = AwayText(m, lvManager?.i18nManager);
         _taken = false;
         World.Log.Info($"[Gift] away {m} min: {coins.ToDisplay()} coins offered, {coinsX3.ToDisplay()} after an ad");
         base.Display();
     }
 
+    private void ShowAmounts()
+    {
+        var forms = NumberForms.Of(World);
+        _shownNotation = forms.Version;
+        if (tCoins != null) tCoins.Value = forms.Short(coins);
+        if (tReward != null) tReward.Value = forms.Short(coinsX3);
+    }
+
     protected override void Update()
     {
+        // The settings can be opened over the gift: a new notation shows at once.
+        if (NumberForms.Of(World).Version != _shownNotation) ShowAmounts();
         if (bReward != null) bReward.Interactable = lvManager?.adsManager is { IsAlive: true } ads && ads.IsRewardBasedVideo();
     }
 

@@ -27,6 +27,7 @@ public class MenuRewardTree : AMenu
     private int _shownInfo = -1;
     private string _shownLanguage = "";
     private ulong _shownCoins = ulong.MaxValue;
+    private int _shownNotation = -1;
 
     public IReadOnlyList<ButtonReward> buttonRewards => _buttonRewards;
 
@@ -96,8 +97,10 @@ public class MenuRewardTree : AMenu
         if (tCoins != null)
         {
             ulong coins = dataManager.GetCoins();
-            if (coins != _shownCoins) tCoins.Value = coins.ToDisplay();
+            var forms = NumberForms.Of(World);
+            if (coins != _shownCoins || forms.Version != _shownNotation) tCoins.Value = forms.Full(coins);
             _shownCoins = coins;
+            _shownNotation = forms.Version;
         }
         if (tInfo == null) return;
         int open = -1;

@@ -25,6 +25,7 @@ public class MenuWin : AMenu
     private ulong _shownHouse = ulong.MaxValue;
     private ulong _shownBalance = ulong.MaxValue;
     private int _shownLevel = -1;
+    private int _shownNotation = -1;
 
     private AdsManager? Ads => lvManager?.adsManager is { IsAlive: true } ads ? ads : null;
 
@@ -106,16 +107,18 @@ public class MenuWin : AMenu
     {
         ulong house = HouseCoins, balance = dataManager.GetCoins();
         int level = dataManager.GetLevel();
-        if (house == _shownHouse && balance == _shownBalance && level == _shownLevel) return;
+        var forms = NumberForms.Of(World);
+        if (house == _shownHouse && balance == _shownBalance && level == _shownLevel && forms.Version == _shownNotation) return;
+        _shownNotation = forms.Version;
         _shownHouse = house;
         _shownBalance = balance;
         _shownLevel = level;
-        if (tCoins != null) tCoins.Value = house.ToDisplay();
-        if (tRewardCoins != null) tRewardCoins.Value = I18nManager.Tr(this, "Double coins: +{0}", DataManager.SaturatingAdd(house, house).ToDisplay());
+        if (tCoins != null) tCoins.Value = forms.Full(house);
+        if (tRewardCoins != null) tRewardCoins.Value = I18nManager.Tr(this, "Double coins: +{0}", forms.Full(DataManager.SaturatingAdd(house, house)));
         int next = level == int.MaxValue ? level : level + 1;
         if (tNewWorld != null) tNewWorld.Value = I18nManager.Tr(this, "New world: level {0}", next);
         if (tNewWorldInfo != null)
-            tNewWorldInfo.Value = I18nManager.Tr(this, "A new world starts from scratch: every upgrade back to level 1 and your {0} coins to 0.", balance.ToDisplay());
+            tNewWorldInfo.Value = I18nManager.Tr(this, "A new world starts from scratch: every upgrade back to level 1 and your {0} coins to 0.", forms.Full(balance));
         if (tNext != null) tNext.Value = I18nManager.Tr(this, "Play level {0} again", level);
     }
 }

@@ -72,6 +72,7 @@ public class House : Movable
         if (game.menuGame.bonusCoins.IsActive()) amount = amount > ulong.MaxValue >> 1 ? ulong.MaxValue : amount << 1;
         coins = DataManager.SaturatingAdd(coins, amount);
         dataManager.AddCoins(amount);
+        FloatingCoins.Of(World)?.Add(amount, pos);
         var map = game.map;
         if (map == null) return;
         int target = (int)(map.GetPercentage() * _cubes.Length);

@@ -9,9 +9,19 @@ public class ContentCheckTests
     private static readonly string Root = Path.Combine(GameFixture.RepoRoot(), "content");
 
     /// <summary>A content file of the repository with one setting changed (a JSON path such as "buttons[6].max").</summary>
-    private static (string Path, string Text) Edited(string file, string setting, JsonNode? value)
+    private static (string Path, string Text) Edited(string file, string setting, JsonNode? value) =>
+        Edited(file, (setting, value));
+
+    /// <summary>A content file of the repository with several settings changed, in order.</summary>
+    private static (string Path, string Text) Edited(string file, params (string Setting, JsonNode? Value)[] edits)
     {
         var doc = JsonNode.Parse(File.ReadAllText(Path.Combine(Root, file)))!;
+        foreach (var (setting, value) in edits) Set(doc, setting, value);
+        return (file, doc.ToJsonString());
+    }
+
+    private static void Set(JsonNode doc, string setting, JsonNode? value)
+    {
         var parts = setting.Split('.');
         JsonNode node = doc;
         for (int i = 0; i < parts.Length; i++)
@@ -27,7 +37,6 @@ public class ContentCheckTests
             else if (last) node[name] = value;
             else node = node[name]!;
         }
-        return (file, doc.ToJsonString());
     }
 
     private static (string Name, int? Index) Split(string part)
@@ -62,8 +71,6 @@ public class ContentCheckTests
         { "Tuning/Buttons.json", "buttons[0].max", "2.5", "max 2.5 is below the second level's value 3: the upgrade could never be bought" },
         { "Tuning/Buttons.json", "buttons[6].max", "1.95", "max 1.95 is above the second level's value 1.9" },
         { "Tuning/Buttons.json", "buttons[0].step", "0", "step must not be 0: every level would buy nothing" },
-        { "Tuning/Buttons.json", "buttons[9].step", "1", "step must be above 0 and not 1 in Exp mode" },
-        { "Tuning/Buttons.json", "buttons[9].start", "0", "start must not be 0 in Exp mode" },
         { "Tuning/Buttons.json", "buttons[0].field", "\"workers\"", "button 'bbWorkersNb': field 'workers' is not this upgrade's save key 'workers-nb'" },
         { "Tuning/Buttons.json", "buttons[0].maxx", "5", "unknown setting 'maxx' in buttons[0] (known: coins, displayValue," },
         { "Tuning/Buttons.json", "buttons[0].coins", "-5", "buttons[0].coins must not be negative, got -5" },
@@ -91,6 +98,16 @@ public class ContentCheckTests
         { "Config/LVConfig.json", "ABForcedSample", "\"expo\"", "ABForcedSample 'expo' is not one of ABSamples (expo-map)" },
         { "Config/LVConfig.json", "ABVersion", "0", "ABVersion must be 1 or more, got 0" },
     };
+
+    // No shipped upgrade uses a geometric curve, so each case turns one into it first.
+    [Theory]
+    [InlineData("buttons[9].step", "1", "step must be above 0 and not 1 in Exp mode")]
+    [InlineData("buttons[9].start", "0", "start must not be 0 in Exp mode")]
+    public void A_geometric_curve_needs_a_start_and_a_factor(string setting, string json, string problem)
+    {
+        var e = Assert.Single(ProblemsWith(Edited("Tuning/Buttons.json", ("buttons[9].mode", JsonValue.Create("Exp")), (setting, JsonNode.Parse(json)))));
+        Assert.Contains(problem, e.Message);
+    }
 
     [Theory]
     [MemberData(nameof(BadValues))]

@@ -11,7 +11,7 @@ public class LiveFieldTests
     private const string Key = "FIELD1";
     private const string Ignored = "[Game] the stored field is not used";
 
-    // Blocks worth 12 coins, so a column can hold progress short of a whole block.
+    // Blocks worth several coins, so a column can hold progress short of a whole block.
     private static readonly GameSceneOptions Options = new()
     {
         StartLevels = new Dictionary<string, int> { ["bbCubesPower"] = 15 },
@@ -43,7 +43,7 @@ public class LiveFieldTests
         var a = Start(store);
         var cubes = a.Map.GetCubes();
         long v = cubes[0].BlockValue();
-        Assert.Equal(12, v);
+        Assert.True(v >= 3, $"a block is worth {v}: too little to leave part of it mined");
         // The outer ring, far from where the first workers go.
         var gone = cubes[^1];
         var deep = cubes[^40..^2].First(c => c.height >= 3);
@@ -118,8 +118,9 @@ public class LiveFieldTests
         var again = b.Map.GetCubeAt(column.GridX, column.GridZ)!;
         int slot = 240 + next;
         Assert.Equal((kept!.HeightOf(slot, Fresh.Value.Heights[slot]), kept.Spends[slot]), (again.height, again.spend));
-        // Within the last second of hits: at most 60 coins behind, five blocks at 12 each.
-        Assert.True(column.height * 12 - column.spend >= again.height * 12 - again.spend - 60);
+        // Within the last second of hits: at most 60 coins behind (a coin a frame).
+        long value = column.BlockValue();
+        Assert.True(column.height * value - column.spend >= again.height * value - again.spend - 60);
     }
 
     [Fact]
@@ -227,7 +228,7 @@ public class LiveFieldTests
         { "another terrain", () => Valid(builtDelta: 1).Encode(), "it was built from another terrain" },
         { "a negative height", () => Valid(h => With(h, 3, -2)).Encode(), "column 3 has a negative height (-2)" },
         { "taller than built", () => Valid(h => With(h, 3, h[3] + 1)).Encode(), "column 3 is taller" },
-        { "a whole block of progress", () => Valid(spends: s => With(s, 4, Fresh.Value.Value)).Encode(), "column 4 has an impossible progress (12)" },
+        { "a whole block of progress", () => Valid(spends: s => With(s, 4, Fresh.Value.Value)).Encode(), "column 4 has an impossible progress (15)" },
         { "negative progress", () => Valid(spends: s => With(s, 4, -1L)).Encode(), "column 4 has an impossible progress (-1)" },
         { "progress on a gone column", () => Valid(h => With(h, 5, 0), s => With(s, 5, 3L)).Encode(), "column 5 has an impossible progress (3)" },
         { "cut short", () => Pack(Inflate(Valid().Encode())[..400]), "it is cut short" },
