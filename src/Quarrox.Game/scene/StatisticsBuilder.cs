@@ -23,10 +23,13 @@ internal static class StatisticsBuilder
     public const float CardWidth = 1160f;
     public const float Margin = 80f;
     public const float ValueWidth = 360f;
-    public const float HeaderHeight = 64f;
-    public const float RowHeight = 56f;
-    public const float SectionGap = 18f;
+    public const float HeaderHeight = 58f;
+    public const float RowHeight = 52f;
+    public const float SectionGap = 12f;
     public const float RowFont = 40f;
+
+    /// <summary>Width of a figure in a two-column section.</summary>
+    public const float PairValueWidth = 170f;
 
     private static readonly Color Caption = new(0.82f, 0.86f, 0.95f);
 
@@ -53,22 +56,29 @@ internal static class StatisticsBuilder
         outline.EffectColor = new Color(1, 1, 1, 0.12f);
         outline.EffectDistance = new Vector2(3, 3);
         Translated(Label(w, card, "Title", "Statistics", 76f, HudStyle.Gold, TextAnchor.MiddleCenter, bold: true,
-            left: 40, top: 50, right: 40, bottom: -1, height: 110));
+            left: 40, top: 40, right: 40, bottom: -1, height: 110));
 
-        float y = 190f;
+        // The durations are long figures: a row each. Every other section lays its short figures out in two
+        // columns, so the whole card stays short enough for a wide window.
+        float y = 166f;
         var values = new Text[Enum.GetValues<StatisticsPanel.Row>().Length];
+        Header(w, card, "Time played", ref y);
+        values[(int)StatisticsPanel.Row.GameTime] = Line(w, card, nameof(StatisticsPanel.Row.GameTime), "Game time", ref y);
+        values[(int)StatisticsPanel.Row.RealTime] = Line(w, card, nameof(StatisticsPanel.Row.RealTime), "Real time", ref y);
+        y += SectionGap;
+
         void Rows(string title, params (StatisticsPanel.Row Row, string Label)[] rows)
         {
             Header(w, card, title, ref y);
-            foreach (var (row, label) in rows) values[(int)row] = Line(w, card, row.ToString(), label, ref y);
-            y += SectionGap;
+            for (int i = 0; i < rows.Length; i++)
+                values[(int)rows[i].Row] = Pair(w, card, i, y, "Label" + rows[i].Row, "t" + rows[i].Row, rows[i].Label).Value;
+            y += (rows.Length + 1) / 2 * RowHeight + SectionGap;
         }
 
-        Rows("Time played", (StatisticsPanel.Row.GameTime, "Game time"), (StatisticsPanel.Row.RealTime, "Real time"));
         Rows("Progress", (StatisticsPanel.Row.CoinsEarned, "Coins earned"), (StatisticsPanel.Row.LevelsWon, "Levels won"),
             (StatisticsPanel.Row.Columns, "Columns mined"), (StatisticsPanel.Row.Taps, "Taps on the field"));
 
-        // The best times: a row per level number, filled in by the panel; a line says when there is none yet.
+        // The best times: a cell per level number, filled in by the panel; a line says when there is none yet.
         Header(w, card, "Best times", ref y);
         var bestLabels = new Text[StatisticsPanel.BEST_ROWS];
         var bestValues = new Text[StatisticsPanel.BEST_ROWS];
@@ -76,31 +86,14 @@ internal static class StatisticsBuilder
             left: Margin, top: y, right: Margin, bottom: -1, height: RowHeight);
         Translated(tNoBest);
         for (int i = 0; i < StatisticsPanel.BEST_ROWS; i++)
-        {
-            bestLabels[i] = Label(w, card, "tBestLevel" + i, "", RowFont, Caption, TextAnchor.MiddleLeft, bold: false,
-                left: Margin, top: y, right: Margin + ValueWidth, bottom: -1, height: RowHeight);
-            bestValues[i] = Value(w, card, "tBestTime" + i, y);
-            y += RowHeight;
-        }
-        y += SectionGap;
+            (bestLabels[i], bestValues[i]) = Pair(w, card, i, y, "tBestLevel" + i, "tBestTime" + i, "");
+        y += (StatisticsPanel.BEST_ROWS + 1) / 2 * RowHeight + SectionGap;
 
-        // Workers in two columns: their names are short, and seven rows would make the card too tall.
         Header(w, card, "Workers hired", ref y);
         string[] names = { "Miners", "Rushers", "Bigs", "Witches", "Wizards", "Golems", "Bombers" };
         var workerValues = new Text[names.Length];
-        float cell = (CardWidth - 2 * Margin) / 2f;
         for (int i = 0; i < names.Length; i++)
-        {
-            float left = Margin + (i % 2) * cell;
-            float top = y + (i / 2) * RowHeight;
-            // Each cell leaves a gap before the next column; its figure takes the right end of it.
-            float right = CardWidth - (left + cell - 40f);
-            const float count = 140f;
-            Translated(Label(w, card, "tHired" + StatisticsPanel.WorkerOrder[i], names[i], RowFont, Caption, TextAnchor.MiddleLeft,
-                bold: false, left: left, top: top, right: right + count, bottom: -1, height: RowHeight));
-            workerValues[i] = Fitted(Label(w, card, "tHiredCount" + StatisticsPanel.WorkerOrder[i], "0", RowFont, Color.White,
-                TextAnchor.MiddleRight, bold: true, left: CardWidth - right - count, top: top, right: right, bottom: -1, height: RowHeight));
-        }
+            workerValues[i] = Pair(w, card, i, y, "tHired" + StatisticsPanel.WorkerOrder[i], "tHiredCount" + StatisticsPanel.WorkerOrder[i], names[i]).Value;
         y += (names.Length + 1) / 2 * RowHeight + SectionGap;
 
         Rows("Bonuses taken", (StatisticsPanel.Row.MapBonuses, "Map bonuses"), (StatisticsPanel.Row.SpeedBoosts, "Speed boosts"),
@@ -108,9 +101,9 @@ internal static class StatisticsBuilder
         Rows("Ads watched", (StatisticsPanel.Row.RewardedAds, "Rewarded ads"), (StatisticsPanel.Row.OtherAds, "Other ads"));
 
         var bClose = TextButton(w, card, "bClose", "Close", HudStyle.Green, new Vector2(0.5f, 0), new Vector2(0.5f, 0),
-            new Vector2(0.5f, 0), new Vector2(0, y + 20f), new Vector2(600, 130), 52f);
+            new Vector2(0.5f, 0), new Vector2(0, y + 16f), new Vector2(600, 120), 52f);
         Translated(bClose.Transform.GetChild(0).GameObject.GetComponent<Text>()!);
-        card.SizeDelta = new Vector2(CardWidth, y + 20f + 130f + 50f);
+        card.SizeDelta = new Vector2(CardWidth, y + 16f + 120f + 40f);
 
         var panel = go.AddComponent<StatisticsPanel>();
         panel.root = backdrop.GameObject;
@@ -135,10 +128,30 @@ internal static class StatisticsBuilder
     private static Text Line(World w, RectTransform card, string name, string label, ref float y)
     {
         Translated(Label(w, card, "Label" + name, label, RowFont, Caption, TextAnchor.MiddleLeft, bold: false,
-            left: Margin, top: y, right: Margin + ValueWidth, bottom: -1, height: RowHeight));
+            left: Margin, top: y, right: Margin + ValueWidth + 10f, bottom: -1, height: RowHeight));
         var value = Value(w, card, "t" + name, y);
         y += RowHeight;
         return value;
+    }
+
+    /// <summary>
+    /// Cell <paramref name="index"/> of a two-column section starting at <paramref name="top"/>: a label (translated
+    /// when given one; both shrink rather than overflow) and its figure at the cell's right end.
+    /// </summary>
+    private static (Text Label, Text Value) Pair(World w, RectTransform card, int index, float top, string labelName, string valueName, string label)
+    {
+        float cell = (CardWidth - 2 * Margin) / 2f;
+        float left = Margin + (index % 2) * cell;
+        float y = top + (index / 2) * RowHeight;
+        // Each cell leaves a gap before the next column; its figure takes the right end of it.
+        float right = CardWidth - (left + cell - 40f);
+        var text = Label(w, card, labelName, label, RowFont, Caption, TextAnchor.MiddleLeft, bold: false,
+            left: left, top: y, right: right + PairValueWidth + 10f, bottom: -1, height: RowHeight);
+        text.FitBetween(26f, RowFont).Wrap = false;
+        if (label.Length > 0) Translated(text);
+        var value = Fitted(Label(w, card, valueName, "0", RowFont, Color.White, TextAnchor.MiddleRight, bold: true,
+            left: CardWidth - right - PairValueWidth, top: y, right: right, bottom: -1, height: RowHeight));
+        return (text, value);
     }
 
     private static Text Value(World w, RectTransform card, string name, float y) =>

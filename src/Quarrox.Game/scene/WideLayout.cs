@@ -116,6 +116,7 @@ public sealed class WideLayout : Component
         layout.AddTop(Find(root, "RewardTree"), left: false);
         layout.AddTop(Find(root, "BonusSpeed"), left: false);
         layout.AddTop(Find(root, "BonusCoins"), left: false);
+        layout.AddTop(Find(root, "bStatistics"), left: false);
         layout._centre = Find(root, "Coins");
         layout.Add(layout._centre, canvas => layout._rowFits
             ? Placement.At(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, EDGE), layout._centre.SizeDelta)
@@ -133,6 +134,8 @@ public sealed class WideLayout : Component
         layout.AddCard(Find(hubGo.Transform, "SettingManager", "Card"));
         foreach (var step in new[] { "Step1", "Step2", "Step3" }) layout.AddCard(Find(hubGo.Transform, "GdprManager", step, "Card"));
         layout.AddCard(Find(hubGo.Transform, "NoInternetManager", "Card"));
+        layout.AddCard(Find(gameGo.Transform, "StatisticsPanel", "Card"));
+        layout.AddCard(Find(gameGo.Transform, "ImportSave", "Card"));
         return layout;
     }
 

@@ -150,6 +150,8 @@ public class WideLayoutTests
             ("help", Below(f.World, "HelpOverlay", "Panel")),
             ("no internet", Below(f.World, "NoInternetManager", "Card")),
             ("cube counter", Below(f.World, "ThanksButton", "Card")),
+            ("statistics", Below(f.World, "StatisticsPanel", "Card")),
+            ("import", Below(f.World, "ImportSave", "Card")),
         };
         foreach (var step in new[] { "Step1", "Step2", "Step3" })
             cards.Add(("consent " + step, Below(f.World, step, "Card")));
@@ -179,6 +181,17 @@ public class WideLayoutTests
             winParts.Add((name, Named(f.World, name, win.Transform).Rect));
         foreach (var (name, r) in winParts) AssertInside("win " + name, Offset(r, win.Rect), win.Rect.Size);
         AssertApart(winParts, $"win menu at {width}x{height}");
+
+        // The statistics: every row inside the card and clear of the others (the "none yet" line takes the best
+        // times' place while there are none).
+        var stats = Below(f.World, "StatisticsPanel", "Card");
+        var statParts = new List<(string, Rect)>();
+        for (int i = 0; i < stats.Transform.ChildCount; i++)
+            if (stats.Transform.GetChild(i).GameObject.GetComponent<RectTransform>() is { } part && part.GameObject.Name != "tNoBest")
+                statParts.Add((part.GameObject.Name + " " + i, part.Rect));
+        Assert.True(statParts.Count > 30, $"only {statParts.Count} parts in the statistics card");
+        foreach (var (name, r) in statParts) AssertInside("statistics " + name, Offset(r, stats.Rect), stats.Rect.Size);
+        AssertApart(statParts, $"statistics at {width}x{height}");
     }
 
     private static Rect Offset(Rect r, Rect parent) => new(r.X - parent.X, r.Y - parent.Y, r.Width, r.Height);
