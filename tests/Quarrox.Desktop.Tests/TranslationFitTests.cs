@@ -52,6 +52,7 @@ public partial class TranslationFitTests(ITestOutputHelper output)
         var hub = scene.Hub;
         var bonuses = scene.Hud.bonusesReward!;
         var counter = scene.Game.thanksButton!;
+        var notice = scene.Hud.GameObject.GetComponentInChildren<StorageNotice>()!;
 
         // Each view a player can bring up, opened one at a time (a hidden panel is not laid out).
         var views = new (string Name, Action Open, Action Close)[]
@@ -85,6 +86,11 @@ public partial class TranslationFitTests(ITestOutputHelper output)
             }, () => counter.Close()),
             ("no internet", () => hub.noInternetManager!.canvas!.SetActive(true), () => hub.noInternetManager!.canvas!.SetActive(false)),
             ("statistics", () => scene.Hud.statisticsPanel!.Show(), () => scene.Hud.statisticsPanel!.Hide()),
+            ("storage banner", () =>
+            {
+                notice.banner.SetActive(true);
+                notice.text.Value = I18nManager.Tr(notice, StoreMessages.NotSaving, "disk full");
+            }, () => notice.banner.SetActive(false)),
             ("settings export", () =>
             {
                 hub.settingManager!.Show();

@@ -55,7 +55,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
         if (_lock.InUse)
         {
             readOnly = "another running copy of the game is using it";
-            status = "Another copy of Quarrox is using this data folder: nothing you do in this one will be saved.";
+            status = StoreMessages.SecondCopy;
             log.Warning($"{Tag}{_paths.FileName} is in use by another running copy of the game; opened read-only, changes will not be saved");
         }
         else
@@ -65,7 +65,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
             if (folderError != null)
             {
                 readOnly = "the data folder cannot be written";
-                status = $"Nothing can be saved: the data folder cannot be written ({folderError}). You can play, but this session will not be saved.";
+                status = StoreMessages.Format(StoreMessages.FolderNotWritable, folderError);
                 log.Warning($"{Tag}nothing can be saved: the data folder {_paths.Folder} cannot be written ({folderError}); playing on, this session will not be saved");
             }
         }

@@ -98,7 +98,7 @@ internal sealed class PreferenceRecovery
         {
             // It may be fine and only unreadable now: never move it or write over it.
             ReadOnlyReason ??= $"{name} could not be read";
-            Status ??= $"Your save ({name}) could not be read ({main.ReadError}): nothing will be saved, so it stays as it is.";
+            Status ??= StoreMessages.Format(StoreMessages.Unreadable, name, main.ReadError!);
             mainPart = $"{name} could not be read ({main.ReadError}); opened read-only";
         }
         else
@@ -129,7 +129,7 @@ internal sealed class PreferenceRecovery
 
         _log.Error($"{Tag}{mainPart}; {backupPart}; starting with empty preferences");
         if (main.Kind == EntryKind.Regular || backup.Kind == EntryKind.Regular)
-            Status ??= "Your saved progress was damaged and has been set aside in the data folder: a new game started.";
+            Status ??= StoreMessages.Damaged;
     }
 
     private void Use(Candidate candidate, string fileName)
@@ -138,8 +138,7 @@ internal sealed class PreferenceRecovery
         if (candidate.Format > PreferenceFile.CurrentFormat)
         {
             ReadOnlyReason ??= "it was written by a newer version of the game";
-            Status ??= $"This save was made by a newer version of Quarrox: it can be played here, but nothing will be saved. " +
-                $"Play the newer version to keep your progress, or move {fileName} out of {_paths.Folder} to start over.";
+            Status ??= StoreMessages.Format(StoreMessages.Newer, fileName, _paths.Folder);
             _log.Warning($"{Tag}{fileName} was written by a newer version of the game (format {candidate.Format}, this one reads {PreferenceFile.CurrentFormat}); opened read-only, changes will not be saved");
         }
     }
@@ -152,7 +151,7 @@ internal sealed class PreferenceRecovery
         if (candidate.Kind is EntryKind.Directory or EntryKind.Special && Path.Exists(path))
         {
             ReadOnlyReason ??= $"{Path.GetFileName(path)} is {FileEntry.Describe(candidate.Kind)} that could not be moved aside";
-            Status ??= $"Nothing can be saved: {Path.GetFileName(path)} in {_paths.Folder} is {FileEntry.Describe(candidate.Kind)}, not a save, and it could not be moved aside.";
+            Status ??= StoreMessages.Format(StoreMessages.NotASave, Path.GetFileName(path), _paths.Folder, FileEntry.Describe(candidate.Kind));
         }
         return outcome;
     }

@@ -182,9 +182,9 @@ internal sealed class PreferenceWriter
                 _log.Warning($"{Tag}the data folder {_paths.Folder} was deleted while the game ran; it was created again and the progress saved there");
             }
             _status = error != null
-                ? $"Your progress is not being saved: {error}. The last save is kept; saving resumes once the disk accepts it."
+                ? StoreMessages.Format(StoreMessages.NotSaving, error)
                 : _recreated
-                    ? "The data folder was deleted while the game ran: it was created again and your progress is saved in it."
+                    ? StoreMessages.FolderRecreated
                     : null;
 
             bool stop;

@@ -22,6 +22,15 @@ public sealed class StorageNotice : Component
     public Text text = null!;
 
     private long _nextCheck;
+    private string _language = "";
+
+    private string Language => LVManager.GetInstance(World)?.i18nManager?.GetLanguage() ?? "";
+
+    // The store's messages are English templates; shown in the player's language, with the names and reasons kept.
+    private string Translate(string message) =>
+        Quarrox.Engine.Storage.StoreMessages.TryMatch(message, out var template, out var args)
+            ? I18nManager.Tr(this, template, args)
+            : message;
 
     /// <summary>The line showing, or null while progress is saved.</summary>
     public string? Showing { get; private set; }
@@ -60,9 +69,10 @@ public sealed class StorageNotice : Component
             banner.SetActive(false);
             return;
         }
-        if (message == Showing) return;
+        if (message == Showing && Language == _language) return;
         Showing = message;
-        text.Value = message;
+        _language = Language;
+        text.Value = Translate(message);
         banner.SetActive(true);
     }
 }
