@@ -202,6 +202,67 @@ public class InputRouterTests
         throw new InvalidOperationException("no column on screen");
     }
 
+    [Fact]
+    public void Tab_reaches_only_the_buttons_a_click_could_reach_and_enter_presses_the_highlighted_one()
+    {
+        var world = new World(new WorldOptions
+        {
+            ScreenWidth = Full.Width,
+            ScreenHeight = Full.Height,
+            Content = new ContentLibrary(Path.Combine(AppContext.BaseDirectory, "content")),
+            Services = new PlatformServices { Preferences = new MemoryPreferenceStore() },
+        });
+        var summary = (Play.GameSummary)Play.GameSummary.Build(world, new CommandLineOptions { DataDir = "unused", Headless = true });
+        var scene = summary.Scene;
+        for (int i = 0; i < 600 && scene.Game.state != Quarrox.Game.Game.States.Playing; i++) world.Step(Dt);
+        world.RunFor(1f, Dt);
+        var router = new InputRouter(world, summary, new TypedKeyboard());
+        var queue = new InputEventQueue();
+        void Keys(params KeyboardKey[] keys)
+        {
+            foreach (var key in keys)
+            {
+                queue.Key((int)key, InputEventKind.KeyDown);
+                if (key is not (KeyboardKey.LeftShift or KeyboardKey.RightShift)) queue.Key((int)key, InputEventKind.KeyUp);
+            }
+            router.Dispatch(queue, Full);
+            world.Step(Dt);
+        }
+
+        // On the field: the HUD's buttons, one after the other, and Shift+Tab back to the first.
+        var seen = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            Keys(KeyboardKey.Tab);
+            seen.Add(scene.Focus.Focused!.GameObject.Name);
+        }
+        Assert.Equal(4, seen.Distinct().Count());
+        Keys(KeyboardKey.LeftShift, KeyboardKey.Tab, KeyboardKey.Tab, KeyboardKey.Tab);
+        queue.Key((int)KeyboardKey.LeftShift, InputEventKind.KeyUp);
+        Assert.Equal(seen[0], scene.Focus.Focused!.GameObject.Name);
+
+        // Escape opens the settings: the panel covers the HUD, so Tab goes round the panel's buttons only.
+        Keys(KeyboardKey.Escape);
+        var settings = scene.Hub.settingManager!;
+        Assert.True(settings.IsOpen);
+        Assert.Null(scene.Focus.Focused);
+        var notation = NumberForms.Of(world).Notation;
+        for (int i = 0; i < 20 && scene.Focus.Focused?.GameObject.Name != "bNotation"; i++)
+        {
+            Keys(KeyboardKey.Tab);
+            Assert.NotNull(scene.Focus.Focused!.GetComponentInParent<SettingManager>());
+        }
+        Assert.Equal("bNotation", scene.Focus.Focused!.GameObject.Name);
+        Keys(KeyboardKey.Enter);
+        Assert.NotEqual(notation, NumberForms.Of(world).Notation);
+        // The close button by Tab and Space: the panel goes, and the highlight with it.
+        for (int i = 0; i < 20 && scene.Focus.Focused?.GameObject.Name != "bClose"; i++) Keys(KeyboardKey.Tab);
+        Keys(KeyboardKey.Space);
+        world.RunFor(0.5f, Dt);
+        Assert.False(settings.IsOpen);
+        Assert.Null(scene.Focus.Focused);
+    }
+
     private sealed class RecordingCommands : IKeyCommands
     {
         public List<string> Calls { get; } = new();
@@ -211,5 +272,7 @@ public class InputRouterTests
         public void Back() => Calls.Add("Back");
         public void ToggleHelp() => Calls.Add("ToggleHelp");
         public void ToggleStatistics() => Calls.Add("ToggleStatistics");
+        public void MoveFocus(bool back) => Calls.Add(back ? "FocusBack" : "FocusNext");
+        public void PressFocused() => Calls.Add("PressFocused");
     }
 }

@@ -17,6 +17,8 @@ public sealed class InputRouter
 {
     private readonly World _world;
     private readonly IKeyCommands? _commands;
+    private bool _leftShift;
+    private bool _rightShift;
     private readonly TypedKeyboard _keyboard;
     private readonly Action<KeyboardKey>? _windowKey;
     private Vector2 _last = new(float.NaN);
@@ -65,7 +67,11 @@ public sealed class InputRouter
                     break;
                 }
                 case InputEventKind.KeyDown:
+                    Shift((KeyboardKey)e.Code, down: true);
                     Key((KeyboardKey)e.Code, repeat: false);
+                    break;
+                case InputEventKind.KeyUp:
+                    Shift((KeyboardKey)e.Code, down: false);
                     break;
                 case InputEventKind.KeyRepeat:
                     Key((KeyboardKey)e.Code, repeat: true);
@@ -93,6 +99,13 @@ public sealed class InputRouter
         if (KeyboardInput.Press(_keyboard, key, repeat)) return;
         if (repeat) return;
         _windowKey?.Invoke(key);
-        if (!_keyboard.IsOpen) KeyInput.Press(key, _commands);
+        if (!_keyboard.IsOpen) KeyInput.Press(key, _commands, _leftShift || _rightShift);
+    }
+
+    // Shift is held between its own press and release, which come through the same queue in order.
+    private void Shift(KeyboardKey key, bool down)
+    {
+        if (key == KeyboardKey.LeftShift) _leftShift = down;
+        else if (key == KeyboardKey.RightShift) _rightShift = down;
     }
 }

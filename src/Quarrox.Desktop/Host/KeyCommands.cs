@@ -17,9 +17,18 @@ public interface IKeyCommands
 
     /// <summary>S: open the statistics panel, or close it when it is open.</summary>
     void ToggleStatistics();
+
+    /// <summary>Tab (Shift+Tab: <paramref name="back"/>): highlight the next button a click could reach.</summary>
+    void MoveFocus(bool back);
+
+    /// <summary>Enter or Space: press the highlighted button.</summary>
+    void PressFocused();
 }
 
-/// <summary>The desktop's keys: wheel and + / - zoom, R turns the view, S the statistics, Escape goes back, F1 help, F11 fullscreen.</summary>
+/// <summary>
+/// The desktop's keys: wheel and + / - zoom, R turns the view, S the statistics, Escape goes back, F1 help, F11
+/// fullscreen, Tab / Shift+Tab and Enter / Space reach every button.
+/// </summary>
 public static class KeyInput
 {
     // The help overlay's lines (Quarrox.Game.HelpOverlay.DefaultLines) describe these keys: change both together.
@@ -35,7 +44,7 @@ public static class KeyInput
     }
 
     /// <summary>One key press for the scene; false when the key means nothing to it.</summary>
-    public static bool Press(KeyboardKey key, IKeyCommands? commands)
+    public static bool Press(KeyboardKey key, IKeyCommands? commands, bool shift = false)
     {
         if (commands == null) return false;
         switch (key)
@@ -46,6 +55,8 @@ public static class KeyInput
             case KeyboardKey.Escape: commands.Back(); return true;
             case KeyboardKey.F1: commands.ToggleHelp(); return true;
             case KeyboardKey.S: commands.ToggleStatistics(); return true;
+            case KeyboardKey.Tab: commands.MoveFocus(back: shift); return true;
+            case KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space: commands.PressFocused(); return true;
             default: return false;
         }
     }
@@ -60,9 +71,10 @@ public static class KeyInput
         if (Raylib.IsKeyPressed(KeyboardKey.F11) && Raylib.IsWindowFocused()) Raylib.ToggleBorderlessWindowed();
         if (keyboardTaken) return;
         foreach (var key in PolledKeys)
-            if (Raylib.IsKeyPressed(key)) Press(key, commands);
+            if (Raylib.IsKeyPressed(key)) Press(key, commands, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
     }
 
     private static readonly KeyboardKey[] PolledKeys =
-        [KeyboardKey.Equal, KeyboardKey.KpAdd, KeyboardKey.Minus, KeyboardKey.KpSubtract, KeyboardKey.R, KeyboardKey.Escape, KeyboardKey.F1, KeyboardKey.S];
+        [KeyboardKey.Equal, KeyboardKey.KpAdd, KeyboardKey.Minus, KeyboardKey.KpSubtract, KeyboardKey.R, KeyboardKey.Escape, KeyboardKey.F1, KeyboardKey.S,
+         KeyboardKey.Tab, KeyboardKey.Enter, KeyboardKey.KpEnter, KeyboardKey.Space];
 }

@@ -89,6 +89,17 @@ public sealed class GameSummary : ISummaryProvider, IKeyCommands, IFileDropTarge
         if (_scene.Hud.IsAlive) _scene.Hud.OnEscape();
     }
 
+    // Tab reaches the ad screen's close button too: the highlight goes to whatever a click could reach.
+    public void MoveFocus(bool back)
+    {
+        if (_scene.Focus.IsAlive) _scene.Focus.Move(back);
+    }
+
+    public void PressFocused()
+    {
+        if (_scene.Focus.IsAlive) _scene.Focus.PressFocused();
+    }
+
     public void ToggleHelp()
     {
         if (!AdOnScreen && _scene.Hud.IsAlive) _scene.Hud.helpOverlay?.Toggle();

@@ -33,6 +33,9 @@ public sealed class GameScene
     /// <summary>The dialog a save file dropped on the window opens.</summary>
     public ImportSaveDialog ImportSave { get; private set; } = null!;
 
+    /// <summary>The keyboard's way to the buttons: Tab, Shift+Tab and Enter.</summary>
+    public KeyboardFocus Focus { get; private set; } = null!;
+
     /// <exception cref="ContentException">A content file the scene needs is missing or malformed.</exception>
     public static GameScene Build(World world, GameSceneOptions? options = null)
     {
@@ -106,6 +109,7 @@ public sealed class GameScene
             game.menuGift = GiftMenuBuilder.Build(w, gameGo);
             scene.ImportSave = ImportSaveBuilder.Build(w, gameGo.Transform);
             scene.Hud.importSaveDialog = scene.ImportSave;
+            scene.Focus = KeyboardFocus.Create(w, gameGo.Transform);
 
             scene.Player = w.CreateObject("Player", gameGo.Transform).AddComponent<Player>();
             scene.Cam = BuildCameraRig(w, gameGo, scene);

@@ -13,6 +13,7 @@ public sealed class HelpOverlay : Component
         "Wheel or + / -: zoom",
         "R: turn the view",
         "S: statistics",
+        "Tab / Shift+Tab: go from button to button, Enter: press it",
         "Esc: close a menu, or open the settings",
         "F11: fullscreen",
         "F1: this help",
