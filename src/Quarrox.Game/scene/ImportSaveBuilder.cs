@@ -192,6 +192,8 @@ public sealed class SaveImport
         else world.Log.Error($"[Save] {save.Path} was not imported: {error}");
         // A clock stopped by the old scene (an ad, the cube counter) must not hold the new one.
         world.Time.TimeScale = 1f;
+        // The imported save's field (a level left mid-way when it was exported) is the one to come back to.
+        Map.NewSession(world);
         _step = null;
         world.Destroy(step.GameObject);
         var scene = GameScene.Build(world, _options);

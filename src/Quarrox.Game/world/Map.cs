@@ -90,6 +90,9 @@ public class Map : LVBehaviour
         public bool MapBuilt;
     }
 
+    /// <summary>The game starts over on other progress (an imported save): its first map takes up that save's field.</summary>
+    public static void NewSession(World world) => world.Local<FieldSession>().MapBuilt = false;
+
     /// <summary>Workers spawned from the upgrade buttons so far, by kind (Miner, Rusher, Big, Witch, Wizard, Golem).</summary>
     public (int miner, int rusher, int big, int witch, int wizard, int golem) SpawnedFromButtons =>
         (_charactersNb, _charactersRusherNb, _charactersBigNb, _charactersWitchNb, _charactersWizardNb, _charactersGolemNb);

@@ -95,6 +95,38 @@ public sealed class ImportSaveTests : IDisposable
         Assert.Equal(3, reopened.GetInt(SaveContents.LEVEL_KEY));
     }
 
+    [Fact]
+    public void A_save_exported_in_the_middle_of_a_level_comes_back_with_its_field()
+    {
+        // Another copy plays level 1 for a while and quits: its save holds the half-mined field.
+        var otherFolder = Path.Combine(_root, "other");
+        var otherStore = new FilePreferenceStore(otherFolder, new DebugLog(), _storeClock);
+        var other = new GameFixture(store: otherStore).Started();
+        foreach (var c in other.Map.GetCubes()[^30..]) c.Mine(c.BlockValue() * 2);
+        other.Run(2);
+        var heights = other.Map.GetCubes().Where(c => c.IsAlive && c.height > 0).ToDictionary(c => (c.GridX, c.GridZ), c => c.height);
+        other.World.Quit();
+        otherStore.Dispose();
+        var save = Path.Combine(_root, "mid-level.json");
+        File.Copy(Path.Combine(otherFolder, "prefs.json"), save);
+
+        // This copy has played too (its own field is the first of its session), then takes the file.
+        var store = new FilePreferenceStore(Data, new DebugLog(), _storeClock);
+        var f = new GameFixture(store: store).Started();
+        f.Run(2);
+        var old = f.Scene;
+        old.ImportSave.Open(save);
+        old.ImportSave.bImport.Press();
+        var import = SaveImport.Of(f.World);
+        Assert.True(f.RunUntil(() => import.Scene != old, 1), "no new scene after the import");
+        f.Run(1);
+        var map = import.Scene!.Game.map!;
+        Assert.True(map.Restored, "the imported field was not taken up");
+        var now = map.GetCubes().Where(c => c.IsAlive && c.height > 0).ToDictionary(c => (c.GridX, c.GridZ), c => c.height);
+        Assert.Equal(heights.Count, now.Count);
+        store.Dispose();
+    }
+
     public static TheoryData<string, string> BadFiles() => new()
     {
         { "noise", "This file is not a Quarrox save." },
