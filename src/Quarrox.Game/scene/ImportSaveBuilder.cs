@@ -161,6 +161,8 @@ public sealed class SaveImport
         var world = _world;
         if (world == null || _step != null) return;
         world.Log.Info($"[Save] importing {save.Path}: the game starts again from it");
+        // The session played on the old progress ends here, as at a quit: its record goes before the scene does.
+        LVManager.GetInstance(world)?.analyticsManager?.EndSession();
         // The platform's ad screen outlives scenes (the ad network keeps it); everything else is the game's.
         var keep = world.Services.Ads is LocalAdNetwork network ? network.Screen.GameObject : null;
         var old = new List<GameObject>();

@@ -52,11 +52,15 @@ public sealed class ImportSaveTests : IDisposable
         Assert.Equal("Level 1", dialog.tCurrentLevel.Value);
         Assert.True(dialog.bImport.GameObject.ActiveInHierarchy);
 
+        var analytics = old.Hub.analyticsManager!;
+        Assert.Null(analytics.lastRecordJson);
         dialog.bImport.Press();
         var import = SaveImport.Of(f.World);
         Assert.True(f.RunUntil(() => import.Scene != old, 1), "no new scene after the import");
         f.Run(1);
         var scene = import.Scene!;
+        // The session played on the old progress was closed and its record made, as at a quit.
+        Assert.Contains("\"nb_win\"", analytics.lastRecordJson ?? "");
 
         // One game, one hub, one light: the old scene is entirely gone, not left beside the new one.
         Assert.False(old.Game.IsAlive);
