@@ -21,15 +21,7 @@ internal static class GiftMenuBuilder
     {
         var go = w.CreateObject("MenuGift", gameGo.Transform);
         var root = CanvasOn(go, HudBuilder.MenuSortOrder + 1);
-        var backdrop = Ui.CreateStretched(w, root, "Backdrop");
-        backdrop.AddImage(HudStyle.Dim);
-        var card = Ui.Create(w, backdrop, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, -80), new Vector2(CardWidth, CardHeight));
-        var cardImage = card.AddImage(HudStyle.Panel with { A = 0.98f });
-        cardImage.CornerRadius = 60f;
-        Shadowed(cardImage, new Vector2(0, 12));
-        var outline = card.GameObject.AddComponent<Outline>();
-        outline.EffectColor = new Color(1, 1, 1, 0.12f);
-        outline.EffectDistance = new Vector2(3, 3);
+        var (_, card) = ModalCard(w, root, new Vector2(CardWidth, CardHeight), new Vector2(0, -80));
 
         Translated(Label(w, card, "Title", "Welcome back!", 84f, HudStyle.Gold, TextAnchor.MiddleCenter, bold: true,
             left: 40, top: 56, right: 40, bottom: -1, height: 130));

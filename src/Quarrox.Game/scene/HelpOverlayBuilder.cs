@@ -13,12 +13,7 @@ internal static class HelpOverlayBuilder
     {
         var helpGo = w.CreateObject("HelpOverlay", gameGo.Transform);
         var helpCanvas = CanvasOn(helpGo, HudBuilder.HelpSortOrder);
-        var helpRoot = Ui.CreateStretched(w, helpCanvas, "Backdrop");
-        helpRoot.AddImage(HudStyle.Dim);
-        var helpPanel = Ui.Create(w, helpRoot, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 900));
-        var helpImage = helpPanel.AddImage(HudStyle.Panel with { A = 0.98f });
-        helpImage.CornerRadius = 56f;
-        Shadowed(helpImage, new Vector2(0, 12));
+        var (helpRoot, helpPanel) = ModalCard(w, helpCanvas, new Vector2(1100, 900), cardName: "Panel", corner: 56f, outline: false);
         Label(w, helpPanel, "Title", "Help", 72f, HudStyle.Gold, TextAnchor.MiddleCenter, bold: true,
             left: 40, top: 50, right: 40, bottom: -1, height: 110).GameObject.AddComponent<I18nElement>();
         var helpBody = Label(w, helpPanel, "Lines", "", 42f, Color.White, TextAnchor.UpperLeft, bold: false,

@@ -153,20 +153,35 @@ internal static class HudWidgets
     public static GameObject Dialog(World w, RectTransform canvas, string name, string title,
         string buttonLabel, Color buttonColor, out Button button, out RectTransform body)
     {
-        var backdrop = Ui.CreateStretched(w, canvas, name);
-        backdrop.AddImage(HudStyle.Dim);
-        body = Ui.Create(w, backdrop, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(960, 760));
-        var image = body.AddImage(HudStyle.Panel with { A = 0.98f });
-        image.CornerRadius = 60f;
-        Shadowed(image, new Vector2(0, 12));
-        var outline = body.GameObject.AddComponent<Outline>();
-        outline.EffectColor = new Color(1, 1, 1, 0.12f);
-        outline.EffectDistance = new Vector2(3, 3);
+        (var backdrop, body) = ModalCard(w, canvas, new Vector2(960, 760), name: name);
         Translated(Label(w, body, "Title", title, 76f, Color.White, TextAnchor.MiddleCenter, bold: true,
             left: 40, top: 60, right: 40, bottom: -1, height: 120));
         button = Translated(TextButton(w, body, "Button", buttonLabel, buttonColor, new Vector2(0.5f, 1), new Vector2(0.5f, 1),
             new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(460, 140)));
         return backdrop.GameObject;
+    }
+
+    /// <summary>
+    /// A panel that holds the player's attention: a dimmed layer over everything below it (it takes every press) and
+    /// on it the rounded, shadowed card, centred (moved by <paramref name="offset"/>); <paramref name="corner"/> and
+    /// <paramref name="outline"/> for the few panels drawn otherwise.
+    /// </summary>
+    public static (RectTransform Backdrop, RectTransform Card) ModalCard(World w, RectTransform parent, Vector2 size,
+        Vector2 offset = default, string name = "Backdrop", string cardName = "Card", float corner = 60f, bool outline = true)
+    {
+        var backdrop = Ui.CreateStretched(w, parent, name);
+        backdrop.AddImage(HudStyle.Dim);
+        var card = Ui.Create(w, backdrop, cardName, new Vector2(0.5f, 0.5f), offset, size);
+        var image = card.AddImage(HudStyle.Panel with { A = 0.98f });
+        image.CornerRadius = corner;
+        Shadowed(image, new Vector2(0, 12));
+        if (outline)
+        {
+            var edge = card.GameObject.AddComponent<Outline>();
+            edge.EffectColor = new Color(1, 1, 1, 0.12f);
+            edge.EffectDistance = new Vector2(3, 3);
+        }
+        return (backdrop, card);
     }
 
     /// <summary>Lets <paramref name="text"/> shrink down to <paramref name="min"/> when a language's words do not fit at full size.</summary>

@@ -31,15 +31,7 @@ internal static class ImportSaveBuilder
     {
         var go = w.CreateObject("ImportSave", parent);
         var root = CanvasOn(go, SortOrder);
-        var backdrop = Ui.CreateStretched(w, root, "Backdrop");
-        backdrop.AddImage(HudStyle.Dim);
-        var card = Ui.Create(w, backdrop, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CardWidth, CardHeight));
-        var cardImage = card.AddImage(HudStyle.Panel with { A = 0.98f });
-        cardImage.CornerRadius = 60f;
-        Shadowed(cardImage, new Vector2(0, 12));
-        var outline = card.GameObject.AddComponent<Outline>();
-        outline.EffectColor = new Color(1, 1, 1, 0.12f);
-        outline.EffectDistance = new Vector2(3, 3);
+        var (backdrop, card) = ModalCard(w, root, new Vector2(CardWidth, CardHeight));
 
         var tTitle = Label(w, card, "tTitle", "Import this save?", 68f, HudStyle.Gold, TextAnchor.MiddleCenter, bold: true,
             left: 40, top: 60, right: 40, bottom: -1, height: 120);

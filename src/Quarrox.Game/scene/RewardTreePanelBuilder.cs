@@ -46,14 +46,9 @@ internal static class RewardTreePanelBuilder
 
     public static MenuRewardTree Build(World w, RectTransform menus)
     {
-        var backdrop = Ui.CreateStretched(w, menus, "RewardTreePanel");
-        backdrop.AddImage(HudStyle.Dim);
         // Raised clear of the banner advert along the bottom edge.
-        var card = Ui.Create(w, backdrop, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, -MenuGame.BANNER_OFFSET / 2f),
-            new Vector2(CardWidth, CardHeight));
-        var cardImage = card.AddImage(HudStyle.Panel with { A = 0.98f });
-        cardImage.CornerRadius = 60f;
-        Shadowed(cardImage, new Vector2(0, 12));
+        var (backdrop, card) = ModalCard(w, menus, new Vector2(CardWidth, CardHeight), new Vector2(0, -MenuGame.BANNER_OFFSET / 2f),
+            name: "RewardTreePanel", outline: false);
 
         Translated(Label(w, card, "Title", "Reward tree", 80f, Color.White, TextAnchor.MiddleCenter, bold: true,
             left: 40, top: 50, right: 40, bottom: -1, height: 120));

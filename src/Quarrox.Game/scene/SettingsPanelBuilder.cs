@@ -30,14 +30,7 @@ internal static class SettingsPanelBuilder
         var go = w.CreateObject("SettingManager", hub);
         var root = CanvasOn(go, SortOrder);
         // Takes every press while the panel is up, so nothing reaches the field or the HUD below.
-        Ui.CreateStretched(w, root, "Backdrop").AddImage(HudStyle.Dim);
-        var card = Ui.Create(w, root, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CardWidth, CardHeight));
-        var cardImage = card.AddImage(HudStyle.Panel with { A = 0.98f });
-        cardImage.CornerRadius = 60f;
-        Shadowed(cardImage, new Vector2(0, 12));
-        var outline = card.GameObject.AddComponent<Outline>();
-        outline.EffectColor = new Color(1, 1, 1, 0.12f);
-        outline.EffectDistance = new Vector2(3, 3);
+        var (_, card) = ModalCard(w, root, new Vector2(CardWidth, CardHeight));
         // Laid out from the top, in one column short enough for a wide window's card.
         Translated(Label(w, card, "Title", "Settings", 76f, HudStyle.Gold, TextAnchor.MiddleCenter, bold: true,
             left: 40, top: 50, right: 40, bottom: -1, height: 110));

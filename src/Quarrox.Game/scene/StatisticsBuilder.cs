@@ -46,15 +46,7 @@ internal static class StatisticsBuilder
         var go = w.CreateObject("StatisticsPanel", gameGo.Transform);
         var canvas = CanvasOn(go, SortOrder);
         // Takes every press while open, so nothing reaches the field or the HUD below.
-        var backdrop = Ui.CreateStretched(w, canvas, "Backdrop");
-        backdrop.AddImage(HudStyle.Dim);
-        var card = Ui.Create(w, backdrop, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CardWidth, 100));
-        var cardImage = card.AddImage(HudStyle.Panel with { A = 0.98f });
-        cardImage.CornerRadius = 60f;
-        Shadowed(cardImage, new Vector2(0, 12));
-        var outline = card.GameObject.AddComponent<Outline>();
-        outline.EffectColor = new Color(1, 1, 1, 0.12f);
-        outline.EffectDistance = new Vector2(3, 3);
+        var (backdrop, card) = ModalCard(w, canvas, new Vector2(CardWidth, 100));
         Translated(Label(w, card, "Title", "Statistics", 76f, HudStyle.Gold, TextAnchor.MiddleCenter, bold: true,
             left: 40, top: 40, right: 40, bottom: -1, height: 110));
 

@@ -30,15 +30,7 @@ public static class WinMenuBuilder
         root.SizeDelta = Vector2.Zero;
         go.AddComponent<Canvas>().SortOrder = HudBuilder.MenuSortOrder;
 
-        var backdrop = Ui.CreateStretched(w, root, "Backdrop");
-        backdrop.AddImage(HudStyle.Dim);
-        var card = Ui.Create(w, backdrop, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(CardWidth, CardHeight));
-        var cardImage = card.AddImage(HudStyle.Panel with { A = 0.98f });
-        cardImage.CornerRadius = 60f;
-        Shadowed(cardImage, new Vector2(0, 12));
-        var outline = card.GameObject.AddComponent<Outline>();
-        outline.EffectColor = new Color(1, 1, 1, 0.12f);
-        outline.EffectDistance = new Vector2(3, 3);
+        var (_, card) = HudWidgets.ModalCard(w, root, new Vector2(CardWidth, CardHeight), new Vector2(0, -120));
 
         var gFinish = ResultPanel(w, card, "gFinish", "Level complete!", "The field is cleared.", HudStyle.Gold);
         var gNotFinish = ResultPanel(w, card, "gNotFinish", "Level over", "Some columns are still standing.", Color.White);

@@ -172,7 +172,7 @@ public class SettingsTests
             ("DE", """{ "Settings": "Einstellungen", "Miners": "Bergleute" }""")));
         s.Scene.Hub.dataManager!.SetLanguage("FR");
         var panel = s.Open();
-        var title = panel.Transform.Find("Card")!.Find("Title")!.GameObject.GetComponent<Text>()!;
+        var title = panel.Transform.Find("Backdrop")!.Find("Card")!.Find("Title")!.GameObject.GetComponent<Text>()!;
         var card = s.Scene.Hud.bbWorkersNb.tName!;
 
         panel.bLang!.Press();
@@ -223,7 +223,7 @@ public class SettingsTests
     {
         var spanish = new Settings(systemLanguage: "ca");
         Assert.Equal("ES", spanish.I18n.GetLanguage());
-        Assert.Equal("Ajustes", spanish.Open().Transform.Find("Card")!.Find("Title")!.GameObject.GetComponent<Text>()!.Value);
+        Assert.Equal("Ajustes", spanish.Open().Transform.Find("Backdrop")!.Find("Card")!.Find("Title")!.GameObject.GetComponent<Text>()!.Value);
 
         var none = new Settings(systemLanguage: "ca", content: WithTables(("EN", "{}"), ("FR", "{}")));
         Assert.Equal("ES", none.Store.GetString("LANGUAGE1", ""));
