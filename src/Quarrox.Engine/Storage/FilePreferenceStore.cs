@@ -72,6 +72,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
         var opened = PreferenceRecovery.Open(_paths, log, setAside, ownsFiles: !_lock.InUse, readOnly, status);
         ReadOnlyReason = opened.ReadOnlyReason;
+        NewerFormatFile = opened.NewerFormatFile;
         _openingStatus = opened.Status;
 
         if (IsReadOnly)
@@ -103,6 +104,9 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     /// <summary>Why changes are not saved, or null when they are.</summary>
     public string? ReadOnlyReason { get; }
+
+    /// <summary>The save file a newer version of the game wrote, read here as far as this version can (null otherwise).</summary>
+    public string? NewerFormatFile { get; }
 
     /// <summary>
     /// What the player should be told about the save, in words for the screen: nothing can be saved (and why), the

@@ -32,6 +32,9 @@ internal sealed class PreferenceRecovery
     /// <summary>Why nothing may be written, or null.</summary>
     public string? ReadOnlyReason { get; private set; }
 
+    /// <summary>The file the values came from when a newer version of the game wrote it (it is kept as it is).</summary>
+    public string? NewerFormatFile { get; private set; }
+
     /// <summary>What the player should be told about the save, or null when all is well.</summary>
     public string? Status { get; private set; }
 
@@ -138,6 +141,7 @@ internal sealed class PreferenceRecovery
         if (candidate.Format > PreferenceFile.CurrentFormat)
         {
             ReadOnlyReason ??= "it was written by a newer version of the game";
+            NewerFormatFile = fileName == _paths.BackupName ? _paths.Backup : _paths.File;
             Status ??= StoreMessages.Format(StoreMessages.Newer, fileName, _paths.Folder);
             _log.Warning($"{Tag}{fileName} was written by a newer version of the game (format {candidate.Format}, this one reads {PreferenceFile.CurrentFormat}); opened read-only, changes will not be saved");
         }

@@ -140,6 +140,21 @@ public static class SaveTransfer
     /// </summary>
     public static string? Export(IPreferenceStore store, string destination)
     {
+        // A newer version's save is read here only as far as this version understands it: the file itself, untouched
+        // since, is what that version can take back, so it is what goes out.
+        if (store is FilePreferenceStore { NewerFormatFile: { } newer })
+        {
+            byte[] bytes;
+            try
+            {
+                bytes = File.ReadAllBytes(newer);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return $"the save {Path.GetFileName(newer)} could not be read again ({e.Message})";
+            }
+            return WriteFile(bytes, destination, FolderOf(store));
+        }
         var entries = new List<KeyValuePair<string, PreferenceEntry>>();
         TableOf(store).CopyTo(entries);
         return WriteFile(PreferenceFile.Serialize(entries), destination, FolderOf(store));

@@ -180,6 +180,24 @@ public class SaveTransferTests
     }
 
     [Fact]
+    public void A_save_a_newer_version_wrote_is_exported_as_that_version_wrote_it()
+    {
+        using var from = new TempFolder();
+        var bytes = SaveBytes(PreferenceFile.CurrentFormat + 1, "{\"LEVEL1\": {\"kind\": \"int\", \"value\": 6}, \"new\": {\"kind\": \"shape\", \"value\": {}}}");
+        File.WriteAllBytes(from.Prefs, bytes);
+        var exported = Path.Combine(from.Path, "out.json");
+        using (var store = Stores.Open(from.Path, new MemoryLogSink()))
+        {
+            Assert.True(store.IsReadOnly);
+            Assert.Equal(6, store.GetInt("LEVEL1"));
+            // Written back in this version's format it would lose what only the newer one understands.
+            Assert.Null(SaveTransfer.Export(store, exported));
+        }
+        Assert.Equal(bytes, File.ReadAllBytes(exported));
+        Assert.Equal(bytes, File.ReadAllBytes(from.Prefs));
+    }
+
+    [Fact]
     public void A_store_another_copy_of_the_game_holds_takes_no_import()
     {
         using var dir = new TempFolder();
