@@ -369,10 +369,10 @@ public sealed class PhysicsWorld
         CandidateChecks++;
         // Both movers find each other; the one with the lower id reports the pair.
         if (c._moving && c._id < m._id) return;
-        var rb = m.ResolveRigidbody();
-        if (c._moving && ReferenceEquals(c.ResolveRigidbody(), rb)) return;
+        // The cheap tests first: most candidates in a crowded cell fail on layers or bounds.
         if ((_ignoredLayers[m.GameObject.Layer] & (1u << c.GameObject.Layer)) != 0) return;
         if (!m._shape.Bounds.Intersects(c._shape.Bounds)) return;
+        if (c._moving && ReferenceEquals(c.ResolveRigidbody(), m.ResolveRigidbody())) return;
         if (!ShapeMath.Overlaps(m._shape, c._shape)) return;
 
         var (a, b) = m._id < c._id ? (m, c) : (c, m);
