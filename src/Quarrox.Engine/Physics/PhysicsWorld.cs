@@ -290,6 +290,8 @@ public sealed class PhysicsWorld
             c._gridStamp = c._shapeStamp;
         }
         _reclassify.Clear();
+        // Movers walk over the standing field: their grid spans it from the start.
+        if (_grid.HasExtent) _moverGrid.Cover(_grid.Extent);
     }
 
     private void SyncList(List<Collider> list, bool wantMoving)
