@@ -17,6 +17,7 @@ int targetRuns = 0;
 int analyticsFrames = 0;
 int firstBuildRuns = 0;
 bool firstBuildOnce = false;
+double autoplaySeconds = 0;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -56,11 +57,15 @@ for (int i = 0; i < args.Length; i++)
             firstBuildRuns = fb;
             i++;
             break;
+        case "--autoplay-profile" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var ap) && ap > 0:
+            autoplaySeconds = ap;
+            i++;
+            break;
         case "--first-build-once":
             firstBuildOnce = true;
             break;
         default:
-            Console.Error.WriteLine($"unknown or bad argument '{args[i]}'; usage: [--reps N>0] [--frames N>=20] [--alloc-types] [--balance SEEDS [--out DIR] [--sample NAME]] [--targets RUNS] [--analytics FRAMES>=60] [--first-build RUNS]");
+            Console.Error.WriteLine($"unknown or bad argument '{args[i]}'; usage: [--reps N>0] [--frames N>=20] [--alloc-types] [--balance SEEDS [--out DIR] [--sample NAME]] [--targets RUNS] [--analytics FRAMES>=60] [--first-build RUNS] [--autoplay-profile SECONDS [--reps N]]");
             return 2;
     }
 }
@@ -72,6 +77,7 @@ if ((balanceOut != null || balanceSample != null) && balanceSeeds == 0)
 if (balanceSeeds > 0) return Balance.Run(balanceSeeds, Path.GetFullPath(balanceOut ?? Path.Combine(GameRun.RepoRoot(), "bench", "out")), balanceSample);
 if (targetRuns > 0) return Targets.Run(targetRuns);
 if (analyticsFrames > 0) return AnalyticsFaults.Run(analyticsFrames);
+if (autoplaySeconds > 0) return AutoplayProfile.Run(autoplaySeconds, reps);
 if (firstBuildOnce) return FirstBuild.Once();
 if (firstBuildRuns > 0) return FirstBuild.Run(firstBuildRuns);
 

@@ -46,7 +46,12 @@ public sealed class PhysicsWorld
     private static readonly Action<Component> ExitCall = static c => c.OnTriggerExit(c.World.Physics._currentOther!);
 
     private readonly World _world;
+    // Static colliders and moving ones in grids of their own (same cells): a crowd of movers that ignore each other
+    // then costs nothing to the movers' contact search, which walks only the static grid for them.
     private SpatialGrid _grid;
+    private SpatialGrid _moverGrid;
+    // The layers that moving colliders are on this step; a mover whose layer ignores all of them skips the mover grid.
+    private uint _moverLayers;
     private readonly List<Collider> _statics = new();
     private readonly List<Collider> _movers = new();
     private readonly List<Collider> _reclassify = new();
@@ -76,7 +81,10 @@ public sealed class PhysicsWorld
     {
         _world = world;
         _grid = new SpatialGrid(2f);
+        _moverGrid = new SpatialGrid(2f);
     }
+
+    private SpatialGrid GridOf(Collider c) => c._moving ? _moverGrid : _grid;
 
     /// <summary>Edge of a grid cell in world units (default 2). Changing it rebuilds the grid.</summary>
     public float CellSize
@@ -88,8 +96,9 @@ public sealed class PhysicsWorld
                 throw new ArgumentOutOfRangeException(nameof(value), value, "cell size must be a finite number above 0");
             if (value == _grid.CellSize) return;
             _grid = new SpatialGrid(value);
-            PlaceAll(_statics);
-            PlaceAll(_movers);
+            _moverGrid = new SpatialGrid(value);
+            PlaceAll(_statics, _grid);
+            PlaceAll(_movers, _moverGrid);
         }
     }
 
@@ -167,7 +176,7 @@ public sealed class PhysicsWorld
         c._moving = c.ResolveRigidbody() != null;
         AddToList(c);
         c.EnsureShape();
-        _grid.Place(c);
+        GridOf(c).Place(c);
         c._gridStamp = c._shapeStamp;
     }
 
@@ -176,7 +185,7 @@ public sealed class PhysicsWorld
         if (!c._registered) return;
         c._registered = false;
         RemoveFromList(c);
-        _grid.Remove(c);
+        GridOf(c).Remove(c);
         c._gridStamp = -1;
         if (c._contactCount == 0) return;
 
@@ -228,7 +237,7 @@ public sealed class PhysicsWorld
         c._listIndex = -1;
     }
 
-    private void PlaceAll(List<Collider> list)
+    private static void PlaceAll(List<Collider> list, SpatialGrid grid)
     {
         for (int i = 0; i < list.Count; i++)
         {
@@ -236,7 +245,7 @@ public sealed class PhysicsWorld
             c._inGrid = false;
             c._oversized = false;
             c.EnsureShape();
-            _grid.Place(c);
+            grid.Place(c);
             c._gridStamp = c._shapeStamp;
         }
     }
@@ -274,10 +283,15 @@ public sealed class PhysicsWorld
         {
             var c = _reclassify[i];
             RemoveFromList(c);
+            GridOf(c).Remove(c);
             c._moving = !c._moving;
             AddToList(c);
+            GridOf(c).Place(c);
+            c._gridStamp = c._shapeStamp;
         }
         _reclassify.Clear();
+        // Movers walk over the standing field: their grid spans it from the start.
+        if (_grid.HasExtent) _moverGrid.Cover(_grid.Extent);
     }
 
     private void SyncList(List<Collider> list, bool wantMoving)
@@ -290,7 +304,7 @@ public sealed class PhysicsWorld
         if ((c.ResolveRigidbody() != null) != wantMoving) _reclassify.Add(c);
         c.EnsureShape();
         if (c._gridStamp == c._shapeStamp) return;
-        _grid.Place(c);
+        GridOf(c).Place(c);
         c._gridStamp = c._shapeStamp;
     }
 
@@ -304,6 +318,9 @@ public sealed class PhysicsWorld
             SyncTransforms();
             _events.Clear();
             _separated.Clear();
+            uint layers = 0;
+            for (int i = 0; i < _movers.Count; i++) layers |= 1u << _movers[i].GameObject.Layer;
+            _moverLayers = layers;
             for (int i = 0; i < _movers.Count; i++) FindContacts(_movers[i]);
 
             foreach (var pair in _contacts)
@@ -340,11 +357,18 @@ public sealed class PhysicsWorld
             for (int i = 0; i < _movers.Count; i++) if (!ReferenceEquals(_movers[i], m)) Consider(m, _movers[i]);
             return;
         }
+        WalkCells(m, _grid, stamp);
+        // Other movers only when this one can touch some of them at all.
+        if ((_moverLayers & ~_ignoredLayers[m.GameObject.Layer]) != 0) WalkCells(m, _moverGrid, stamp);
+    }
+
+    private void WalkCells(Collider m, SpatialGrid grid, int stamp)
+    {
         var r = m._cells;
         for (int x = r.MinX; x <= r.MaxX; x++)
             for (int z = r.MinZ; z <= r.MaxZ; z++)
             {
-                var cell = _grid.Cell(x, z);
+                var cell = grid.Cell(x, z);
                 if (cell == null) continue;
                 for (int i = 0; i < cell.Count; i++)
                 {
@@ -354,7 +378,7 @@ public sealed class PhysicsWorld
                     Consider(m, c);
                 }
             }
-        var big = _grid.Oversized;
+        var big = grid.Oversized;
         for (int i = 0; i < big.Count; i++)
         {
             var c = big[i];
@@ -369,10 +393,10 @@ public sealed class PhysicsWorld
         CandidateChecks++;
         // Both movers find each other; the one with the lower id reports the pair.
         if (c._moving && c._id < m._id) return;
-        var rb = m.ResolveRigidbody();
-        if (c._moving && ReferenceEquals(c.ResolveRigidbody(), rb)) return;
+        // The cheap tests first: most candidates in a crowded cell fail on layers or bounds.
         if ((_ignoredLayers[m.GameObject.Layer] & (1u << c.GameObject.Layer)) != 0) return;
         if (!m._shape.Bounds.Intersects(c._shape.Bounds)) return;
+        if (c._moving && ReferenceEquals(c.ResolveRigidbody(), m.ResolveRigidbody())) return;
         if (!ShapeMath.Overlaps(m._shape, c._shape)) return;
 
         var (a, b) = m._id < c._id ? (m, c) : (c, m);
@@ -477,15 +501,8 @@ public sealed class PhysicsWorld
         int stamp = ++_stamp;
         if (_grid.RangeOf(probe.Bounds, out var r))
         {
-            for (int x = r.MinX; x <= r.MaxX; x++)
-                for (int z = r.MinZ; z <= r.MaxZ; z++)
-                {
-                    var cell = _grid.Cell(x, z);
-                    if (cell == null) continue;
-                    for (int i = 0; i < cell.Count; i++) OverlapTest(cell[i], probe, stamp, layerMask, results);
-                }
-            var big = _grid.Oversized;
-            for (int i = 0; i < big.Count; i++) OverlapTest(big[i], probe, stamp, layerMask, results);
+            OverlapCells(_grid, r, probe, stamp, layerMask, results);
+            OverlapCells(_moverGrid, r, probe, stamp, layerMask, results);
         }
         else
         {
@@ -493,6 +510,19 @@ public sealed class PhysicsWorld
             for (int i = 0; i < _movers.Count; i++) OverlapTest(_movers[i], probe, stamp, layerMask, results);
         }
         return results.Count;
+    }
+
+    private void OverlapCells(SpatialGrid grid, CellRange r, in WorldShape probe, int stamp, int layerMask, List<Collider> results)
+    {
+        for (int x = r.MinX; x <= r.MaxX; x++)
+            for (int z = r.MinZ; z <= r.MaxZ; z++)
+            {
+                var cell = grid.Cell(x, z);
+                if (cell == null) continue;
+                for (int i = 0; i < cell.Count; i++) OverlapTest(cell[i], probe, stamp, layerMask, results);
+            }
+        var big = grid.Oversized;
+        for (int i = 0; i < big.Count; i++) OverlapTest(big[i], probe, stamp, layerMask, results);
     }
 
     private void OverlapTest(Collider c, in WorldShape probe, int stamp, int layerMask, List<Collider> results)
@@ -534,9 +564,15 @@ public sealed class PhysicsWorld
         _stamp++;
         var big = _grid.Oversized;
         for (int i = 0; i < big.Count; i++) RayTest(big[i]);
-        if (!_grid.HasExtent) return;
+        big = _moverGrid.Oversized;
+        for (int i = 0; i < big.Count; i++) RayTest(big[i]);
+        if (!_grid.HasExtent && !_moverGrid.HasExtent) return;
 
-        var e = _grid.Extent;
+        // The cells either grid ever used.
+        var e = !_moverGrid.HasExtent ? _grid.Extent
+            : !_grid.HasExtent ? _moverGrid.Extent
+            : new CellRange(Math.Min(_grid.Extent.MinX, _moverGrid.Extent.MinX), Math.Min(_grid.Extent.MinZ, _moverGrid.Extent.MinZ),
+                Math.Max(_grid.Extent.MaxX, _moverGrid.Extent.MaxX), Math.Max(_grid.Extent.MaxZ, _moverGrid.Extent.MaxZ));
         float cs = _grid.CellSize;
         float ox = _rayOrigin.X, oz = _rayOrigin.Z, dx = _rayDir.X, dz = _rayDir.Z;
         float t0 = 0f, t1 = _rayMax;
@@ -555,6 +591,9 @@ public sealed class PhysicsWorld
         while (true)
         {
             var cell = _grid.Cell(ix, iz);
+            if (cell != null)
+                for (int i = 0; i < cell.Count; i++) RayTest(cell[i]);
+            cell = _moverGrid.Cell(ix, iz);
             if (cell != null)
                 for (int i = 0; i < cell.Count; i++) RayTest(cell[i]);
             float exit = MathF.Min(nextX, nextZ);

@@ -89,6 +89,20 @@ internal sealed class SpatialGrid
         return range.Count <= MaxCellsPerCollider;
     }
 
+    /// <summary>
+    /// Widens the extent to take in <paramref name="range"/> at once, so colliders moving into it later find their cells
+    /// in the array rather than growing it (and allocating it again) ring by ring.
+    /// </summary>
+    public void Cover(CellRange range)
+    {
+        var old = Extent;
+        if (HasExtent && range.MinX >= old.MinX && range.MinZ >= old.MinZ && range.MaxX <= old.MaxX && range.MaxZ <= old.MaxZ) return;
+        Extent = !HasExtent ? range
+            : new CellRange(Math.Min(old.MinX, range.MinX), Math.Min(old.MinZ, range.MinZ), Math.Max(old.MaxX, range.MaxX), Math.Max(old.MaxZ, range.MaxZ));
+        HasExtent = true;
+        if (Extent.Count <= MaxDenseCells) Redense();
+    }
+
     /// <summary>Places or re-places <paramref name="c"/> from its current world bounds.</summary>
     public void Place(Collider c)
     {

@@ -69,9 +69,16 @@ public abstract class Graphic : Component
         if (GetComponent<RectTransform>() == null) GameObject.AddComponent<RectTransform>();
     }
 
-    protected internal override void OnEnable() => World.Ui.Touch();
+    // Only raycast targets are in what a ray looks at: a label that comes and goes (a rising "+N") leaves it as it was.
+    protected internal override void OnEnable()
+    {
+        if (_raycastTarget) World.Ui.Touch();
+    }
 
-    protected internal override void OnDisable() => World.Ui.Touch();
+    protected internal override void OnDisable()
+    {
+        if (_raycastTarget) World.Ui.Touch();
+    }
 
     /// <summary>A size this graphic reports to layouts changed.</summary>
     protected void LayoutInputChanged()

@@ -159,11 +159,18 @@ public sealed class RectTransform : Component
         }
     }
 
-    protected internal override void OnEnable() => Restructured();
+    protected internal override void OnEnable()
+    {
+        if (!IsAlive) return;
+        // A rect with no raycast target at or below it changes nothing a ray can meet (its moves still reach the rects
+        // around it through their own placement).
+        if (UiSystem.HoldsRaycastTarget(GameObject)) Ui.Touch();
+        MarkLayoutDirty();
+    }
 
     protected internal override void OnDisable()
     {
-        Ui.Touch();
+        if (UiSystem.HoldsRaycastTarget(GameObject)) Ui.Touch();
         Parent?.MarkLayoutDirty();
     }
 

@@ -51,6 +51,9 @@ public sealed class UiSystem
     private int _walkNumber;
     // While one subtree is placed again, its items overwrite their old slots from here on instead of being appended.
     private int _rewriteAt = -1;
+    // The end of the run being placed again: a subtree that now holds more graphics (a label shown since the walk)
+    // must not write over the next one's slots before the mismatch sends it to a full walk.
+    private int _rewriteEnd;
     private Vector2 _collectedScreen;
     private int _collectedScaler;
 
@@ -76,6 +79,21 @@ public sealed class UiSystem
     /// a canvas, a graphic's raycast setting): the hit-test list is collected again before the next ray.
     /// </summary>
     internal void Touch() => _version++;
+
+    /// <summary>
+    /// Whether <paramref name="go"/> or anything below it, active or not, has a graphic that takes rays, or a canvas
+    /// or mask (which decide where such graphics are). Without one, its coming and going leaves hit tests unchanged.
+    /// </summary>
+    internal static bool HoldsRaycastTarget(GameObject go)
+    {
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic { RaycastTarget: true } or Canvas or RectMask2D) return true;
+        var children = go.Transform._children;
+        for (int i = 0; i < children.Count; i++)
+            if (HoldsRaycastTarget(children[i].GameObject)) return true;
+        return false;
+    }
 
     /// <summary>Changes with every <see cref="Touch"/>: a rect kept under one value may be kept while it holds (moves
     /// of single rects are told to the rects below them instead, see <see cref="RectTransform"/>).</summary>
@@ -239,7 +257,8 @@ public sealed class UiSystem
             var item = new UiDrawItem(g, screenRect, screenClip, clipped, color, canvas);
             if (_rewriteAt >= 0)
             {
-                _all[_rewriteAt++] = item;
+                if (_rewriteAt < _rewriteEnd) _all[_rewriteAt] = item;
+                _rewriteAt++;
                 continue;
             }
             _all.Add(item);
@@ -265,6 +284,7 @@ public sealed class UiSystem
             // A later walk (or none reaching it) leaves nothing of this rect to place.
             if (rt._hitWalk != _walkNumber || !rt.IsAlive || rt._hitCanvas == null) continue;
             _rewriteAt = rt._hitStart;
+            _rewriteEnd = rt._hitEnd;
             Walk(rt._hitCanvas, rt.GameObject, rt._hitParentRect, rt._hitClip, rt._hitClipped, scale, isRoot: ReferenceEquals(rt._hitCanvas.GameObject, rt.GameObject));
             bool exact = _rewriteAt == rt._hitEnd;
             _rewriteAt = -1;

@@ -124,6 +124,9 @@ public class Map : LVBehaviour
 
     protected override void Start()
     {
+        // A worker reacts only to columns and the house: two workers touching mean nothing, and a crowd at the house
+        // would otherwise test and report every pair of them each frame.
+        World.Physics.IgnoreLayerCollision(Templates.WORKER_LAYER, Templates.WORKER_LAYER);
         _cubes = ChildObject.Create(Transform, "Cubes");
         _characters = ChildObject.Create(Transform, "Characters");
         PrepareField();

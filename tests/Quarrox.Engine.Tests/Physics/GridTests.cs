@@ -46,6 +46,44 @@ public class GridTests
     }
 
     [Fact]
+    public void A_crowd_that_ignores_itself_costs_its_members_nothing_yet_still_meets_columns_other_movers_and_queries()
+    {
+        var (world, _) = Field();
+        world.Physics.IgnoreLayerCollision(8, 8);
+        var crowd = new List<SphereCollider>();
+        for (int i = 0; i < 200; i++)
+        {
+            var member = Build.Sphere(world, "w" + i, ColumnTop(40, 30) + new Vector3(0, 0.2f, 0), 0.3f, moving: true);
+            member.GameObject.Layer = 8;
+            crowd.Add(member);
+        }
+        var log = crowd[0].GameObject.AddComponent<ContactLog>();
+        world.Step(1f / 60);
+        long before = world.Physics.CandidateChecks;
+        world.Step(1f / 60);
+        long looked = world.Physics.CandidateChecks - before;
+        // Each member looks at the few columns around it, not at the 199 others standing in the same cell.
+        Assert.True(looked < 200 * 30, $"200 members looked at {looked} colliders");
+        Assert.Equal(new[] { "enter c40_30 Column 0", "stay c40_30 Column 0" }, log.Take());
+        Assert.Equal(200, world.Physics.ContactCount);
+
+        // A mover on another layer (above the column, clear of it) still meets every member, from either side.
+        var visitor = Build.Sphere(world, "visitor", ColumnTop(40, 30) + new Vector3(0, 0.4f, 0), 0.3f, moving: true);
+        var visitorLog = visitor.GameObject.AddComponent<ContactLog>();
+        world.Step(1f / 60);
+        Assert.Equal(200, visitorLog.Take().Length);
+        Assert.Contains("enter visitor Untagged 0", log.Take());
+
+        // Rays and overlaps see moving colliders as well as standing ones.
+        Assert.True(world.Physics.Raycast(new Ray(ColumnTop(40, 30) + new Vector3(0, 5f, 0), -Vector3.UnitY), out var hit));
+        Assert.True(hit.Collider.AttachedRigidbody != null, $"the ray from above met {hit.Collider.GameObject.Name} first");
+        var near = new List<Collider>();
+        world.Physics.OverlapSphere(ColumnTop(40, 30), 0.1f, near);
+        Assert.Contains(near, c => c.GameObject.Name == "c40_30");
+        Assert.Contains(near, c => ReferenceEquals(c, crowd[5]));
+    }
+
+    [Fact]
     public void Colliders_far_outside_the_field_still_meet_as_the_grid_grows_past_its_array()
     {
         // The field's cells sit in an array; a box placed thousands of cells away grows the grid past what the array

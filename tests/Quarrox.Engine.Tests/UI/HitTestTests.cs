@@ -131,12 +131,14 @@ public class HitTestTests
         viewport.GameObject.AddComponent<RectMask2D>();
         var content = f.Box(viewport.RectTransform, "Content", 0, 0, 600, 150);
         var cards = new List<Image>();
+        var labels = new List<Image>();
         for (int i = 0; i < 5; i++)
         {
             var card = f.Box(content.RectTransform, "Card" + i, i * 120, 10, 100, 120);
             var badge = f.Box(card.RectTransform, "Badge" + i, 70, -10, 40, 40);
             var label = f.Box(card.RectTransform, "Label" + i, 0, 80, 100, 30);
             label.RaycastTarget = false;
+            labels.Add(label);
             cards.Add(card);
             cards.Add(badge);
         }
@@ -145,6 +147,7 @@ public class HitTestTests
         var close = f.Box(sheet.RectTransform, "Close", 150, 0, 50, 50);
         var movers = new List<RectTransform> { panel.RectTransform, viewport.RectTransform, content.RectTransform, sheet.RectTransform, close.RectTransform };
         foreach (var c in cards) movers.Add(c.RectTransform);
+        foreach (var l in labels) movers.Add(l.RectTransform);
 
         uint seed = 12345;
         float Next(float range)
@@ -161,6 +164,12 @@ public class HitTestTests
                 var rt = movers[(int)Next(movers.Count)];
                 if (Next(1) < 0.7f) rt.AnchoredPosition += new Vector2(Next(80) - 40, Next(80) - 40);
                 else rt.SizeDelta = new Vector2(20 + Next(300), 20 + Next(300));
+            }
+            // A pass-through label comes or goes without a walk of the whole UI; rays must not notice either way.
+            if (Next(1) < 0.4f)
+            {
+                var label = labels[(int)Next(labels.Count)].GameObject;
+                label.SetActive(!label.ActiveSelf);
             }
             if (round % 50 == 49) cards[(int)Next(cards.Count)].GameObject.SetActive(round % 100 != 49);
             if (round == 150) f.World.Screen.Width = 1000; // a narrower screen moves the panel and all it holds

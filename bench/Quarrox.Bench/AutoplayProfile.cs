@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using Quarrox.Engine.Content;
+using Quarrox.Engine.Platform;
+using Quarrox.Engine.Scene;
+using Quarrox.Engine.Storage;
+using Quarrox.Game;
+
+namespace Quarrox.Bench;
+
+/// <summary>
+/// Headless autoplay in this process, as the program plays it (the portrait reference screen, the cube counter on,
+/// the bot pressing the screen), timed frame by frame: where a run's frames go by level and game state, and what the
+/// world holds at the end (components updated each frame by type, scheduled calls, tweens, particle systems). It finds
+/// where the program's headless time goes without a profiler.
+/// </summary>
+public static class AutoplayProfile
+{
+    public static int Run(double seconds, int reps)
+    {
+        var content = new ContentLibrary(Path.Combine(GameRun.RepoRoot(), "content"));
+        long frames = (long)Math.Ceiling(seconds * 60 - 1e-6);
+        var totals = new List<double>();
+        for (int rep = 0; rep < reps; rep++)
+        {
+            var store = new MemoryPreferenceStore();
+            long t0 = Stopwatch.GetTimestamp();
+            var world = new World(new WorldOptions
+            {
+                Seed = 1,
+                Content = content,
+                Services = new PlatformServices { Preferences = store },
+                ThrowOnComponentError = false,
+            });
+            ContentCheck.Run(content, null, "--config");
+            double checkMs = Elapsed(t0);
+            var scene = GameScene.Build(world, new GameSceneOptions { CubeCounter = true });
+            world.CreateObject("Autoplay").AddComponent<Autoplay>();
+            double buildMs = Elapsed(t0);
+            long s0 = Stopwatch.GetTimestamp();
+            world.Step(1.0 / 60.0);
+            double firstMs = Elapsed(s0);
+
+            var byKey = new Dictionary<string, (double ms, long frames)>();
+            long started = Stopwatch.GetTimestamp();
+            for (long i = 0; i < frames; i++)
+            {
+                long f0 = Stopwatch.GetTimestamp();
+                world.Step(1.0 / 60.0);
+                double ms = Elapsed(f0);
+                string key = $"level {scene.Data.GetLevel()} {scene.Game.state}";
+                var (m, n) = byKey.GetValueOrDefault(key);
+                byKey[key] = (m + ms, n + 1);
+            }
+            double playMs = Elapsed(started);
+            totals.Add(playMs);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"run {rep + 1}: content checked in {checkMs:0} ms, scene built in {buildMs - checkMs:0} ms, first frame {firstMs:0} ms, then {frames} frames in {playMs:0} ms ({playMs * 1000 / frames:0.0} us a frame, " +
+                $"{seconds * 1000 / playMs:0} x real time), {world.Time.TimeAsDouble:0} game seconds"));
+            if (rep == reps - 1)
+            {
+                foreach (var (key, (ms, n)) in byKey.OrderBy(p => p.Key, StringComparer.Ordinal))
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {key,-22} {n,7} frames {ms,8:0} ms {ms * 1000 / n,7:0.0} us a frame"));
+                Census(world);
+            }
+            world.Quit();
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"median of {reps}: {Stats.Median(totals):0} ms for {frames} frames"));
+        return 0;
+    }
+
+    private static double Elapsed(long t0) => (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+
+    // What the world holds now; private lists are read by reflection, as this is a diagnostic and not part of the game.
+    private static void Census(World world)
+    {
+        foreach (var field in new[] { "_updaters", "_lateUpdaters" })
+        {
+            if (typeof(World).GetField(field, BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(world) is not List<Component?> list) continue;
+            var types = list.Where(c => c != null).GroupBy(c => c!.GetType().Name).OrderByDescending(g => g.Count()).Take(8);
+            Console.WriteLine($"  {field.TrimStart('_')}: {list.Count} ({string.Join(", ", types.Select(g => $"{g.Key} {g.Count()}"))})");
+        }
+        if (typeof(Quarrox.Engine.Time.Scheduler).GetField("_calls", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(world.Scheduler) is System.Collections.ICollection calls)
+            Console.WriteLine($"  scheduled calls: {calls.Count} ({world.Scheduler.PendingCount} pending)");
+        Console.WriteLine($"  tweens running: {world.Tweens.ActiveCount}; particle systems: {world.Render.ParticleSystems.Count}; renderers: {world.Render.Renderers.Count}");
+    }
+}
