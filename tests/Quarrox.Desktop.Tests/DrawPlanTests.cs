@@ -249,6 +249,30 @@ public class DrawPlanTests
     }
 
     [Fact]
+    public void A_ground_under_the_field_is_drawn_after_the_columns_that_stand_nearer()
+    {
+        // The camera looks down at a slant, so the ground's centre lies further along the view than the near columns.
+        var world = WorldWithCamera(height: 30f);
+        var cam = Camera.Main(world)!;
+        cam.Transform.Position = new Vector3(0, 20, -30);
+        cam.Transform.LocalEulerAngles = new Vector3(35, 0, 0);
+        var ground = world.CreateObject("Ground");
+        ground.Transform.LocalScale = new Vector3(10, 1, 10);
+        var plane = ground.AddComponent<MeshRenderer>();
+        plane.Shape = PrimitiveShape.Plane;
+        plane.SharedMaterial = new Material("ground", Color.Green);
+        var stone = new Material("stone", Color.White);
+        for (int x = -3; x <= 3; x++) Column(world, new Vector3(x, 0, -20), 2, stone);
+        world.Step(1f / 60);
+
+        var plan = new DrawPlan();
+        plan.Build(world, 1f);
+
+        Assert.Equal(3, plan.Opaque.Count);
+        Assert.Equal("Plane", plan.Opaque[^1].Batch.Mesh.Name);
+    }
+
+    [Fact]
     public void Planning_a_steady_frame_again_allocates_nothing()
     {
         var world = WorldWithCamera();

@@ -26,7 +26,7 @@ public sealed class DrawPlan
     public Matrix4x4 Projection { get; private set; }
     public Vector3 CameraPosition { get; private set; }
 
-    /// <summary>Opaque draws, one per batch with anything in view.</summary>
+    /// <summary>Opaque draws, one per batch with anything in view, the one with the nearest instance first.</summary>
     public IReadOnlyList<Draw> Opaque => _opaque;
 
     /// <summary>Transparent draws, furthest first; their instances are furthest first too.</summary>
@@ -111,6 +111,9 @@ public sealed class DrawPlan
         for (int i = 0; i < _transparent.Count; i++) _transparent[i].SortBackToFront();
         // Nearest first, so the depth test spares the rasteriser the columns hidden behind nearer ones.
         for (int i = 0; i < _opaque.Count; i++) _opaque[i].SortFrontToBack();
+        // And the draws too, by their nearest instance: a ground under everything comes after what stands on it,
+        // so most of it fails the depth test instead of being shaded and then covered.
+        SortNearestFirst(_opaque);
         SortBackToFront(_transparent);
         return true;
     }
@@ -305,6 +308,21 @@ public sealed class DrawPlan
         }
     }
 
+    private static void SortNearestFirst(List<Draw> draws)
+    {
+        for (int i = 1; i < draws.Count; i++)
+        {
+            var d = draws[i];
+            int j = i - 1;
+            while (j >= 0 && draws[j].NearestDepth > d.NearestDepth)
+            {
+                draws[j + 1] = draws[j];
+                j--;
+            }
+            draws[j + 1] = d;
+        }
+    }
+
     /// <summary>One instanced draw: a batch and the packed matrices of its instances in view.</summary>
     public sealed class Draw
     {
@@ -322,12 +340,16 @@ public sealed class DrawPlan
         /// <summary>Distance along the view of the furthest instance (transparent draws only).</summary>
         public float FurthestDepth { get; private set; }
 
+        /// <summary>Distance along the view of the nearest instance's centre.</summary>
+        public float NearestDepth { get; private set; }
+
         internal void Reset(RenderBatch batch, bool transparent)
         {
             Batch = batch;
             Transparent = transparent;
             Count = 0;
             FurthestDepth = float.NegativeInfinity;
+            NearestDepth = float.PositiveInfinity;
         }
 
         internal void Add(in Matrix4x4 packed, float depth)
@@ -342,6 +364,7 @@ public sealed class DrawPlan
             _keys[Count] = -depth;
             Count++;
             if (depth > FurthestDepth) FurthestDepth = depth;
+            if (depth < NearestDepth) NearestDepth = depth;
         }
 
         internal void SortBackToFront() => Array.Sort(_keys, _instances, 0, Count);
