@@ -40,14 +40,69 @@ public sealed unsafe class UiRenderer : IDisposable
         world.Ui.TextMeasurer = _fonts;
     }
 
-    public void Draw(Vector2 origin)
+    private IReadOnlyList<UiDrawItem> _items = [];
+
+    /// <summary>Takes this frame's draw list; <see cref="DrawOccluders"/> and <see cref="Draw"/> then draw from it.</summary>
+    public void BeginFrame(Vector2 origin)
     {
         _origin = origin;
         UiDrawCalls = 0;
+        _items = _world.Ui.CollectDrawList();
+    }
+
+    /// <summary>
+    /// Marks in the depth buffer, and nowhere else, where a solid HUD shape will cover the picture, before the scene is
+    /// drawn: the scene's pixels there fail the depth test instead of being shaded and then painted over. Nothing
+    /// shows of this pass: a pixel it marks is one that <see cref="Draw"/> paints with a solid colour anyway, so the
+    /// depth it writes only has to lie in front of the scene.
+    /// </summary>
+    public void DrawOccluders()
+    {
+        var items = _items;
+        float scale = _world.Ui.ScaleFactor;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        // raylib's 2D vertices lie at the far end of its depth range; shifted to the near end, in front of the scene.
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(0, 0, 1f - OccluderDepth);
         _lastTexture = 0;
-        var ui = _world.Ui;
-        var items = ui.CollectDrawList();
-        float scale = ui.ScaleFactor;
+        var shapes = Raylib.GetShapesTexture();
+        var shapesRect = Raylib.GetShapesTextureRectangle();
+        Raylib.SetShapesTexture(_atlas.Texture, UiAtlas.WhiteRect);
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.Graphic is not Image image || !IsSolid(image, item.Color)) continue;
+            SetClip(item.IsClipped ? item.ClipRect : null);
+            DrawShape(image, image.Type == ImageType.Filled ? image.GetFilledRect(item.ScreenRect) : item.ScreenRect, Raylib_cs.Color.White, scale);
+        }
+        SetClip(null);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
+        Raylib.SetShapesTexture(shapes, shapesRect);
+        Rlgl.DisableDepthTest();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    /// <summary>Window depth of the occluders: in front of all but what touches the camera's near plane.</summary>
+    private const float OccluderDepth = 0.01f;
+
+    /// <summary>A plain shape in a colour without transparency: every pixel it covers shows its colour alone.</summary>
+    private bool IsSolid(Image image, EngineColor color)
+    {
+        if (SceneRenderer.ToRaylib(color).A != 255) return false;
+        if (image.Type == ImageType.Filled && image.FillMethod == FillMethod.Radial360) return false;
+        return image.Sprite == null || GetTexture(image.Sprite) == null;
+    }
+
+    /// <summary>Draws the UI over the scene, in the draw list's order.</summary>
+    public void Draw()
+    {
+        _lastTexture = 0;
+        var items = _items;
+        float scale = _world.Ui.ScaleFactor;
         // Shapes draw from the atlas's white block, so they batch with the sprites and the glyphs around them.
         var shapes = Raylib.GetShapesTexture();
         var shapesRect = Raylib.GetShapesTextureRectangle();
@@ -155,6 +210,12 @@ public sealed unsafe class UiRenderer : IDisposable
             return;
         }
 
+        DrawShape(image, shown, tint, scale);
+    }
+
+    private void DrawShape(Image image, EngineRect shown, Raylib_cs.Color tint, float scale)
+    {
+        if (shown.Width <= 0 || shown.Height <= 0) return;
         float roundness = Roundness(image, shown, scale);
         Uses(Raylib.GetShapesTexture().Id);
         if (roundness > 0) Raylib.DrawRectangleRounded(ToRect(shown), roundness, 10, tint);

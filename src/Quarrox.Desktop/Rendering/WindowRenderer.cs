@@ -52,13 +52,15 @@ public sealed class WindowRenderer : IDisposable
             Raylib.DrawRectangle(viewport.X, viewport.Y, viewport.Width, viewport.Height, SceneRenderer.ToRaylib(background));
         }
 
+        _ui.BeginFrame(new Vector2(viewport.X, viewport.Y));
+        _ui.DrawOccluders();
         Rlgl.DrawRenderBatchActive();
         // OpenGL counts viewport rows from the bottom.
         Rlgl.Viewport(viewport.X, windowHeight - viewport.Y - viewport.Height, viewport.Width, viewport.Height);
         _scene.Draw(viewport.Width, viewport.Height);
         Rlgl.Viewport(0, 0, windowWidth, windowHeight);
 
-        _ui.Draw(new Vector2(viewport.X, viewport.Y));
+        _ui.Draw();
 
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
         _overlay.Draw(viewport);
