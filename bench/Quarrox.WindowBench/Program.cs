@@ -14,10 +14,11 @@ using Raylib_cs;
 // One window, one renderer, timed frame by frame: the game's own renderer (the whole frame, HUD included) or a naive
 // one that draws the same columns with one DrawCube each, through the same camera, in the same window size and
 // antialiasing setting. The parent bench starts both in turn and compares them.
-// Usage: quarrox-window-bench --renderer game|naive [--antialiasing on|off] [--frames N]
+// Usage: quarrox-window-bench --renderer game|naive|scene [--antialiasing on|off] [--frames N] [--screenshot FILE]
 string renderer = "game";
 bool antialiasing = false;
 int frames = 240;
+string? screenshot = null;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -32,8 +33,11 @@ for (int i = 0; i < args.Length; i++)
             frames = f;
             i++;
             break;
+        case "--screenshot" when i + 1 < args.Length:
+            screenshot = Path.GetFullPath(args[++i]);
+            break;
         default:
-            Console.Error.WriteLine($"unknown or bad argument '{args[i]}'; usage: --renderer game|naive [--antialiasing on|off] [--frames N>=10]");
+            Console.Error.WriteLine($"unknown or bad argument '{args[i]}'; usage: --renderer game|naive|scene [--antialiasing on|off] [--frames N>=10] [--screenshot FILE]");
             return 2;
     }
 }
@@ -77,11 +81,45 @@ var cubes = map.GetCubes();
 using var game = renderer != "naive" ? new WindowRenderer(world, content, log) : null;
 var viewport = Viewport.Fit(Width, Height);
 var times = new double[frames];
+var cpuTimes = new double[frames];
 int warm = 20;
 for (int f = -warm; f < frames; f++)
 {
     long t0 = Stopwatch.GetTimestamp();
+    double c0 = ThreadCpuMs();
     Raylib.BeginDrawing();
+    DrawFrame();
+    Raylib.EndDrawing();
+    // The software rasteriser may still be busy after the swap is queued: wait for it, in both renderers alike.
+    Rlgl.DrawRenderBatchActive();
+    GlFinish();
+    if (f >= 0) cpuTimes[f] = ThreadCpuMs() - c0;
+    if (f >= 0) times[f] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+}
+if (screenshot != null)
+{
+    // One more frame of the same scene, read back before the swap: the picture both renderers are compared by.
+    Raylib.BeginDrawing();
+    DrawFrame();
+    Rlgl.DrawRenderBatchActive();
+    var shot = Raylib.LoadImageFromScreen();
+    Raylib.EndDrawing();
+    bool saved = Raylib.ExportImage(shot, screenshot);
+    Raylib.UnloadImage(shot);
+    if (!saved) Console.Error.WriteLine($"could not write the screenshot to {screenshot}");
+}
+Array.Sort(times);
+Array.Sort(cpuTimes);
+double median = times[frames / 2];
+int calls = game?.Scene.DrawCalls ?? cubes.Length;
+Console.WriteLine($"renderer={renderer} antialiasing={(antialiasing ? "on" : "off")} frames={frames} median_ms={median:0.000} " +
+                  $"field_calls={FieldCalls(game)} scene_calls={calls} ui_calls={game?.UiDrawCalls ?? 0} columns={cubes.Length} main_cpu_ms={cpuTimes[frames / 2]:0.000}");
+Raylib.CloseWindow();
+world.Quit();
+return 0;
+
+void DrawFrame()
+{
     if (renderer == "scene")
     {
         Raylib.ClearBackground(SceneRenderer.ToRaylib(Camera.Main(world)!.BackgroundColor));
@@ -89,20 +127,7 @@ for (int f = -warm; f < frames; f++)
     }
     else if (game != null) game.Draw(viewport);
     else DrawNaive(world, cubes);
-    Raylib.EndDrawing();
-    // The software rasteriser may still be busy after the swap is queued: wait for it, in both renderers alike.
-    Rlgl.DrawRenderBatchActive();
-    GlFinish();
-    if (f >= 0) times[f] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
 }
-Array.Sort(times);
-double median = times[frames / 2];
-int calls = game?.Scene.DrawCalls ?? cubes.Length;
-Console.WriteLine($"renderer={renderer} antialiasing={(antialiasing ? "on" : "off")} frames={frames} median_ms={median:0.000} " +
-                  $"field_calls={FieldCalls(game)} scene_calls={calls} ui_calls={game?.UiDrawCalls ?? 0} columns={cubes.Length}");
-Raylib.CloseWindow();
-world.Quit();
-return 0;
 
 static int FieldCalls(WindowRenderer? r)
 {
@@ -140,6 +165,19 @@ static string RepoRoot()
         if (File.Exists(Path.Combine(dir.FullName, "Quarrox.slnx"))) return dir.FullName;
     throw new InvalidOperationException("cannot find the repository root from " + AppContext.BaseDirectory);
 }
+
+// CPU time of this thread: what the frame costs before the rasteriser's own threads take over (llvmpipe runs the
+// vertex work and the triangle set-up on the thread that draws).
+static unsafe double ThreadCpuMs()
+{
+    const int ClockThreadCpuTime = 3;
+    long* ts = stackalloc long[2];
+    ClockGetTime(ClockThreadCpuTime, ts);
+    return ts[0] * 1000.0 + ts[1] / 1e6;
+}
+
+[System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+static extern unsafe int ClockGetTime(int clock, long* ts);
 
 [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
 static extern void GlFinish();

@@ -200,12 +200,15 @@ public class DrawPlanTests
 
     [Theory]
     // Neighbour's height and base against a column 3 high on the ground: covered only when it spans the whole side.
-    [InlineData(3, 0f, true)]
-    [InlineData(5, 0f, true)]
-    [InlineData(2, 0f, false)]
-    [InlineData(3, 0.5f, false)]
-    [InlineData(4, -1f, true)]
-    public void A_side_is_left_out_only_where_a_neighbour_covers_it_from_bottom_to_top(int neighbourHeight, float neighbourBase, bool covered)
+    // The last cases add a column far away, so the columns are mapped sparsely rather than on a grid.
+    [InlineData(3, 0f, true, false)]
+    [InlineData(5, 0f, true, false)]
+    [InlineData(2, 0f, false, false)]
+    [InlineData(3, 0.5f, false, false)]
+    [InlineData(4, -1f, true, false)]
+    [InlineData(3, 0f, true, true)]
+    [InlineData(2, 0f, false, true)]
+    public void A_side_is_left_out_only_where_a_neighbour_covers_it_from_bottom_to_top(int neighbourHeight, float neighbourBase, bool covered, bool farColumn)
     {
         var world = WorldWithCamera();
         var stone = new Material("stone", Color.White);
@@ -213,6 +216,7 @@ public class DrawPlanTests
         Column(world, new Vector3(1, neighbourBase, 0), neighbourHeight, stone);
         // Half a unit off the grid: touches nothing, so hides nothing.
         Column(world, new Vector3(-1.5f, 0, 0), 9, stone);
+        if (farColumn) Column(world, new Vector3(900, 0, -900), 1, stone);
         world.Step(1f / 60);
 
         var plan = new DrawPlan();
@@ -242,6 +246,30 @@ public class DrawPlanTests
         var caps = plan.Opaque.Single(d => d.Batch.SubMeshIndex == 0);
         var ys = Enumerable.Range(0, caps.Count).Select(i => caps.Instances[i].M24).ToArray();
         Assert.Equal([10f, 2f, -5f], ys);
+    }
+
+    [Fact]
+    public void A_ground_under_the_field_is_drawn_after_the_columns_that_stand_nearer()
+    {
+        // The camera looks down at a slant, so the ground's centre lies further along the view than the near columns.
+        var world = WorldWithCamera(height: 30f);
+        var cam = Camera.Main(world)!;
+        cam.Transform.Position = new Vector3(0, 20, -30);
+        cam.Transform.LocalEulerAngles = new Vector3(35, 0, 0);
+        var ground = world.CreateObject("Ground");
+        ground.Transform.LocalScale = new Vector3(10, 1, 10);
+        var plane = ground.AddComponent<MeshRenderer>();
+        plane.Shape = PrimitiveShape.Plane;
+        plane.SharedMaterial = new Material("ground", Color.Green);
+        var stone = new Material("stone", Color.White);
+        for (int x = -3; x <= 3; x++) Column(world, new Vector3(x, 0, -20), 2, stone);
+        world.Step(1f / 60);
+
+        var plan = new DrawPlan();
+        plan.Build(world, 1f);
+
+        Assert.Equal(3, plan.Opaque.Count);
+        Assert.Equal("Plane", plan.Opaque[^1].Batch.Mesh.Name);
     }
 
     [Fact]

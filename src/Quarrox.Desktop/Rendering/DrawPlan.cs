@@ -26,7 +26,7 @@ public sealed class DrawPlan
     public Matrix4x4 Projection { get; private set; }
     public Vector3 CameraPosition { get; private set; }
 
-    /// <summary>Opaque draws, one per batch with anything in view.</summary>
+    /// <summary>Opaque draws, one per batch with anything in view, the one with the nearest instance first.</summary>
     public IReadOnlyList<Draw> Opaque => _opaque;
 
     /// <summary>Transparent draws, furthest first; their instances are furthest first too.</summary>
@@ -78,20 +78,28 @@ public sealed class DrawPlan
             int lastSub = batch.Mesh.SubMeshCount - 1;
             bool sides = !transparent && IsColumnSides(batch);
             uint? colour = transparent ? null : PackColour(batch.Material.Color);
+            var local = batch.Mesh.Bounds;
+            var localCentre = local.Center;
+            var localExtent = local.Extents;
             for (int i = 0; i < renderers.Count; i++)
             {
                 var r = renderers[i];
-                var bounds = r.WorldBounds;
-                if (Culling && !frustum.Intersects(bounds))
+                var world4 = r.WorldMatrix;
+                // The renderer's world box (as MeshRenderer.WorldBounds gives it), from the centre and the extent.
+                var centre = Vector3.Transform(localCentre, world4);
+                var extent = new Vector3(
+                    MathF.Abs(world4.M11) * localExtent.X + MathF.Abs(world4.M21) * localExtent.Y + MathF.Abs(world4.M31) * localExtent.Z,
+                    MathF.Abs(world4.M12) * localExtent.X + MathF.Abs(world4.M22) * localExtent.Y + MathF.Abs(world4.M32) * localExtent.Z,
+                    MathF.Abs(world4.M13) * localExtent.X + MathF.Abs(world4.M23) * localExtent.Y + MathF.Abs(world4.M33) * localExtent.Z);
+                if (Culling && !frustum.Intersects(centre, extent))
                 {
                     Culled++;
                     continue;
                 }
                 int slot = SlotOf(r, batch, lastSub);
-                var world4 = r.WorldMatrix;
                 int hidden = sides ? HiddenSides(world4) : 0;
                 if (hidden != 0) HiddenFaces += BitCount(hidden);
-                float depth = Vector3.Dot(bounds.Center - CameraPosition, forward);
+                float depth = Vector3.Dot(centre - CameraPosition, forward);
                 draw.Add(GlMatrices.PackInstance(world4, r.GetTiling(slot), colour, hidden), depth);
             }
             Instances += draw.Count - before;
@@ -103,6 +111,9 @@ public sealed class DrawPlan
         for (int i = 0; i < _transparent.Count; i++) _transparent[i].SortBackToFront();
         // Nearest first, so the depth test spares the rasteriser the columns hidden behind nearer ones.
         for (int i = 0; i < _opaque.Count; i++) _opaque[i].SortFrontToBack();
+        // And the draws too, by their nearest instance: a ground under everything comes after what stands on it,
+        // so most of it fails the depth test instead of being shaded and then covered.
+        SortNearestFirst(_opaque);
         SortBackToFront(_transparent);
         return true;
     }
@@ -140,12 +151,25 @@ public sealed class DrawPlan
 
     // ---- Columns covered by their neighbours ----------------------------------------------------------------------
 
-    // Every upright, unit-footprint column of the frame by its cell (half-unit grid), with the span it fills.
-    private readonly Dictionary<long, (Vector2 At, float Bottom, float Top)> _columns = new();
+    // Every upright, unit-footprint column of the frame by its cell (half-unit grid), with the span it fills: a flat
+    // grid over the cells the columns occupy, stamped per frame so it is never cleared; a dictionary only when the
+    // columns are too scattered for a grid of sensible size.
+    private readonly record struct ColumnSpan(Vector2 At, float Bottom, float Top);
+
+    private ColumnSpan[] _spans = new ColumnSpan[64];
+    private (int X, int Z)[] _cells = new (int, int)[64];
+    private int _spanCount;
+    private ColumnSpan[] _grid = [];
+    private int[] _gridStamp = [];
+    private int _stamp;
+    private int _gridX0, _gridZ0, _gridWidth, _gridHeight;
+    private bool _useGrid;
+    private readonly Dictionary<long, ColumnSpan> _scattered = new();
 
     private void MapColumns(IReadOnlyList<RenderBatch> batches)
     {
-        _columns.Clear();
+        _spanCount = 0;
+        int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
         for (int b = 0; b < batches.Count; b++)
         {
             var batch = batches[b];
@@ -153,9 +177,68 @@ public sealed class DrawPlan
             var renderers = batch.Renderers;
             // Out of view or not, a neighbour hides the face it touches.
             for (int i = 0; i < renderers.Count; i++)
-                if (Upright(renderers[i].WorldMatrix, out var at, out float bottom, out float top))
-                    _columns[CellKey(at)] = (at, bottom, top);
+            {
+                if (!Upright(renderers[i].WorldMatrix, out var at, out float bottom, out float top)) continue;
+                var cell = Cell(at);
+                if (_spanCount == _spans.Length)
+                {
+                    Array.Resize(ref _spans, _spanCount * 2);
+                    Array.Resize(ref _cells, _spanCount * 2);
+                }
+                _spans[_spanCount] = new ColumnSpan(at, bottom, top);
+                _cells[_spanCount++] = cell;
+                minX = Math.Min(minX, cell.X);
+                maxX = Math.Max(maxX, cell.X);
+                minZ = Math.Min(minZ, cell.Z);
+                maxZ = Math.Max(maxZ, cell.Z);
+            }
         }
+        _useGrid = true;
+        _gridWidth = _gridHeight = 0;
+        _scattered.Clear();
+        if (_spanCount == 0) return;
+        long area = ((long)maxX - minX + 1) * ((long)maxZ - minZ + 1);
+        if (area > Math.Max(1 << 16, 16L * _spanCount))
+        {
+            _useGrid = false;
+            for (int i = 0; i < _spanCount; i++) _scattered[Key(_cells[i])] = _spans[i];
+            return;
+        }
+        if (_grid.Length < area)
+        {
+            _grid = new ColumnSpan[area];
+            _gridStamp = new int[area];
+            _stamp = 0;
+        }
+        if (++_stamp == int.MaxValue)
+        {
+            Array.Clear(_gridStamp);
+            _stamp = 1;
+        }
+        (_gridX0, _gridZ0, _gridWidth, _gridHeight) = (minX, minZ, maxX - minX + 1, maxZ - minZ + 1);
+        for (int i = 0; i < _spanCount; i++)
+        {
+            int index = (_cells[i].Z - _gridZ0) * _gridWidth + _cells[i].X - _gridX0;
+            _grid[index] = _spans[i];
+            _gridStamp[index] = _stamp;
+        }
+    }
+
+    private bool TryGetColumn((int X, int Z) cell, out ColumnSpan span)
+    {
+        if (!_useGrid) return _scattered.TryGetValue(Key(cell), out span);
+        int x = cell.X - _gridX0, z = cell.Z - _gridZ0;
+        if ((uint)x < (uint)_gridWidth && (uint)z < (uint)_gridHeight)
+        {
+            int index = z * _gridWidth + x;
+            if (_gridStamp[index] == _stamp)
+            {
+                span = _grid[index];
+                return true;
+            }
+        }
+        span = default;
+        return false;
     }
 
     /// <summary>Axis-aligned, unscaled across, standing upright: the only columns whose sides meet a neighbour's.</summary>
@@ -170,8 +253,9 @@ public sealed class DrawPlan
                && MathF.Abs(m.M23) < eps && MathF.Abs(m.M31) < eps && MathF.Abs(m.M32) < eps;
     }
 
-    private static long CellKey(Vector2 at) =>
-        ((long)(int)MathF.Round(at.X * 2f) << 32) ^ (uint)(int)MathF.Round(at.Y * 2f);
+    private static (int X, int Z) Cell(Vector2 at) => ((int)MathF.Round(at.X * 2f), (int)MathF.Round(at.Y * 2f));
+
+    private static long Key((int X, int Z) cell) => ((long)cell.X << 32) ^ (uint)cell.Z;
 
     /// <summary>
     /// Bits of the column's sides (+X, -X, +Z, -Z) that a neighbour standing right against it covers from the
@@ -179,7 +263,7 @@ public sealed class DrawPlan
     /// </summary>
     private int HiddenSides(in Matrix4x4 m)
     {
-        if (_columns.Count < 2 || !Upright(m, out var at, out float bottom, out float top)) return 0;
+        if (_spanCount < 2 || !Upright(m, out var at, out float bottom, out float top)) return 0;
         int mask = 0;
         if (Covers(at, new Vector2(1, 0), bottom, top)) mask |= 1;
         if (Covers(at, new Vector2(-1, 0), bottom, top)) mask |= 2;
@@ -191,7 +275,7 @@ public sealed class DrawPlan
     private bool Covers(Vector2 at, Vector2 step, float bottom, float top)
     {
         var there = at + step;
-        if (!_columns.TryGetValue(CellKey(there), out var n)) return false;
+        if (!TryGetColumn(Cell(there), out var n)) return false;
         const float eps = 1e-3f;
         return Vector2.DistanceSquared(n.At, there) < eps * eps && n.Bottom <= bottom + eps && n.Top >= top - eps;
     }
@@ -224,6 +308,21 @@ public sealed class DrawPlan
         }
     }
 
+    private static void SortNearestFirst(List<Draw> draws)
+    {
+        for (int i = 1; i < draws.Count; i++)
+        {
+            var d = draws[i];
+            int j = i - 1;
+            while (j >= 0 && draws[j].NearestDepth > d.NearestDepth)
+            {
+                draws[j + 1] = draws[j];
+                j--;
+            }
+            draws[j + 1] = d;
+        }
+    }
+
     /// <summary>One instanced draw: a batch and the packed matrices of its instances in view.</summary>
     public sealed class Draw
     {
@@ -241,12 +340,16 @@ public sealed class DrawPlan
         /// <summary>Distance along the view of the furthest instance (transparent draws only).</summary>
         public float FurthestDepth { get; private set; }
 
+        /// <summary>Distance along the view of the nearest instance's centre.</summary>
+        public float NearestDepth { get; private set; }
+
         internal void Reset(RenderBatch batch, bool transparent)
         {
             Batch = batch;
             Transparent = transparent;
             Count = 0;
             FurthestDepth = float.NegativeInfinity;
+            NearestDepth = float.PositiveInfinity;
         }
 
         internal void Add(in Matrix4x4 packed, float depth)
@@ -261,6 +364,7 @@ public sealed class DrawPlan
             _keys[Count] = -depth;
             Count++;
             if (depth > FurthestDepth) FurthestDepth = depth;
+            if (depth < NearestDepth) NearestDepth = depth;
         }
 
         internal void SortBackToFront() => Array.Sort(_keys, _instances, 0, Count);

@@ -119,6 +119,16 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     {
         if (_atlas == null || font.Recs == null) return false;
         var image = Raylib.LoadImageFromTexture(font.Texture);
+        // raylib rounds a face's texture up to a power of two: only the part its glyphs use goes onto the page, so
+        // more faces share it (and text in them batches with the rest of the HUD).
+        int usedWidth = 1, usedHeight = 1;
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            usedWidth = Math.Max(usedWidth, (int)MathF.Ceiling(font.Recs[i].X + font.Recs[i].Width) + 1);
+            usedHeight = Math.Max(usedHeight, (int)MathF.Ceiling(font.Recs[i].Y + font.Recs[i].Height) + 1);
+        }
+        if (usedWidth < image.Width || usedHeight < image.Height)
+            Raylib.ImageCrop(ref image, new Rectangle(0, 0, Math.Min(usedWidth, image.Width), Math.Min(usedHeight, image.Height)));
         var place = _atlas.Add(image);
         Raylib.UnloadImage(image);
         if (place is not { } at) return false;

@@ -32,6 +32,15 @@ public readonly struct Frustum
     public bool Intersects(in Bounds box) =>
         Inside(_left, box) && Inside(_right, box) && Inside(_bottom, box) && Inside(_top, box) && Inside(_near, box) && Inside(_far, box);
 
+    /// <summary>The same test for the box of that centre and half-size.</summary>
+    public bool Intersects(Vector3 centre, Vector3 extent) =>
+        Inside(_left, centre, extent) && Inside(_right, centre, extent) && Inside(_bottom, centre, extent)
+        && Inside(_top, centre, extent) && Inside(_near, centre, extent) && Inside(_far, centre, extent);
+
+    private static bool Inside(Vector4 plane, Vector3 centre, Vector3 extent) =>
+        plane.X * centre.X + plane.Y * centre.Y + plane.Z * centre.Z + plane.W
+        + MathF.Abs(plane.X) * extent.X + MathF.Abs(plane.Y) * extent.Y + MathF.Abs(plane.Z) * extent.Z >= 0;
+
     private static bool Inside(Vector4 plane, in Bounds box)
     {
         // The corner furthest along the plane's normal: if even that one is behind, the whole box is.

@@ -94,11 +94,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0);
 
         SetFrameUniforms(registry);
+        // Opaque surfaces replace what is behind them: without blending the rasteriser need not read the colour
+        // buffer back for every pixel (raylib leaves blending on for its 2D batches).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         var opaque = _plan.Opaque;
         for (int i = 0; i < opaque.Count; i++) DrawBatch(opaque[i]);
 
         // Transparent surfaces blend over what is behind them and must not hide each other.
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         var transparent = _plan.Transparent;
         for (int i = 0; i < transparent.Count; i++) DrawBatch(transparent[i]);

@@ -40,14 +40,80 @@ public sealed unsafe class UiRenderer : IDisposable
         world.Ui.TextMeasurer = _fonts;
     }
 
-    public void Draw(Vector2 origin)
+    private IReadOnlyList<UiDrawItem> _items = [];
+
+    /// <summary>Takes this frame's draw list; <see cref="DrawOccluders"/> and <see cref="Draw"/> then draw from it.</summary>
+    public void BeginFrame(Vector2 origin)
     {
         _origin = origin;
         UiDrawCalls = 0;
+        _items = _world.Ui.CollectDrawList();
+    }
+
+    /// <summary>
+    /// Marks in the depth buffer, and nowhere else, where a solid HUD shape will cover the picture, before the scene is
+    /// drawn: the scene's pixels there fail the depth test instead of being shaded and then painted over. Nothing
+    /// shows of this pass: a pixel it marks is one that <see cref="Draw"/> paints with a solid colour anyway, so the
+    /// depth it writes only has to lie in front of the scene.
+    /// </summary>
+    public void DrawOccluders()
+    {
+        var items = _items;
+        float scale = _world.Ui.ScaleFactor;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        // raylib's 2D vertices lie at the far end of its depth range; shifted to the near end, in front of the scene.
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(0, 0, 1f - OccluderDepth);
         _lastTexture = 0;
-        var ui = _world.Ui;
-        var items = ui.CollectDrawList();
-        float scale = ui.ScaleFactor;
+        var shapes = Raylib.GetShapesTexture();
+        var shapesRect = Raylib.GetShapesTextureRectangle();
+        Raylib.SetShapesTexture(_atlas.Texture, UiAtlas.WhiteRect);
+        Uses(_atlas.Texture.Id);
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.Graphic is not Image image || !IsSolid(image, item.Color)) continue;
+            var shown = image.Type == ImageType.Filled ? image.GetFilledRect(item.ScreenRect) : item.ScreenRect;
+            if (!item.IsClipped || Within(shown, item.ClipRect))
+            {
+                DrawShape(image, shown, Raylib_cs.Color.White, scale);
+                continue;
+            }
+            // Cut by its mask: no scissor (it would cost a draw call); the part of the shape's full-width band that is
+            // inside the mask is marked, which is all solid and so a safe share of what the shape covers.
+            float radius = Roundness(image, shown, scale) * MathF.Min(shown.Width, shown.Height) / 2f;
+            var clip = item.ClipRect;
+            float x0 = MathF.Max(shown.X, clip.X), x1 = MathF.Min(shown.XMax, clip.XMax);
+            float y0 = MathF.Max(shown.Y + radius, clip.Y), y1 = MathF.Min(shown.YMax - radius, clip.YMax);
+            if (x1 > x0 && y1 > y0) Raylib.DrawRectangleRec(ToRect(new EngineRect(x0, y0, x1 - x0, y1 - y0)), Raylib_cs.Color.White);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
+        Raylib.SetShapesTexture(shapes, shapesRect);
+        Rlgl.DisableDepthTest();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    /// <summary>Window depth of the occluders: in front of all but what touches the camera's near plane.</summary>
+    private const float OccluderDepth = 0.01f;
+
+    /// <summary>A plain shape in a colour without transparency: every pixel it covers shows its colour alone.</summary>
+    private bool IsSolid(Image image, EngineColor color)
+    {
+        if (SceneRenderer.ToRaylib(color).A != 255) return false;
+        if (image.Type == ImageType.Filled && image.FillMethod == FillMethod.Radial360) return false;
+        return image.Sprite == null || GetTexture(image.Sprite) == null;
+    }
+
+    /// <summary>Draws the UI over the scene, in the draw list's order.</summary>
+    public void Draw()
+    {
+        _lastTexture = 0;
+        var items = _items;
+        float scale = _world.Ui.ScaleFactor;
         // Shapes draw from the atlas's white block, so they batch with the sprites and the glyphs around them.
         var shapes = Raylib.GetShapesTexture();
         var shapesRect = Raylib.GetShapesTextureRectangle();
@@ -55,12 +121,14 @@ public sealed unsafe class UiRenderer : IDisposable
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
-            // Each change of the clip flushes raylib's batch: graphics clipped alike in a row share one scissor.
-            SetClip(item.IsClipped ? item.ClipRect : null);
+            EngineRect? clip = item.IsClipped ? item.ClipRect : null;
             switch (item.Graphic)
             {
-                case Image image: DrawImage(image, item.ScreenRect, item.Color, scale); break;
-                case Text text: DrawText(text, item.ScreenRect, item.Color, scale); break;
+                case Image image:
+                    ClipFor(Extent(image, item.ScreenRect, scale), clip);
+                    DrawImage(image, item.ScreenRect, item.Color, scale);
+                    break;
+                case Text text: DrawText(text, item.ScreenRect, item.Color, scale, clip); break;
             }
         }
         SetClip(null);
@@ -83,6 +151,46 @@ public sealed unsafe class UiRenderer : IDisposable
         if (textureId == _lastTexture) return;
         _lastTexture = textureId;
         UiDrawCalls++;
+    }
+
+    /// <summary>
+    /// Each change of the scissor flushes raylib's batch, so a graphic is cut only when it reaches past its mask, and
+    /// one that lies wholly inside the scissor in force (or needs none) leaves that scissor alone.
+    /// </summary>
+    private void ClipFor(EngineRect extent, EngineRect? clip)
+    {
+        if (clip is { } c && !Within(extent, c))
+        {
+            SetClip(c);
+            return;
+        }
+        if (_clip is { } current && !Within(extent, current)) SetClip(null);
+    }
+
+    private static bool Within(EngineRect inner, EngineRect outer) =>
+        inner.X >= outer.X && inner.Y >= outer.Y && inner.XMax <= outer.XMax && inner.YMax <= outer.YMax;
+
+    /// <summary>Where an image may put pixels: its rect, its shadow's and its outline's, with a pixel to spare.</summary>
+    private static EngineRect Extent(Image image, EngineRect rect, float scale)
+    {
+        float left = 1, top = 1, right = 1, bottom = 1;
+        if (image.Shadow is { } shadow && shadow.IsActiveAndEnabled)
+        {
+            var d = shadow.EffectDistance * scale;
+            left += MathF.Max(0, -d.X);
+            right += MathF.Max(0, d.X);
+            top += MathF.Max(0, -d.Y);
+            bottom += MathF.Max(0, d.Y);
+        }
+        if (image.Outline is { } outline && outline.IsActiveAndEnabled)
+        {
+            float t = MathF.Max(1f, outline.EffectDistance.X * scale);
+            left += t;
+            right += t;
+            top += t;
+            bottom += t;
+        }
+        return new EngineRect(rect.X - left, rect.Y - top, rect.Width + left + right, rect.Height + top + bottom);
     }
 
     private void SetClip(EngineRect? clip)
@@ -155,6 +263,12 @@ public sealed unsafe class UiRenderer : IDisposable
             return;
         }
 
+        DrawShape(image, shown, tint, scale);
+    }
+
+    private void DrawShape(Image image, EngineRect shown, Raylib_cs.Color tint, float scale)
+    {
+        if (shown.Width <= 0 || shown.Height <= 0) return;
         float roundness = Roundness(image, shown, scale);
         Uses(Raylib.GetShapesTexture().Id);
         if (roundness > 0) Raylib.DrawRectangleRounded(ToRect(shown), roundness, 10, tint);
@@ -188,13 +302,14 @@ public sealed unsafe class UiRenderer : IDisposable
         return MathF.Min(1f, radius * 2f / shortSide);
     }
 
-    private void DrawText(Text text, EngineRect rect, EngineColor color, float scale)
+    private void DrawText(Text text, EngineRect rect, EngineColor color, float scale, EngineRect? clip)
     {
         if (text.Value.Length == 0) return;
         float canvasSize = text.ResolveFontSize(_fonts, new Vector2(rect.Width / scale, rect.Height / scale));
         float px = canvasSize * scale;
         var face = _fonts.Get(text.Bold, px);
         _layout.Layout(text.Value, face, px, text.Wrap ? rect.Width : 0f);
+        ClipFor(TextExtent(text, rect, px, scale), clip);
         if (text.Shadow is { } shadow && shadow.IsActiveAndEnabled)
             DrawLines(text, face, rect, px, shadow.EffectDistance * scale, shadow.EffectColor.WithAlpha(shadow.EffectColor.A * color.A));
         if (text.Outline is { } outline && outline.IsActiveAndEnabled)
@@ -207,6 +322,27 @@ public sealed unsafe class UiRenderer : IDisposable
             DrawLines(text, face, rect, px, new Vector2(d.X, d.Y), c);
         }
         DrawLines(text, face, rect, px, Vector2.Zero, color);
+    }
+
+    /// <summary>Where the laid-out lines draw, with their shadow and outline offsets and a line's height to spare.</summary>
+    private EngineRect TextExtent(Text text, EngineRect rect, float px, float scale)
+    {
+        var lines = _layout.Lines;
+        if (lines.Count == 0) return rect;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int l = 0; l < lines.Count; l++)
+        {
+            var pos = _layout.LinePosition(l, rect, text.Alignment, px);
+            x0 = MathF.Min(x0, pos.X);
+            y0 = MathF.Min(y0, pos.Y);
+            x1 = MathF.Max(x1, pos.X + lines[l].Width);
+            y1 = MathF.Max(y1, pos.Y + px * TextLayout.LineSpacing);
+        }
+        // Glyph quads carry a little padding around the ink.
+        float spare = px * 0.2f + 2f;
+        if (text.Shadow is { } shadow && shadow.IsActiveAndEnabled) spare += shadow.EffectDistance.Length() * scale;
+        if (text.Outline is { } outline && outline.IsActiveAndEnabled) spare += outline.EffectDistance.Length() * scale;
+        return new EngineRect(x0 - spare, y0 - spare, x1 - x0 + 2 * spare, y1 - y0 + 2 * spare);
     }
 
     private void DrawLines(Text text, FontSet.Face face, EngineRect rect, float px, Vector2 offset, EngineColor color)

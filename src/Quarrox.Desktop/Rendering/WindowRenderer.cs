@@ -40,17 +40,27 @@ public sealed class WindowRenderer : IDisposable
     {
         var camera = Camera.Main(_world);
         var background = camera?.BackgroundColor ?? new Quarrox.Engine.Color(0.12f, 0.13f, 0.17f);
-        Raylib.ClearBackground(Bars);
-        Raylib.DrawRectangle(viewport.X, viewport.Y, viewport.Width, viewport.Height, SceneRenderer.ToRaylib(background));
+        int windowWidth = Raylib.GetRenderWidth(), windowHeight = Raylib.GetRenderHeight();
+        if (viewport.X <= 0 && viewport.Y <= 0 && viewport.Width >= windowWidth && viewport.Height >= windowHeight)
+        {
+            // The usual case: the game fills the window, and a clear costs far less than a window-sized rectangle.
+            Raylib.ClearBackground(SceneRenderer.ToRaylib(background));
+        }
+        else
+        {
+            Raylib.ClearBackground(Bars);
+            Raylib.DrawRectangle(viewport.X, viewport.Y, viewport.Width, viewport.Height, SceneRenderer.ToRaylib(background));
+        }
 
-        int windowHeight = Raylib.GetRenderHeight();
+        _ui.BeginFrame(new Vector2(viewport.X, viewport.Y));
+        _ui.DrawOccluders();
         Rlgl.DrawRenderBatchActive();
         // OpenGL counts viewport rows from the bottom.
         Rlgl.Viewport(viewport.X, windowHeight - viewport.Y - viewport.Height, viewport.Width, viewport.Height);
         _scene.Draw(viewport.Width, viewport.Height);
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), windowHeight);
+        Rlgl.Viewport(0, 0, windowWidth, windowHeight);
 
-        _ui.Draw(new Vector2(viewport.X, viewport.Y));
+        _ui.Draw();
 
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
         _overlay.Draw(viewport);
