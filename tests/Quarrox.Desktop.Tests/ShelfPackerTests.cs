@@ -54,4 +54,16 @@ public class ShelfPackerTests
         Assert.Equal((60, 60), packer.Place(40, 40));
         Assert.Equal(1f, packer.Filled);
     }
+
+    [Fact]
+    public void A_page_taller_than_it_is_wide_fills_down_to_its_own_height()
+    {
+        var packer = new ShelfPacker(100, 0, height: 250);
+        Assert.Null(packer.Place(101, 10));
+        Assert.Equal((0, 0), packer.Place(100, 200));
+        Assert.Equal(0.8f, packer.Filled, 3);
+        Assert.Equal((0, 200), packer.Place(100, 50));
+        Assert.Null(packer.Place(10, 1));
+        Assert.Null(new ShelfPacker(100, 0, height: 250).Place(10, 251));
+    }
 }

@@ -10,28 +10,31 @@ namespace Quarrox.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class UiAtlas : IDisposable
 {
-    // 2048 x 2048 holds the HUD's icons and the faces it draws with; a software renderer pays for every texel.
-    public const int Size = 2048;
+    // 2048 x 4096 holds the HUD's icons and every face it draws with (the largest sizes of a face with its Latin and
+    // Cyrillic letters did not fit a square of 2048, so their text switched texture on every card). Only the GPU keeps
+    // the page: each image goes up once, to a place that never changes.
+    public const int Width = 2048;
+    public const int Height = 4096;
 
     // Bilinear filtering reads one texel around each edge: a gap keeps neighbours from bleeding into each other.
     private const int Gap = 2;
 
-    private readonly ShelfPacker _packer = new(Size, Gap, reserved: 4);
-    private Image _pixels;
+    private readonly ShelfPacker _packer = new(Width, Gap, reserved: 4, height: Height);
     private Texture2D _texture;
 
     public UiAtlas()
     {
-        _pixels = Raylib.GenImageColor(Size, Size, new Color(0, 0, 0, 0));
+        var pixels = Raylib.GenImageColor(Width, Height, new Color(0, 0, 0, 0));
         // Shapes sample the middle of a 4 x 4 white block, so filtering never reaches a transparent texel.
-        var white = (byte*)_pixels.Data;
+        var white = (byte*)pixels.Data;
         for (int y = 0; y < 4; y++)
             for (int x = 0; x < 4; x++)
             {
-                int i = (y * Size + x) * 4;
+                int i = (y * Width + x) * 4;
                 white[i] = white[i + 1] = white[i + 2] = white[i + 3] = 255;
             }
-        _texture = Raylib.LoadTextureFromImage(_pixels);
+        _texture = Raylib.LoadTextureFromImage(pixels);
+        Raylib.UnloadImage(pixels);
         Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
     }
 
@@ -57,11 +60,6 @@ public sealed unsafe class UiAtlas : IDisposable
 
         var copy = Raylib.ImageCopy(image);
         if (copy.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref copy, PixelFormat.UncompressedR8G8B8A8);
-        var src = (byte*)copy.Data;
-        var dst = (byte*)_pixels.Data;
-        int rowBytes = copy.Width * 4;
-        for (int row = 0; row < copy.Height; row++)
-            Buffer.MemoryCopy(src + row * rowBytes, dst + ((y + row) * Size + x) * 4, rowBytes, rowBytes);
         var place = new Rectangle(x, y, image.Width, image.Height);
         // Only the new part goes to the GPU, at once: what is queued to draw from the page keeps its texels, as places
         // already taken never change.
@@ -75,7 +73,5 @@ public sealed unsafe class UiAtlas : IDisposable
     {
         if (_texture.Id != 0) Raylib.UnloadTexture(_texture);
         _texture = default;
-        if (_pixels.Data != null) Raylib.UnloadImage(_pixels);
-        _pixels = default;
     }
 }
