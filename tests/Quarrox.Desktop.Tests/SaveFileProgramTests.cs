@@ -2,10 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using Quarrox.Desktop.Rendering;
 using Quarrox.Engine.Diagnostics;
-using Quarrox.Engine.Platform;
-using Quarrox.Engine.Scene;
 using Quarrox.Engine.Storage;
 using Quarrox.Game;
 using Xunit.Abstractions;
@@ -144,9 +141,9 @@ public class SaveDropWindowTests(VirtualDisplay display, ITestOutputHelper outpu
         using var p = ProgramProcess.Start(["--seconds", "240", "--summary", "--data-dir", data], display);
         Assert.True(p.WaitForLog("window ready", 60), $"no window: {p.Stderr}");
         Assert.True(p.WaitForLog("[Game] the field is up", 60), $"the field never rose: {p.Stderr}");
-        var window = display.Run("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Quarrox$").Split('\n')[0].Trim();
-        var geometry = display.Run("xdotool", "getwindowgeometry", "--shell", window);
-        var import = ImportButton(Shell(geometry, "WIDTH"), Shell(geometry, "HEIGHT"), good);
+        var driver = new WindowDriver(display);
+        var window = driver.Window;
+        var import = ImportButton(driver, good);
 
         Drop(window, damaged);
         Assert.True(p.WaitForLog("[Save] not imported", 20), $"the damaged file was not refused: {p.Stderr}");
@@ -156,7 +153,7 @@ public class SaveDropWindowTests(VirtualDisplay display, ITestOutputHelper outpu
         Drop(window, good);
         Assert.True(p.WaitForLog("[Save] import offered", 20), $"the save was not offered: {p.Stderr}");
         var imported = $"[Save] imported {good}: level 3, 5000 coins";
-        Assert.True(ClickUntil(p, window, import, imported, 30), $"the Import click did not import: {p.Stderr}");
+        Assert.True(driver.ClickUntil(p, import, imported, 30), $"the Import click did not import: {p.Stderr}");
         Assert.True(p.WaitForLog("[Game] the field is up: level 3", 60), $"the level-3 field never rose: {p.Stderr}");
 
         Process.Start("kill", ["-TERM", p.Id.ToString(CultureInfo.InvariantCulture)])!.WaitForExit();
@@ -178,41 +175,13 @@ public class SaveDropWindowTests(VirtualDisplay display, ITestOutputHelper outpu
         Assert.Contains("finished, accepted", said);
     }
 
-    private bool ClickUntil(ProgramProcess p, string window, Vector2 at, string logLine, int timeoutSeconds)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
-        while (DateTime.UtcNow < deadline)
-        {
-            display.Run("xdotool", "mousemove", "--window", window, ((int)at.X).ToString(CultureInfo.InvariantCulture),
-                ((int)at.Y).ToString(CultureInfo.InvariantCulture), "mousedown", "1", "sleep", "0.15", "mouseup", "1");
-            if (p.WaitForLog(logLine, 3)) return true;
-        }
-        return false;
-    }
-
     /// <summary>Where the dialog's Import button lands in a window of this size, from the same scene laid out here.</summary>
-    private static Vector2 ImportButton(int windowWidth, int windowHeight, string save)
+    private static Vector2 ImportButton(WindowDriver driver, string save)
     {
-        var viewport = Viewport.Fit(windowWidth, windowHeight);
-        var world = new World(new WorldOptions
-        {
-            ScreenWidth = viewport.Width,
-            ScreenHeight = viewport.Height,
-            Content = new Quarrox.Engine.Content.ContentLibrary(Path.Combine(AppContext.BaseDirectory, "content")),
-            Services = new PlatformServices(),
-        });
-        var scene = GameScene.Build(world);
-        world.Step(1f / 60f);
+        var (scene, world, centre) = driver.Layout();
         scene.ImportSave.Open(save);
         world.Step(1f / 60f);
         Assert.True(scene.ImportSave.bImport.GameObject.ActiveInHierarchy);
-        return viewport.ScreenToWindow(scene.ImportSave.bImport.GetComponent<Quarrox.Engine.UI.RectTransform>()!.GetScreenRect().Center);
-    }
-
-    private static int Shell(string text, string key)
-    {
-        foreach (var line in text.Split('\n'))
-            if (line.StartsWith(key + "=", StringComparison.Ordinal)) return int.Parse(line[(key.Length + 1)..], CultureInfo.InvariantCulture);
-        throw new InvalidDataException($"no {key} in: {text}");
+        return centre(scene.ImportSave.bImport);
     }
 }
