@@ -33,6 +33,8 @@ public static class AutoplayProfile
                 Services = new PlatformServices { Preferences = store },
                 ThrowOnComponentError = false,
             });
+            // As the headless program runs it: nothing draws.
+            world.Render.Drawn = false;
             ContentCheck.Run(content, null, "--config");
             double checkMs = Elapsed(t0);
             var scene = GameScene.Build(world, new GameSceneOptions { CubeCounter = true });

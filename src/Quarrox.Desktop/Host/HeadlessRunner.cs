@@ -13,6 +13,7 @@ public static class HeadlessRunner
         var (width, height) = options.Window ?? (1248, 2688);
         using var host = new GameHost(options, openAudio: null, width, height, buildScene);
         signals.Attach(host);
+        host.World.Render.Drawn = false;
         host.RunHeadless();
         var summary = host.Shutdown();
         if (options.Summary) Console.Out.WriteLine(summary.ToJson());

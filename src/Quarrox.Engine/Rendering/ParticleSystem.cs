@@ -201,10 +201,12 @@ public sealed class ParticleSystem : Scene.Component
     public void Simulate(float seconds)
     {
         if (!float.IsFinite(seconds) || seconds < 0) seconds = 0;
-        Age(seconds);
+        bool drawn = (_registry ?? World.Render).Drawn;
+        if (drawn) Age(seconds);
+        else AgeUnseen(seconds);
         if (_emitting) RunEmission(seconds);
         if (_playing && !_emitting && _count == 0) _playing = false;
-        RefreshWorldPositions();
+        if (drawn) RefreshWorldPositions();
         CheckStopAction();
     }
 
@@ -230,7 +232,7 @@ public sealed class ParticleSystem : Scene.Component
     // Game code may move the emitter during Update; local particles follow it before drawing.
     protected internal override void LateUpdate()
     {
-        if (SimulationSpace == ParticleSimulationSpace.Local) RefreshWorldPositions();
+        if (SimulationSpace == ParticleSimulationSpace.Local && _registry is not { Drawn: false }) RefreshWorldPositions();
     }
 
     // Storage grows by doubling up to MaxParticles: a short burst of a dozen particles, instantiated for every
@@ -280,6 +282,20 @@ public sealed class ParticleSystem : Scene.Component
             // Age is below the lifetime here, so t is already within 0..1.
             var c = ToVector(p._startColor) * (colorMin + colorSpan * MathF.Max(0f, t));
             p.Color = new Color(c.X, c.Y, c.Z, c.W);
+        }
+    }
+
+    // Age as Age does it, and the same particles retire in the same order, without the motion and looks nothing draws.
+    private void AgeUnseen(float dt)
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            ref var p = ref _particles[i];
+            p._age += dt;
+            if (p._age < p._lifetime) continue;
+            _particles[i] = _particles[_count - 1];
+            _count--;
+            i--;
         }
     }
 

@@ -29,6 +29,14 @@ public sealed class RenderRegistry
 
     internal RenderRegistry() { }
 
+    /// <summary>
+    /// False when nothing will ever draw this world (a headless run). Particle systems then keep only what the game can
+    /// read back (how many particles live, how long, whether the system still plays or destroys itself) and skip moving,
+    /// sizing and colouring particles no one sees; they draw the same random numbers, so a seed plays the same game.
+    /// Set it before play: particles born while it is false keep their birth place and look if it is turned on later.
+    /// </summary>
+    public bool Drawn { get; set; } = true;
+
     /// <summary>Enabled renderers on active objects, in no particular order.</summary>
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
 

@@ -273,3 +273,64 @@ public class ParticleSystemTests
         Assert.InRange(ps.ParticleCount - before, 4, 6);
     }
 }
+
+public class UnseenParticleTests
+{
+    private static (ParticleSystem[] systems, World world) Build(bool drawn)
+    {
+        var world = new World(new WorldOptions { Seed = 7 });
+        world.Render.Drawn = drawn;
+        var looping = world.CreateObject("loop").AddComponent<ParticleSystem>();
+        looping.RateOverTime = 45;
+        looping.Duration = 0.7f;
+        looping.StartLifetime = new FloatRange(0.1f, 0.9f);
+        looping.GravityModifier = 1f;
+        looping.AddBurst(0.3f, 9);
+        looping.MaxParticles = 40;
+        var once = world.CreateObject("once").AddComponent<ParticleSystem>();
+        once.Looping = false;
+        once.Duration = 0.4f;
+        once.RateOverTime = 0;
+        once.Shape = ParticleShape.Sphere;
+        once.StartLifetime = new FloatRange(0.2f, 1.3f);
+        once.StopAction = ParticleStopAction.Destroy;
+        once.AddBurst(0f, 25);
+        var local = world.CreateObject("local").AddComponent<ParticleSystem>();
+        local.SimulationSpace = ParticleSimulationSpace.Local;
+        local.Shape = ParticleShape.Box;
+        local.RateOverTime = 20;
+        local.StartLifetime = new FloatRange(0.05f, 0.5f);
+        return ([looping, once, local], world);
+    }
+
+    [Fact]
+    public void Particles_nobody_draws_live_and_die_as_drawn_ones_and_leave_the_same_random_numbers()
+    {
+        var (seen, seenWorld) = Build(drawn: true);
+        var (unseen, unseenWorld) = Build(drawn: false);
+        bool destroyedOnce = false;
+        for (int frame = 0; frame < 150; frame++)
+        {
+            seenWorld.Step(1 / 60.0);
+            unseenWorld.Step(1 / 60.0);
+            for (int s = 0; s < seen.Length; s++)
+            {
+                var a = seen[s];
+                var b = unseen[s];
+                Assert.Equal(a.GameObject.IsDestroyed, b.GameObject.IsDestroyed);
+                Assert.Equal(a.ParticleCount, b.ParticleCount);
+                Assert.Equal(a.IsPlaying, b.IsPlaying);
+                Assert.Equal(a.IsAlive(), b.IsAlive());
+                for (int i = 0; i < a.ParticleCount; i++)
+                {
+                    Assert.Equal(a.Particles[i].Age, b.Particles[i].Age);
+                    Assert.Equal(a.Particles[i].Lifetime, b.Particles[i].Lifetime);
+                }
+            }
+            destroyedOnce |= seen[1].GameObject.IsDestroyed;
+        }
+        Assert.True(destroyedOnce, "the one-shot system ran to its end");
+        Assert.True(seen[0].ParticleCount > 0);
+        Assert.Equal(seenWorld.Random.Value, unseenWorld.Random.Value);
+    }
+}
