@@ -11,6 +11,9 @@ public sealed class ScheduledCall
     internal float Interval;
     internal bool RealTime;
     internal long ScheduledFrame;
+    // The owner had been enabled when the call was made: from then on only its disabling can stop the call, and that
+    // cancels it, so the scheduler need not look at the owner until the call is due.
+    internal bool OwnerWatched;
     // Handed to no caller, so the scheduler may recycle it once done.
     internal bool Pooled;
 
@@ -52,6 +55,7 @@ public sealed class Scheduler
         var call = Rent();
         call.Owner = owner;
         owner._pendingCalls++;
+        call.OwnerWatched = owner._enabledCalled;
         return Fill(call, delay, action, realTime, interval);
     }
 
@@ -66,6 +70,7 @@ public sealed class Scheduler
         var call = _free.Count > 0 ? _free.Pop() : new ScheduledCall { Pooled = true };
         call.Owner = owner;
         owner._pendingCalls++;
+        call.OwnerWatched = owner._enabledCalled;
         Fill(call, delay, action, realTime, -1f);
     }
 
@@ -73,6 +78,7 @@ public sealed class Scheduler
     internal ScheduledCall ScheduleUnowned(float delay, Action action, bool realTime = false)
     {
         var call = Rent();
+        call.OwnerWatched = true;
         return Fill(call, delay, action, realTime, -1f);
     }
 
@@ -106,19 +112,25 @@ public sealed class Scheduler
         long frame = _world.Time.FrameCount;
         // Calls scheduled during this tick are appended and wait for a later frame.
         int count = _calls.Count;
+        // Time stands still inside a frame.
+        double gameNow = _world.Time.TimeAsDouble;
+        double realNow = _world.Time.UnscaledTimeAsDouble;
         for (int i = 0; i < count; i++)
         {
             var c = _calls[i];
             if (!c.IsPending || c.ScheduledFrame >= frame) continue;
-            if (c.Owner != null && !c.Owner.IsActiveAndEnabled)
+            // A call whose owner was never enabled is dropped as soon as its owner is seen inactive; a watched one
+            // only needs its owner looked at when it is due (its disabling would have cancelled it).
+            bool due = (c.RealTime ? realNow : gameNow) >= c.Due;
+            if ((due || !c.OwnerWatched) && c.Owner != null && !c.Owner.IsActiveAndEnabled)
             {
                 c.IsPending = false;
                 continue;
             }
-            if (Now(c.RealTime) < c.Due) continue;
+            if (!due) continue;
             if (c.Interval >= 0)
             {
-                c.Due = Math.Max(c.Due + c.Interval, Now(c.RealTime));
+                c.Due = Math.Max(c.Due + c.Interval, c.RealTime ? realNow : gameNow);
                 c.ScheduledFrame = frame;
             }
             else

@@ -220,9 +220,22 @@ public sealed class UiSystem
     private void Walk(Canvas canvas, GameObject go, Rect parentRect, Rect clip, bool clipped, float scale, bool isRoot)
     {
         if (!go.ActiveInHierarchy) return;
+        // One look through the components for the three this walk needs (each a sealed type, so a plain type test),
+        // rather than a generic lookup for each: a walk visits every object of the HUD.
+        var comps = go._components;
+        Canvas? nested = null;
+        RectTransform? rt = null;
+        RectMask2D? mask = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c._alive) continue;
+            if (c is RectTransform r) rt ??= r;
+            else if (c is Canvas cv) nested ??= cv;
+            else if (c is RectMask2D m) mask ??= m;
+        }
         // A nested canvas is drawn on its own, in its sort order.
-        if (!isRoot && go.GetComponent<Canvas>() is { } nested && nested.IsActiveAndEnabled) return;
-        var rt = go.GetComponent<RectTransform>();
+        if (!isRoot && nested != null && nested.IsActiveAndEnabled) return;
         if (rt != null && _rewriteAt < 0)
         {
             rt._hitWalk = _walkNumber;
@@ -240,19 +253,23 @@ public sealed class UiSystem
         }
         var rect = rt != null ? rt.ComputeRect(parentRect) : parentRect;
 
-        var mask = go.GetComponent<RectMask2D>();
         if (mask != null && mask.IsActiveAndEnabled)
         {
             clip = UiMath.Intersect(clip, mask.ClipArea(rect));
             clipped = true;
         }
 
-        var comps = go._components;
+        bool placed = false;
+        Rect screenRect = default, screenClip = default;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Graphic g || !g.IsActiveAndEnabled) continue;
-            var screenRect = Canvas.ToScreen(rect, scale);
-            var screenClip = Canvas.ToScreen(clip, scale);
+            if (!placed)
+            {
+                screenRect = Canvas.ToScreen(rect, scale);
+                screenClip = Canvas.ToScreen(clip, scale);
+                placed = true;
+            }
             var color = g.FinalColor;
             var item = new UiDrawItem(g, screenRect, screenClip, clipped, color, canvas);
             if (_rewriteAt >= 0)

@@ -80,6 +80,36 @@ public class SchedulerTests
     }
 
     [Fact]
+    public void A_call_off_and_on_again_within_one_frame_is_still_dropped()
+    {
+        var (world, owner) = Fixture();
+        bool ran = false;
+        owner.InvokeRepeating(() => ran = true, 0.3f, 0.1f);
+        owner.Enabled = false;
+        owner.Enabled = true;
+        world.RunFor(1f, 0.1f);
+        Assert.False(ran);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    [InlineData(3, false)]
+    public void A_call_made_by_an_owner_not_yet_enabled_runs_only_if_the_owner_is_active_by_the_next_frame(int inactiveFrames, bool runs)
+    {
+        var world = new World();
+        var go = world.CreateObject("sleeper");
+        go.SetActive(false);
+        var owner = go.AddComponent<Owner>();
+        bool ran = false;
+        owner.Invoke(() => ran = true, 0.5f);
+        for (int i = 0; i < inactiveFrames; i++) world.Step(0.1f);
+        go.SetActive(true);
+        world.RunFor(1f, 0.1f);
+        Assert.Equal(runs, ran);
+    }
+
+    [Fact]
     public void A_repeating_call_keeps_its_period_and_stops_when_cancelled()
     {
         var (world, owner) = Fixture();
