@@ -72,12 +72,14 @@ public class ButtonBonus : LVBehaviour
     private void InvokeRepeatingUpdate() =>
         World.Scheduler.Schedule(this, World.Random.Range(0.1f, 0.2f), RefreshIfChanged, realTime: false, interval: REFRESH_SECONDS);
 
-    // What the card showed at its last refresh: the periodic refresh formats and sets nothing while these hold.
-    private (ulong Coins, int Level, int MapLevel, bool Lock, bool WorldLocked, bool Interactable, CultureInfo Culture, int Notation) _shown;
+    // What the card showed at its last refresh: the periodic refresh formats and sets nothing while these hold. The
+    // balance counts only as whether it pays the price (the one thing the card shows of it), so the coins of every
+    // hit do not refresh a card whose price is still out of reach, or still paid.
+    private (bool Affordable, int Level, int MapLevel, bool Lock, bool WorldLocked, bool Interactable, CultureInfo Culture, int Notation) _shown;
     private bool _hasShown;
 
-    private (ulong, int, int, bool, bool, bool, CultureInfo, int) RefreshKey() =>
-        (dataManager.GetCoins(), GetLevel(), MapLevel(), _lock, IsShown(iLockWorkd), bt?.Interactable ?? false, CultureInfo.CurrentCulture,
+    private (bool, int, int, bool, bool, bool, CultureInfo, int) RefreshKey() =>
+        (HaveEnoughMoney(), GetLevel(), MapLevel(), _lock, IsShown(iLockWorkd), bt?.Interactable ?? false, CultureInfo.CurrentCulture,
             NumberForms.Of(World).Version);
 
     private void RefreshIfChanged()
@@ -142,7 +144,20 @@ public class ButtonBonus : LVBehaviour
     }
 
     /// <summary>10 to the power (map level - 1), in single precision, saturating at the top of the range.</summary>
-    public ulong GetBlocksShapeMultiply() => Multiplier(MapLevel());
+    public ulong GetBlocksShapeMultiply()
+    {
+        // Asked with every price; the map level changes once a level.
+        int mapLevel = MapLevel();
+        if (mapLevel != _multiplierLevel)
+        {
+            _multiplier = Multiplier(mapLevel);
+            _multiplierLevel = mapLevel;
+        }
+        return _multiplier;
+    }
+
+    private int _multiplierLevel = int.MinValue;
+    private ulong _multiplier;
 
     public static ulong Multiplier(int mapLevel)
     {

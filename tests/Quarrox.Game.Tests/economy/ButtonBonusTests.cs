@@ -24,6 +24,27 @@ public class ButtonBonusTests
         return b;
     }
 
+    [Fact]
+    public void A_card_can_be_pressed_exactly_while_the_balance_pays_its_price()
+    {
+        // The card ignores balance moves that leave it on the same side of the price, but not a crossing.
+        var f = new GameFixture();
+        var b = f.Scene.Hud.bbWorkersSpeed;
+        f.Run(0.25f);
+        ulong price = b.GetCoins();
+        var data = f.Scene.Data;
+        data.SpendCoins(data.GetCoins());
+        foreach (ulong balance in new[] { price - 1, price / 2, price, price + 1, 3 * price, price - 1, 0UL, price })
+        {
+            ulong now = data.GetCoins();
+            if (balance > now) data.AddCoins(balance - now);
+            else data.SpendCoins(now - balance);
+            f.Run(0.25f);
+            Assert.Equal(balance, data.GetCoins());
+            Assert.Equal(balance >= price, b.bt!.Interactable);
+        }
+    }
+
     [Theory]
     [InlineData(ButtonBonus.Mode.Default, 1f, 1f, 10f, 10, 10f)]
     [InlineData(ButtonBonus.Mode.Exp, 1f, 2f, 100f, 7, 64f)]
