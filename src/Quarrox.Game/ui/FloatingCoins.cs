@@ -150,7 +150,7 @@ public sealed class FloatingCoins : Component
         free.text.Value = AmountText(amount);
         free.rect.GameObject.SetActive(true);
         Alive++;
-        Place(free, camera);
+        if (World.Render.Drawn) Place(free, camera);
     }
 
     protected override void LateUpdate()
@@ -158,6 +158,9 @@ public sealed class FloatingCoins : Component
         if (Alive == 0) return;
         float dt = Time.UnscaledDeltaTime;
         var camera = Camera.Main(World);
+        // Where a label sits, how far it rose and faded only matter to an eye: in a world nothing draws the labels
+        // still come, merge, count and go, but are not placed.
+        bool drawn = World.Render.Drawn;
         for (int i = 0; i < _slots.Length; i++)
         {
             var s = _slots[i];
@@ -175,7 +178,7 @@ public sealed class FloatingCoins : Component
                 s.dirty = false;
                 s.text.Value = AmountText(s.amount);
             }
-            Place(s, camera);
+            if (drawn) Place(s, camera);
         }
     }
 

@@ -72,6 +72,29 @@ public class FeedbackTests
     }
 
     [Fact]
+    public void Labels_nobody_draws_come_merge_and_go_as_drawn_ones()
+    {
+        var drawn = Field();
+        var unseen = Field();
+        unseen.World.Render.Drawn = false;
+        for (int frame = 0; frame < 150; frame++)
+        {
+            foreach (var f in new[] { drawn, unseen })
+            {
+                var cubes = f.Map.GetCubes();
+                if (frame % 9 == 0) f.Map.house.AddCoins((ulong)frame + 1, cubes[frame * 13 % cubes.Length].GetPosHeight());
+                if (frame % 4 == 0) f.Map.house.AddCoins(2, f.Map.house.Transform.Position);
+                f.World.Step(GameFixture.Dt);
+            }
+            var a = Floating(drawn);
+            var b = Floating(unseen);
+            Assert.Equal(a.Showing(), b.Showing());
+            Assert.Equal((a.Alive, a.Merged, a.Skipped), (b.Alive, b.Merged, b.Skipped));
+        }
+        Assert.True(Floating(drawn).Merged > 0);
+    }
+
+    [Fact]
     public void Banks_at_one_place_add_up_in_one_label_and_a_crowd_never_passes_the_pool()
     {
         var f = Field();
