@@ -290,13 +290,26 @@ public sealed class UiSystem
         if (rt != null && _rewriteAt < 0) rt._hitEnd = _all.Count;
     }
 
-    /// <summary>Places the subtrees of the rects that moved since the last walk again, in their slots.</summary>
-    private void PlaceMoved()
+    /// <summary>
+    /// Places the subtrees of the rects that moved since the last walk again, in their slots, except those a ray at
+    /// <paramref name="ray"/> cannot meet: a moved rect inside a clip (a scrolled row in its viewport) keeps every
+    /// graphic below it inside that clip, so a ray outside the clip misses them wherever they now are, and such a rect
+    /// waits for a ray that could meet it. The clip is the one the last walk found above the rect; it still holds while
+    /// no rect above it waits to be placed.
+    /// </summary>
+    private void PlaceMoved(Vector2 ray)
     {
         float scale = ScaleFactor;
+        int kept = 0;
         for (int i = 0; i < _moved.Count; i++)
         {
             var rt = _moved[i];
+            if (rt._hitWalk == _walkNumber && rt._hitClipped && rt.IsAlive && !UiMath.Contains(Canvas.ToScreen(rt._hitClip, scale), ray)
+                && !AncestorPending(rt))
+            {
+                _moved[kept++] = rt;
+                continue;
+            }
             rt._hitPending = false;
             // A later walk (or none reaching it) leaves nothing of this rect to place.
             if (rt._hitWalk != _walkNumber || !rt.IsAlive || rt._hitCanvas == null) continue;
@@ -312,7 +325,14 @@ public sealed class UiSystem
                 return;
             }
         }
-        _moved.Clear();
+        _moved.RemoveRange(kept, _moved.Count - kept);
+    }
+
+    private static bool AncestorPending(RectTransform rt)
+    {
+        for (var p = rt.Parent; p != null; p = p.Parent)
+            if (p._hitPending) return true;
+        return false;
     }
 
     private void ClearMoved()
@@ -330,7 +350,7 @@ public sealed class UiSystem
         // (a bot or a pointer asks many times a frame).
         if (_collectedVersion != _version || _collectedScreen != new Vector2(_world.Screen.Width, _world.Screen.Height)
             || _collectedScaler != _world.Screen.ScalerRevision) Collect();
-        else if (_moved.Count > 0) PlaceMoved();
+        else if (_moved.Count > 0) PlaceMoved(screen);
         for (int i = _all.Count - 1; i >= 0; i--)
         {
             var item = _all[i];

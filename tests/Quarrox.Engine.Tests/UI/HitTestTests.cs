@@ -119,6 +119,35 @@ public class HitTestTests
         Assert.Equal(new[] { "enter", "exit" }, probe.Log);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    public void A_ray_outside_a_viewport_leaves_its_moved_content_for_later_and_the_next_ray_inside_finds_it(bool viewportMovesToo, bool outsideFirst)
+    {
+        var f = new UiFixture();
+        var outer = f.Box(null, "Outer", 0, 0, 700, 700);
+        outer.GameObject.AddComponent<RectMask2D>();
+        var viewport = f.Box(outer.RectTransform, "Viewport", 100, 100, 400, 200);
+        viewport.GameObject.AddComponent<RectMask2D>();
+        var content = f.Box(viewport.RectTransform, "Content", 0, 0, 800, 200);
+        var card = f.Box(content.RectTransform, "Card", 10, 10, 80, 80);
+        Assert.Same(card, f.System.Raycast(new Vector2(150, 150)));
+
+        content.RectTransform.AnchoredPosition += new Vector2(200, 0);
+        if (viewportMovesToo) viewport.RectTransform.AnchoredPosition += new Vector2(0, 250);
+        float dy = viewportMovesToo ? 250 : 0;
+        if (outsideFirst)
+        {
+            Assert.Same(outer, f.System.Raycast(new Vector2(650, 650)));
+            Assert.Null(f.System.Raycast(new Vector2(690, 800)));
+        }
+        Assert.Same(card, f.System.Raycast(new Vector2(350, 150 + dy)));
+        Assert.NotSame(card, f.System.Raycast(new Vector2(150, 150 + dy)));
+        Assert.NotSame(card, f.System.Raycast(new Vector2(150, 150)));
+    }
+
     [Fact]
     public void Rays_and_rects_after_moves_are_what_a_fresh_walk_finds()
     {
@@ -156,6 +185,10 @@ public class HitTestTests
             return (seed >> 8) / (float)(1 << 24) * range;
         }
         var incremental = new List<Graphic?>();
+        var points = new List<Vector2>();
+        for (int y = 0; y < 600; y += 25)
+            for (int x = 0; x < 600; x += 25)
+                points.Add(new Vector2(x, y));
         for (int round = 0; round < 300; round++)
         {
             int moves = 1 + (int)Next(3);
@@ -174,17 +207,14 @@ public class HitTestTests
             if (round % 50 == 49) cards[(int)Next(cards.Count)].GameObject.SetActive(round % 100 != 49);
             if (round == 150) f.World.Screen.Width = 1000; // a narrower screen moves the panel and all it holds
 
+            // The first ray after the moves lands anywhere: inside the viewport or outside it.
+            int first = (int)Next(points.Count);
             incremental.Clear();
-            for (int y = 0; y < 600; y += 25)
-                for (int x = 0; x < 600; x += 25)
-                    incremental.Add(f.System.Raycast(new Vector2(x, y)));
+            for (int p = 0; p < points.Count; p++) incremental.Add(f.System.Raycast(points[(first + p) % points.Count]));
             // Rects asked for one by one (kept between moves) must be where a whole walk of the UI places them.
             var drawn = f.System.CollectDrawList(); // and the next rays come from that walk
             for (int d = 0; d < drawn.Count; d++) Assert.Equal(drawn[d].ScreenRect, drawn[d].Graphic.GetScreenRect());
-            int k = 0;
-            for (int y = 0; y < 600; y += 25)
-                for (int x = 0; x < 600; x += 25)
-                    Assert.Same(f.System.Raycast(new Vector2(x, y)), incremental[k++]);
+            for (int p = 0; p < points.Count; p++) Assert.Same(f.System.Raycast(points[(first + p) % points.Count]), incremental[p]);
         }
         // The rays did find things: a test that only ever met empty space would prove nothing.
         Assert.Contains(incremental, g => g != null && g != panel);
