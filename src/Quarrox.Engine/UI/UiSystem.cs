@@ -354,8 +354,9 @@ public sealed class UiSystem
         for (int i = _all.Count - 1; i >= 0; i--)
         {
             var item = _all[i];
-            if (!item.Graphic.RaycastTarget) continue;
+            // The rect is in the list itself; the graphic's setting is one object away, so it is asked second.
             if (!UiMath.Contains(item.ScreenRect, screen)) continue;
+            if (!item.Graphic.RaycastTarget) continue;
             if (item.IsClipped && !UiMath.Contains(item.ClipRect, screen)) continue;
             return item.Graphic;
         }

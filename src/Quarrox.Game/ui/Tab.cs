@@ -129,10 +129,26 @@ public class Tab : LVBehaviour
         {
             var b = buttons[i];
             if (!IsVisible(b)) continue;
-            var bonus = b.GetComponent<ButtonBonus>();
+            var bonus = BonusOf(i);
             if (bonus != null && bonus.CanIncrease()) nb++;
         }
         SetBubble(nb);
+    }
+
+    // The upgrade of each card, looked up again only when the cards were replaced or one lost its upgrade.
+    private ButtonBonus?[] _bonuses = Array.Empty<ButtonBonus?>();
+    private RectTransform[]? _bonusesOf;
+
+    private ButtonBonus? BonusOf(int i)
+    {
+        if (!ReferenceEquals(_bonusesOf, buttons) || _bonuses.Length != buttons.Length)
+        {
+            _bonuses = new ButtonBonus?[buttons.Length];
+            _bonusesOf = buttons;
+        }
+        var b = _bonuses[i];
+        if (b is { IsAlive: true } && ReferenceEquals(b.GameObject, buttons[i].GameObject)) return b;
+        return _bonuses[i] = buttons[i].GetComponent<ButtonBonus>();
     }
 
     public void UpdateScale()

@@ -152,6 +152,11 @@ public class TabTests
         Assert.True(tab.iBubble!.GameObject.ActiveSelf);
         Assert.Equal("2", tab.tBubble!.Value);
 
+        // A card swapped for another in place counts as the new one.
+        tab.buttons[0] = plain;
+        tab.UpdateUI();
+        Assert.Equal("1", tab.tBubble.Value);
+
         f.Scene.Data.SpendCoins(f.Scene.Data.GetCoins());
         tab.UpdateUI();
         Assert.False(tab.iBubble.GameObject.ActiveSelf);
