@@ -80,6 +80,11 @@ public class Map : LVBehaviour
     private int[] _saveMined = Array.Empty<int>();
     private long[] _saveSpends = Array.Empty<long>();
     private FieldSnapshot.Buffers? _saveBuffers;
+    // The grid place of each cell of the build order, for the writer (see KeepField).
+    private int[] _keptCells = Array.Empty<int>();
+    private int[] _keptX = Array.Empty<int>();
+    private int[] _keptZ = Array.Empty<int>();
+    private int _keptSize = -1;
 
     /// <summary>Whether this map was rebuilt from the field an earlier session left.</summary>
     public bool Restored { get; private set; }
@@ -207,10 +212,26 @@ public class Map : LVBehaviour
             _saveMined = new int[count];
             _saveSpends = new long[count];
         }
+        if (_keptCells.Length != count || _keptSize != _size)
+        {
+            _keptCells = new int[count];
+            _keptX = new int[count];
+            _keptZ = new int[count];
+            Array.Fill(_keptCells, -1);
+            _keptSize = _size;
+        }
         for (int i = 0; i < count; i++)
         {
+            // A cell's grid place is worked out once: two divisions for each of thousands of cells every second
+            // cost more than reading the columns.
             int cell = _layoutCells[i];
-            var c = _cubesArray[cell / _size, cell % _size];
+            if (_keptCells[i] != cell)
+            {
+                _keptCells[i] = cell;
+                _keptX[i] = cell / _size;
+                _keptZ[i] = cell % _size;
+            }
+            var c = _cubesArray[_keptX[i], _keptZ[i]];
             bool standing = c != null && c.IsAlive && c.height > 0;
             _saveMined[i] = _layoutHeights[i] - (standing ? c!.height : 0);
             _saveSpends[i] = standing ? c!.spend : 0;
