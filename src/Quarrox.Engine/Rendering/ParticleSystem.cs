@@ -339,6 +339,11 @@ public sealed class ParticleSystem : Scene.Component
     {
         if (_count >= _particles.Length && !Grow()) return;
         var rnd = World.Random;
+        if (_registry is { Drawn: false })
+        {
+            SpawnUnseen(rnd);
+            return;
+        }
         float lifetime = StartLifetime.Lerp(rnd.Value);
         float speed = StartSpeed.Lerp(rnd.Value);
         float size = StartSize.Lerp(rnd.Value);
@@ -375,6 +380,17 @@ public sealed class ParticleSystem : Scene.Component
             Color = color * ColorOverLifetime.Min,
         };
         RefreshWorldPosition(ref p);
+    }
+
+    // A particle nobody will draw needs only its lifetime, but it takes the same random numbers as a drawn one (see
+    // Spawn and ShapePoint) so that everything drawing after it still gets the same ones.
+    private void SpawnUnseen(SeededRandom rnd)
+    {
+        float lifetime = StartLifetime.Lerp(rnd.Value);
+        int draws = 5 + (Shape is ParticleShape.Sphere or ParticleShape.Box ? 3 : 2);
+        for (int i = 0; i < draws; i++) rnd.NextUInt64();
+        if (!(lifetime > 0)) return;
+        _particles[_count++] = new Particle { _lifetime = lifetime };
     }
 
     private (Vector3 position, Vector3 direction) ShapePoint(SeededRandom rnd)
