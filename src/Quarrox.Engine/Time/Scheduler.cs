@@ -139,9 +139,11 @@ public sealed class Scheduler
             }
             _world.Call(c.Action, "scheduled call", c.Owner);
         }
-        // Sweep the finished calls, keeping order, and recycle them.
+        // Sweep the finished calls, keeping order, and recycle them. The pending ones ahead of the first finished one
+        // stay where they are: most frames finish none or few, and rewriting every slot costs a store each.
         int w = 0;
-        for (int r = 0; r < _calls.Count; r++)
+        while (w < _calls.Count && _calls[w].IsPending) w++;
+        for (int r = w; r < _calls.Count; r++)
         {
             var c = _calls[r];
             if (c.IsPending) _calls[w++] = c;

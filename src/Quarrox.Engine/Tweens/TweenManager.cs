@@ -196,8 +196,10 @@ public sealed class TweenManager
 
     private void Sweep()
     {
+        // The live tweens ahead of the first finished one keep their slots: no store for each of them every frame.
         int w = 0;
-        for (int r = 0; r < _tweens.Count; r++)
+        while (w < _tweens.Count && _tweens[w] is { _killed: false, _parent: null }) w++;
+        for (int r = w; r < _tweens.Count; r++)
         {
             var t = _tweens[r];
             if (!t._killed && t._parent == null) _tweens[w++] = t;
