@@ -20,6 +20,31 @@ public class MenuGameTests
     }
 
     [Fact]
+    public void The_counters_follow_the_balance_and_the_total_however_they_are_written()
+    {
+        var f = new GameFixture().Started();
+        var hud = f.Hud();
+        var data = f.Scene.Data;
+        var forms = NumberForms.Of(f.World);
+        void Shows()
+        {
+            f.World.Step(GameFixture.Dt);
+            Assert.Equal(forms.Full(data.GetCoins()), hud.tCoins!.Value);
+            Assert.Equal(forms.Full(data.GetCoinsTotal()), hud.tCoinsTotal!.Value);
+        }
+        Shows();
+        data.AddCoins(1234);
+        Shows();
+        data.SpendCoins(1000);
+        Shows();
+        data.AddCoinsTotal(99);
+        Shows();
+        f.Store.SetString("COINSTOTAL1", "777777");
+        Shows();
+        Assert.Equal(forms.Full(777777), hud.tCoinsTotal!.Value);
+    }
+
+    [Fact]
     public void Zoom_buttons_step_the_zoom_and_the_rotate_button_turns_the_camera()
     {
         var f = new GameFixture().Started();
