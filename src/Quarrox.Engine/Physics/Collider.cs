@@ -14,7 +14,7 @@ public abstract class Collider : Component
     private int _shapeTransformVersion;
     private Rigidbody? _rigidbody;
     private int _rigidbodyEpoch = -1;
-    private int _rigidbodyTransformVersion;
+    private int _rigidbodyTransformVersion = -1;
     private bool _isTrigger = true;
 
     // Bookkeeping owned by PhysicsWorld.
@@ -94,9 +94,10 @@ public abstract class Collider : Component
     /// <summary>Rebuilds the cached world shape if the transform or the shape changed; true when it did.</summary>
     internal bool EnsureShape()
     {
-        int version = Transform.Version;
+        var t = Transform;
+        int version = t.Version;
         if (!_shapeDirty && version == _shapeTransformVersion) return false;
-        _shape = BuildShape(Transform.LocalToWorld);
+        _shape = BuildShape(t.LocalToWorld);
         _shapeDirty = false;
         _shapeTransformVersion = version;
         _shapeStamp++;
@@ -106,7 +107,8 @@ public abstract class Collider : Component
     internal Rigidbody? ResolveRigidbody()
     {
         int epoch = World.Physics.RigidbodyEpoch;
-        int version = Transform.Version;
+        // Only a Rigidbody coming or going, or a change of parent here or above, can change the answer.
+        int version = Transform._hierarchyVersion;
         if (epoch == _rigidbodyEpoch && version == _rigidbodyTransformVersion) return _rigidbody;
         _rigidbodyEpoch = epoch;
         _rigidbodyTransformVersion = version;

@@ -417,22 +417,24 @@ public sealed class PhysicsWorld
 
     private void Dispatch(in ContactEvent e)
     {
-        var call = e.Kind == ContactKind.Enter ? EnterCall : e.Kind == ContactKind.Stay ? StayCall : ExitCall;
-        Notify(e.A, e.B, call);
+        var (call, hook) = e.Kind == ContactKind.Enter ? (EnterCall, Hooks.TriggerEnter)
+            : e.Kind == ContactKind.Stay ? (StayCall, Hooks.TriggerStay)
+            : (ExitCall, Hooks.TriggerExit);
+        Notify(e.A, e.B, call, hook);
         // The first side's callback may have ended the pair (and sent its exit); the other side then hears no enter.
         if (e.Kind != ContactKind.Exit && !_contacts.ContainsKey(e.Key)) return;
-        Notify(e.B, e.A, call);
+        Notify(e.B, e.A, call, hook);
     }
 
-    private void Notify(Collider self, Collider other, Action<Component> call)
+    private void Notify(Collider self, Collider other, Action<Component> call, Hooks hook)
     {
         var go = self.GameObject;
-        NotifyObject(go, other, call);
+        NotifyObject(go, other, call, hook);
         var rb = self.ResolveRigidbody();
-        if (rb != null && !ReferenceEquals(rb.GameObject, go)) NotifyObject(rb.GameObject, other, call);
+        if (rb != null && !ReferenceEquals(rb.GameObject, go)) NotifyObject(rb.GameObject, other, call, hook);
     }
 
-    private void NotifyObject(GameObject go, Collider other, Action<Component> call)
+    private void NotifyObject(GameObject go, Collider other, Action<Component> call, Hooks hook)
     {
         var comps = go._components;
         // Components added by a callback join from the next contact on.
@@ -440,7 +442,8 @@ public sealed class PhysicsWorld
         for (int i = 0; i < count && i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c._alive || !c._enabledCalled || c is Collider or Rigidbody) continue;
+            // Most components on a collider's object (renderers, agents, animators) do not listen to contacts at all.
+            if (!c._alive || !c._enabledCalled || (World.HooksOf(c) & hook) == 0 || c is Collider or Rigidbody) continue;
             _currentOther = other;
             _world.Call(c, call);
         }
