@@ -436,6 +436,7 @@ public sealed class PhysicsWorld
 
     private void NotifyObject(GameObject go, Collider other, Action<Component> call, Hooks hook)
     {
+        if ((go._hooks & hook) == 0) return;
         var comps = go._components;
         // Components added by a callback join from the next contact on.
         int count = comps.Count;

@@ -8,6 +8,8 @@ public sealed class GameObject
     internal bool _activeInHierarchy;
     internal bool _alive = true;
     internal bool _destroyQueued;
+    // The callbacks some component here overrides (a superset once one is removed): contacts skip objects with no listener.
+    internal Hooks _hooks;
     private int _layer;
 
     internal GameObject(World world, string name)

@@ -209,6 +209,7 @@ public sealed class World
         if (component.GameObject != null) throw new InvalidOperationException("component already attached");
         component.GameObject = go;
         go._components.Add(component);
+        go._hooks |= HooksOf(component);
         if (go._activeInHierarchy)
         {
             if (_buildDepth > 0) _pendingActivation.Add(component);
@@ -416,13 +417,25 @@ public sealed class World
                 var go = _destroyObjects[i];
                 if (!go._alive) continue;
                 DestroyObjectNow(go);
-                if (go.Transform.Parent is { } p) p._children.Remove(go.Transform);
+                if (go.Transform.Parent is { } p) RemoveByReference(p._children, go.Transform);
                 else _roots.Remove(go);
             }
             _destroyObjects.Clear();
         }
         Compact(_updaters, ref _removedUpdaters);
         Compact(_lateUpdaters, ref _removedLateUpdaters);
+    }
+
+    // A field's parent holds thousands of columns: a plain reference search, not the list's Equals calls.
+    private static void RemoveByReference(List<Transform> list, Transform t)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (int i = 0; i < span.Length; i++)
+        {
+            if (!ReferenceEquals(span[i], t)) continue;
+            list.RemoveAt(i);
+            return;
+        }
     }
 
     private void DestroyObjectNow(GameObject go)

@@ -726,7 +726,27 @@ public class Map : LVBehaviour
         }
         if (c.GridX >= 0 && c.GridX < _size && c.GridZ >= 0 && c.GridZ < _size && _cubesArray[c.GridX, c.GridZ] == c)
             _cubesArray[c.GridX, c.GridZ] = null;
-        if (_cubeList.Remove(c)) _cubesDirty = true;
+        int i = IndexInBuildOrder(c);
+        if (i >= 0)
+        {
+            _cubeList.RemoveAt(i);
+            _cubesDirty = true;
+        }
+    }
+
+    // The list stays in build order, so a column is found by its build index instead of a walk of the whole field.
+    private int IndexInBuildOrder(Cube c)
+    {
+        int lo = 0, hi = _cubeList.Count - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            int b = _cubeList[mid].BuildIndex;
+            if (b == c.BuildIndex) return ReferenceEquals(_cubeList[mid], c) ? mid : _cubeList.IndexOf(c);
+            if (b < c.BuildIndex) lo = mid + 1;
+            else hi = mid - 1;
+        }
+        return _cubeList.IndexOf(c);
     }
 
     internal void OnCharacterDestroyed(Character c)
