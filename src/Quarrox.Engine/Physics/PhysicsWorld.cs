@@ -64,6 +64,8 @@ public sealed class PhysicsWorld
     private readonly List<ContactEvent> _disableExits = new();
     private readonly uint[] _ignoredLayers = new uint[32];
     private int _nextId = 1;
+    // Counts pairs ended; while it stands still, every pair known at a point still exists and need not be looked up.
+    private int _ended;
     private int _step;
     private int _stamp;
     private bool _stepping;
@@ -212,6 +214,7 @@ public sealed class PhysicsWorld
     private void EndContact(in ContactEvent e)
     {
         if (!_contacts.Remove(e.Key)) return;
+        _ended++;
         e.A._contactCount--;
         e.B._contactCount--;
     }
@@ -327,11 +330,18 @@ public sealed class PhysicsWorld
                 if (pair.Value.Step != _step)
                     _separated.Add(new ContactEvent(pair.Key, pair.Value.A, pair.Value.B, ContactKind.Exit));
             for (int i = 0; i < _separated.Count; i++) EndContact(_separated[i]);
+            int ended = _ended;
 
             // Exits first, so an object moving from one trigger into the next hears the leaving before the arriving.
             for (int i = 0; i < _separated.Count; i++) Dispatch(_separated[i]);
             for (int i = 0; i < _events.Count; i++)
             {
+                // A pair that stays was announced before; with no pair ended since, it is still there.
+                if (_events[i].Kind == ContactKind.Stay && _ended == ended)
+                {
+                    Dispatch(_events[i]);
+                    continue;
+                }
                 // A callback earlier in this step may have disabled one side and ended the pair.
                 ref var contact = ref CollectionsMarshal.GetValueRefOrNullRef(_contacts, _events[i].Key);
                 if (Unsafe.IsNullRef(ref contact)) continue;
@@ -420,9 +430,10 @@ public sealed class PhysicsWorld
         var (call, hook) = e.Kind == ContactKind.Enter ? (EnterCall, Hooks.TriggerEnter)
             : e.Kind == ContactKind.Stay ? (StayCall, Hooks.TriggerStay)
             : (ExitCall, Hooks.TriggerExit);
+        int ended = _ended;
         Notify(e.A, e.B, call, hook);
         // The first side's callback may have ended the pair (and sent its exit); the other side then hears no enter.
-        if (e.Kind != ContactKind.Exit && !_contacts.ContainsKey(e.Key)) return;
+        if (e.Kind != ContactKind.Exit && _ended != ended && !_contacts.ContainsKey(e.Key)) return;
         Notify(e.B, e.A, call, hook);
     }
 

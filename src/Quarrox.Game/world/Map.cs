@@ -464,6 +464,12 @@ public class Map : LVBehaviour
             var e = _empties[i];
             if (!e.IsAlive || e.height != 0 || (e.character != null && e.character.IsAlive)) continue;
             if (e.BuildIndex > near.BuildIndex || (sticky != null && e.BuildIndex > sticky.BuildIndex)) continue;
+            // The nearest column itself: nothing earlier is as near, or the outward search would have taken it.
+            if (ReferenceEquals(e, near))
+            {
+                sticky = e;
+                continue;
+            }
             switch (AnyEarlierAsNear(pos, e))
             {
                 case null: return GetCubeNearestByScan(pos);
