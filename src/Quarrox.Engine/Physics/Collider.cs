@@ -31,6 +31,8 @@ public abstract class Collider : Component
     internal int _queryStamp;
     internal int _contactCount;
     internal bool _staticQueued;
+    // The object's layer as a bit, kept by the object, so the contact search does not go through it per candidate.
+    internal uint _layerBit;
 
     private protected Collider() { }
 

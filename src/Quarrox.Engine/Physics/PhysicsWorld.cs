@@ -322,7 +322,7 @@ public sealed class PhysicsWorld
             _events.Clear();
             _separated.Clear();
             uint layers = 0;
-            for (int i = 0; i < _movers.Count; i++) layers |= 1u << _movers[i].GameObject.Layer;
+            for (int i = 0; i < _movers.Count; i++) layers |= _movers[i]._layerBit;
             _moverLayers = layers;
             for (int i = 0; i < _movers.Count; i++) FindContacts(_movers[i]);
 
@@ -363,16 +363,18 @@ public sealed class PhysicsWorld
         m._queryStamp = stamp;
         if (m._oversized)
         {
-            for (int i = 0; i < _statics.Count; i++) Consider(m, _statics[i]);
-            for (int i = 0; i < _movers.Count; i++) if (!ReferenceEquals(_movers[i], m)) Consider(m, _movers[i]);
+            uint all = _ignoredLayers[m.GameObject.Layer];
+            for (int i = 0; i < _statics.Count; i++) Consider(m, _statics[i], all);
+            for (int i = 0; i < _movers.Count; i++) if (!ReferenceEquals(_movers[i], m)) Consider(m, _movers[i], all);
             return;
         }
-        WalkCells(m, _grid, stamp);
+        uint ignored = _ignoredLayers[m.GameObject.Layer];
+        WalkCells(m, _grid, stamp, ignored);
         // Other movers only when this one can touch some of them at all.
-        if ((_moverLayers & ~_ignoredLayers[m.GameObject.Layer]) != 0) WalkCells(m, _moverGrid, stamp);
+        if ((_moverLayers & ~ignored) != 0) WalkCells(m, _moverGrid, stamp, ignored);
     }
 
-    private void WalkCells(Collider m, SpatialGrid grid, int stamp)
+    private void WalkCells(Collider m, SpatialGrid grid, int stamp, uint ignored)
     {
         var r = m._cells;
         for (int x = r.MinX; x <= r.MaxX; x++)
@@ -385,7 +387,7 @@ public sealed class PhysicsWorld
                     var c = cell[i];
                     if (c._queryStamp == stamp) continue;
                     c._queryStamp = stamp;
-                    Consider(m, c);
+                    Consider(m, c, ignored);
                 }
             }
         var big = grid.Oversized;
@@ -394,18 +396,18 @@ public sealed class PhysicsWorld
             var c = big[i];
             if (c._queryStamp == stamp) continue;
             c._queryStamp = stamp;
-            Consider(m, c);
+            Consider(m, c, ignored);
         }
     }
 
-    private void Consider(Collider m, Collider c)
+    private void Consider(Collider m, Collider c, uint ignored)
     {
         CandidateChecks++;
         // Both movers find each other; the one with the lower id reports the pair.
         if (c._moving && c._id < m._id) return;
         // The cheap tests first: most candidates in a crowded cell fail on layers or bounds.
-        if ((_ignoredLayers[m.GameObject.Layer] & (1u << c.GameObject.Layer)) != 0) return;
-        if (!m._shape.Bounds.Intersects(c._shape.Bounds)) return;
+        if ((ignored & c._layerBit) != 0) return;
+        if (!m._shape.Bounds.Intersects(in c._shape.Bounds)) return;
         if (c._moving && ReferenceEquals(c.ResolveRigidbody(), m.ResolveRigidbody())) return;
         if (!ShapeMath.Overlaps(m._shape, c._shape)) return;
 

@@ -32,6 +32,9 @@ public sealed class GameObject
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "layers are 0..31");
             _layer = value;
+            var comps = _components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Physics.Collider c) c._layerBit = 1u << value;
         }
     }
 

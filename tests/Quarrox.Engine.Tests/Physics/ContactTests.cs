@@ -222,6 +222,19 @@ public class ContactTests
         world.Physics.IgnoreLayerCollision(3, 5, ignore: false);
         world.Step(1f / 60);
         Assert.Equal(new[] { "enter worker Untagged 5" }, log.Take());
+
+        // Moving either side onto an ignored layer while they touch ends the pair too, and moving back restarts it.
+        world.Physics.IgnoreLayerCollision(5, 7);
+        world.Physics.IgnoreLayerCollision(3, 9);
+        column.GameObject.Layer = 7;
+        world.Step(1f / 60);
+        Assert.Equal(new[] { "exit worker Untagged 5" }, log.Take());
+        column.GameObject.Layer = 3;
+        world.Step(1f / 60);
+        Assert.Equal(new[] { "enter worker Untagged 5" }, log.Take());
+        worker.GameObject.Layer = 9;
+        world.Step(1f / 60);
+        Assert.Equal(new[] { "exit worker Untagged 9" }, log.Take());
     }
 
     [Fact]
