@@ -13,7 +13,6 @@ public abstract class Collider : Component
     private bool _shapeDirty = true;
     private int _shapeTransformVersion;
     private Rigidbody? _rigidbody;
-    private int _rigidbodyEpoch = -1;
     private int _rigidbodyTransformVersion = -1;
     private bool _isTrigger = true;
 
@@ -108,11 +107,10 @@ public abstract class Collider : Component
 
     internal Rigidbody? ResolveRigidbody()
     {
-        int epoch = World.Physics.RigidbodyEpoch;
-        // Only a Rigidbody coming or going, or a change of parent here or above, can change the answer.
+        // Only a Rigidbody coming or going here or above, or a change of parent here or above, can change the answer;
+        // both bump the version of every transform below.
         int version = Transform._hierarchyVersion;
-        if (epoch == _rigidbodyEpoch && version == _rigidbodyTransformVersion) return _rigidbody;
-        _rigidbodyEpoch = epoch;
+        if (version == _rigidbodyTransformVersion) return _rigidbody;
         _rigidbodyTransformVersion = version;
         _rigidbody = null;
         for (var t = Transform; t != null; t = t.Parent)

@@ -119,16 +119,15 @@ public sealed class PhysicsWorld
     /// <summary>Colliders looked at in exact or box tests since the world began; lets tests see the grid doing its job.</summary>
     internal long CandidateChecks { get; private set; }
 
-    internal int RigidbodyEpoch { get; private set; }
-
     /// <summary>
     /// A Rigidbody came or went: the colliders it owns (on its object and below) may change between static and
-    /// moving. Only those can: a collider belongs to the first Rigidbody on itself or an ancestor. The moving ones are
-    /// looked at every step anyway; the static ones under it are queued for the next sync.
+    /// moving. Only those can: a collider belongs to the first Rigidbody on itself or an ancestor. They look up their
+    /// Rigidbody again; the moving ones are looked at every step anyway, the static ones under it are queued for the
+    /// next sync.
     /// </summary>
     internal void RigidbodiesChanged(Rigidbody body)
     {
-        RigidbodyEpoch++;
+        body.Transform.OwnershipChanged();
         QueueStaticsUnder(body.Transform);
     }
 

@@ -23,7 +23,7 @@ public sealed class Transform
     private bool _rotationDirty = true;
     private bool _inverseValid;
     private int _version;
-    // Bumped for the whole subtree when this transform or an ancestor changes parent.
+    // Bumped for the whole subtree when this transform or an ancestor changes parent or gains or loses a Rigidbody.
     internal int _hierarchyVersion;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
@@ -179,7 +179,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
-        BumpHierarchy();
+        OwnershipChanged();
 
         if (worldPositionStays)
         {
@@ -246,10 +246,11 @@ public sealed class Transform
         for (int i = 0; i < kids.Count; i++) kids[i].MarkDirty();
     }
 
-    private void BumpHierarchy()
+    /// <summary>The parent or a Rigidbody changed here: whatever this subtree cached about its owners is stale.</summary>
+    internal void OwnershipChanged()
     {
         _hierarchyVersion++;
         var kids = _children;
-        for (int i = 0; i < kids.Count; i++) kids[i].BumpHierarchy();
+        for (int i = 0; i < kids.Count; i++) kids[i].OwnershipChanged();
     }
 }
