@@ -358,8 +358,6 @@ public sealed class PhysicsWorld
 
     private void FindContacts(Collider m)
     {
-        int stamp = ++_stamp;
-        m._queryStamp = stamp;
         if (m._oversized)
         {
             uint all = _ignoredLayers[m.GameObject.Layer];
@@ -368,12 +366,12 @@ public sealed class PhysicsWorld
             return;
         }
         uint ignored = _ignoredLayers[m.GameObject.Layer];
-        WalkCells(m, _grid, stamp, ignored);
+        WalkCells(m, _grid, ignored);
         // Other movers only when this one can touch some of them at all.
-        if ((_moverLayers & ~ignored) != 0) WalkCells(m, _moverGrid, stamp, ignored);
+        if ((_moverLayers & ~ignored) != 0) WalkCells(m, _moverGrid, ignored);
     }
 
-    private void WalkCells(Collider m, SpatialGrid grid, int stamp, uint ignored)
+    private void WalkCells(Collider m, SpatialGrid grid, uint ignored)
     {
         var r = m._cells;
         for (int x = r.MinX; x <= r.MaxX; x++)
@@ -384,8 +382,10 @@ public sealed class PhysicsWorld
                 for (int i = 0; i < cell.Count; i++)
                 {
                     var c = cell[i];
-                    if (c._queryStamp == stamp) continue;
-                    c._queryStamp = stamp;
+                    // A collider listed in several of these cells is taken in the first one the walk meets (the
+                    // corner of the two ranges' overlap), so nothing is written to the candidates to tell them apart.
+                    var cr = c._cells;
+                    if (x != Math.Max(cr.MinX, r.MinX) || z != Math.Max(cr.MinZ, r.MinZ) || ReferenceEquals(c, m)) continue;
                     Consider(m, c, ignored);
                 }
             }
@@ -393,9 +393,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < big.Count; i++)
         {
             var c = big[i];
-            if (c._queryStamp == stamp) continue;
-            c._queryStamp = stamp;
-            Consider(m, c, ignored);
+            if (!ReferenceEquals(c, m)) Consider(m, c, ignored);
         }
     }
 
