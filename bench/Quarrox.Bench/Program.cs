@@ -18,6 +18,7 @@ int analyticsFrames = 0;
 int firstBuildRuns = 0;
 bool firstBuildOnce = false;
 double autoplaySeconds = 0;
+int onlyWorkers = 0;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -61,11 +62,15 @@ for (int i = 0; i < args.Length; i++)
             autoplaySeconds = ap;
             i++;
             break;
+        case "--workers" when i + 1 < args.Length && int.TryParse(args[i + 1], out var w) && w > 0:
+            onlyWorkers = w;
+            i++;
+            break;
         case "--first-build-once":
             firstBuildOnce = true;
             break;
         default:
-            Console.Error.WriteLine($"unknown or bad argument '{args[i]}'; usage: [--reps N>0] [--frames N>=20] [--alloc-types] [--balance SEEDS [--out DIR] [--sample NAME]] [--targets RUNS] [--analytics FRAMES>=60] [--first-build RUNS] [--autoplay-profile SECONDS [--reps N]]");
+            Console.Error.WriteLine($"unknown or bad argument '{args[i]}'; usage: [--reps N>0] [--frames N>=20] [--alloc-types] [--balance SEEDS [--out DIR] [--sample NAME]] [--targets RUNS] [--analytics FRAMES>=60] [--first-build RUNS] [--autoplay-profile SECONDS [--reps N]] [--workers N [--reps N] [--frames N]]");
             return 2;
     }
 }
@@ -82,6 +87,7 @@ if (firstBuildOnce) return FirstBuild.Once();
 if (firstBuildRuns > 0) return FirstBuild.Run(firstBuildRuns);
 
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+if (onlyWorkers > 0) return OneCount(onlyWorkers, reps, frames);
 var cpu = File.Exists("/proc/cpuinfo")
     ? File.ReadLines("/proc/cpuinfo").FirstOrDefault(l => l.StartsWith("model name", StringComparison.Ordinal))?.Split(':', 2)[1].Trim()
     : null;
@@ -172,6 +178,18 @@ if (allocTypes)
     foreach (var (type, n) in listener.Top(15)) Console.WriteLine($"  {n,6}  {type}");
 }
 return 0;
+
+// One worker count only, for profiling its steady frame: medians of each repetition.
+static int OneCount(int workers, int reps, int frames)
+{
+    for (int rep = 0; rep < reps; rep++)
+    {
+        using var run = new GameRun(workers, largeField: true);
+        var r = run.Full(frames);
+        Console.WriteLine($"{workers} workers, {r.Workers} out: frame median {Ms(r.MedianTicks)} ms, p95 {Ms(r.P95Ticks)} ms, {r.BytesPerFrame:0} B a frame");
+    }
+    return 0;
+}
 
 static string Ms(double ticks) => (ticks * 1000.0 / Stopwatch.Frequency).ToString("0.000", CultureInfo.InvariantCulture);
 

@@ -13,8 +13,7 @@ public abstract class Collider : Component
     private bool _shapeDirty = true;
     private int _shapeTransformVersion;
     private Rigidbody? _rigidbody;
-    private int _rigidbodyEpoch = -1;
-    private int _rigidbodyTransformVersion;
+    private int _rigidbodyTransformVersion = -1;
     private bool _isTrigger = true;
 
     // Bookkeeping owned by PhysicsWorld.
@@ -31,6 +30,8 @@ public abstract class Collider : Component
     internal int _queryStamp;
     internal int _contactCount;
     internal bool _staticQueued;
+    // The object's layer as a bit, kept by the object, so the contact search does not go through it per candidate.
+    internal uint _layerBit;
 
     private protected Collider() { }
 
@@ -94,9 +95,10 @@ public abstract class Collider : Component
     /// <summary>Rebuilds the cached world shape if the transform or the shape changed; true when it did.</summary>
     internal bool EnsureShape()
     {
-        int version = Transform.Version;
+        var t = Transform;
+        int version = t.Version;
         if (!_shapeDirty && version == _shapeTransformVersion) return false;
-        _shape = BuildShape(Transform.LocalToWorld);
+        _shape = BuildShape(t.LocalToWorld);
         _shapeDirty = false;
         _shapeTransformVersion = version;
         _shapeStamp++;
@@ -105,10 +107,10 @@ public abstract class Collider : Component
 
     internal Rigidbody? ResolveRigidbody()
     {
-        int epoch = World.Physics.RigidbodyEpoch;
-        int version = Transform.Version;
-        if (epoch == _rigidbodyEpoch && version == _rigidbodyTransformVersion) return _rigidbody;
-        _rigidbodyEpoch = epoch;
+        // Only a Rigidbody coming or going here or above, or a change of parent here or above, can change the answer;
+        // both bump the version of every transform below.
+        int version = Transform._hierarchyVersion;
+        if (version == _rigidbodyTransformVersion) return _rigidbody;
         _rigidbodyTransformVersion = version;
         _rigidbody = null;
         for (var t = Transform; t != null; t = t.Parent)

@@ -64,6 +64,8 @@ public sealed class PhysicsWorld
     private readonly List<ContactEvent> _disableExits = new();
     private readonly uint[] _ignoredLayers = new uint[32];
     private int _nextId = 1;
+    // Counts pairs ended; while it stands still, every pair known at a point still exists and need not be looked up.
+    private int _ended;
     private int _step;
     private int _stamp;
     private bool _stepping;
@@ -117,16 +119,15 @@ public sealed class PhysicsWorld
     /// <summary>Colliders looked at in exact or box tests since the world began; lets tests see the grid doing its job.</summary>
     internal long CandidateChecks { get; private set; }
 
-    internal int RigidbodyEpoch { get; private set; }
-
     /// <summary>
     /// A Rigidbody came or went: the colliders it owns (on its object and below) may change between static and
-    /// moving. Only those can: a collider belongs to the first Rigidbody on itself or an ancestor. The moving ones are
-    /// looked at every step anyway; the static ones under it are queued for the next sync.
+    /// moving. Only those can: a collider belongs to the first Rigidbody on itself or an ancestor. They look up their
+    /// Rigidbody again; the moving ones are looked at every step anyway, the static ones under it are queued for the
+    /// next sync.
     /// </summary>
     internal void RigidbodiesChanged(Rigidbody body)
     {
-        RigidbodyEpoch++;
+        body.Transform.OwnershipChanged();
         QueueStaticsUnder(body.Transform);
     }
 
@@ -212,6 +213,7 @@ public sealed class PhysicsWorld
     private void EndContact(in ContactEvent e)
     {
         if (!_contacts.Remove(e.Key)) return;
+        _ended++;
         e.A._contactCount--;
         e.B._contactCount--;
     }
@@ -319,7 +321,7 @@ public sealed class PhysicsWorld
             _events.Clear();
             _separated.Clear();
             uint layers = 0;
-            for (int i = 0; i < _movers.Count; i++) layers |= 1u << _movers[i].GameObject.Layer;
+            for (int i = 0; i < _movers.Count; i++) layers |= _movers[i]._layerBit;
             _moverLayers = layers;
             for (int i = 0; i < _movers.Count; i++) FindContacts(_movers[i]);
 
@@ -327,11 +329,18 @@ public sealed class PhysicsWorld
                 if (pair.Value.Step != _step)
                     _separated.Add(new ContactEvent(pair.Key, pair.Value.A, pair.Value.B, ContactKind.Exit));
             for (int i = 0; i < _separated.Count; i++) EndContact(_separated[i]);
+            int ended = _ended;
 
             // Exits first, so an object moving from one trigger into the next hears the leaving before the arriving.
             for (int i = 0; i < _separated.Count; i++) Dispatch(_separated[i]);
             for (int i = 0; i < _events.Count; i++)
             {
+                // A pair that stays was announced before; with no pair ended since, it is still there.
+                if (_events[i].Kind == ContactKind.Stay && _ended == ended)
+                {
+                    Dispatch(_events[i]);
+                    continue;
+                }
                 // A callback earlier in this step may have disabled one side and ended the pair.
                 ref var contact = ref CollectionsMarshal.GetValueRefOrNullRef(_contacts, _events[i].Key);
                 if (Unsafe.IsNullRef(ref contact)) continue;
@@ -349,20 +358,20 @@ public sealed class PhysicsWorld
 
     private void FindContacts(Collider m)
     {
-        int stamp = ++_stamp;
-        m._queryStamp = stamp;
         if (m._oversized)
         {
-            for (int i = 0; i < _statics.Count; i++) Consider(m, _statics[i]);
-            for (int i = 0; i < _movers.Count; i++) if (!ReferenceEquals(_movers[i], m)) Consider(m, _movers[i]);
+            uint all = _ignoredLayers[m.GameObject.Layer];
+            for (int i = 0; i < _statics.Count; i++) Consider(m, _statics[i], all);
+            for (int i = 0; i < _movers.Count; i++) if (!ReferenceEquals(_movers[i], m)) Consider(m, _movers[i], all);
             return;
         }
-        WalkCells(m, _grid, stamp);
+        uint ignored = _ignoredLayers[m.GameObject.Layer];
+        WalkCells(m, _grid, ignored);
         // Other movers only when this one can touch some of them at all.
-        if ((_moverLayers & ~_ignoredLayers[m.GameObject.Layer]) != 0) WalkCells(m, _moverGrid, stamp);
+        if ((_moverLayers & ~ignored) != 0) WalkCells(m, _moverGrid, ignored);
     }
 
-    private void WalkCells(Collider m, SpatialGrid grid, int stamp)
+    private void WalkCells(Collider m, SpatialGrid grid, uint ignored)
     {
         var r = m._cells;
         for (int x = r.MinX; x <= r.MaxX; x++)
@@ -373,29 +382,29 @@ public sealed class PhysicsWorld
                 for (int i = 0; i < cell.Count; i++)
                 {
                     var c = cell[i];
-                    if (c._queryStamp == stamp) continue;
-                    c._queryStamp = stamp;
-                    Consider(m, c);
+                    // A collider listed in several of these cells is taken in the first one the walk meets (the
+                    // corner of the two ranges' overlap), so nothing is written to the candidates to tell them apart.
+                    var cr = c._cells;
+                    if (x != Math.Max(cr.MinX, r.MinX) || z != Math.Max(cr.MinZ, r.MinZ) || ReferenceEquals(c, m)) continue;
+                    Consider(m, c, ignored);
                 }
             }
         var big = grid.Oversized;
         for (int i = 0; i < big.Count; i++)
         {
             var c = big[i];
-            if (c._queryStamp == stamp) continue;
-            c._queryStamp = stamp;
-            Consider(m, c);
+            if (!ReferenceEquals(c, m)) Consider(m, c, ignored);
         }
     }
 
-    private void Consider(Collider m, Collider c)
+    private void Consider(Collider m, Collider c, uint ignored)
     {
         CandidateChecks++;
         // Both movers find each other; the one with the lower id reports the pair.
         if (c._moving && c._id < m._id) return;
         // The cheap tests first: most candidates in a crowded cell fail on layers or bounds.
-        if ((_ignoredLayers[m.GameObject.Layer] & (1u << c.GameObject.Layer)) != 0) return;
-        if (!m._shape.Bounds.Intersects(c._shape.Bounds)) return;
+        if ((ignored & c._layerBit) != 0) return;
+        if (!m._shape.Bounds.Intersects(in c._shape.Bounds)) return;
         if (c._moving && ReferenceEquals(c.ResolveRigidbody(), m.ResolveRigidbody())) return;
         if (!ShapeMath.Overlaps(m._shape, c._shape)) return;
 
@@ -417,30 +426,35 @@ public sealed class PhysicsWorld
 
     private void Dispatch(in ContactEvent e)
     {
-        var call = e.Kind == ContactKind.Enter ? EnterCall : e.Kind == ContactKind.Stay ? StayCall : ExitCall;
-        Notify(e.A, e.B, call);
+        var (call, hook) = e.Kind == ContactKind.Enter ? (EnterCall, Hooks.TriggerEnter)
+            : e.Kind == ContactKind.Stay ? (StayCall, Hooks.TriggerStay)
+            : (ExitCall, Hooks.TriggerExit);
+        int ended = _ended;
+        Notify(e.A, e.B, call, hook);
         // The first side's callback may have ended the pair (and sent its exit); the other side then hears no enter.
-        if (e.Kind != ContactKind.Exit && !_contacts.ContainsKey(e.Key)) return;
-        Notify(e.B, e.A, call);
+        if (e.Kind != ContactKind.Exit && _ended != ended && !_contacts.ContainsKey(e.Key)) return;
+        Notify(e.B, e.A, call, hook);
     }
 
-    private void Notify(Collider self, Collider other, Action<Component> call)
+    private void Notify(Collider self, Collider other, Action<Component> call, Hooks hook)
     {
         var go = self.GameObject;
-        NotifyObject(go, other, call);
+        NotifyObject(go, other, call, hook);
         var rb = self.ResolveRigidbody();
-        if (rb != null && !ReferenceEquals(rb.GameObject, go)) NotifyObject(rb.GameObject, other, call);
+        if (rb != null && !ReferenceEquals(rb.GameObject, go)) NotifyObject(rb.GameObject, other, call, hook);
     }
 
-    private void NotifyObject(GameObject go, Collider other, Action<Component> call)
+    private void NotifyObject(GameObject go, Collider other, Action<Component> call, Hooks hook)
     {
+        if ((go._hooks & hook) == 0) return;
         var comps = go._components;
         // Components added by a callback join from the next contact on.
         int count = comps.Count;
         for (int i = 0; i < count && i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c._alive || !c._enabledCalled || c is Collider or Rigidbody) continue;
+            // Most components on a collider's object (renderers, agents, animators) do not listen to contacts at all.
+            if (!c._alive || !c._enabledCalled || (World.HooksOf(c) & hook) == 0 || c is Collider or Rigidbody) continue;
             _currentOther = other;
             _world.Call(c, call);
         }

@@ -126,7 +126,8 @@ internal sealed class SpatialGrid
             for (int z = range.MinZ; z <= range.MaxZ; z++)
             {
                 long key = Key(x, z);
-                if (!_cells.TryGetValue(key, out var list))
+                var list = Cell(x, z);
+                if (list == null && !_cells.TryGetValue(key, out list))
                 {
                     list = new List<Collider>(8);
                     _cells.Add(key, list);
@@ -163,7 +164,7 @@ internal sealed class SpatialGrid
         var range = c._cells;
         for (int x = range.MinX; x <= range.MaxX; x++)
             for (int z = range.MinZ; z <= range.MaxZ; z++)
-                if (_cells.TryGetValue(Key(x, z), out var list)) SwapRemove(list, c);
+                if (Cell(x, z) is { } list) SwapRemove(list, c);
     }
 
     private static void SwapRemove(List<Collider> list, Collider c)

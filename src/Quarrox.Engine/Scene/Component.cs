@@ -28,6 +28,7 @@ public abstract class Component
     internal bool _alive = true;
     internal int _pendingCalls;
     internal int _updateIndex = -1;
+    internal Hooks _hooks;
 
     public GameObject GameObject { get; internal set; } = null!;
     public Transform Transform => GameObject.Transform;

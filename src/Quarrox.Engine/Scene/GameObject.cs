@@ -8,6 +8,8 @@ public sealed class GameObject
     internal bool _activeInHierarchy;
     internal bool _alive = true;
     internal bool _destroyQueued;
+    // The callbacks some component here overrides (a superset once one is removed): contacts skip objects with no listener.
+    internal Hooks _hooks;
     private int _layer;
 
     internal GameObject(World world, string name)
@@ -30,6 +32,9 @@ public sealed class GameObject
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "layers are 0..31");
             _layer = value;
+            var comps = _components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Physics.Collider c) c._layerBit = 1u << value;
         }
     }
 

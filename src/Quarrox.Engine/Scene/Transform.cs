@@ -14,7 +14,17 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
+    private Quaternion _rotation = Quaternion.Identity;
+    // The world matrix, its inverse and the world rotation are kept and worked out again only after a change here or
+    // above. A clean transform's ancestors are always clean (a refresh refreshes the parent first), so a transform
+    // already dirty has a dirty subtree and marking it again can stop there.
     private bool _dirty = true;
+    private bool _rotationDirty = true;
+    private bool _inverseValid;
+    private int _version;
+    // Bumped for the whole subtree when this transform or an ancestor changes parent or gains or loses a Rigidbody.
+    internal int _hierarchyVersion;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
@@ -24,8 +34,18 @@ public sealed class Transform
     public Transform GetChild(int index) => _children[index];
     public IReadOnlyList<Transform> Children => _children;
 
-    /// <summary>Bumped on every change of this transform or of an ancestor; lets caches notice movement cheaply.</summary>
-    public int Version { get; private set; }
+    /// <summary>
+    /// Changes once the world placement is read again after a change of this transform or of an ancestor; lets caches
+    /// notice movement cheaply.
+    /// </summary>
+    public int Version
+    {
+        get
+        {
+            if (_dirty) Refresh();
+            return _version;
+        }
+    }
 
     public Vector3 LocalPosition
     {
@@ -62,24 +82,33 @@ public sealed class Transform
     {
         get
         {
-            if (_dirty)
-            {
-                var local = Matrix4x4.CreateScale(_localScale)
-                            * Matrix4x4.CreateFromQuaternion(_localRotation)
-                            * Matrix4x4.CreateTranslation(_localPosition);
-                _localToWorld = Parent == null ? local : local * Parent.LocalToWorld;
-                _dirty = false;
-            }
+            if (_dirty) Refresh();
             return _localToWorld;
         }
+    }
+
+    private void Refresh()
+    {
+        var local = Matrix4x4.CreateScale(_localScale)
+                    * Matrix4x4.CreateFromQuaternion(_localRotation)
+                    * Matrix4x4.CreateTranslation(_localPosition);
+        _localToWorld = Parent == null ? local : local * Parent.LocalToWorld;
+        _dirty = false;
+        _inverseValid = false;
+        _version++;
     }
 
     public Matrix4x4 WorldToLocal
     {
         get
         {
-            Matrix4x4.Invert(LocalToWorld, out var inv);
-            return inv;
+            var m = LocalToWorld;
+            if (!_inverseValid)
+            {
+                Matrix4x4.Invert(m, out _worldToLocal);
+                _inverseValid = true;
+            }
+            return _worldToLocal;
         }
     }
 
@@ -92,7 +121,15 @@ public sealed class Transform
     public Quaternion Rotation
     {
         // q1 * q2 turns by q2 first: the local turn happens inside the parent's.
-        get => Parent == null ? _localRotation : Parent.Rotation * _localRotation;
+        get
+        {
+            if (_rotationDirty)
+            {
+                _rotation = Parent == null ? _localRotation : Parent.Rotation * _localRotation;
+                _rotationDirty = false;
+            }
+            return _rotation;
+        }
         set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -142,6 +179,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        OwnershipChanged();
 
         if (worldPositionStays)
         {
@@ -199,10 +237,20 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        Version++;
-        if (_staticColliders > 0) GameObject.World.Physics.StaticMoved(GameObject);
-        if (_dirty && _children.Count == 0) return;
+        // Already dirty: so is everything below, and its static colliders were queued when it became so.
+        if (_dirty && _rotationDirty) return;
         _dirty = true;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        _rotationDirty = true;
+        if (_staticColliders > 0) GameObject.World.Physics.StaticMoved(GameObject);
+        var kids = _children;
+        for (int i = 0; i < kids.Count; i++) kids[i].MarkDirty();
+    }
+
+    /// <summary>The parent or a Rigidbody changed here: whatever this subtree cached about its owners is stale.</summary>
+    internal void OwnershipChanged()
+    {
+        _hierarchyVersion++;
+        var kids = _children;
+        for (int i = 0; i < kids.Count; i++) kids[i].OwnershipChanged();
     }
 }

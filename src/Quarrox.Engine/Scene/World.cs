@@ -70,7 +70,7 @@ public sealed class ScreenInfo
 /// </summary>
 public sealed class World
 {
-    private static readonly Dictionary<Type, (bool update, bool lateUpdate)> OverrideCache = new();
+    private static readonly Dictionary<Type, Hooks> OverrideCache = new();
 
     private readonly List<GameObject> _roots = new();
     private readonly List<Component?> _updaters = new();
@@ -208,7 +208,9 @@ public sealed class World
         if (!go._alive) throw new InvalidOperationException($"cannot add a component to destroyed object '{go.Name}'");
         if (component.GameObject != null) throw new InvalidOperationException("component already attached");
         component.GameObject = go;
+        if (component is Physics.Collider collider) collider._layerBit = 1u << go.Layer;
         go._components.Add(component);
+        go._hooks |= HooksOf(component);
         if (go._activeInHierarchy)
         {
             if (_buildDepth > 0) _pendingActivation.Add(component);
@@ -378,6 +380,7 @@ public sealed class World
         }
     }
 
+    // Called straight rather than through Call and a delegate: this runs for every updater every frame.
     private void RunList(List<Component?> list, bool late)
     {
         int count = list.Count;
@@ -385,8 +388,21 @@ public sealed class World
         {
             var c = list[i];
             if (c == null || !c._started || !c._enabledCalled) continue;
-            if (late) Call(c, static x => x.LateUpdate());
-            else Call(c, static x => x.Update());
+            if (_throw)
+            {
+                if (late) c.LateUpdate();
+                else c.Update();
+                continue;
+            }
+            try
+            {
+                if (late) c.LateUpdate();
+                else c.Update();
+            }
+            catch (Exception e)
+            {
+                Report(c, e);
+            }
         }
     }
 
@@ -402,13 +418,25 @@ public sealed class World
                 var go = _destroyObjects[i];
                 if (!go._alive) continue;
                 DestroyObjectNow(go);
-                if (go.Transform.Parent is { } p) p._children.Remove(go.Transform);
+                if (go.Transform.Parent is { } p) RemoveByReference(p._children, go.Transform);
                 else _roots.Remove(go);
             }
             _destroyObjects.Clear();
         }
         Compact(_updaters, ref _removedUpdaters);
         Compact(_lateUpdaters, ref _removedLateUpdaters);
+    }
+
+    // A field's parent holds thousands of columns: a plain reference search, not the list's Equals calls.
+    private static void RemoveByReference(List<Transform> list, Transform t)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (int i = 0; i < span.Length; i++)
+        {
+            if (!ReferenceEquals(span[i], t)) continue;
+            list.RemoveAt(i);
+            return;
+        }
     }
 
     private void DestroyObjectNow(GameObject go)
@@ -503,9 +531,14 @@ public sealed class World
         }
         catch (Exception e)
         {
-            ComponentErrors++;
-            Log.Error($"[Engine] {c}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            Report(c, e);
         }
+    }
+
+    private void Report(Component c, Exception e)
+    {
+        ComponentErrors++;
+        Log.Error($"[Engine] {c}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
     }
 
     /// <summary>
@@ -534,16 +567,26 @@ public sealed class World
 
     private void Register(Component c)
     {
-        var (update, late) = Overrides(c.GetType());
-        if (update) _updaters.Add(c);
-        if (late) _lateUpdaters.Add(c);
+        var hooks = HooksOf(c);
+        if ((hooks & Hooks.Update) != 0) _updaters.Add(c);
+        if ((hooks & Hooks.LateUpdate) != 0) _lateUpdaters.Add(c);
     }
 
     private void Unregister(Component c)
     {
-        var (update, late) = Overrides(c.GetType());
-        if (update) RemoveFrom(_updaters, c, ref _removedUpdaters);
-        if (late) RemoveFrom(_lateUpdaters, c, ref _removedLateUpdaters);
+        var hooks = HooksOf(c);
+        if ((hooks & Hooks.Update) != 0) RemoveFrom(_updaters, c, ref _removedUpdaters);
+        if ((hooks & Hooks.LateUpdate) != 0) RemoveFrom(_lateUpdaters, c, ref _removedLateUpdaters);
+    }
+
+    /// <summary>The callbacks a component's type overrides, looked up once per type and kept on the component.</summary>
+    internal static Hooks HooksOf(Component c)
+    {
+        var h = c._hooks;
+        if (h != Hooks.Unknown) return h;
+        h = Overrides(c.GetType());
+        c._hooks = h;
+        return h;
     }
 
     private static void RemoveFrom(List<Component?> list, Component c, ref int removed)
@@ -567,18 +610,35 @@ public sealed class World
         removed = 0;
     }
 
-    private static (bool, bool) Overrides(Type t)
+    private static Hooks Overrides(Type t)
     {
         lock (OverrideCache)
         {
             if (OverrideCache.TryGetValue(t, out var r)) return r;
             const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance
                 | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
-            bool u = t.GetMethod("Update", flags, Type.EmptyTypes)?.DeclaringType != typeof(Component);
-            bool l = t.GetMethod("LateUpdate", flags, Type.EmptyTypes)?.DeclaringType != typeof(Component);
-            r = (u, l);
+            Type[] collider = [typeof(Physics.Collider)];
+            r = Hooks.Known;
+            if (t.GetMethod("Update", flags, Type.EmptyTypes)?.DeclaringType != typeof(Component)) r |= Hooks.Update;
+            if (t.GetMethod("LateUpdate", flags, Type.EmptyTypes)?.DeclaringType != typeof(Component)) r |= Hooks.LateUpdate;
+            if (t.GetMethod("OnTriggerEnter", flags, collider)?.DeclaringType != typeof(Component)) r |= Hooks.TriggerEnter;
+            if (t.GetMethod("OnTriggerStay", flags, collider)?.DeclaringType != typeof(Component)) r |= Hooks.TriggerStay;
+            if (t.GetMethod("OnTriggerExit", flags, collider)?.DeclaringType != typeof(Component)) r |= Hooks.TriggerExit;
             OverrideCache[t] = r;
             return r;
         }
     }
+}
+
+/// <summary>Which of the per-frame and contact callbacks a component type overrides.</summary>
+[Flags]
+internal enum Hooks : byte
+{
+    Unknown = 0,
+    Known = 1,
+    Update = 2,
+    LateUpdate = 4,
+    TriggerEnter = 8,
+    TriggerStay = 16,
+    TriggerExit = 32,
 }

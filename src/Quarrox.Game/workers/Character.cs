@@ -234,8 +234,8 @@ public class Character : LVBehaviour
         SelectCube(c);
         state = States.Mining;
         SetDestination(AgentPosition);
+        // The body's turn runs here rather than by a tween, and nothing else tweens the body.
         var body = Body;
-        World.Tweens.KillTarget(body, complete: false);
         var to = c.Transform.Position - body.Position;
         if (to.X * to.X + to.Z * to.Z > 1e-8f)
         {

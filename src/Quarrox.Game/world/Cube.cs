@@ -124,13 +124,17 @@ public class Cube : LVBehaviour
         float v = BlockValueFloat();
         float partial = v > 0 ? _spend / v : 0f;
         float target = MathF.Max(_height - partial, 0.25f);
-        World.Tweens.KillTarget(cube.Transform, complete: true);
+        // The fill is the only tween on the body: finishing the last one needs no search of every running tween.
+        var body = cube.Transform;
+        if (_fill is { IsActive: true } last && ReferenceEquals(last.Target, body) && cube.IsAlive) last.Kill(complete: true);
+        else if (_fill == null || !cube.IsAlive) World.Tweens.KillTarget(body, complete: true);
         // One tween drives the scale and the tiling together (they always start and end level), through delegates
         // made once per column: a column changes height every few hits.
-        World.Tweens.To(cube.Transform, _getFill ??= GetFill, _setFill ??= SetFill, target, speed)
+        _fill = World.Tweens.To(body, _getFill ??= GetFill, _setFill ??= SetFill, target, speed)
             .OnComplete(_fillDone ??= FillDone);
     }
 
+    private Tween? _fill;
     private Func<float>? _getFill;
     private Action<float>? _setFill;
     private Action? _fillDone;

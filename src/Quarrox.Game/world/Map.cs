@@ -479,19 +479,21 @@ public class Map : LVBehaviour
         // The scan follows the run of ever-nearer columns in build order, and stops at the first emptied one in that
         // run: it is the choice if there is one, else the nearest. An emptied column is in the run when no free
         // column before it in build order is as near; only those before the nearest one can be.
-        Cube? sticky = null;
+        // The emptied columns are kept in build order, so the first one in the run is the choice and the walk stops there.
         for (int i = 0; i < _empties.Count; i++)
         {
             var e = _empties[i];
+            if (e.BuildIndex > near.BuildIndex) break;
             if (!e.IsAlive || e.height != 0 || (e.character != null && e.character.IsAlive)) continue;
-            if (e.BuildIndex > near.BuildIndex || (sticky != null && e.BuildIndex > sticky.BuildIndex)) continue;
+            // The nearest column itself: nothing earlier is as near, or the outward search would have taken it.
+            if (ReferenceEquals(e, near)) return e;
             switch (AnyEarlierAsNear(pos, e))
             {
                 case null: return GetCubeNearestByScan(pos);
-                case false: sticky = e; break;
+                case false: return e;
             }
         }
-        return sticky ?? near;
+        return near;
     }
 
     /// <summary>
@@ -729,7 +731,9 @@ public class Map : LVBehaviour
         {
             Statistics.Of(World).ColumnCleared();
             _emptyColumns++;
-            _empties.Add(c);
+            int at = _empties.Count;
+            while (at > 0 && _empties[at - 1].BuildIndex > c.BuildIndex) at--;
+            _empties.Insert(at, c);
         }
         else if (oldHeight == 0 && newHeight > 0 && _built > 0 && _emptyColumns > 0)
         {
@@ -747,7 +751,27 @@ public class Map : LVBehaviour
         }
         if (c.GridX >= 0 && c.GridX < _size && c.GridZ >= 0 && c.GridZ < _size && _cubesArray[c.GridX, c.GridZ] == c)
             _cubesArray[c.GridX, c.GridZ] = null;
-        if (_cubeList.Remove(c)) _cubesDirty = true;
+        int i = IndexInBuildOrder(c);
+        if (i >= 0)
+        {
+            _cubeList.RemoveAt(i);
+            _cubesDirty = true;
+        }
+    }
+
+    // The list stays in build order, so a column is found by its build index instead of a walk of the whole field.
+    private int IndexInBuildOrder(Cube c)
+    {
+        int lo = 0, hi = _cubeList.Count - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            int b = _cubeList[mid].BuildIndex;
+            if (b == c.BuildIndex) return ReferenceEquals(_cubeList[mid], c) ? mid : _cubeList.IndexOf(c);
+            if (b < c.BuildIndex) lo = mid + 1;
+            else hi = mid - 1;
+        }
+        return _cubeList.IndexOf(c);
     }
 
     internal void OnCharacterDestroyed(Character c)

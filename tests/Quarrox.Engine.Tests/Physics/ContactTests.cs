@@ -222,6 +222,19 @@ public class ContactTests
         world.Physics.IgnoreLayerCollision(3, 5, ignore: false);
         world.Step(1f / 60);
         Assert.Equal(new[] { "enter worker Untagged 5" }, log.Take());
+
+        // Moving either side onto an ignored layer while they touch ends the pair too, and moving back restarts it.
+        world.Physics.IgnoreLayerCollision(5, 7);
+        world.Physics.IgnoreLayerCollision(3, 9);
+        column.GameObject.Layer = 7;
+        world.Step(1f / 60);
+        Assert.Equal(new[] { "exit worker Untagged 5" }, log.Take());
+        column.GameObject.Layer = 3;
+        world.Step(1f / 60);
+        Assert.Equal(new[] { "enter worker Untagged 5" }, log.Take());
+        worker.GameObject.Layer = 9;
+        world.Step(1f / 60);
+        Assert.Equal(new[] { "exit worker Untagged 9" }, log.Take());
     }
 
     [Fact]
@@ -317,5 +330,72 @@ public class ShapeOverlapTests
         movingSide(world);
         world.Step(1f / 60);
         Assert.True(touch == (world.Physics.ContactCount == 1), $"{name}: expected {(touch ? "contact" : "no contact")}");
+    }
+
+    [Fact]
+    public void A_collider_moved_under_another_rigidbody_belongs_to_it_from_the_next_step()
+    {
+        // Reparenting is the only change of owner that involves no Rigidbody coming or going.
+        var world = new World();
+        var a = world.CreateObject("a");
+        var rbA = a.AddComponent<Rigidbody>();
+        var b = world.CreateObject("b");
+        var rbB = b.AddComponent<Rigidbody>();
+        var hand = world.CreateObject("hand", a.Transform);
+        var box = hand.AddComponent(new BoxCollider());
+        var other = Build.Box(world, "other", Vector3.Zero);
+        other.Transform.SetParent(b.Transform, worldPositionStays: true);
+        var log = hand.AddComponent<ContactLog>();
+        world.Step(1f / 60);
+        Assert.Same(rbA, box.AttachedRigidbody);
+        Assert.Equal(new[] { "enter other Untagged 0" }, log.Take());
+
+        // Same Rigidbody on both sides: the pair ends.
+        hand.Transform.SetParent(b.Transform, worldPositionStays: true);
+        Assert.Same(rbB, box.AttachedRigidbody);
+        world.Step(1f / 60);
+        Assert.Equal(new[] { "exit other Untagged 0" }, log.Take());
+
+        // A grandparent's move counts too.
+        var c = world.CreateObject("c");
+        var rbC = c.AddComponent<Rigidbody>();
+        rbB.Enabled = false;
+        b.Transform.SetParent(c.Transform, worldPositionStays: true);
+        Assert.Same(rbC, box.AttachedRigidbody);
+    }
+
+    private sealed class EnterOnly : Component
+    {
+        public int Enters;
+        protected internal override void OnTriggerEnter(Collider other) => Enters++;
+    }
+
+    private sealed class StayOnly : Component
+    {
+        public int Stays;
+        protected internal override void OnTriggerStay(Collider other) => Stays++;
+    }
+
+    private sealed class ExitFromBase : ContactLogBase;
+
+    private class ContactLogBase : Component
+    {
+        public int Exits;
+        protected internal override void OnTriggerExit(Collider other) => Exits++;
+    }
+
+    [Fact]
+    public void Each_listener_hears_the_contact_callbacks_it_overrides_including_inherited_ones()
+    {
+        var world = new World();
+        var column = Build.Box(world, "column", Vector3.Zero);
+        var enter = column.GameObject.AddComponent<EnterOnly>();
+        var stay = column.GameObject.AddComponent<StayOnly>();
+        var exit = column.GameObject.AddComponent<ExitFromBase>();
+        var worker = Build.Sphere(world, "worker", new Vector3(0.5f, 0, 0), moving: true);
+        world.Run(3, 1f / 60);
+        worker.Transform.Position = new Vector3(20, 0, 0);
+        world.Step(1f / 60);
+        Assert.Equal((1, 2, 1), (enter.Enters, stay.Stays, exit.Exits));
     }
 }

@@ -112,6 +112,7 @@ public class GridTests
         var worker = Build.Sphere(world, "worker", new Vector3(-2, 3.5f, -1), 0.7f, moving: true);
         var log = worker.GameObject.AddComponent<ContactLog>();
         var step = new Vector3(0.37f, 0, 0.29f);
+        int exits = 0;
         for (int i = 0; i < 80; i++)
         {
             worker.Transform.Position += step;
@@ -120,8 +121,14 @@ public class GridTests
             foreach (var column in field)
                 if (ShapeMath.Overlaps(worker._shape, column._shape)) expected.Add(column);
             Assert.True(expected.SetEquals(log.Touching), $"step {i}: expected {string.Join(",", expected.Select(c => c.Name))}, touching {string.Join(",", log.Touching.Select(c => c.Name))}");
+            // Each overlapping column is heard once a step, however many of the worker's cells it lies in.
+            var heard = log.Take();
+            exits += heard.Count(e => e.StartsWith("exit "));
+            var touched = heard.Where(e => !e.StartsWith("exit ")).Select(e => e[(e.IndexOf(' ') + 1)..]).ToList();
+            Assert.Equal(expected.Count, touched.Count);
+            Assert.Equal(touched.Count, touched.Distinct().Count());
         }
-        Assert.Contains(log.Events, e => e.StartsWith("exit "));
+        Assert.True(exits > 0);
     }
 
     [Fact]

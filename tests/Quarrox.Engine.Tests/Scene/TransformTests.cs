@@ -94,4 +94,66 @@ public class TransformTests
         a.Transform.LocalPosition = Vector3.One;
         Assert.NotEqual(before, b.Transform.Version);
     }
+
+    // The world placement worked out from the locals alone, with nothing kept between reads.
+    private static (Matrix4x4 m, Quaternion r) Fresh(Transform t)
+    {
+        var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        if (t.Parent == null) return (local, t.LocalRotation);
+        var (pm, pr) = Fresh(t.Parent);
+        return (local * pm, pr * t.LocalRotation);
+    }
+
+    [Fact]
+    public void Kept_world_placements_match_a_fresh_computation_after_any_mix_of_changes_reads_and_reparenting()
+    {
+        // Changes land on transforms whose placement was read or not since the last change, at every depth, with
+        // reparenting in between: each read must equal the placement worked out from scratch.
+        var world = new World();
+        var nodes = new List<Transform>();
+        for (int i = 0; i < 7; i++)
+            nodes.Add(world.CreateObject("n" + i, i == 0 ? null : nodes[(i - 1) / 2]).Transform);
+        var rng = new Random(7);
+        float F() => (float)(rng.NextDouble() * 4 - 2);
+        for (int step = 0; step < 3000; step++)
+        {
+            var t = nodes[rng.Next(nodes.Count)];
+            switch (rng.Next(8))
+            {
+                case 0: t.LocalPosition = new Vector3(F(), F(), F()); break;
+                case 1: t.LocalRotation = Quaternion.CreateFromYawPitchRoll(F(), F(), F()); break;
+                case 2: t.LocalScale = new Vector3(1 + F() * 0.2f, 1 + F() * 0.2f, 1 + F() * 0.2f); break;
+                case 3: t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, F()); break;
+                case 4: t.Position = new Vector3(F(), F(), F()); break;
+                case 5:
+                    var p = nodes[rng.Next(nodes.Count)];
+                    if (!p.IsChildOf(t)) t.SetParent(rng.Next(4) == 0 ? null : p, worldPositionStays: rng.Next(2) == 0);
+                    break;
+                default:
+                    var (m, r) = Fresh(t);
+                    Assert.Equal(m, t.LocalToWorld);
+                    Assert.Equal(r, t.Rotation);
+                    Matrix4x4.Invert(m, out var inv);
+                    Assert.Equal(inv, t.WorldToLocal);
+                    break;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_child_sees_every_turn_of_a_root_that_was_not_read_in_between()
+    {
+        var world = new World();
+        var root = world.CreateObject("root");
+        var child = world.CreateObject("child", root.Transform);
+        _ = child.Transform.Rotation;
+        root.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        root.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 2f);
+        Assert.True(Quaternion.Dot(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 2f), child.Transform.Rotation) > 0.99999f);
+        int v = child.Transform.Version;
+        root.Transform.LocalPosition = Vector3.UnitX;
+        root.Transform.LocalPosition = Vector3.UnitZ;
+        Assert.NotEqual(v, child.Transform.Version);
+        Near(Vector3.UnitZ, child.Transform.Position);
+    }
 }

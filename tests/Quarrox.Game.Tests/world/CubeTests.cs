@@ -92,6 +92,31 @@ public class CubeTests
         Assert.Equal(1.5f, d.cube.Transform.LocalScale.Y, 3);
     }
 
+    [Fact]
+    public void Hits_faster_than_the_fill_finish_the_last_fill_first_and_settle_on_the_last_target()
+    {
+        var c = One(3);
+        var body = c.cube.Transform;
+        c.Mine(5);
+        // A frame into the first fill, the next hit jumps it to its end (2.5) and starts from there.
+        _f.World.Step(GameFixture.Dt);
+        c.Mine(5);
+        Assert.Equal(2.5f, body.LocalScale.Y, 4);
+        Assert.Equal(new System.Numerics.Vector2(1, 2.5f), c.Tiling);
+        _f.Run(0.2f);
+        Assert.Equal(2f, body.LocalScale.Y, 4);
+        Assert.False(_f.World.Tweens.IsTweening(body));
+        // Emptied in quick hits, it still goes once its last fill is done.
+        for (int i = 0; i < 4; i++)
+        {
+            c.Mine(10);
+            _f.World.Step(GameFixture.Dt);
+        }
+        Assert.Equal(0, c.height);
+        _f.Run(0.2f);
+        Assert.False(c.IsAlive);
+    }
+
     [Theory]
     [InlineData(2, 8)]
     [InlineData(4, 24)]

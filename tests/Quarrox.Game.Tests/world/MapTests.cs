@@ -182,6 +182,15 @@ public class NearestColumnTests
                 Assert.Same(map.GetCubeNearestByScan(pos), map.GetCubeNearest(pos));
             }
             f.Run(0.2f);
+            // Gone columns leave the list in build order, holding exactly the columns still on the grid.
+            var left = map.GetCubes();
+            Assert.All(left, c => Assert.True(c.IsAlive));
+            for (int i = 1; i < left.Length; i++) Assert.True(left[i - 1].BuildIndex < left[i].BuildIndex);
+            int onGrid = 0;
+            for (int x = 0; x < map.Size; x++)
+                for (int z = 0; z < map.Size; z++)
+                    if (map.GetCubeAt(x, z) != null) onGrid++;
+            Assert.Equal(onGrid, left.Length);
             for (int probe = 0; probe < 25; probe++)
             {
                 var pos = new System.Numerics.Vector3(rnd.Range(-36f, 36f), rnd.Range(0f, 0.5f), rnd.Range(-36f, 36f));
