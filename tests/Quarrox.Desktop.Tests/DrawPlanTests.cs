@@ -47,8 +47,73 @@ public class DrawPlanTests
         return (packed, tiling);
     }
 
+    /// <summary>One column face as drawn: the quad's corners placed by the instance, with their texture coordinates.</summary>
+    private readonly record struct DrawnFace(Vector3[] Corners, Vector2[] Uvs, Vector3 Centre, Vector3 Normal, Vector2 Tiling, uint Rgb);
+
+    /// <summary>What the vertex shader makes of every instance of a draw of column faces.</summary>
+    private static List<DrawnFace> Faces(DrawPlan.Draw draw)
+    {
+        var faces = draw.Faces!;
+        var mesh = faces.Mesh;
+        var corners = faces.QuadIndices.Distinct().ToArray();
+        var list = new List<DrawnFace>();
+        for (int i = 0; i < draw.Count; i++)
+        {
+            var (gl, tiling) = Unpack(draw.Instances[i]);
+            uint rgb = (uint)gl.M43 - 1;
+            Assert.Equal(1f, gl.M44);
+            gl.M43 = 0;
+            var world4 = Matrix4x4.Transpose(gl);
+            var at = corners.Select(c => Vector3.Transform(mesh.Positions[c], world4)).ToArray();
+            var normal = Vector3.Normalize(Vector3.Cross(at[1] - at[0], at[2] - at[0]));
+            // The mesh winds clockwise seen from the front in this left-handed world: the normal it was built with.
+            if (Vector3.Dot(normal, Vector3.TransformNormal(mesh.Normals[corners[0]], world4)) < 0) normal = -normal;
+            list.Add(new DrawnFace(at, corners.Select(c => mesh.Uvs[c]).ToArray(), at.Aggregate(Vector3.Zero, (a, b) => a + b) / at.Length, normal, tiling, rgb));
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// Every face of the columns that can show, worked out the plain way: each face of the column mesh placed by the
+    /// column's matrix, kept when the camera is in front of it and no neighbour of the grid covers it bottom to top.
+    /// </summary>
+    private static List<(Vector3[] Corners, Vector2[] Uvs)> VisibleFaces(IEnumerable<MeshRenderer> columns, Vector3 camera)
+    {
+        var spans = columns.ToDictionary(r => (MathF.Round(r.WorldMatrix.M41), MathF.Round(r.WorldMatrix.M43)), r => (r.WorldMatrix.M42, r.WorldMatrix.M42 + r.WorldMatrix.M22));
+        var result = new List<(Vector3[], Vector2[])>();
+        var mesh = ColumnMesh;
+        foreach (var r in columns)
+        {
+            var m = r.WorldMatrix;
+            var (bottom, top) = (m.M42, m.M42 + m.M22);
+            var idx = mesh.Indices.ToArray();
+            for (int f = 0; f < idx.Length / 6; f++)
+            {
+                var vs = idx.Skip(f * 6).Take(6).Distinct().ToArray();
+                var n = mesh.Normals[vs[0]];
+                var at = vs.Select(v => Vector3.Transform(mesh.Positions[v], m)).ToArray();
+                var centre = at.Aggregate(Vector3.Zero, (a, b) => a + b) / 4;
+                if (Vector3.Dot(camera - centre, n) <= 0) continue;
+                if (n.Y == 0 && spans.TryGetValue((MathF.Round(m.M41 + n.X), MathF.Round(m.M43 + n.Z)), out var s) && s.Item1 <= bottom && s.Item2 >= top) continue;
+                result.Add((at, vs.Select(v => mesh.Uvs[v]).ToArray()));
+            }
+        }
+        return result;
+    }
+
+    /// <summary>The drawn face with the same corners as <paramref name="corners"/> (in any order), with each corner's texture coordinate.</summary>
+    private static bool SameFace(DrawnFace drawn, Vector3[] corners, Vector2[] uvs)
+    {
+        for (int c = 0; c < corners.Length; c++)
+        {
+            int k = Array.FindIndex(drawn.Corners, p => Vector3.DistanceSquared(p, corners[c]) < 1e-6f);
+            if (k < 0 || drawn.Uvs[k] != uvs[c]) return false;
+        }
+        return true;
+    }
+
     [Fact]
-    public void A_field_of_4800_columns_of_every_height_and_colour_draws_in_one_call_per_sub_mesh()
+    public void A_field_of_4800_columns_of_every_height_and_colour_draws_in_one_call()
     {
         var world = WorldWithCamera();
         var colours = new[] { new Material("low", Color.Green), new Material("mid", Color.Yellow), new Material("high", new Color(1f, 0.5f, 0f)) };
@@ -67,30 +132,110 @@ public class DrawPlanTests
         var plan = new DrawPlan();
         Assert.True(plan.Build(world, 620f / 1340f));
 
-        Assert.Equal(2, plan.Opaque.Count);
+        var draw = Assert.Single(plan.Opaque);
         Assert.Empty(plan.Transparent);
-        Assert.Equal(9600, plan.Instances);
         Assert.Equal(0, plan.Culled);
-        foreach (var draw in plan.Opaque)
+        var faces = Faces(draw);
+        Assert.Equal(plan.Instances, faces.Count);
+        // Straight from above: every top, and the sides that face the camera where a lower neighbour leaves them open.
+        var camera = new Vector3(0, 120, 0);
+        Assert.Equal(VisibleFaces(world.Render.Batches.Where(DrawPlan.IsColumnSides).SelectMany(b => b.Renderers), camera).Count, faces.Count);
+        Assert.Equal(4800, faces.Count(f => f.Normal.Y > 0.99f));
+        foreach (var f in faces)
         {
-            bool sides = draw.Batch.SubMeshIndex == 1;
-            for (int i = 0; i < draw.Count; i++)
-            {
-                var (gl, tiling) = Unpack(draw.Instances[i]);
-                // Each instance brings its colour: the one its height picks.
-                uint rgb = (uint)gl.M43 - 1;
-                gl.M43 = 0;
-                gl.M44 = 1;
-                var world4 = Matrix4x4.Transpose(gl);
-                int h = heights[world4.Translation];
-                Assert.Equal(DrawPlan.PackColour(colours[h / 5].Color), rgb);
-                // The sides repeat the block once per unit of height; the caps show one block.
-                Assert.Equal(sides ? new Vector2(1, h) : Vector2.One, tiling);
-                // Rebuilt, the matrix places the column exactly as its transform does.
-                Assert.Equal(new Vector3(1, h, 1), new Vector3(world4.M11, world4.M22, world4.M33));
-                Assert.Equal(new Vector4(0, 0, 0, 1), new Vector4(world4.M14, world4.M24, world4.M34, world4.M44));
-            }
+            // The column the face belongs to: half a unit behind the face, on the ground.
+            var at = new Vector3(MathF.Round(f.Centre.X - f.Normal.X * 0.5f), 0, MathF.Round(f.Centre.Z - f.Normal.Z * 0.5f));
+            int h = heights[at];
+            // Each face brings its colour: the one its height picks.
+            Assert.Equal(DrawPlan.PackColour(colours[h / 5].Color), f.Rgb);
+            // The sides repeat the block once per unit of height; the tops show one block.
+            Assert.Equal(f.Normal.Y > 0.99f ? Vector2.One : new Vector2(1, h), f.Tiling);
+            Assert.Equal(f.Normal.Y > 0.99f ? h : h / 2f, f.Centre.Y, 4);
         }
+    }
+
+    [Fact]
+    public void The_faces_drawn_are_the_mesh_faces_that_face_the_camera_and_that_no_neighbour_covers()
+    {
+        // A slanted view over a small field of uneven columns, some lifted off the ground.
+        var world = WorldWithCamera();
+        var cam = Camera.Main(world)!;
+        cam.Transform.Position = new Vector3(-3, 12, -14);
+        cam.Transform.LocalEulerAngles = new Vector3(40, 20, 0);
+        var stone = new Material("stone", Color.White);
+        var columns = new List<MeshRenderer>();
+        for (int z = 0; z < 6; z++)
+            for (int x = 0; x < 6; x++)
+            {
+                int h = 1 + (x * 5 + z * 3) % 4;
+                float lift = (x + z) % 5 == 0 ? 0.5f : 0f;
+                columns.Add(Column(world, new Vector3(x - 3, lift, z - 3), h, stone));
+            }
+        world.Step(1f / 60);
+
+        var plan = new DrawPlan { Culling = false };
+        plan.Build(world, 1f);
+
+        var drawn = Faces(Assert.Single(plan.Opaque));
+        var expected = VisibleFaces(columns, cam.Transform.Position);
+        Assert.Equal(expected.Count, drawn.Count);
+        // Each one is a face of the mesh, corner for corner, with the texture coordinates the mesh gives that corner.
+        foreach (var (corners, uvs) in expected)
+            Assert.Contains(drawn, d => SameFace(d, corners, uvs));
+        Assert.Equal(36 * 6, drawn.Count + plan.HiddenFaces + plan.BackFaces);
+    }
+
+    [Fact]
+    public void Every_face_of_the_column_mesh_is_its_first_side_turned_into_place()
+    {
+        var faces = ColumnFaces.From(ColumnMesh)!;
+        Assert.NotNull(faces);
+        var idx = ColumnMesh.Indices.ToArray();
+        var quad = faces.QuadIndices.Distinct().ToArray();
+        int f = 0;
+        for (int s = 0; s < 2; s++)
+            foreach (var face in faces.FacesOf(s).ToArray())
+            {
+                var vs = idx.Skip(f++ * 6).Take(6).Distinct().ToArray();
+                for (int c = 0; c < 4; c++)
+                {
+                    Assert.True(Vector3.Distance(Vector3.Transform(ColumnMesh.Positions[quad[c]], face.Place), ColumnMesh.Positions[vs[c]]) < 1e-5f);
+                    Assert.Equal(ColumnMesh.Uvs[vs[c]], ColumnMesh.Uvs[quad[c]]);
+                    Assert.True(Vector3.Distance(Vector3.TransformNormal(ColumnMesh.Normals[quad[c]], face.Place), ColumnMesh.Normals[vs[c]]) < 1e-5f);
+                }
+            }
+        Assert.Equal(6, f);
+    }
+
+    [Fact]
+    public void A_column_mesh_whose_faces_are_not_turned_copies_is_drawn_whole_and_read_again_when_it_changes()
+    {
+        var mesh = Mesh.Column();
+        var world = WorldWithCamera(height: 20f);
+        var stone = new Material("stone", Color.White);
+        var go = world.CreateObject("Column");
+        go.Transform.Position = new Vector3(4, 0, 0);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterials = [stone, stone];
+        world.Step(1f / 60);
+        var plan = new DrawPlan();
+        plan.Build(world, 1f);
+        // The top and the side towards the camera.
+        Assert.Equal(2, Assert.Single(plan.Opaque).Count);
+
+        // One side's texture mirrored: it no longer matches the first side, so caps and sides go out as they are.
+        var uvs = mesh.Uvs.ToArray();
+        var subMeshes = new[] { mesh.GetSubMesh(0), mesh.GetSubMesh(1) };
+        int corner = mesh.Indices[subMeshes[1].IndexStart + 6];
+        uvs[corner] = new Vector2(1 - uvs[corner].X, uvs[corner].Y);
+        mesh.SetData(mesh.Positions, mesh.Indices, mesh.Normals, default, uvs);
+        mesh.SetSubMeshes(subMeshes);
+        plan.Build(world, 1f);
+        Assert.Equal(2, plan.Opaque.Count);
+        Assert.All(plan.Opaque, d => Assert.Null(d.Faces));
+        Assert.Equal(2, plan.Instances);
+        Assert.Null(ColumnFaces.From(mesh));
     }
 
     [Fact]
@@ -133,16 +278,17 @@ public class DrawPlanTests
 
         var plan = new DrawPlan();
         plan.Build(world, 1f);
-        // Caps and sides; the red columns are all out of view and add nothing to the shared draws.
-        Assert.Equal(2, plan.Opaque.Count);
-        Assert.All(plan.Opaque, d => Assert.Same(shared, d.Batch.Material));
-        Assert.Equal(4, plan.Instances);
-        Assert.Equal(6, plan.Culled);
+        // One draw of faces; the red columns are all out of view and add nothing to it. Seen from above the origin:
+        // both tops, and the side of the far column that faces the camera.
+        Assert.Same(shared, Assert.Single(plan.Opaque).Batch.Material);
+        Assert.Equal(3, plan.Instances);
+        Assert.Equal(3, plan.Culled);
 
         plan.Culling = false;
         plan.Build(world, 1f);
-        Assert.Equal(10, plan.Instances);
-        Assert.Equal(2, plan.Opaque.Count);
+        // The column above the camera shows its underside.
+        Assert.Equal(7, plan.Instances);
+        Assert.Equal(1, Faces(Assert.Single(plan.Opaque)).Count(f => f.Normal.Y < -0.99f));
     }
 
     [Fact]
@@ -181,6 +327,8 @@ public class DrawPlanTests
         var stone = new Material("stone", Color.White);
         var crack = new Material("crack", Color.Black) { Transparent = true };
         var go = world.CreateObject("Column");
+        // Off to the side, so one of its sides faces the camera.
+        go.Transform.Position = new Vector3(5, 0, 0);
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = ColumnMesh;
         r.SharedMaterials = [stone, stone, crack];
@@ -194,8 +342,9 @@ public class DrawPlanTests
         var overlay = Assert.Single(plan.Transparent);
         Assert.Equal(1, overlay.Batch.SubMeshIndex);
         Assert.Equal(new Vector2(3, 3), Unpack(overlay.Instances[0]).Tiling);
-        var sides = plan.Opaque.Single(d => d.Batch.SubMeshIndex == 1);
-        Assert.Equal(new Vector2(1, 6), Unpack(sides.Instances[0]).Tiling);
+        var faces = Faces(Assert.Single(plan.Opaque));
+        Assert.Equal(new Vector2(1, 6), Assert.Single(faces, f => f.Normal.X < -0.99f).Tiling);
+        Assert.Equal(Vector2.One, Assert.Single(faces, f => f.Normal.Y > 0.99f).Tiling);
     }
 
     [Theory]
@@ -211,6 +360,8 @@ public class DrawPlanTests
     public void A_side_is_left_out_only_where_a_neighbour_covers_it_from_bottom_to_top(int neighbourHeight, float neighbourBase, bool covered, bool farColumn)
     {
         var world = WorldWithCamera();
+        // Over the +X side of the field, so the column's +X side faces the camera.
+        Camera.Main(world)!.Transform.Position = new Vector3(30, 120, 0);
         var stone = new Material("stone", Color.White);
         var column = Column(world, Vector3.Zero, 3, stone);
         Column(world, new Vector3(1, neighbourBase, 0), neighbourHeight, stone);
@@ -219,15 +370,13 @@ public class DrawPlanTests
         if (farColumn) Column(world, new Vector3(900, 0, -900), 1, stone);
         world.Step(1f / 60);
 
-        var plan = new DrawPlan();
+        var plan = new DrawPlan { Culling = false };
         plan.Build(world, 1f);
 
-        var sides = plan.Opaque.Single(d => DrawPlan.IsColumnSides(d.Batch));
-        int mask = -1;
-        for (int i = 0; i < sides.Count; i++)
-            if (Matrix4x4.Transpose(sides.Instances[i]).M41 == 0f && Matrix4x4.Transpose(sides.Instances[i]).M43 == 0f)
-                mask = (int)sides.Instances[i].M44 - 1;
-        Assert.Equal(covered ? 1 : 0, mask);
+        var faces = Faces(Assert.Single(plan.Opaque));
+        bool drawn = faces.Any(f => f.Normal.X > 0.99f && Vector3.Distance(f.Centre, new Vector3(0.5f, 1.5f, 0)) < 1e-4f);
+        Assert.Equal(!covered, drawn);
+        // The neighbour's -X side is covered too when the column spans it.
         Assert.Equal(covered ? 1 : 0, plan.HiddenFaces - (neighbourHeight <= 3 && neighbourBase <= 0f ? 1 : 0));
         GC.KeepAlive(column);
     }
@@ -243,9 +392,9 @@ public class DrawPlanTests
         var plan = new DrawPlan();
         plan.Build(world, 1f);
 
-        var caps = plan.Opaque.Single(d => d.Batch.SubMeshIndex == 0);
-        var ys = Enumerable.Range(0, caps.Count).Select(i => caps.Instances[i].M24).ToArray();
-        Assert.Equal([10f, 2f, -5f], ys);
+        // From straight above only the tops show, the highest nearest.
+        var ys = Faces(Assert.Single(plan.Opaque)).Select(f => f.Centre.Y).ToArray();
+        Assert.Equal([11f, 3f, -4f], ys);
     }
 
     [Fact]
@@ -268,7 +417,7 @@ public class DrawPlanTests
         var plan = new DrawPlan();
         plan.Build(world, 1f);
 
-        Assert.Equal(3, plan.Opaque.Count);
+        Assert.Equal(2, plan.Opaque.Count);
         Assert.Equal("Plane", plan.Opaque[^1].Batch.Mesh.Name);
     }
 
@@ -281,10 +430,13 @@ public class DrawPlanTests
         world.Step(1f / 60);
         var plan = new DrawPlan();
         plan.Build(world, 0.5f);
+        int instances = plan.Instances;
 
         long allocated = SteadyAllocation.Least(() => plan.Build(world, 0.5f));
 
-        Assert.Equal(1000, plan.Instances);
+        // The glass columns whole (caps and sides), the others face by face.
+        Assert.Equal(instances, plan.Instances);
+        Assert.Equal(500, plan.Transparent.Sum(d => d.Count));
         Assert.Equal(0, allocated);
     }
 

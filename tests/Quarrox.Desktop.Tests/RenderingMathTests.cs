@@ -103,4 +103,32 @@ public class RenderingMathTests
         Assert.Equal(100f, left.X);
         Assert.InRange(left.Y, 200f, 205f);
     }
+    [Theory]
+    // Shapes as (x, y, width, height, corner radius, alpha), all solid colour, on a 620 x 1340 screen.
+    [InlineData("0,1210.4,620,130,0,1", 1211)]
+    // Stacked bands count together; a gap between them stops the count at the lower one.
+    [InlineData("0,1210,620,130,0,1;0,1100,620,110,0,1", 1100)]
+    [InlineData("0,1210,620,130,0,1;0,1100,620,100,0,1", 1210)]
+    // Rounded, translucent, narrower than the screen or short of its bottom: the scene shows around or through it.
+    [InlineData("0,1210,620,130,8,1", 1340)]
+    [InlineData("0,1210,620,130,0,0.93", 1340)]
+    [InlineData("10,1210,600,130,0,1", 1340)]
+    [InlineData("0,1210,620,120,0,1", 1340)]
+    [InlineData("", 1340)]
+    public void The_scene_is_cut_only_above_solid_bands_that_span_the_screen_to_its_bottom(string shapes, int rows)
+    {
+        var world = new World(new WorldOptions { ScreenWidth = 620, ScreenHeight = 1340 });
+        var items = new List<UiDrawItem>();
+        foreach (var shape in shapes.Split(';', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var v = shape.Split(',').Select(t => float.Parse(t, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            var image = world.CreateObject("shape").AddComponent<Image>();
+            image.CornerRadius = v[4];
+            items.Add(new UiDrawItem(image, new EngineRect(v[0], v[1], v[2], v[3]), default, false, Quarrox.Engine.Color.White.WithAlpha(v[5]), null!));
+        }
+
+        int shown = UiRenderer.SceneRowsShown(items, (_, c) => c.A >= 1f, 620, 1340);
+
+        Assert.Equal(rows, shown);
+    }
 }

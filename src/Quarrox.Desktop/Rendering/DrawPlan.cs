@@ -46,6 +46,7 @@ public sealed class DrawPlan
         Instances = 0;
         Culled = 0;
         HiddenFaces = 0;
+        BackFaces = 0;
         var camera = Camera.Main(world);
         Camera = camera;
         if (camera == null) return false;
@@ -56,21 +57,23 @@ public sealed class DrawPlan
         var frustum = new Frustum(View * Projection);
 
         var batches = world.Render.Batches;
-        MapColumns(batches);
+        MapColumns(batches, frustum);
         int used = 0;
         for (int b = 0; b < batches.Count; b++)
         {
             var batch = batches[b];
             if (batch.Count == 0 || batch.Mesh.VertexCount == 0) continue;
             bool transparent = batch.Material.Transparent;
+            // Opaque columns go out face by face: only the faces that can show, all through one quad.
+            var faces = transparent || !IsColumn(batch) ? null : FacesFor(batch.Mesh);
             // Opaque batches that differ only in colour share a draw: the colour rides with each instance.
-            var draw = transparent ? null : FindMergeable(batch);
+            var draw = transparent ? null : FindMergeable(batch, faces);
             bool fresh = draw == null;
             if (draw == null)
             {
                 if (used == _pool.Count) _pool.Add(new Draw());
                 draw = _pool[used];
-                draw.Reset(batch, transparent);
+                draw.Reset(batch, transparent, faces);
             }
             int before = draw.Count;
 
@@ -81,26 +84,39 @@ public sealed class DrawPlan
             var local = batch.Mesh.Bounds;
             var localCentre = local.Center;
             var localExtent = local.Extents;
+            bool capsApart = faces != null && batch.SubMeshIndex == 0;
+            bool mapped = !transparent && IsColumnSides(batch);
+            int mappedStart = _sidesStart[b];
             for (int i = 0; i < renderers.Count; i++)
             {
                 var r = renderers[i];
+                // A column whose caps and sides share a material has its caps drawn with its sides: one view test.
+                if (capsApart && CapsWithSides(r, batch.Material)) continue;
+                // The column sides were tested while they were mapped.
+                if (mapped && !_sidesInView[mappedStart + i])
+                {
+                    Culled++;
+                    continue;
+                }
                 var world4 = r.WorldMatrix;
-                // The renderer's world box (as MeshRenderer.WorldBounds gives it), from the centre and the extent.
-                var centre = Vector3.Transform(localCentre, world4);
-                var extent = new Vector3(
-                    MathF.Abs(world4.M11) * localExtent.X + MathF.Abs(world4.M21) * localExtent.Y + MathF.Abs(world4.M31) * localExtent.Z,
-                    MathF.Abs(world4.M12) * localExtent.X + MathF.Abs(world4.M22) * localExtent.Y + MathF.Abs(world4.M32) * localExtent.Z,
-                    MathF.Abs(world4.M13) * localExtent.X + MathF.Abs(world4.M23) * localExtent.Y + MathF.Abs(world4.M33) * localExtent.Z);
-                if (Culling && !frustum.Intersects(centre, extent))
+                bool inView = InView(frustum, world4, localCentre, localExtent, out var centre);
+                if (Culling && !mapped && !inView)
                 {
                     Culled++;
                     continue;
                 }
                 int slot = SlotOf(r, batch, lastSub);
+                float depth0 = Vector3.Dot(centre - CameraPosition, forward);
+                if (faces != null)
+                {
+                    AddFaces(draw, faces.FacesOf(batch.SubMeshIndex), world4, r.GetTiling(slot), colour, depth0);
+                    if (batch.SubMeshIndex == 1 && CapsWithSides(r, batch.Material))
+                        AddFaces(draw, faces.FacesOf(0), world4, r.GetTiling(0), colour, depth0);
+                    continue;
+                }
                 int hidden = sides ? HiddenSides(world4) : 0;
                 if (hidden != 0) HiddenFaces += BitCount(hidden);
-                float depth = Vector3.Dot(centre - CameraPosition, forward);
-                draw.Add(GlMatrices.PackInstance(world4, r.GetTiling(slot), colour, hidden), depth);
+                draw.Add(GlMatrices.PackInstance(world4, r.GetTiling(slot), colour, hidden), depth0);
             }
             Instances += draw.Count - before;
             if (!fresh || draw.Count == 0) continue;
@@ -118,16 +134,108 @@ public sealed class DrawPlan
         return true;
     }
 
+    /// <summary>
+    /// Whether the renderer's world box (as MeshRenderer.WorldBounds gives it, from the centre and the extent) meets
+    /// the view; its centre comes out either way.
+    /// </summary>
+    private static bool InView(in Frustum frustum, in Matrix4x4 world4, Vector3 localCentre, Vector3 localExtent, out Vector3 centre)
+    {
+        centre = Vector3.Transform(localCentre, world4);
+        var extent = new Vector3(
+            MathF.Abs(world4.M11) * localExtent.X + MathF.Abs(world4.M21) * localExtent.Y + MathF.Abs(world4.M31) * localExtent.Z,
+            MathF.Abs(world4.M12) * localExtent.X + MathF.Abs(world4.M22) * localExtent.Y + MathF.Abs(world4.M32) * localExtent.Z,
+            MathF.Abs(world4.M13) * localExtent.X + MathF.Abs(world4.M23) * localExtent.Y + MathF.Abs(world4.M33) * localExtent.Z);
+        return frustum.Intersects(centre, extent);
+    }
+
     /// <summary>Side faces left out this frame because a neighbouring column covers them.</summary>
     public int HiddenFaces { get; private set; }
 
-    private Draw? FindMergeable(RenderBatch batch)
+    /// <summary>Faces of a column turned away from the camera, left out this frame.</summary>
+    public int BackFaces { get; private set; }
+
+    // The faces of the column meshes seen so far (a field has one or two); read again when a mesh changes.
+    private readonly List<ColumnFaces?> _columnFaces = new();
+    private readonly List<Quarrox.Engine.Rendering.Mesh> _columnMeshes = new();
+
+    private ColumnFaces? FacesFor(Quarrox.Engine.Rendering.Mesh mesh)
+    {
+        for (int i = 0; i < _columnMeshes.Count; i++)
+        {
+            if (!ReferenceEquals(_columnMeshes[i], mesh)) continue;
+            var known = _columnFaces[i];
+            if (known == null || known.Version == mesh.Version) return known;
+            return _columnFaces[i] = ColumnFaces.From(mesh);
+        }
+        var faces = ColumnFaces.From(mesh);
+        _columnMeshes.Add(mesh);
+        _columnFaces.Add(faces);
+        return faces;
+    }
+
+    /// <summary>
+    /// The faces of one column in one sub-mesh that can show: a face turned away from the camera is culled by the
+    /// rasteriser anyway and one a neighbour covers never shows, so neither is sent. The rest go out as the quad moved
+    /// onto the face, with the column's tiling and colour.
+    /// </summary>
+    private void AddFaces(Draw draw, ReadOnlySpan<ColumnFaces.Face> faces, in Matrix4x4 world4, Vector2 tiling, uint? colour, float depth)
+    {
+        // Normals go through the cofactors of the column's matrix (its inverse transpose, up to a positive factor).
+        var a0 = new Vector3(world4.M11, world4.M12, world4.M13);
+        var a1 = new Vector3(world4.M21, world4.M22, world4.M23);
+        var a2 = new Vector3(world4.M31, world4.M32, world4.M33);
+        var c0 = Vector3.Cross(a1, a2);
+        var c1 = Vector3.Cross(a2, a0);
+        var c2 = Vector3.Cross(a0, a1);
+        // A mirrored or flattened column is left to the rasteriser to cull.
+        bool facing = Vector3.Dot(a0, c0) > 0f;
+        int hidden = -1;
+        for (int f = 0; f < faces.Length; f++)
+        {
+            ref readonly var face = ref faces[f];
+            if (face.SideBit != 0)
+            {
+                if (hidden < 0) hidden = HiddenSides(world4);
+                if ((hidden & face.SideBit) != 0)
+                {
+                    HiddenFaces++;
+                    continue;
+                }
+            }
+            if (facing)
+            {
+                var n = face.Normal;
+                var normal = n.X * c0 + n.Y * c1 + n.Z * c2;
+                var toCamera = CameraPosition - Vector3.Transform(face.Centre, world4);
+                // Only a face clearly behind its plane is dropped: one seen edge-on costs nothing either way.
+                if (Vector3.Dot(toCamera, normal) < -1e-4f * normal.Length())
+                {
+                    BackFaces++;
+                    continue;
+                }
+            }
+            draw.Add(GlMatrices.PackInstance(face.Place * world4, tiling, colour, 0), depth);
+        }
+    }
+
+    private static bool CapsWithSides(MeshRenderer r, Material sides)
+    {
+        var materials = r.RenderMaterials;
+        return materials.Length > 1 && ReferenceEquals(materials[0], sides) && ReferenceEquals(materials[1], sides);
+    }
+
+    /// <summary>The engine's column mesh: caps, then the four sides.</summary>
+    internal static bool IsColumn(RenderBatch batch) => batch.Mesh.SubMeshCount == 2 && batch.Mesh.Name == "Column";
+
+    private Draw? FindMergeable(RenderBatch batch, ColumnFaces? faces)
     {
         for (int i = 0; i < _opaque.Count; i++)
         {
             var d = _opaque[i];
             var a = d.Batch;
-            if (!ReferenceEquals(a.Mesh, batch.Mesh) || a.SubMeshIndex != batch.SubMeshIndex) continue;
+            if (!ReferenceEquals(d.Faces, faces)) continue;
+            // Caps and sides of columns are the same quad: one draw takes both.
+            if (faces == null && (!ReferenceEquals(a.Mesh, batch.Mesh) || a.SubMeshIndex != batch.SubMeshIndex)) continue;
             var m = a.Material;
             var n = batch.Material;
             if (m.Texture != n.Texture || m.Emission != n.Emission || m.Unlit != n.Unlit || m.Offset != n.Offset) continue;
@@ -166,19 +274,32 @@ public sealed class DrawPlan
     private bool _useGrid;
     private readonly Dictionary<long, ColumnSpan> _scattered = new();
 
-    private void MapColumns(IReadOnlyList<RenderBatch> batches)
+    // Whether each renderer of the opaque column sides is in view, found while mapping them (one read of each
+    // matrix), where the batch's renderers start in it, and the batch the plan reads from next.
+    private bool[] _sidesInView = new bool[64];
+    private int[] _sidesStart = new int[16];
+
+    private void MapColumns(IReadOnlyList<RenderBatch> batches, in Frustum frustum)
     {
         _spanCount = 0;
         int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
+        if (_sidesStart.Length < batches.Count) _sidesStart = new int[Math.Max(batches.Count, _sidesStart.Length * 2)];
+        int flags = 0;
         for (int b = 0; b < batches.Count; b++)
         {
             var batch = batches[b];
+            _sidesStart[b] = flags;
             if (batch.Material.Transparent || !IsColumnSides(batch)) continue;
             var renderers = batch.Renderers;
+            if (_sidesInView.Length < flags + renderers.Count) Array.Resize(ref _sidesInView, Math.Max(flags + renderers.Count, _sidesInView.Length * 2));
+            var localCentre = batch.Mesh.Bounds.Center;
+            var localExtent = batch.Mesh.Bounds.Extents;
             // Out of view or not, a neighbour hides the face it touches.
             for (int i = 0; i < renderers.Count; i++)
             {
-                if (!Upright(renderers[i].WorldMatrix, out var at, out float bottom, out float top)) continue;
+                var world4 = renderers[i].WorldMatrix;
+                _sidesInView[flags++] = !Culling || InView(frustum, world4, localCentre, localExtent, out _);
+                if (!Upright(world4, out var at, out float bottom, out float top)) continue;
                 var cell = Cell(at);
                 if (_spanCount == _spans.Length)
                 {
@@ -343,10 +464,14 @@ public sealed class DrawPlan
         /// <summary>Distance along the view of the nearest instance's centre.</summary>
         public float NearestDepth { get; private set; }
 
-        internal void Reset(RenderBatch batch, bool transparent)
+        /// <summary>For a draw of column faces: the faces, whose quad the instances place; null for a plain batch.</summary>
+        public ColumnFaces? Faces { get; private set; }
+
+        internal void Reset(RenderBatch batch, bool transparent, ColumnFaces? faces = null)
         {
             Batch = batch;
             Transparent = transparent;
+            Faces = faces;
             Count = 0;
             FurthestDepth = float.NegativeInfinity;
             NearestDepth = float.PositiveInfinity;

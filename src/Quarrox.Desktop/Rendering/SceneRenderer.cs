@@ -151,7 +151,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawBatch(DrawPlan.Draw draw)
     {
         var batch = draw.Batch;
-        var mesh = GetMesh(batch.Mesh, batch.SubMeshIndex);
+        var mesh = draw.Faces is { } faces ? GetQuad(faces) : GetMesh(batch.Mesh, batch.SubMeshIndex);
         if (mesh == null) return;
         var m = batch.Material;
         ref var albedo = ref _material.Maps[(int)MaterialMapIndex.Albedo];
@@ -231,6 +231,53 @@ public sealed unsafe class SceneRenderer : IDisposable
         _meshes[key] = uploaded;
         return uploaded;
     }
+
+    /// <summary>The quad that column faces are drawn with, uploaded once per column mesh version.</summary>
+    private UploadedMesh? GetQuad(ColumnFaces faces)
+    {
+        var key = (faces.Mesh, QuadSubMesh);
+        if (_meshes.TryGetValue(key, out var known))
+        {
+            if (known.Version == faces.Version) return known;
+            Raylib.UnloadMesh(known.Mesh);
+            _meshes.Remove(key);
+        }
+        var source = faces.Mesh;
+        var pos = source.Positions;
+        var nor = source.Normals;
+        var uv = source.Uvs;
+        var quad = faces.QuadIndices;
+        // Its four corners alone, so the vertex stage runs four times an instance.
+        Span<int> corners = stackalloc int[4];
+        int n = 0;
+        for (int i = 0; i < quad.Count; i++)
+            if (corners[..n].IndexOf(quad[i]) < 0) corners[n++] = quad[i];
+        var mesh = new Raylib_cs.Mesh(4, 2);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        if (source.HasColors) mesh.AllocColors();
+        mesh.AllocIndices();
+        var v = mesh.VerticesAs<Vector3>();
+        var nn = mesh.NormalsAs<Vector3>();
+        var t = mesh.TexCoordsAs<Vector2>();
+        for (int c = 0; c < 4; c++)
+        {
+            v[c] = pos[corners[c]];
+            nn[c] = nor[corners[c]];
+            t[c] = uv[corners[c]];
+            if (source.HasColors) mesh.ColorsAs<Raylib_cs.Color>()[c] = ToRaylib(source.Colors[corners[c]]);
+        }
+        var idx = mesh.IndicesAs<ushort>();
+        for (int i = 0; i < quad.Count; i++) idx[i] = (ushort)corners[..4].IndexOf(quad[i]);
+        Raylib.UploadMesh(ref mesh, false);
+        var uploaded = new UploadedMesh(mesh, faces.Version);
+        _meshes[key] = uploaded;
+        return uploaded;
+    }
+
+    /// <summary>The cache key's sub-mesh for a column mesh's face quad.</summary>
+    private const int QuadSubMesh = -1;
 
     /// <summary>
     /// Copies one sub-mesh to the GPU. raylib indexes with 16 bits, so a bigger mesh is unrolled into plain

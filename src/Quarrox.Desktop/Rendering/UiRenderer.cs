@@ -97,6 +97,36 @@ public sealed unsafe class UiRenderer : IDisposable
         Rlgl.ColorMask(true, true, true, true);
     }
 
+    /// <summary>
+    /// The first row (in the world's screen pixels) from which solid, square-cornered HUD shapes as wide as the screen
+    /// cover every row down to the bottom (the banner): the scene need not be drawn there at all. The screen's height
+    /// when nothing covers the bottom.
+    /// </summary>
+    public int SceneRowsShown(int width, int height) => SceneRowsShown(_items, IsSolid, width, height);
+
+    internal static int SceneRowsShown(IReadOnlyList<UiDrawItem> items, Func<Image, EngineColor, bool> solid, int width, int height)
+    {
+        float top = height;
+        // Bands stacked up from the bottom: each one counts once the band below it reaches up to it.
+        bool grew = true;
+        while (grew)
+        {
+            grew = false;
+            for (int i = 0; i < items.Count; i++)
+            {
+                var item = items[i];
+                if (item.Graphic is not Image image || image.Type == ImageType.Filled || image.CornerRadius > 0 || !solid(image, item.Color)) continue;
+                var r = item.ScreenRect;
+                if (item.IsClipped && !Within(r, item.ClipRect)) continue;
+                if (r.X > 0 || r.XMax < width || r.Y >= top || r.YMax < top) continue;
+                top = r.Y;
+                grew = true;
+            }
+        }
+        // Only whole rows the shapes paint.
+        return Math.Clamp((int)MathF.Ceiling(top), 0, height);
+    }
+
     /// <summary>Window depth of the occluders: in front of all but what touches the camera's near plane.</summary>
     private const float OccluderDepth = 0.01f;
 

@@ -57,7 +57,20 @@ public sealed class WindowRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         // OpenGL counts viewport rows from the bottom.
         Rlgl.Viewport(viewport.X, windowHeight - viewport.Y - viewport.Height, viewport.Width, viewport.Height);
+        // Rows the HUD paints over with solid shapes edge to edge are left out of the scene altogether.
+        int rows = _ui.SceneRowsShown(viewport.Width, viewport.Height);
+        bool cut = rows < viewport.Height;
+        if (cut)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(viewport.X, windowHeight - viewport.Y - rows, viewport.Width, rows);
+        }
         _scene.Draw(viewport.Width, viewport.Height);
+        if (cut)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+        }
         Rlgl.Viewport(0, 0, windowWidth, windowHeight);
 
         _ui.Draw();
