@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Quarrox.Engine.Content;
 
@@ -135,7 +136,25 @@ public static class JsonShape
 
     private static Dictionary<string, (Type Type, bool Nullable)> Members(Type type) => MemberCache.GetOrAdd(type, ReadMembers);
 
+    /// <summary>The settings the check knows for a record: name to type and whether null may be set.</summary>
+    public static IReadOnlyDictionary<string, (Type Type, bool Nullable)> Settings(Type type) => Members(type);
+
     private static Dictionary<string, (Type Type, bool Nullable)> ReadMembers(Type type)
+    {
+        // A record described at compile time carries its settings and their nullability already; reflecting on it
+        // (the nullability above all) is the slow part of a fresh process's first file.
+        if (ContentLibrary.Types.Compiled(type, ContentLibrary.JsonOptions) is { Kind: JsonTypeInfoKind.Object } info)
+        {
+            var compiled = new Dictionary<string, (Type, bool)>(StringComparer.Ordinal);
+            foreach (var p in info.Properties)
+                if (p.Set != null) compiled[p.Name] = (p.PropertyType, p.IsSetNullable);
+            return compiled;
+        }
+        return Reflected(type);
+    }
+
+    /// <summary>The settings of <paramref name="type"/> by reflection: public fields and publicly settable properties.</summary>
+    public static Dictionary<string, (Type Type, bool Nullable)> Reflected(Type type)
     {
         // One context per reading: a context is not safe to share between threads.
         var nullability = new NullabilityInfoContext();
