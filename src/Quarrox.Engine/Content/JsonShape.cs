@@ -143,7 +143,8 @@ public static class JsonShape
     {
         // A record described at compile time carries its settings and their nullability already; reflecting on it
         // (the nullability above all) is the slow part of a fresh process's first file.
-        if (ContentLibrary.Types.Compiled(type, ContentLibrary.JsonOptions) is { Kind: JsonTypeInfoKind.Object } info)
+        // The description is the one the reader then reads the file with (the options keep it), made once.
+        if (Described(type) is { Kind: JsonTypeInfoKind.Object } info && ContentLibrary.Types.IsCompiled(type))
         {
             var compiled = new Dictionary<string, (Type, bool)>(StringComparer.Ordinal);
             foreach (var p in info.Properties)
@@ -151,6 +152,19 @@ public static class JsonShape
             return compiled;
         }
         return Reflected(type);
+    }
+
+    private static JsonTypeInfo? Described(Type type)
+    {
+        try
+        {
+            return ContentLibrary.JsonOptions.GetTypeInfo(type);
+        }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            // A type the reader cannot describe is reflected on here and refused by the reader itself.
+            return null;
+        }
     }
 
     /// <summary>The settings of <paramref name="type"/> by reflection: public fields and publicly settable properties.</summary>
