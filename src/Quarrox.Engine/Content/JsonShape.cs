@@ -142,8 +142,8 @@ public static class JsonShape
     private static Dictionary<string, (Type Type, bool Nullable)> ReadMembers(Type type)
     {
         // A record described at compile time carries its settings and their nullability already; reflecting on it
-        // (the nullability above all) is the slow part of a fresh process's first file.
-        // The description is the one the reader then reads the file with (the options keep it), made once.
+        // (the nullability above all) is the slow part of a fresh process's first file. The description is the one
+        // the reader then reads the file with (the options keep it), so it is made once.
         if (Described(type) is { Kind: JsonTypeInfoKind.Object } info && ContentLibrary.Types.IsCompiled(type))
         {
             var compiled = new Dictionary<string, (Type, bool)>(StringComparer.Ordinal);
