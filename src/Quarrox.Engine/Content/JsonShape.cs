@@ -46,10 +46,14 @@ public static class JsonShape
         if (ElementType(type) is { } itemType)
         {
             if (e.ValueKind != JsonValueKind.Array) return Wrong(path, type, e);
+            // A plain value's place is named only in its problem: a map's thousands of heights are checked without
+            // writing out "terrain.heights[i]" for each, and one at fault is checked again with its place.
+            bool plain = IsPlain(itemType);
             int i = 0;
             foreach (var item in e.EnumerateArray())
             {
-                if (Check(itemType, item, $"{path}[{i}]", nullable: false) is { } problem) return problem;
+                if (Check(itemType, item, plain ? "" : $"{path}[{i}]", nullable: false) is not null)
+                    return Check(itemType, item, $"{path}[{i}]", nullable: false);
                 i++;
             }
             return null;
@@ -110,6 +114,12 @@ public static class JsonShape
         : t == typeof(ushort) ? (0, ushort.MaxValue)
         : t == typeof(byte) ? (0, byte.MaxValue)
         : (sbyte.MinValue, sbyte.MaxValue);
+
+    private static bool IsPlain(Type t)
+    {
+        t = Nullable.GetUnderlyingType(t) ?? t;
+        return t == typeof(string) || t == typeof(bool) || t.IsEnum || IsNumber(t);
+    }
 
     private static bool IsUnsigned(Type t) => t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort) || t == typeof(byte);
 
