@@ -23,14 +23,18 @@ public static class Targets
         }
 
         Console.WriteLine($"Headless level-1 autoplay ({runs} runs each, process start included)");
+        var startRun = new List<double>();
         var shortRun = new List<double>();
         var longRun = new List<double>();
         for (int i = 0; i < runs; i++)
         {
+            // One second of play: little more than the start (content, scene, first field) and the exit.
+            startRun.Add(TimeProcess("dotnet", $"\"{program}\" --headless --autoplay --seconds 1 --data-dir \"{FreshDir()}\""));
             shortRun.Add(TimeProcess("dotnet", $"\"{program}\" --headless --autoplay --seconds 900 --data-dir \"{FreshDir()}\""));
             longRun.Add(TimeProcess("dotnet", $"\"{program}\" --headless --autoplay --seconds 2700 --data-dir \"{FreshDir()}\""));
         }
-        double t900 = Stats.Median(shortRun), t2700 = Stats.Median(longRun);
+        double t1 = Stats.Median(startRun), t900 = Stats.Median(shortRun), t2700 = Stats.Median(longRun);
+        Console.WriteLine($"  --seconds 1, whole process (start and exit)  {t1:0.00} s");
         double whole = 900 / t900;
         double steady = 1800 / Math.Max(1e-6, t2700 - t900);
         Line("--seconds 900, whole process", $"{t900:0.00} s = {whole:0} x real time", "at least 1000 x", whole >= 1000);

@@ -44,9 +44,16 @@ public sealed class ContentLibrary
 {
     public static readonly ContentLibrary Empty = new(new Dictionary<string, byte[]>());
 
+    /// <summary>
+    /// The records the content is read into; an assembly with records of its own adds their compiled descriptions
+    /// here before it reads any.
+    /// </summary>
+    public static readonly ContentTypes Types = new(EngineContentJson.Default);
+
     /// <summary>The JSON rules every content file is read with: fields included, comments and trailing commas allowed.</summary>
     public static readonly JsonSerializerOptions JsonOptions = new()
     {
+        TypeInfoResolver = Types,
         IncludeFields = true,
         PropertyNameCaseInsensitive = false,
         ReadCommentHandling = JsonCommentHandling.Skip,

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Quarrox.Engine.Content;
 
@@ -45,10 +46,14 @@ public static class JsonShape
         if (ElementType(type) is { } itemType)
         {
             if (e.ValueKind != JsonValueKind.Array) return Wrong(path, type, e);
+            // A plain value's place is named only in its problem: a map's thousands of heights are checked without
+            // writing out "terrain.heights[i]" for each, and one at fault is checked again with its place.
+            bool plain = IsPlain(itemType);
             int i = 0;
             foreach (var item in e.EnumerateArray())
             {
-                if (Check(itemType, item, $"{path}[{i}]", nullable: false) is { } problem) return problem;
+                if (Check(itemType, item, plain ? "" : $"{path}[{i}]", nullable: false) is not null)
+                    return Check(itemType, item, $"{path}[{i}]", nullable: false);
                 i++;
             }
             return null;
@@ -110,6 +115,12 @@ public static class JsonShape
         : t == typeof(byte) ? (0, byte.MaxValue)
         : (sbyte.MinValue, sbyte.MaxValue);
 
+    private static bool IsPlain(Type t)
+    {
+        t = Nullable.GetUnderlyingType(t) ?? t;
+        return t == typeof(string) || t == typeof(bool) || t.IsEnum || IsNumber(t);
+    }
+
     private static bool IsUnsigned(Type t) => t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort) || t == typeof(byte);
 
     private static bool IsNumber(Type t) =>
@@ -135,7 +146,39 @@ public static class JsonShape
 
     private static Dictionary<string, (Type Type, bool Nullable)> Members(Type type) => MemberCache.GetOrAdd(type, ReadMembers);
 
+    /// <summary>The settings the check knows for a record: name to type and whether null may be set.</summary>
+    public static IReadOnlyDictionary<string, (Type Type, bool Nullable)> Settings(Type type) => Members(type);
+
     private static Dictionary<string, (Type Type, bool Nullable)> ReadMembers(Type type)
+    {
+        // A record described at compile time carries its settings and their nullability already; reflecting on it
+        // (the nullability above all) is the slow part of a fresh process's first file. The description is the one
+        // the reader then reads the file with (the options keep it), so it is made once.
+        if (Described(type) is { Kind: JsonTypeInfoKind.Object } info && ContentLibrary.Types.IsCompiled(type))
+        {
+            var compiled = new Dictionary<string, (Type, bool)>(StringComparer.Ordinal);
+            foreach (var p in info.Properties)
+                if (p.Set != null) compiled[p.Name] = (p.PropertyType, p.IsSetNullable);
+            return compiled;
+        }
+        return Reflected(type);
+    }
+
+    private static JsonTypeInfo? Described(Type type)
+    {
+        try
+        {
+            return ContentLibrary.JsonOptions.GetTypeInfo(type);
+        }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            // A type the reader cannot describe is reflected on here and refused by the reader itself.
+            return null;
+        }
+    }
+
+    /// <summary>The settings of <paramref name="type"/> by reflection: public fields and publicly settable properties.</summary>
+    public static Dictionary<string, (Type Type, bool Nullable)> Reflected(Type type)
     {
         // One context per reading: a context is not safe to share between threads.
         var nullability = new NullabilityInfoContext();

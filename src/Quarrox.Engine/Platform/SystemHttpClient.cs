@@ -24,7 +24,7 @@ public sealed class SystemHttpClient : IHttpClient, IDisposable
     /// <summary>The largest answer read into memory.</summary>
     public const int MaxResponseBytes = 64 * 1024;
 
-    private readonly HttpClient _client;
+    private readonly Lazy<HttpClient> _client;
     private readonly DebugLog? _log;
     private readonly ConcurrentQueue<Action> _done = new();
     private readonly object _gate = new();
@@ -35,6 +35,13 @@ public sealed class SystemHttpClient : IHttpClient, IDisposable
     {
         _log = log;
         Timeout = timeout ?? DefaultTimeout;
+        // The HTTP stack is set up by the first request, on its worker thread: most runs send nothing (no address
+        // configured), and setting it up cost the start about 20 ms.
+        _client = new Lazy<HttpClient>(CreateClient, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    private HttpClient CreateClient()
+    {
         var handler = new SocketsHttpHandler
         {
             ConnectTimeout = Timeout,
@@ -44,12 +51,13 @@ public sealed class SystemHttpClient : IHttpClient, IDisposable
             UseCookies = false,
             UseProxy = false,
         };
-        _client = new HttpClient(handler)
+        var client = new HttpClient(handler)
         {
             Timeout = Timeout,
             MaxResponseContentBufferSize = MaxResponseBytes,
         };
-        _client.DefaultRequestHeaders.UserAgent.ParseAdd("Quarrox/1.0");
+        client.DefaultRequestHeaders.UserAgent.ParseAdd("Quarrox/1.0");
+        return client;
     }
 
     public TimeSpan Timeout { get; }
@@ -94,9 +102,14 @@ public sealed class SystemHttpClient : IHttpClient, IDisposable
     {
         try
         {
+            var client = _client.Value;
+            lock (_gate)
+            {
+                if (_disposed) return new HttpResult(true, false, 0, "", "the client is closed");
+            }
             using var content = new StringContent(body, Encoding.UTF8);
             content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue(contentType) { CharSet = "utf-8" };
-            using var response = await _client.PostAsync(uri, content).ConfigureAwait(false);
+            using var response = await client.PostAsync(uri, content).ConfigureAwait(false);
             string text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
             int status = (int)response.StatusCode;
             return response.IsSuccessStatusCode
@@ -167,6 +180,6 @@ public sealed class SystemHttpClient : IHttpClient, IDisposable
     public void Dispose()
     {
         lock (_gate) _disposed = true;
-        _client.Dispose();
+        if (_client.IsValueCreated) _client.Value.Dispose();
     }
 }

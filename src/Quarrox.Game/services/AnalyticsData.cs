@@ -33,6 +33,7 @@ public sealed class AppData
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,
         // Text reaches the API as it is (a device name with accents stays readable), still escaped where JSON needs it.
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        TypeInfoResolver = AnalyticsJson.Default,
     };
 
     public string ToJson() => JsonSerializer.Serialize(this, Options);
