@@ -179,6 +179,7 @@ public class Cube : LVBehaviour
         _spend = paid;
         if (_spend < b)
         {
+            _owner?.OnProgressChanged(this);
             UpdateHeight(SPEED);
         }
         else
@@ -204,6 +205,7 @@ public class Cube : LVBehaviour
             height = _height - 1;
             if (_height == 0) RemoveCollider();
         }
+        _owner?.OnProgressChanged(this);
         return (ulong)value;
     }
 

@@ -50,8 +50,10 @@ public sealed class FieldSnapshot
     }
 
     /// <summary>Encodes a record from the live arrays, one entry per cell of the build order.</summary>
-    public static string Encode(int level, int size, long builtHeight, ulong bank, int[] mined, long[] spends, Buffers buffers)
+    public static string Encode(int level, int size, long builtHeight, ulong bank, ReadOnlySpan<int> mined, ReadOnlySpan<long> spends,
+        Buffers buffers)
     {
+        if (mined.Length != spends.Length) throw new ArgumentException("one progress per cell", nameof(spends));
         int count = mined.Length;
         int need = 3 + 10 * 5 + count * 20;
         if (buffers.Raw.Length < need) buffers.Raw = new byte[need];

@@ -77,14 +77,12 @@ public class Map : LVBehaviour
     private bool _fieldDropped;
     private float _sinceFieldWrite;
     private ulong _writtenBank;
+    // The record's cells as they stand, kept up to date by the columns themselves (height and progress), so a write
+    // encodes them without reading the whole field. Indexed by build-order slot; _slotOfCell maps a grid cell back.
     private int[] _saveMined = Array.Empty<int>();
     private long[] _saveSpends = Array.Empty<long>();
+    private int[] _slotOfCell = Array.Empty<int>();
     private FieldSnapshot.Buffers? _saveBuffers;
-    // The grid place of each cell of the build order, for the writer (see KeepField).
-    private int[] _keptCells = Array.Empty<int>();
-    private int[] _keptX = Array.Empty<int>();
-    private int[] _keptZ = Array.Empty<int>();
-    private int _keptSize = -1;
 
     /// <summary>Whether this map was rebuilt from the field an earlier session left.</summary>
     public bool Restored { get; private set; }
@@ -206,44 +204,76 @@ public class Map : LVBehaviour
     /// <summary>Stores the field as it stands now under the progress (the store writes it in the background).</summary>
     public void KeepField()
     {
-        int count = _layoutCells.Count;
-        if (_saveMined.Length != count)
-        {
-            _saveMined = new int[count];
-            _saveSpends = new long[count];
-        }
-        if (_keptCells.Length != count || _keptSize != _size)
-        {
-            _keptCells = new int[count];
-            _keptX = new int[count];
-            _keptZ = new int[count];
-            Array.Fill(_keptCells, -1);
-            _keptSize = _size;
-        }
-        for (int i = 0; i < count; i++)
-        {
-            // A cell's grid place is worked out once: two divisions for each of thousands of cells every second
-            // cost more than reading the columns.
-            int cell = _layoutCells[i];
-            if (_keptCells[i] != cell)
-            {
-                _keptCells[i] = cell;
-                _keptX[i] = cell / _size;
-                _keptZ[i] = cell % _size;
-            }
-            var c = _cubesArray[_keptX[i], _keptZ[i]];
-            bool standing = c != null && c.IsAlive && c.height > 0;
-            _saveMined[i] = _layoutHeights[i] - (standing ? c!.height : 0);
-            _saveSpends[i] = standing ? c!.spend : 0;
-        }
         ulong bank = house != null ? house.coins : 0;
-        _saveBuffers ??= new FieldSnapshot.Buffers();
-        string text = FieldSnapshot.Encode(dataManager.GetLevel(), _size, _builtHeight, bank, _saveMined, _saveSpends, _saveBuffers);
-        dataManager.SetString(FieldSnapshot.KEY, text);
+        dataManager.SetString(FieldSnapshot.KEY, EncodeField(bank));
         _writtenBank = bank;
         _fieldDirty = false;
         _sinceFieldWrite = 0;
         _fieldDropped = false;
+    }
+
+    internal string EncodeField(ulong bank)
+    {
+        _saveBuffers ??= new FieldSnapshot.Buffers();
+        int count = _layoutCells.Count;
+        return FieldSnapshot.Encode(dataManager.GetLevel(), _size, _builtHeight, bank,
+            _saveMined.AsSpan(0, count), _saveSpends.AsSpan(0, count), _saveBuffers);
+    }
+
+    /// <summary>The record as a full read of the columns gives it (what the kept cells must always equal).</summary>
+    internal string EncodeFieldFromColumns(ulong bank)
+    {
+        int count = _layoutCells.Count;
+        var mined = new int[count];
+        var spends = new long[count];
+        for (int i = 0; i < count; i++)
+        {
+            int cell = _layoutCells[i];
+            var c = _cubesArray[cell / _size, cell % _size];
+            bool standing = c != null && c.IsAlive && c.height > 0;
+            mined[i] = _layoutHeights[i] - (standing ? c!.height : 0);
+            spends[i] = standing ? c!.spend : 0;
+        }
+        return FieldSnapshot.Encode(dataManager.GetLevel(), _size, _builtHeight, bank, mined, spends, new FieldSnapshot.Buffers());
+    }
+
+    // A cell enters the record at its built height, mined out until a column stands on it.
+    private void AddSlot(int x, int z, int slot, int built)
+    {
+        if (_slotOfCell.Length != _size * _size)
+        {
+            _slotOfCell = new int[_size * _size];
+            Array.Fill(_slotOfCell, -1);
+        }
+        if (slot >= _saveMined.Length)
+        {
+            int grown = Math.Max(slot + 1, Math.Max(64, _saveMined.Length * 2));
+            Array.Resize(ref _saveMined, grown);
+            Array.Resize(ref _saveSpends, grown);
+        }
+        _slotOfCell[x * _size + z] = slot;
+        _saveMined[slot] = slot < _layoutHeights.Count ? _layoutHeights[slot] : built;
+        _saveSpends[slot] = 0;
+    }
+
+    private void NoteColumn(Cube c, bool standing)
+    {
+        int x = c.GridX, z = c.GridZ;
+        if (x < 0 || z < 0 || x >= _size || z >= _size || _cubesArray[x, z] is { } other && other != c) return;
+        int cell = x * _size + z;
+        if (cell >= _slotOfCell.Length) return;
+        int slot = _slotOfCell[cell];
+        if (slot < 0 || slot >= _layoutHeights.Count) return;
+        standing &= c.height > 0;
+        _saveMined[slot] = _layoutHeights[slot] - (standing ? c.height : 0);
+        _saveSpends[slot] = standing ? c.spend : 0;
+    }
+
+    /// <summary>A column's mining progress changed without its height changing.</summary>
+    internal void OnProgressChanged(Cube c)
+    {
+        NoteColumn(c, standing: true);
+        _fieldDirty = true;
     }
 
     // Written while the level is being played: after a change, at most once a second, and when the game goes.
@@ -328,6 +358,7 @@ public class Map : LVBehaviour
         int built = (int)(terrain.SampleHeight(pos) + 1);
         _builtHeight += built;
         int slot = _layoutIndex++;
+        AddSlot(x, z, slot, built);
         int keep = built;
         long spend = 0;
         if (_restore != null && slot < _restore.Mined.Length)
@@ -726,6 +757,7 @@ public class Map : LVBehaviour
     internal void OnHeightChanged(Cube c, int oldHeight, int newHeight)
     {
         _nbHeight += newHeight - oldHeight;
+        NoteColumn(c, standing: true);
         _fieldDirty = true;
         if (oldHeight > 0 && newHeight == 0)
         {
@@ -744,6 +776,7 @@ public class Map : LVBehaviour
 
     internal void OnColumnDestroyed(Cube c)
     {
+        NoteColumn(c, standing: false);
         if (c.height == 0 && _emptyColumns > 0)
         {
             _emptyColumns--;

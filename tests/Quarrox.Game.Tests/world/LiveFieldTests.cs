@@ -87,6 +87,52 @@ public class LiveFieldTests
         Assert.True(Vector3.Distance(first.Transform.Position, b.Map.house.Transform.Position) < House.SPAWN_OFFSET + 1f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_kept_record_always_equals_a_full_read_of_the_field(bool restored)
+    {
+        var store = new MemoryPreferenceStore();
+        if (restored)
+        {
+            // A field left mid-level, with gone cells and progress, rebuilt in the second session.
+            var a = Start(store);
+            var first = a.Map.GetCubes();
+            first[^1].MineDeep(first[^1].GetMaxCoins());
+            first[^5].Mine(2);
+            first[^9].MineDeep(first[^9].BlockValue() + 1);
+            a.Run(0.3f);
+            a.World.Quit();
+        }
+        var f = Start(store);
+        Assert.Equal(restored, f.Map.Restored);
+        var map = f.Map;
+        var rnd = new Quarrox.Engine.SeededRandom(11);
+        for (int step = 0; step < 400; step++)
+        {
+            var cubes = map.GetCubes();
+            if (cubes.Length == 0) break;
+            var c = cubes[rnd.Range(0, cubes.Length)];
+            long v = c.BlockValue();
+            switch (rnd.Range(0, 6))
+            {
+                case 0: c.Mine(rnd.Range(1, (int)v)); break;
+                case 1: c.Mine(v); break;
+                case 2: c.MineDeep(rnd.Range(1, (int)(3 * v))); break;
+                case 3: c.MineDeep(c.GetMaxCoins()); break;
+                case 4: c.MineMergeDeep(rnd.Range(1, (int)(2 * v)), 2); break;
+                default: f.World.Step(GameFixture.Dt); break;
+            }
+            ulong bank = map.house.coins;
+            Assert.Equal(map.EncodeFieldFromColumns(bank), map.EncodeField(bank));
+        }
+        // Shrunk columns finish and go, workers mine on their own: still the same record.
+        f.Run(2f);
+        Assert.Equal(map.EncodeFieldFromColumns(7), map.EncodeField(7));
+        Assert.True(FieldSnapshot.TryDecode(map.EncodeField(7), out var kept, out _));
+        Assert.Contains(kept!.Mined, m => m > 0);
+    }
+
     [Fact]
     public void The_field_is_written_after_changes_at_most_once_a_second_and_survives_a_crash()
     {
