@@ -27,6 +27,8 @@ public abstract class Component
     internal bool _enabledCalled;
     internal bool _alive = true;
     internal int _pendingCalls;
+    // Set when a tween is made on this component; lets KillTarget skip the scan of every tween for one never tweened.
+    internal bool _tweened;
     internal int _updateIndex = -1;
     internal Hooks _hooks;
 

@@ -86,6 +86,7 @@ public sealed class TweenManager
         Action? beforeCapture = null)
     {
         var t = new Tweener<T>(this, get, set, end, duration, math, beforeCapture) { Target = target };
+        if (target is Component c) c._tweened = true;
         _tweens.Add(t);
         return t;
     }
@@ -94,6 +95,7 @@ public sealed class TweenManager
     public bool IsTweening(object target)
     {
         ArgumentNullException.ThrowIfNull(target);
+        if (target is Component { _tweened: false }) return false;
         bool exact = target is not GameObject;
         for (int i = 0; i < _tweens.Count; i++)
         {
@@ -114,6 +116,13 @@ public sealed class TweenManager
     {
         ArgumentNullException.ThrowIfNull(target);
         if (_tweens.Count == 0) return 0;
+        // A component no tween was made on since its last sweep has nothing to find: most destroyed ones.
+        if (target is Component comp)
+        {
+            if (!comp._tweened) return 0;
+            // Cleared before the sweep: a tween a callback makes on it meanwhile sets it again.
+            comp._tweened = false;
+        }
         bool exact = target is not GameObject;
         int n = 0;
         // Tweens made by callbacks during the loop are appended past the count: they were not asked about.

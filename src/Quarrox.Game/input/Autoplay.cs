@@ -288,13 +288,15 @@ public class Autoplay : LVBehaviour
         var map = game.map;
         var camera = cam?.lvCamera;
         if (map == null || camera == null) return;
-        var cubes = map.GetCubes();
-        if (cubes.Length == 0) return;
+        // The live list, not a copy: the field changes between most taps.
+        var cubes = map.Columns;
+        int count = cubes.Count;
+        if (count == 0) return;
         // From a random place in the field, the first column in view gets the tap, as an eye picks a target.
-        int start = _random.Range(0, cubes.Length);
-        for (int attempt = 0; attempt < Math.Min(cubes.Length, 64); attempt++)
+        int start = _random.Range(0, count);
+        for (int attempt = 0; attempt < Math.Min(count, 64); attempt++)
         {
-            var c = cubes[(start + attempt * 7919) % cubes.Length];
+            var c = cubes[(start + attempt * 7919) % count];
             if (!c.IsAlive || c.height < 1 || !c.cube.ActiveSelf) continue;
             var p = camera.WorldToScreenPoint(c.GetPosHeight() - new Vector3(0, 0.1f, 0));
             var point = new Vector2(p.X, p.Y);

@@ -481,6 +481,9 @@ public class Map : LVBehaviour
         return _cubesCache;
     }
 
+    /// <summary>Every column in build order as it stands, without a copy: for a reader that looks at a few of them.</summary>
+    public IReadOnlyList<Cube> Columns => _cubeList;
+
     /// <summary>Every worker in creation order. Read-only: the array is shared.</summary>
     public Character[] GetCharacters()
     {

@@ -125,6 +125,37 @@ public class TargetTests
         Assert.False(move.IsActive);
     }
 
+    [Theory]
+    [InlineData("tweened again after a kill")]
+    [InlineData("tweened by the kill's own callback")]
+    [InlineData("tweened inside a sequence after a kill")]
+    public void A_component_tweened_again_after_its_tweens_were_killed_is_still_found(string how)
+    {
+        var world = new World();
+        var go = world.CreateObject("cube");
+        var glow = go.AddComponent<Glow>();
+        Tween? late = null;
+        Tween Fade(float to) => world.Tweens.To(glow, () => glow.Level, v => glow.Level = v, to, 1f);
+        var first = Fade(1f);
+        if (how == "tweened by the kill's own callback") first.OnComplete(() => late = Fade(2f));
+        Assert.Equal(1, world.Tweens.KillTarget(glow, complete: true));
+        if (how == "tweened again after a kill") late = Fade(3f);
+        if (how == "tweened inside a sequence after a kill")
+        {
+            late = Fade(3f);
+            world.Tweens.Sequence().Append(go.Transform.TweenMoveX(1f, 1f)).Append(late);
+        }
+        Assert.NotNull(late);
+        Assert.True(world.Tweens.IsTweening(glow));
+
+        world.Destroy(glow);
+        world.Step(Dt);
+
+        Assert.False(late!.IsActive);
+        Assert.False(world.Tweens.IsTweening(glow));
+        Assert.Equal(0, world.Tweens.KillTarget(glow));
+    }
+
     [Fact]
     public void A_sequence_goes_on_when_one_of_its_targets_is_destroyed_or_killed()
     {
