@@ -116,6 +116,8 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     public long ChangeCount => _table.ChangeCount;
 
+    public PreferenceWatch Watch(string key) => _table.Watch(this, key);
+
     public long WriteCount => _writer?.WriteCount ?? 0;
 
     public IReadOnlyCollection<string> Keys => _table.Keys;

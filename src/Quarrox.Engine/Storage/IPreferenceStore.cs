@@ -27,6 +27,12 @@ public interface IPreferenceStore : IDisposable
     long ChangeCount { get; }
 
     /// <summary>
+    /// <paramref name="key"/>'s own change count in this store (the same object on every call for the same key): a
+    /// reader of a few keys can tell that none of its own changed while others did.
+    /// </summary>
+    PreferenceWatch Watch(string key);
+
+    /// <summary>
     /// Grows by one after each write that put the values on disk, from the writer's thread; a store that keeps its
     /// values in memory never writes, so it stays 0. The HUD polls it to tell the player the progress was saved.
     /// </summary>

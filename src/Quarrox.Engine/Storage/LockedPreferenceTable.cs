@@ -12,6 +12,8 @@ internal sealed class LockedPreferenceTable
     private readonly PreferenceTable _table;
     private bool _closed;
     private long _changes;
+    // Readers' per-key counts, by key; a write looks up only the key it changes.
+    private readonly Dictionary<string, PreferenceWatch> _watches = new(StringComparer.Ordinal);
 
     /// <param name="owner">The store named when a closed table refuses a write.</param>
     /// <param name="changed">Runs under <see cref="Gate"/> after each call that really changed a value.</param>
@@ -27,6 +29,21 @@ internal sealed class LockedPreferenceTable
 
     /// <summary>Counts the calls that really changed a value; read without the lock (one 64-bit word).</summary>
     public long ChangeCount => Volatile.Read(ref _changes);
+
+    /// <summary>The one watch of <paramref name="key"/> in this table, made on first ask.</summary>
+    public PreferenceWatch Watch(IPreferenceStore store, string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate)
+        {
+            if (!_watches.TryGetValue(key, out var watch))
+            {
+                watch = new PreferenceWatch(store, key);
+                _watches.Add(key, watch);
+            }
+            return watch;
+        }
+    }
 
     public IReadOnlyCollection<string> Keys
     {
@@ -62,7 +79,7 @@ internal sealed class LockedPreferenceTable
         lock (Gate)
         {
             ThrowIfClosed();
-            if (_table.Delete(key)) Changed();
+            if (_table.Delete(key)) Changed(key);
         }
     }
 
@@ -71,7 +88,7 @@ internal sealed class LockedPreferenceTable
         lock (Gate)
         {
             ThrowIfClosed();
-            if (_table.Clear()) Changed();
+            if (_table.Clear()) ChangedAll();
         }
     }
 
@@ -86,7 +103,7 @@ internal sealed class LockedPreferenceTable
             ThrowIfClosed();
             _table.Clear();
             foreach (var (key, entry) in source) _table.SetRaw(key, entry);
-            Changed();
+            ChangedAll();
         }
     }
 
@@ -117,8 +134,20 @@ internal sealed class LockedPreferenceTable
         lock (Gate)
         {
             ThrowIfClosed();
-            if (_table.Set(key, entry)) Changed();
+            if (_table.Set(key, entry)) Changed(key);
         }
+    }
+
+    private void Changed(string key)
+    {
+        if (_watches.Count > 0 && _watches.TryGetValue(key, out var watch)) watch.Bump();
+        Changed();
+    }
+
+    private void ChangedAll()
+    {
+        foreach (var watch in _watches.Values) watch.Bump();
+        Changed();
     }
 
     private void Changed()

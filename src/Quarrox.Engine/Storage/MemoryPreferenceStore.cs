@@ -16,6 +16,8 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 
     public long ChangeCount => _table.ChangeCount;
 
+    public PreferenceWatch Watch(string key) => _table.Watch(this, key);
+
     /// <summary>Nothing is ever written to a disk.</summary>
     public long WriteCount => 0;
 

@@ -25,7 +25,7 @@ public abstract class ADataManager : LVBehaviour
     private IPreferenceStore Store => World.Services.Preferences;
 
     /// <summary>
-    /// What the store holds now, as a stamp: while <see cref="Unchanged"/> holds for a stamp taken at a read, every
+    /// What the store holds now, as a stamp: while <see cref="Unchanged(in StoreStamp)"/> holds for a stamp taken at a read, every
     /// value read then still stands (no write since, in this store). For readers that ask every frame.
     /// </summary>
     public StoreStamp Stamp
@@ -42,6 +42,28 @@ public abstract class ADataManager : LVBehaviour
         var store = Store;
         return ReferenceEquals(stamp.Store, store) && stamp.Changes == store.ChangeCount;
     }
+
+    /// <summary>
+    /// A stamp of one key: while <see cref="Unchanged(in KeyStamp, string)"/> holds for it, a value read from that key
+    /// after taking it still stands, whatever other keys were written meanwhile. <paramref name="previous"/> (a stamp of
+    /// the same key) lends its watch, so a reader asking every frame makes no lookup.
+    /// </summary>
+    public KeyStamp StampOf(string key, in KeyStamp previous = default)
+    {
+        var store = Store;
+        var watch = previous.Watch;
+        if (watch == null || !ReferenceEquals(watch.Store, store) || !SameKey(previous.Key, key))
+            watch = store.Watch(GetKey(key));
+        return new KeyStamp(watch, watch.Changes, key);
+    }
+
+    public bool Unchanged(in KeyStamp stamp, string key)
+    {
+        var watch = stamp.Watch;
+        return watch != null && watch.Changes == stamp.Changes && SameKey(stamp.Key, key) && ReferenceEquals(watch.Store, Store);
+    }
+
+    private static bool SameKey(string? a, string b) => ReferenceEquals(a, b) || string.Equals(a, b, StringComparison.Ordinal);
 
     public string GetKey(string key)
     {
@@ -102,4 +124,19 @@ public readonly struct StoreStamp
 
     public IPreferenceStore? Store { get; }
     public long Changes { get; }
+}
+
+/// <summary>One key's change count at one moment (see <see cref="ADataManager.StampOf"/>); the default is no moment.</summary>
+public readonly struct KeyStamp
+{
+    public KeyStamp(PreferenceWatch watch, long changes, string key)
+    {
+        Watch = watch;
+        Changes = changes;
+        Key = key;
+    }
+
+    public PreferenceWatch? Watch { get; }
+    public long Changes { get; }
+    public string? Key { get; }
 }

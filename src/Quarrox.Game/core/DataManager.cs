@@ -30,15 +30,15 @@ public class DataManager : ADataManager
 
     // The level and the balance are read many times a frame (every card, tab and worker): kept while the store is
     // unchanged.
-    private StoreStamp _levelStamp;
+    private KeyStamp _levelStamp;
     private int _level;
-    private StoreStamp _coinsStamp;
+    private KeyStamp _coinsStamp;
     private ulong _coins;
 
     public int GetLevel()
     {
-        if (Unchanged(_levelStamp)) return _level;
-        var stamp = Stamp;
+        if (Unchanged(_levelStamp, LEVEL)) return _level;
+        var stamp = StampOf(LEVEL, _levelStamp);
         _level = GetInt(LEVEL, DEFAULT_LEVEL);
         _levelStamp = stamp;
         return _level;
@@ -61,8 +61,8 @@ public class DataManager : ADataManager
 
     public ulong GetCoins()
     {
-        if (Unchanged(_coinsStamp)) return _coins;
-        var stamp = Stamp;
+        if (Unchanged(_coinsStamp, COINS)) return _coins;
+        var stamp = StampOf(COINS, _coinsStamp);
         _coins = GetAmount(COINS);
         _coinsStamp = stamp;
         return _coins;

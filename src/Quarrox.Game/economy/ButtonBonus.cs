@@ -101,10 +101,9 @@ public class ButtonBonus : LVBehaviour
     }
 
     // The level and the value are read every frame by several readers (the map's spawn check, cards, tabs): each is
-    // read again only after the store changed or the button's own settings did.
-    private StoreStamp _levelStamp;
+    // read again only after the button's own key changed or its settings did.
+    private KeyStamp _levelStamp;
     private int _level;
-    private string? _levelField;
     private int _levelDefault;
     private (int Level, int MapLevel, Mode Mode, float Start, float Step, bool Multiply) _valueKey;
     private float _value;
@@ -113,11 +112,10 @@ public class ButtonBonus : LVBehaviour
     public int GetLevel()
     {
         var data = dataManager;
-        if (data.Unchanged(_levelStamp) && ReferenceEquals(_levelField, field) && _levelDefault == defaultLevel) return _level;
-        var stamp = data.Stamp;
+        if (data.Unchanged(_levelStamp, field) && _levelDefault == defaultLevel) return _level;
+        var stamp = data.StampOf(field, _levelStamp);
         _level = data.GetInt(field, defaultLevel);
         _levelStamp = stamp;
-        _levelField = field;
         _levelDefault = defaultLevel;
         return _level;
     }

@@ -6,7 +6,7 @@ namespace Quarrox.Game;
 /// <summary>
 /// The notation the player picked for amounts, one per world, kept in the store with the other settings. Texts
 /// that show amounts remember the <see cref="Version"/> they were written with and write themselves again when it
-/// moves, so switching redraws every amount on the screen. The stored value is read again only after the store
+/// moves, so switching redraws every amount on the screen. The stored value is read again only after its key
 /// changed (an imported save may bring another choice).
 /// </summary>
 public sealed class NumberForms
@@ -16,6 +16,7 @@ public sealed class NumberForms
     public const string STORED_KEY = KEY + "1";
 
     private IPreferenceStore? _store;
+    private PreferenceWatch? _watch;
     private long _seen = -1;
     private NumberNotation _notation = NumberNotation.Short;
     private int _version;
@@ -28,6 +29,7 @@ public sealed class NumberForms
         if (!ReferenceEquals(forms._store, store))
         {
             forms._store = store;
+            forms._watch = store.Watch(STORED_KEY);
             forms._seen = -1;
         }
         return forms;
@@ -84,8 +86,9 @@ public sealed class NumberForms
     private void Refresh()
     {
         var store = _store;
-        if (store == null) return;
-        long changes = store.ChangeCount;
+        if (store == null || _watch == null) return;
+        // Only this key's own writes count: the balance changes many times a second.
+        long changes = _watch.Changes;
         if (changes == _seen) return;
         _seen = changes;
         int stored = store.GetInt(STORED_KEY, (int)NumberNotation.Short);

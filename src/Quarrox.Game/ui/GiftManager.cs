@@ -27,20 +27,22 @@ public class GiftManager : LVBehaviour
             if (t != Type.Coin) _fields.Add("NonResetable-" + t);
     }
 
-    // The map asks for every kind each frame while it may spawn: all seven are read again only after a write.
+    // The map asks for every kind each frame while it may spawn: each is read again only after its own key changed.
     private readonly int[] _levels = new int[(int)Type.Coin];
-    private StoreStamp _levelsStamp;
+    private readonly KeyStamp[] _levelStamps = new KeyStamp[(int)Type.Coin];
 
     public int GetLevel(Type type)
     {
         if (type == Type.Coin) return 0;
         var data = dataManager;
-        if ((uint)type >= (uint)_levels.Length) return data.GetInt(Field(type));
-        if (!data.Unchanged(_levelsStamp))
+        string field = Field(type);
+        if ((uint)type >= (uint)_levels.Length) return data.GetInt(field);
+        ref var stamp = ref _levelStamps[(int)type];
+        if (!data.Unchanged(stamp, field))
         {
-            var stamp = data.Stamp;
-            for (int i = 0; i < _levels.Length; i++) _levels[i] = data.GetInt(Field((Type)i));
-            _levelsStamp = stamp;
+            var now = data.StampOf(field, stamp);
+            _levels[(int)type] = data.GetInt(field);
+            stamp = now;
         }
         return _levels[(int)type];
     }

@@ -67,6 +67,42 @@ public sealed class PreferenceValuesTests
 
     [Theory]
     [MemberData(nameof(StoreKinds))]
+    public void A_keys_own_count_moves_with_that_key_and_with_whole_store_changes_only(string kind)
+    {
+        using var folder = new TempFolder();
+        using var store = Create(kind, folder);
+        var a = store.Watch("a");
+        Assert.Same(a, store.Watch("a"));
+        var b = store.Watch("b");
+        var imported = new PreferenceTable();
+        imported.SetRaw("a", PreferenceEntry.OfInt(5));
+        var table = store is FilePreferenceStore file ? file.Table : ((MemoryPreferenceStore)store).Table;
+        // (what is done, whether a's count moves, whether b's does)
+        var steps = new (string Name, Action Act, bool A, bool B)[]
+        {
+            ("set a", () => store.SetInt("a", 1), true, false),
+            ("set a again", () => store.SetInt("a", 1), false, false),
+            ("set b", () => store.SetString("b", "x"), false, true),
+            ("a as another kind", () => store.SetFloat("a", 1), true, false),
+            ("set an unwatched key", () => store.SetInt("c", 3), false, false),
+            ("delete a missing key", () => store.DeleteKey("missing"), false, false),
+            ("delete b", () => store.DeleteKey("b"), false, true),
+            ("import a save", () => table.ReplaceAll(imported), true, true),
+            ("delete all", () => store.DeleteAll(), true, true),
+            ("delete all of nothing", () => store.DeleteAll(), false, false),
+        };
+        long na = a.Changes, nb = b.Changes;
+        foreach (var (name, act, movesA, movesB) in steps)
+        {
+            act();
+            Assert.True(movesA ? a.Changes > na : a.Changes == na, $"{name}: a went from {na} to {a.Changes}");
+            Assert.True(movesB ? b.Changes > nb : b.Changes == nb, $"{name}: b went from {nb} to {b.Changes}");
+            (na, nb) = (a.Changes, b.Changes);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(StoreKinds))]
     public void Keys_delete_and_delete_all(string kind)
     {
         using var folder = new TempFolder();

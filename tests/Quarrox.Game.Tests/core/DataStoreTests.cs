@@ -51,6 +51,42 @@ public class DataStoreTests
     }
 
     [Fact]
+    public void The_kept_level_and_balance_follow_every_change_of_their_own_keys_and_survive_others()
+    {
+        var services = _data.World.Services;
+        var reloaded = new MemoryPreferenceStore();
+        reloaded.SetInt("LEVEL1", 9);
+        reloaded.SetString("COINS1", "900");
+        var steps = new (string Name, Action Act)[]
+        {
+            ("a level up", () => _data.NextLevel()),
+            ("coins earned", () => _data.AddCoins(40)),
+            ("another key", () => _data.SetInt("workers-nb", 4)),
+            ("another reader's key", () => _other.SetInt("LEVEL", 7)),
+            ("written past the reader", () => _store.SetInt("LEVEL1", 5)),
+            ("coins written past the reader", () => _store.SetString("COINS1", "77")),
+            ("the level deleted", () => _store.DeleteKey("LEVEL1")),
+            ("everything erased", () => _store.DeleteAll()),
+            ("the level written again", () => _data.SetInt("LEVEL", 3)),
+            ("the store reloaded", () => services.Preferences = reloaded),
+            ("a write in the reloaded store", () => reloaded.SetInt("LEVEL1", 10)),
+            ("a write in the old store", () => _store.SetInt("LEVEL1", 2)),
+        };
+        foreach (var (name, act) in steps)
+        {
+            // Read before each step, so every step starts from a kept value.
+            _data.GetLevel();
+            _data.GetCoins();
+            act();
+            var store = services.Preferences;
+            Assert.True(store.GetInt("LEVEL1", 1) == _data.GetLevel(), $"{name}: level {_data.GetLevel()}, stored {store.GetInt("LEVEL1", 1)}");
+            ulong coins = ulong.Parse(store.GetString("COINS1", "0"), System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(coins == _data.GetCoins(), $"{name}: balance {_data.GetCoins()}, stored {coins}");
+        }
+        Assert.Equal(10, _data.GetLevel());
+    }
+
+    [Fact]
     public void Delete_all_needs_to_be_forced_and_then_clears_every_store()
     {
         _data.SetInt("LEVEL", 3);
