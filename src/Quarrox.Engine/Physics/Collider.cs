@@ -32,6 +32,7 @@ public abstract class Collider : Component
     internal bool _staticQueued;
     // The object's layer as a bit, kept by the object, so the contact search does not go through it per candidate.
     internal uint _layerBit;
+    internal bool _seeksContacts = true;
 
     private protected Collider() { }
 
@@ -43,6 +44,18 @@ public abstract class Collider : Component
     {
         get => _isTrigger;
         set => _isTrigger = value;
+    }
+
+    /// <summary>
+    /// Whether this collider takes part in contacts (default true). One that does not is left out of every pair, on
+    /// either side, as if apart: its pairs end with OnTriggerExit at the next step, and turned back on it meets what it
+    /// overlaps with OnTriggerEnter. Queries still see it. For an object that has nothing to do with contacts for a
+    /// while, so the contact search does not look for them.
+    /// </summary>
+    public bool SeeksContacts
+    {
+        get => _seeksContacts;
+        set => _seeksContacts = value;
     }
 
     /// <summary>Centre of the shape in the object's local space.</summary>

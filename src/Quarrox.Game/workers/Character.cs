@@ -41,7 +41,25 @@ public class Character : LVBehaviour
     private Map? _owner;
     private bool _loadShown;
 
-    public States state { get; set; } = States.Idle;
+    private States _state = States.Idle;
+    private Collider? _contactCollider;
+
+    /// <summary>
+    /// What the worker is doing. Only a worker looking for a column or heading home acts on contacts; a mining or idle
+    /// one would throw every contact away, so its collider leaves the contact search until it moves on.
+    /// </summary>
+    public States state
+    {
+        get => _state;
+        set
+        {
+            _state = value;
+            if (_contactCollider != null) _contactCollider.SeeksContacts = ActsOnContacts(value);
+        }
+    }
+
+    /// <summary>Whether a worker in this state does anything with a contact.</summary>
+    public static bool ActsOnContacts(States s) => s is States.FindCude or States.FindHome;
 
     /// <summary>Successful hits since the last banking.</summary>
     public ulong nbCubes => _nbCubes;
@@ -61,6 +79,8 @@ public class Character : LVBehaviour
         base.Awake();
         var agent = Body.GameObject.GetComponent<NavMeshAgent>();
         if (agent != null) agent.Speed += AGENT_SPEED_BONUS;
+        _contactCollider = Body.GameObject.GetComponent<Collider>();
+        if (_contactCollider != null) _contactCollider.SeeksContacts = ActsOnContacts(_state);
         fakeResource?.SetActive(false);
         UpdateSpeed();
     }
