@@ -33,6 +33,8 @@ public abstract class Collider : Component
     // The object's layer as a bit, kept by the object, so the contact search does not go through it per candidate.
     internal uint _layerBit;
     internal bool _seeksContacts = true;
+    // Where this collider sits in each cell list of its range (grid-owned; see SpatialGrid).
+    internal int[]? _slots;
 
     private protected Collider() { }
 
@@ -57,6 +59,13 @@ public abstract class Collider : Component
         get => _seeksContacts;
         set => _seeksContacts = value;
     }
+
+    /// <summary>
+    /// When set, this collider takes part in contacts only in the steps where it touches the gate (as the contact search
+    /// would find it: enabled, on a layer it meets); in the others it is as if apart. For an object that acts on nothing
+    /// it meets until it reaches one thing, so the search looks for nothing else meanwhile. Null (the default): always.
+    /// </summary>
+    public Collider? ContactGate { get; set; }
 
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 Center

@@ -359,6 +359,7 @@ public sealed class PhysicsWorld
 
     private void FindContacts(Collider m)
     {
+        if (m.ContactGate is { } gate && !Touches(m, gate)) return;
         if (m._oversized)
         {
             uint all = _ignoredLayers[m.GameObject.Layer];
@@ -396,6 +397,16 @@ public sealed class PhysicsWorld
             var c = big[i];
             if (!ReferenceEquals(c, m)) Consider(m, c, ignored);
         }
+    }
+
+    // Whether the search from m would report a pair with gate this step.
+    private bool Touches(Collider m, Collider gate)
+    {
+        if (!gate._registered || !gate._seeksContacts || ReferenceEquals(gate, m)) return false;
+        if ((_ignoredLayers[m.GameObject.Layer] & gate._layerBit) != 0) return false;
+        if (!m._shape.Bounds.Intersects(in gate._shape.Bounds)) return false;
+        if (gate._moving && ReferenceEquals(gate.ResolveRigidbody(), m.ResolveRigidbody())) return false;
+        return ShapeMath.Overlaps(m._shape, gate._shape);
     }
 
     private void Consider(Collider m, Collider c, uint ignored)

@@ -54,8 +54,30 @@ public class Character : LVBehaviour
         set
         {
             _state = value;
-            if (_contactCollider != null) _contactCollider.SeeksContacts = ActsOnContacts(value);
+            if (_contactCollider != null) SetContacts(_contactCollider, value);
         }
+    }
+
+    private House? _gateHouse;
+    private Collider? _gateCollider;
+
+    // Heading home, a worker acts on nothing until it reaches the house (reaching it may send it to a column it stands
+    // in, so it then hears everything it touches that step).
+    private void SetContacts(Collider body, States s)
+    {
+        body.SeeksContacts = ActsOnContacts(s);
+        if (s != States.FindHome)
+        {
+            body.ContactGate = null;
+            return;
+        }
+        var house = game.map?.house;
+        if (!ReferenceEquals(house, _gateHouse))
+        {
+            _gateHouse = house;
+            _gateCollider = house != null ? house.GetComponent<Collider>() : null;
+        }
+        body.ContactGate = _gateCollider;
     }
 
     /// <summary>Whether a worker in this state does anything with a contact.</summary>
@@ -80,7 +102,7 @@ public class Character : LVBehaviour
         var agent = Body.GameObject.GetComponent<NavMeshAgent>();
         if (agent != null) agent.Speed += AGENT_SPEED_BONUS;
         _contactCollider = Body.GameObject.GetComponent<Collider>();
-        if (_contactCollider != null) _contactCollider.SeeksContacts = ActsOnContacts(_state);
+        if (_contactCollider != null) SetContacts(_contactCollider, _state);
         fakeResource?.SetActive(false);
         UpdateSpeed();
     }
