@@ -162,10 +162,12 @@ public sealed class NavMeshAgent : Component
         if (clamped.Z != next.Z) _velocity.Z = 0f;
         float ground = area.SampleHeight(clamped.X, clamped.Z) + _baseOffset;
         var placed = new Vector3(clamped.X, ground, clamped.Z);
+        // Turn before moving: the turn reads the object's rotation, which would make the move's change walk the whole
+        // body below a second time. Neither depends on the other.
+        if (UpdateRotation) Turn(dt);
         if (placed != pos) Transform.Position = placed;
 
         if (HasPath) RemainingDistance = HorizontalDistance(placed, _destination);
-        if (UpdateRotation) Turn(dt);
     }
 
     private void Turn(float dt)

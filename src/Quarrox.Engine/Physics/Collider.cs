@@ -32,6 +32,9 @@ public abstract class Collider : Component
     internal bool _staticQueued;
     // The object's layer as a bit, kept by the object, so the contact search does not go through it per candidate.
     internal uint _layerBit;
+    internal bool _seeksContacts = true;
+    // Where this collider sits in each cell list of its range (grid-owned; see SpatialGrid).
+    internal int[]? _slots;
 
     private protected Collider() { }
 
@@ -44,6 +47,25 @@ public abstract class Collider : Component
         get => _isTrigger;
         set => _isTrigger = value;
     }
+
+    /// <summary>
+    /// Whether this collider takes part in contacts (default true). One that does not is left out of every pair, on
+    /// either side, as if apart: its pairs end with OnTriggerExit at the next step, and turned back on it meets what it
+    /// overlaps with OnTriggerEnter. Queries still see it. For an object that has nothing to do with contacts for a
+    /// while, so the contact search does not look for them.
+    /// </summary>
+    public bool SeeksContacts
+    {
+        get => _seeksContacts;
+        set => _seeksContacts = value;
+    }
+
+    /// <summary>
+    /// When set, this collider takes part in contacts only in the steps where it touches the gate (as the contact search
+    /// would find it: enabled, on a layer it meets); in the others it is as if apart. For an object that acts on nothing
+    /// it meets until it reaches one thing, so the search looks for nothing else meanwhile. Null (the default): always.
+    /// </summary>
+    public Collider? ContactGate { get; set; }
 
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 Center

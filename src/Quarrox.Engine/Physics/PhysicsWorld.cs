@@ -323,7 +323,8 @@ public sealed class PhysicsWorld
             uint layers = 0;
             for (int i = 0; i < _movers.Count; i++) layers |= _movers[i]._layerBit;
             _moverLayers = layers;
-            for (int i = 0; i < _movers.Count; i++) FindContacts(_movers[i]);
+            for (int i = 0; i < _movers.Count; i++)
+                if (_movers[i]._seeksContacts) FindContacts(_movers[i]);
 
             foreach (var pair in _contacts)
                 if (pair.Value.Step != _step)
@@ -358,6 +359,7 @@ public sealed class PhysicsWorld
 
     private void FindContacts(Collider m)
     {
+        if (m.ContactGate is { } gate && !Touches(m, gate)) return;
         if (m._oversized)
         {
             uint all = _ignoredLayers[m.GameObject.Layer];
@@ -397,13 +399,23 @@ public sealed class PhysicsWorld
         }
     }
 
+    // Whether the search from m would report a pair with gate this step.
+    private bool Touches(Collider m, Collider gate)
+    {
+        if (!gate._registered || !gate._seeksContacts || ReferenceEquals(gate, m)) return false;
+        if ((_ignoredLayers[m.GameObject.Layer] & gate._layerBit) != 0) return false;
+        if (!m._shape.Bounds.Intersects(in gate._shape.Bounds)) return false;
+        if (gate._moving && ReferenceEquals(gate.ResolveRigidbody(), m.ResolveRigidbody())) return false;
+        return ShapeMath.Overlaps(m._shape, gate._shape);
+    }
+
     private void Consider(Collider m, Collider c, uint ignored)
     {
         CandidateChecks++;
         // Both movers find each other; the one with the lower id reports the pair.
         if (c._moving && c._id < m._id) return;
         // The cheap tests first: most candidates in a crowded cell fail on layers or bounds.
-        if ((ignored & c._layerBit) != 0) return;
+        if ((ignored & c._layerBit) != 0 || !c._seeksContacts) return;
         if (!m._shape.Bounds.Intersects(in c._shape.Bounds)) return;
         if (c._moving && ReferenceEquals(c.ResolveRigidbody(), m.ResolveRigidbody())) return;
         if (!ShapeMath.Overlaps(m._shape, c._shape)) return;

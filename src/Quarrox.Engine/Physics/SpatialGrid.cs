@@ -122,6 +122,9 @@ internal sealed class SpatialGrid
         }
         c._oversized = false;
         c._cells = range;
+        // A collider over a few cells remembers where it sits in each, so leaving a crowded cell takes no search.
+        bool tracked = range.Count <= MaxTrackedCells;
+        if (tracked) c._slots ??= new int[MaxTrackedCells];
         for (int x = range.MinX; x <= range.MaxX; x++)
             for (int z = range.MinZ; z <= range.MaxZ; z++)
             {
@@ -134,6 +137,7 @@ internal sealed class SpatialGrid
                     uint dx = (uint)(x - _denseMinX), dz = (uint)(z - _denseMinZ);
                     if (dx < (uint)_denseWidth && dz < (uint)_denseDepth) _dense[dz * (uint)_denseWidth + dx] = list;
                 }
+                if (tracked) c._slots![SlotOf(range, x, z)] = list.Count;
                 list.Add(c);
             }
         var old = Extent;
@@ -164,7 +168,37 @@ internal sealed class SpatialGrid
         var range = c._cells;
         for (int x = range.MinX; x <= range.MaxX; x++)
             for (int z = range.MinZ; z <= range.MaxZ; z++)
-                if (Cell(x, z) is { } list) SwapRemove(list, c);
+                if (Cell(x, z) is { } list) RemoveFromCell(list, c, x, z);
+    }
+
+    // Colliders covering at most this many cells keep their place in each cell's list.
+    internal const int MaxTrackedCells = 4;
+
+    private static int SlotOf(CellRange r, int x, int z) => (x - r.MinX) * (r.MaxZ - r.MinZ + 1) + (z - r.MinZ);
+
+    private static bool Tracked(Collider c) => c._cells.Count <= MaxTrackedCells;
+
+    private static void RemoveFromCell(List<Collider> list, Collider c, int x, int z)
+    {
+        int i = -1;
+        if (Tracked(c))
+        {
+            int k = c._slots![SlotOf(c._cells, x, z)];
+            if ((uint)k < (uint)list.Count && ReferenceEquals(list[k], c)) i = k;
+        }
+        if (i < 0)
+        {
+            for (int j = list.Count - 1; j >= 0; j--)
+                if (ReferenceEquals(list[j], c)) { i = j; break; }
+            if (i < 0) return;
+        }
+        // The last entry fills the gap, as it always has: the cell's order, and so the order contacts are found in, is
+        // the same whichever way the entry was found.
+        int last = list.Count - 1;
+        var moved = list[last];
+        list[i] = moved;
+        if (!ReferenceEquals(moved, c) && !moved._oversized && Tracked(moved)) moved._slots![SlotOf(moved._cells, x, z)] = i;
+        list.RemoveAt(last);
     }
 
     private static void SwapRemove(List<Collider> list, Collider c)

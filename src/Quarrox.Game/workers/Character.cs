@@ -41,7 +41,47 @@ public class Character : LVBehaviour
     private Map? _owner;
     private bool _loadShown;
 
-    public States state { get; set; } = States.Idle;
+    private States _state = States.Idle;
+    private Collider? _contactCollider;
+
+    /// <summary>
+    /// What the worker is doing. Only a worker looking for a column or heading home acts on contacts; a mining or idle
+    /// one would throw every contact away, so its collider leaves the contact search until it moves on.
+    /// </summary>
+    public States state
+    {
+        get => _state;
+        set
+        {
+            _state = value;
+            if (_contactCollider != null) SetContacts(_contactCollider, value);
+        }
+    }
+
+    private House? _gateHouse;
+    private Collider? _gateCollider;
+
+    // Heading home, a worker acts on nothing until it reaches the house (reaching it may send it to a column it stands
+    // in, so it then hears everything it touches that step).
+    private void SetContacts(Collider body, States s)
+    {
+        body.SeeksContacts = ActsOnContacts(s);
+        if (s != States.FindHome)
+        {
+            body.ContactGate = null;
+            return;
+        }
+        var house = game.map?.house;
+        if (!ReferenceEquals(house, _gateHouse))
+        {
+            _gateHouse = house;
+            _gateCollider = house != null ? house.GetComponent<Collider>() : null;
+        }
+        body.ContactGate = _gateCollider;
+    }
+
+    /// <summary>Whether a worker in this state does anything with a contact.</summary>
+    public static bool ActsOnContacts(States s) => s is States.FindCude or States.FindHome;
 
     /// <summary>Successful hits since the last banking.</summary>
     public ulong nbCubes => _nbCubes;
@@ -61,6 +101,8 @@ public class Character : LVBehaviour
         base.Awake();
         var agent = Body.GameObject.GetComponent<NavMeshAgent>();
         if (agent != null) agent.Speed += AGENT_SPEED_BONUS;
+        _contactCollider = Body.GameObject.GetComponent<Collider>();
+        if (_contactCollider != null) SetContacts(_contactCollider, _state);
         fakeResource?.SetActive(false);
         UpdateSpeed();
     }

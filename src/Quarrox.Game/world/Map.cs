@@ -514,6 +514,9 @@ public class Map : LVBehaviour
         // run: it is the choice if there is one, else the nearest. An emptied column is in the run when no free
         // column before it in build order is as near; only those before the nearest one can be.
         // The emptied columns are kept in build order, so the first one in the run is the choice and the walk stops there.
+        // Every free column passed on the way (an emptied one that is not the choice, or the earlier one that beat it)
+        // bounds the later ones: only one strictly nearer than all of them can be in the run.
+        float bound = float.PositiveInfinity;
         for (int i = 0; i < _empties.Count; i++)
         {
             var e = _empties[i];
@@ -521,11 +524,14 @@ public class Map : LVBehaviour
             if (!e.IsAlive || e.height != 0 || (e.character != null && e.character.IsAlive)) continue;
             // The nearest column itself: nothing earlier is as near, or the outward search would have taken it.
             if (ReferenceEquals(e, near)) return e;
-            switch (AnyEarlierAsNear(pos, e))
+            float d = Vector3.Distance(e.Transform.Position, pos);
+            if (d >= bound) continue;
+            switch (AnyEarlierAsNear(pos, e, d, out float earlier))
             {
                 case null: return GetCubeNearestByScan(pos);
                 case false: return e;
             }
+            bound = MathF.Min(earlier, d);
         }
         return near;
     }
@@ -534,12 +540,12 @@ public class Map : LVBehaviour
     /// Whether a free column earlier in build order than <paramref name="e"/> is at most as far from pos; null when
     /// pos is off the grid or the rings would visit more cells than there are columns (the caller scans then).
     /// </summary>
-    private bool? AnyEarlierAsNear(Vector3 pos, Cube e)
+    private bool? AnyEarlierAsNear(Vector3 pos, Cube e, float limit, out float found)
     {
+        found = float.PositiveInfinity;
         float fx = pos.X + _halfMap, fz = pos.Z + _halfMap;
         if (!(fx >= 0 && fz >= 0 && fx < _size && fz < _size)) return null;
         int cx = (int)fx, cz = (int)fz;
-        float limit = Vector3.Distance(e.Transform.Position, pos);
         int budget = _cubeList.Count;
         for (int r = 0; r < _size; r++)
         {
@@ -555,9 +561,15 @@ public class Map : LVBehaviour
                     if (x >= 0 && z >= 0 && x < _size && z < _size)
                     {
                         var c = _cubesArray[x, z];
-                        if (c != null && c.IsAlive && c.BuildIndex < e.BuildIndex && !(c.character != null && c.character.IsAlive)
-                            && Vector3.Distance(c.Transform.Position, pos) <= limit)
-                            return true;
+                        if (c != null && c.IsAlive && c.BuildIndex < e.BuildIndex && !(c.character != null && c.character.IsAlive))
+                        {
+                            float d = Vector3.Distance(c.Transform.Position, pos);
+                            if (d <= limit)
+                            {
+                                found = d;
+                                return true;
+                            }
+                        }
                     }
                     if (hi == lo) break;
                 }

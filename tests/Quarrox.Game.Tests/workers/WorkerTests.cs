@@ -34,6 +34,29 @@ public class WorkerTests
     }
 
     [Fact]
+    public void A_worker_is_in_the_contact_search_only_while_a_contact_could_move_it()
+    {
+        var f = OneWorker(capacity: 2, power: 5, blockValue: 10);
+        var w = f.Map.GetCharacters()[0];
+        var body = w.Body.GameObject.GetComponent<Quarrox.Engine.Physics.Collider>()!;
+        var house = f.Map.house.GetComponent<Quarrox.Engine.Physics.Collider>()!;
+        var seen = new HashSet<Character.States>();
+        // Out to a column, a few hits, home to bank, and out again.
+        Assert.True(f.RunUntil(() =>
+        {
+            seen.Add(w.state);
+            bool ok = w.state switch
+            {
+                Character.States.FindCude => body.SeeksContacts && body.ContactGate == null,
+                Character.States.FindHome => body.SeeksContacts && ReferenceEquals(body.ContactGate, house),
+                _ => !body.SeeksContacts,
+            };
+            Assert.True(ok, $"{w.state}: seeks {body.SeeksContacts}, gate {body.ContactGate?.Name}");
+            return seen.Count >= 3 && w.state == Character.States.FindCude && w.nbCubes == 0 && f.Map.house.coins > 0;
+        }, 60f), $"saw {string.Join(",", seen)}");
+    }
+
+    [Fact]
     public void A_worker_finding_every_column_claimed_walks_home_empty_and_is_removed()
     {
         var f = OneWorker(capacity: 3, power: 5, blockValue: 10);
