@@ -5,7 +5,19 @@ namespace Quarrox.Engine.Scene;
 /// <summary>A template whose top object carries a component of type T: instantiating hands back that component.</summary>
 public sealed class Prefab<T> where T : Component
 {
-    public Prefab(Template template) => Template = template;
+    // Made once per prefab, with the caller's step passed as the state: no closure per instance.
+    private readonly Action<GameObject, object> _prepareBuilt;
+
+    public Prefab(Template template)
+    {
+        Template = template;
+        _prepareBuilt = (o, step) =>
+        {
+            var built = o.GetComponent<T>()
+                        ?? throw new InvalidOperationException($"template '{Template.Name}' built '{o.Name}' without a {typeof(T).Name}");
+            ((Action<T>)step)(built);
+        };
+    }
 
     public Template Template { get; }
 
@@ -24,14 +36,8 @@ public sealed class Prefab<T> where T : Component
     public T Instantiate(World world, Transform? parent, Vector3? position, Action<T> prepare)
     {
         ArgumentNullException.ThrowIfNull(prepare);
-        T? built = null;
-        world.Instantiate(Template, parent, position, null, o =>
-        {
-            built = o.GetComponent<T>()
-                    ?? throw new InvalidOperationException($"template '{Template.Name}' built '{o.Name}' without a {typeof(T).Name}");
-            prepare(built);
-        });
-        return built!;
+        var go = world.Instantiate(Template, parent, position, null, _prepareBuilt, prepare);
+        return go.GetComponent<T>()!;
     }
 
     public override string ToString() => Template.Name;

@@ -28,6 +28,9 @@ public sealed class Transform
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
+    /// <summary>Makes room for <paramref name="count"/> children in all, for a caller about to add many.</summary>
+    public void EnsureChildCapacity(int count) => _children.EnsureCapacity(count);
+
     public GameObject GameObject { get; }
     public Transform? Parent { get; private set; }
     public int ChildCount => _children.Count;

@@ -186,13 +186,11 @@ public sealed class World
     /// </summary>
     public GameObject Instantiate(Template template, Transform? parent, Vector3? position, Quaternion? rotation, Action<GameObject>? prepare)
     {
-        _buildDepth++;
         GameObject go;
+        _buildDepth++;
         try
         {
-            go = template.Build(this, parent);
-            if (position is { } p) go.Transform.Position = p;
-            if (rotation is { } r) go.Transform.Rotation = r;
+            go = BuildPlaced(template, parent, position, rotation);
             prepare?.Invoke(go);
         }
         finally
@@ -200,6 +198,37 @@ public sealed class World
             _buildDepth--;
         }
         if (_buildDepth == 0) FlushActivations();
+        return go;
+    }
+
+    /// <summary>
+    /// As <see cref="Instantiate(Template, Transform?, Vector3?, Quaternion?, Action{GameObject}?)"/> with a prepare step
+    /// that takes a value of the caller's: a prefab hands its component and its own step through without a closure
+    /// (a map instantiates thousands of columns in one frame).
+    /// </summary>
+    internal GameObject Instantiate(Template template, Transform? parent, Vector3? position, Quaternion? rotation,
+        Action<GameObject, object> prepare, object state)
+    {
+        GameObject go;
+        _buildDepth++;
+        try
+        {
+            go = BuildPlaced(template, parent, position, rotation);
+            prepare(go, state);
+        }
+        finally
+        {
+            _buildDepth--;
+        }
+        if (_buildDepth == 0) FlushActivations();
+        return go;
+    }
+
+    private GameObject BuildPlaced(Template template, Transform? parent, Vector3? position, Quaternion? rotation)
+    {
+        var go = template.Build(this, parent);
+        if (position is { } p) go.Transform.Position = p;
+        if (rotation is { } r) go.Transform.Rotation = r;
         return go;
     }
 

@@ -74,19 +74,23 @@ public static class Templates
     {
         // One mesh per prefab, so worlds never share a mutable mesh.
         var columnMesh = Mesh.Column();
+        // The renderer copies the slots it is given, so one array serves every column.
+        var slots = new Material?[] { side, side };
         return new Prefab<Cube>(new DelegateTemplate("Cube", (w, parent) =>
         {
             var root = w.CreateObject("Cube", parent);
             var body = w.CreateObject("Block", root.Transform);
             body.Tag = CUBE_TAG;
             body.Layer = CUBE_LAYER;
-            var rend = body.AddComponent<MeshRenderer>();
+            // Made here rather than through the generic AddComponent<T>(), whose new T() goes through the runtime's
+            // activator: a map makes three of these per column, thousands in its first frame.
+            var rend = body.AddComponent(new MeshRenderer());
             rend.Mesh = columnMesh;
-            rend.SharedMaterials = new Material?[] { side, side };
-            var box = body.AddComponent<BoxCollider>();
+            rend.SharedMaterials = slots;
+            var box = body.AddComponent(new BoxCollider());
             box.Center = new Vector3(0, 0.5f, 0);
             box.Size = Vector3.One;
-            var cube = root.AddComponent<Cube>();
+            var cube = root.AddComponent(new Cube());
             cube.cube = body;
             cube.rend = rend;
             cube.collider = box;

@@ -317,6 +317,9 @@ public class Map : LVBehaviour
         game.menuGame.zoom = 8;
         float wait = FIRST_RING_DELAY;
         float step = RING_STEP;
+        // Every cell of the field at most: the lists are sized once instead of doubling through the build.
+        _cubeList.EnsureCapacity(_cubeList.Count + _size * _size);
+        _cubes.Transform.EnsureChildCapacity(_size * _size);
         for (int n = FIRST_RING; n <= _size / 2; n++)
         {
             GenerateWall(n, wait);
@@ -332,6 +335,8 @@ public class Map : LVBehaviour
             {
                 var c = _cubesArray[x, z];
                 if (c == null) continue;
+                // Room for all eight neighbours at once instead of growing the list twice on every column.
+                if (c.cubes.Capacity < 8) c.cubes.Capacity = 8;
                 for (int x2 = x - 1; x2 <= x + 1; x2++)
                 {
                     for (int z2 = z - 1; z2 <= z + 1; z2++)
@@ -371,7 +376,7 @@ public class Map : LVBehaviour
         // The body stays asleep until its ring pops in: a field of 4800 columns registers nothing to draw or touch
         // in the frame that builds it.
         var column = pfCube.Instantiate(World, _cubes.Transform, pos, static c => c.cube.SetActive(false));
-        column.GameObject.Name = "Cube" + x + "-" + z;
+        column.GameObject.Name = $"Cube{x}-{z}";
         column.colors = colors;
         column.AttachTo(this, _built++, x, z);
         _cubeList.Add(column);

@@ -166,6 +166,32 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void One_prefab_runs_each_callers_own_prepare_step_and_a_missing_component_fails_without_breaking_later_builds()
+    {
+        var world = new World();
+        var log = new List<string>();
+        var prefab = new Prefab<Probe>(new DelegateTemplate("Thing", (w, parent) =>
+        {
+            var root = w.CreateObject("thing", parent);
+            AddProbe(root, log, "root");
+            return root;
+        }));
+        var a = prefab.Instantiate(world, null, null, p => p.Id = "a");
+        var b = prefab.Instantiate(world, null, null, p => p.Id = "b");
+        Assert.Equal(new[] { "a.Awake", "a.OnEnable", "b.Awake", "b.OnEnable" }, log);
+        Assert.NotSame(a, b);
+
+        var empty = new Prefab<Probe>(new DelegateTemplate("Empty", (w, parent) => w.CreateObject("empty", parent)));
+        var fault = Assert.Throws<InvalidOperationException>(() => empty.Instantiate(world, null, null, _ => { }));
+        Assert.Contains("template 'Empty' built 'empty' without a Probe", fault.Message);
+
+        // The failed build must not leave the world building: a later object wakes at once.
+        log.Clear();
+        prefab.Instantiate(world, null, null, p => p.Id = "c");
+        Assert.Equal(new[] { "c.Awake", "c.OnEnable" }, log);
+    }
+
+    [Fact]
     public void Components_added_during_update_start_on_the_next_frame()
     {
         var world = new World();
