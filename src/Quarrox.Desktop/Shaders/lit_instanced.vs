@@ -17,9 +17,10 @@ uniform vec3 ambient;
 uniform int unlit;
 uniform vec3 viewPos;
 
+#ifdef FOG
 out vec3 fragPosition;
+#endif
 out vec2 fragTexCoord;
-out vec3 fragNormal;
 out vec4 fragColor;
 // The light a face receives. Faces are flat, so lighting each corner is exact and spares the rasteriser the
 // per-pixel work, which is most of a frame on a software renderer.
@@ -28,9 +29,13 @@ out vec3 fragLight;
 void main()
 {
     vec2 tiling = vec2(instanceTransform[0][3], instanceTransform[1][3]);
-    // 1 + 0xRRGGBB of the instance's own colour (0: none), then 1 + the mask of column sides covered by neighbours.
+    // 1 + 0xRRGGBB of the instance's own colour (0: none), then 1 + the mask of column sides covered by neighbours,
+    // or (at most 0) minus how far the texture runs up before this face starts: a side trimmed to the part above a
+    // lower neighbour keeps its texels where they were.
     float packedColour = instanceTransform[2][3];
-    int hidden = int(instanceTransform[3][3] + 0.5) - 1;
+    float packedLast = instanceTransform[3][3];
+    int hidden = packedLast > 0.5 ? int(packedLast + 0.5) - 1 : 0;
+    float shiftV = packedLast > 0.5 ? 0.0 : -packedLast;
     mat4 model = instanceTransform;
     model[0][3] = 0.0;
     model[1][3] = 0.0;
@@ -43,9 +48,10 @@ void main()
         {
             // Every corner of a covered face at one point outside the view: the face has no area and draws nothing.
             gl_Position = vec4(0.0, 0.0, 2.0, 1.0);
+#ifdef FOG
             fragPosition = vec3(0.0);
+#endif
             fragTexCoord = vec2(0.0);
-            fragNormal = vec3(0.0, 1.0, 0.0);
             fragColor = vec4(0.0);
             fragLight = vec3(0.0);
             return;
@@ -59,17 +65,19 @@ void main()
     }
     vec4 world = model * vec4(vertexPosition, 1.0);
     // Inverse transpose keeps normals right under the non-uniform scale of stretched columns.
-    fragNormal = normalize(transpose(inverse(mat3(model))) * vertexNormal);
+    vec3 normal = normalize(transpose(inverse(mat3(model))) * vertexNormal);
+#ifdef FOG
     fragPosition = world.xyz;
-    fragTexCoord = vertexTexCoord * tiling + uvOffset;
+#endif
+    fragTexCoord = vertexTexCoord * tiling + uvOffset + vec2(0.0, shiftV);
     fragColor = vertexColor * instanceColour;
     fragLight = vec3(1.0);
     if (unlit == 0)
     {
         // A face seen from behind (the underside of a plane) is lit as its front; the viewer is on one side of a
         // flat face, so every corner agrees.
-        vec3 n = fragNormal;
-        if (dot(n, viewPos - fragPosition) < 0.0) n = -n;
+        vec3 n = normal;
+        if (dot(n, viewPos - world.xyz) < 0.0) n = -n;
         fragLight = ambient + lightColor * max(dot(n, -lightDir), 0.0);
     }
     gl_Position = mvp * world;
