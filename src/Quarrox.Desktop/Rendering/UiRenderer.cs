@@ -237,7 +237,9 @@ public sealed unsafe class UiRenderer : IDisposable
         if (image.Shadow is { } shadow && shadow.IsActiveAndEnabled)
         {
             var d = shadow.EffectDistance * scale;
-            DrawImageBody(image, new EngineRect(rect.X + d.X, rect.Y + d.Y, rect.Width, rect.Height), shadow.EffectColor.WithAlpha(shadow.EffectColor.A * color.A), scale);
+            var under = new EngineRect(rect.X + d.X, rect.Y + d.Y, rect.Width, rect.Height);
+            var shade = shadow.EffectColor.WithAlpha(shadow.EffectColor.A * color.A);
+            if (!DrawShadowRim(image, rect, d, shade, color, scale)) DrawImageBody(image, under, shade, scale);
         }
         DrawImageBody(image, rect, color, scale);
         if (image.Outline is { } outline && outline.IsActiveAndEnabled)
@@ -247,6 +249,32 @@ public sealed unsafe class UiRenderer : IDisposable
             Uses(Raylib.GetShapesTexture().Id);
             Raylib.DrawRectangleRoundedLinesEx(r, Roundness(image, rect, scale), 8, t, SceneRenderer.ToRaylib(outline.EffectColor));
         }
+    }
+
+    /// <summary>
+    /// The shadow of a solid shape dropped straight down: the shape paints over all of it but the rim below its bottom
+    /// edge, so only the shadow's lower part is blended, as a shape of the same width and corners reaching from a
+    /// corner's radius above the shape's bottom to the shadow's. Every pixel the shape leaves showing gets the shadow
+    /// it would have had. False (nothing drawn) for any other shadow, which is drawn whole.
+    /// </summary>
+    private bool DrawShadowRim(Image image, EngineRect rect, Vector2 drop, EngineColor shade, EngineColor color, float scale)
+    {
+        if (drop.X != 0 || drop.Y < 0 || image.Type == ImageType.Filled || !IsSolid(image, color)) return false;
+        if (rect.Width < 1 || rect.Height < 1) return false;
+        float roundness = Roundness(image, rect, scale);
+        float radius = roundness * MathF.Min(rect.Width, rect.Height) / 2f;
+        // Above a radius from its bottom the shape is solid edge to edge; its lower corners' own shadow must fit below.
+        if (rect.Height < 3 * radius || rect.Height < 2 * radius + drop.Y) return false;
+        var tint = SceneRenderer.ToRaylib(shade);
+        Uses(Raylib.GetShapesTexture().Id);
+        if (radius <= 0)
+        {
+            if (drop.Y > 0) Raylib.DrawRectangleRec(ToRect(new EngineRect(rect.X, rect.YMax, rect.Width, drop.Y)), tint);
+            return true;
+        }
+        var rim = new EngineRect(rect.X, rect.YMax - 2 * radius, rect.Width, drop.Y + 2 * radius);
+        Raylib.DrawRectangleRounded(ToRect(rim), 2 * radius / MathF.Min(rim.Width, rim.Height), 10, tint);
+        return true;
     }
 
     private void DrawImageBody(Image image, EngineRect rect, EngineColor color, float scale)
