@@ -131,4 +131,49 @@ public class RenderingMathTests
 
         Assert.Equal(rows, shown);
     }
+
+    [Theory]
+    // Width, height, corner radius and drop of a solid shape's shadow; whether only a rim of it is drawn.
+    [InlineData(140f, 215f, 20f, 8f, true)]
+    [InlineData(100f, 50f, 0f, 10f, true)]
+    [InlineData(100f, 36f, 12f, 12f, true)]
+    [InlineData(140f, 215f, 20f, 0f, true)]
+    [InlineData(200f, 60f, 30f, 8f, false)]
+    [InlineData(80f, 80f, 40f, 7f, false)]
+    [InlineData(100f, 30f, 10f, 12f, false)]
+    [InlineData(100f, 50f, 0f, 60f, false)]
+    public void A_dropped_shadow_is_drawn_where_its_shape_leaves_it_showing_and_nowhere_else(float w, float h, float radius, float drop, bool rim)
+    {
+        var body = new EngineRect(10.3f, 20.6f, w, h);
+        var shadow = new EngineRect(body.X, body.Y + drop, w, h);
+
+        var drawn = UiRenderer.ShadowRim(body, radius, drop);
+
+        Assert.Equal(rim, drawn.HasValue);
+        if (drawn is not { } part) return;
+        int shown = 0;
+        // Off the half-pixel grid, so no sample sits on an edge.
+        for (float y = shadow.Y - 2.13f; y < shadow.YMax + 2; y += 0.5f)
+            for (float x = shadow.X - 2.13f; x < shadow.XMax + 2; x += 0.5f)
+            {
+                var p = new Vector2(x, y);
+                bool inShadow = InRounded(shadow, radius, p), inBody = InRounded(body, radius, p), inPart = InRounded(part, radius, p);
+                // Every point of the shadow that the shape does not paint over is drawn...
+                if (inShadow && !inBody)
+                {
+                    shown++;
+                    Assert.True(inPart, $"shadow at {p} not drawn");
+                }
+                // ...and nothing is drawn outside the shadow.
+                if (inPart) Assert.True(inShadow, $"drawn at {p} outside the shadow");
+            }
+        Assert.Equal(drop > 0, shown > 0);
+    }
+
+    private static bool InRounded(EngineRect r, float radius, Vector2 p)
+    {
+        if (p.X < r.X || p.X > r.XMax || p.Y < r.Y || p.Y > r.YMax) return false;
+        var inner = new Vector2(Math.Clamp(p.X, r.X + radius, r.XMax - radius), Math.Clamp(p.Y, r.Y + radius, r.YMax - radius));
+        return Vector2.DistanceSquared(p, inner) <= radius * radius;
+    }
 }

@@ -263,18 +263,28 @@ public sealed unsafe class UiRenderer : IDisposable
         if (rect.Width < 1 || rect.Height < 1) return false;
         float roundness = Roundness(image, rect, scale);
         float radius = roundness * MathF.Min(rect.Width, rect.Height) / 2f;
-        // Above a radius from its bottom the shape is solid edge to edge; its lower corners' own shadow must fit below.
-        if (rect.Height < 3 * radius || rect.Height < 2 * radius + drop.Y) return false;
+        if (ShadowRim(rect, radius, drop.Y) is not { } rim) return false;
         var tint = SceneRenderer.ToRaylib(shade);
         Uses(Raylib.GetShapesTexture().Id);
-        if (radius <= 0)
-        {
-            if (drop.Y > 0) Raylib.DrawRectangleRec(ToRect(new EngineRect(rect.X, rect.YMax, rect.Width, drop.Y)), tint);
-            return true;
-        }
-        var rim = new EngineRect(rect.X, rect.YMax - 2 * radius, rect.Width, drop.Y + 2 * radius);
-        Raylib.DrawRectangleRounded(ToRect(rim), 2 * radius / MathF.Min(rim.Width, rim.Height), 10, tint);
+        if (rim.Height <= 0) return true;
+        if (radius <= 0) Raylib.DrawRectangleRec(ToRect(rim), tint);
+        else Raylib.DrawRectangleRounded(ToRect(rim), 2 * radius / MathF.Min(rim.Width, rim.Height), 10, tint);
         return true;
+    }
+
+    /// <summary>
+    /// Where the shadow of a shape (<paramref name="rect"/> with corners of <paramref name="radius"/>) dropped by
+    /// <paramref name="drop"/> shows once the shape is painted over it: a shape of the same width and corner radius,
+    /// reaching from a radius above the shape's bottom (the shape covers all of it that far down) to the shadow's
+    /// bottom. Null when the shape is too short for that (a pill or a disc), whose shadow is drawn whole.
+    /// </summary>
+    internal static EngineRect? ShadowRim(EngineRect rect, float radius, float drop)
+    {
+        // Above a radius from its bottom the shape is solid edge to edge; its lower corners' own shadow must fit below.
+        if (drop < 0 || rect.Height < 3 * radius || rect.Height < 2 * radius + drop) return null;
+        // Not dropped at all: the shape hides every pixel of it.
+        if (drop == 0) return new EngineRect(rect.X, rect.YMax, rect.Width, 0);
+        return new EngineRect(rect.X, rect.YMax - 2 * radius, rect.Width, drop + 2 * radius);
     }
 
     private void DrawImageBody(Image image, EngineRect rect, EngineColor color, float scale)
