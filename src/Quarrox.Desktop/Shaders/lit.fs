@@ -3,13 +3,11 @@
 in vec3 fragPosition;
 #endif
 in vec2 fragTexCoord;
+// The material's and the instance's colour with the face's light already on it (see the vertex shader).
 in vec4 fragColor;
-in vec3 fragLight;
 
-// The material's texture (raylib's 1x1 white one when it has none) and colour.
+// The material's texture (raylib's 1x1 white one when it has none).
 uniform sampler2D texture0;
-uniform vec4 colDiffuse;
-// Lighting comes from the vertex shader (fragLight); unlit materials get 1 there.
 uniform vec3 emission;
 uniform int transparent;
 // Built twice: with FOG defined for a world with fog, without it for the usual frame, which then interpolates
@@ -25,9 +23,8 @@ out vec4 finalColor;
 
 void main()
 {
-    vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-    vec3 rgb = base.rgb * fragLight;
-    rgb += emission;
+    vec4 base = texture(texture0, fragTexCoord) * fragColor;
+    vec3 rgb = base.rgb + emission;
 #ifdef FOG
     {
         float d = distance(fragPosition, viewPos);

@@ -16,15 +16,17 @@ uniform vec3 lightColor;
 uniform vec3 ambient;
 uniform int unlit;
 uniform vec3 viewPos;
+// The material's colour.
+uniform vec4 colDiffuse;
 
 #ifdef FOG
 out vec3 fragPosition;
 #endif
 out vec2 fragTexCoord;
+// The material's, the vertex's and the instance's colour times the light the face receives (alpha unlit). Faces are
+// flat, so lighting each corner is exact and spares the rasteriser the per-pixel work, which is most of a frame on a
+// software renderer; one colour to interpolate instead of a colour and a light spares it more.
 out vec4 fragColor;
-// The light a face receives. Faces are flat, so lighting each corner is exact and spares the rasteriser the
-// per-pixel work, which is most of a frame on a software renderer.
-out vec3 fragLight;
 
 void main()
 {
@@ -53,7 +55,6 @@ void main()
 #endif
             fragTexCoord = vec2(0.0);
             fragColor = vec4(0.0);
-            fragLight = vec3(0.0);
             return;
         }
     }
@@ -70,15 +71,16 @@ void main()
     fragPosition = world.xyz;
 #endif
     fragTexCoord = vertexTexCoord * tiling + uvOffset + vec2(0.0, shiftV);
-    fragColor = vertexColor * instanceColour;
-    fragLight = vec3(1.0);
+    vec3 light = vec3(1.0);
     if (unlit == 0)
     {
         // A face seen from behind (the underside of a plane) is lit as its front; the viewer is on one side of a
         // flat face, so every corner agrees.
         vec3 n = normal;
         if (dot(n, viewPos - world.xyz) < 0.0) n = -n;
-        fragLight = ambient + lightColor * max(dot(n, -lightDir), 0.0);
+        light = ambient + lightColor * max(dot(n, -lightDir), 0.0);
     }
+    vec4 colour = colDiffuse * vertexColor * instanceColour;
+    fragColor = vec4(colour.rgb * light, colour.a);
     gl_Position = mvp * world;
 }
