@@ -65,8 +65,13 @@ void main()
         instanceColour = vec4(float((rgb >> 16) & 255), float((rgb >> 8) & 255), float(rgb & 255), 255.0) / 255.0;
     }
     vec4 world = model * vec4(vertexPosition, 1.0);
-    // Inverse transpose keeps normals right under the non-uniform scale of stretched columns.
-    vec3 normal = normalize(transpose(inverse(mat3(model))) * vertexNormal);
+    // The inverse transpose keeps normals right under the non-uniform scale of stretched columns; up to the
+    // determinant (whose sign is all that survives normalising) it is the matrix of the columns' cross products,
+    // far cheaper per vertex than an inverse, and still right for the caps of a column squashed flat.
+    vec3 a0 = model[0].xyz, a1 = model[1].xyz, a2 = model[2].xyz;
+    vec3 c0 = cross(a1, a2);
+    mat3 cofactors = mat3(c0, cross(a2, a0), cross(a0, a1));
+    vec3 normal = normalize(cofactors * vertexNormal) * (dot(a0, c0) < 0.0 ? -1.0 : 1.0);
 #ifdef FOG
     fragPosition = world.xyz;
 #endif
