@@ -176,4 +176,29 @@ public class RenderingMathTests
         var inner = new Vector2(Math.Clamp(p.X, r.X + radius, r.XMax - radius), Math.Clamp(p.Y, r.Y + radius, r.YMax - radius));
         return Vector2.DistanceSquared(p, inner) <= radius * radius;
     }
+
+    [Theory]
+    // A 600 x 320 panel, item 5 of the list, against one solid shape's mark: its index and where it lies.
+    [InlineData(8, 100f, 1000f, true)]   // a card drawn later, on the panel: the panel's pixels under it can go
+    [InlineData(3, 100f, 1000f, false)]  // drawn earlier, under the panel: the panel must cover it
+    [InlineData(5, 100f, 1000f, false)]  // the panel's own mark
+    [InlineData(8, 100f, 100f, false)]   // elsewhere: nothing to gain
+    public void A_big_shape_is_drawn_behind_the_marks_only_of_solid_shapes_drawn_over_it_later(int markIndex, float markX, float markY, bool behind)
+    {
+        var panel = new EngineRect(10, 900, 600, 320);
+        var marks = new List<(int, EngineRect)> { (markIndex, new EngineRect(markX, markY, 140, 200)) };
+
+        Assert.Equal(behind, UiRenderer.DrawBehindMarks(marks, 5, panel));
+        // A small shape is not worth the flushes, whatever covers it.
+        Assert.False(UiRenderer.DrawBehindMarks(marks, 5, new EngineRect(90, 990, 100, 100)));
+    }
+
+    [Fact]
+    public void An_earlier_mark_under_a_big_shape_keeps_it_in_front_even_with_later_ones_over_it()
+    {
+        var panel = new EngineRect(10, 900, 600, 320);
+        var marks = new List<(int, EngineRect)> { (7, new EngineRect(100, 1000, 140, 200)), (2, new EngineRect(400, 1100, 50, 50)), (9, new EngineRect(300, 1000, 140, 200)) };
+
+        Assert.False(UiRenderer.DrawBehindMarks(marks, 5, panel));
+    }
 }
