@@ -14,9 +14,12 @@ using Raylib_cs;
 // One window, one renderer, timed frame by frame: the game's own renderer (the whole frame, HUD included) or a naive
 // one that draws the same columns with one DrawCube each, through the same camera, in the same window size and
 // antialiasing setting. The parent bench starts both in turn and compares them.
-// Usage: quarrox-window-bench --renderer game|naive|scene [--antialiasing on|off] [--frames N] [--screenshot FILE]
+// Usage: quarrox-window-bench --renderer game|naive|scene [--antialiasing on|off] [--fog on|off] [--frames N] [--screenshot FILE]
+// (--fog on turns on the world's distance fog, which the game leaves off, to time and look at the fogged build of the
+// game's shader; the naive renderer has no fog.)
 string renderer = "game";
 bool antialiasing = false;
+bool fog = false;
 int frames = 240;
 string? screenshot = null;
 for (int i = 0; i < args.Length; i++)
@@ -29,6 +32,9 @@ for (int i = 0; i < args.Length; i++)
         case "--antialiasing" when i + 1 < args.Length && args[i + 1] is "on" or "off":
             antialiasing = args[++i] == "on";
             break;
+        case "--fog" when i + 1 < args.Length && args[i + 1] is "on" or "off":
+            fog = args[++i] == "on";
+            break;
         case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var f) && f >= 10:
             frames = f;
             i++;
@@ -37,7 +43,7 @@ for (int i = 0; i < args.Length; i++)
             screenshot = Path.GetFullPath(args[++i]);
             break;
         default:
-            Console.Error.WriteLine($"unknown or bad argument '{args[i]}'; usage: --renderer game|naive|scene [--antialiasing on|off] [--frames N>=10] [--screenshot FILE]");
+            Console.Error.WriteLine($"unknown or bad argument '{args[i]}'; usage: --renderer game|naive|scene [--antialiasing on|off] [--fog on|off] [--frames N>=10] [--screenshot FILE]");
             return 2;
     }
 }
@@ -56,7 +62,8 @@ if (!Raylib.IsWindowReady())
 
 var root = RepoRoot();
 var content = new ContentLibrary(Path.Combine(root, "content"));
-var log = new DebugLog();
+// Errors (a shader that did not build, say) go to stderr: a frame timed without them would time the wrong thing.
+var log = new DebugLog(new ErrorsToStderr());
 var world = new World(new WorldOptions
 {
     Seed = 1,
@@ -76,6 +83,13 @@ scene.Hub.lvConfig.ABForcedSample = "control";
 const float Dt = 1f / 60f;
 while (world.Time.Time < 4f) world.Step(Dt);
 var map = scene.Game.map ?? throw new InvalidOperationException("no map after 4 s");
+if (fog)
+{
+    world.RenderSettings.FogEnabled = true;
+    world.RenderSettings.FogStart = 20f;
+    world.RenderSettings.FogEnd = 60f;
+    world.RenderSettings.FogColor = Camera.Main(world)!.BackgroundColor;
+}
 var cubes = map.GetCubes();
 
 using var game = renderer != "naive" ? new WindowRenderer(world, content, log) : null;
@@ -112,7 +126,7 @@ Array.Sort(times);
 Array.Sort(cpuTimes);
 double median = times[frames / 2];
 int calls = game?.Scene.DrawCalls ?? cubes.Length;
-Console.WriteLine($"renderer={renderer} antialiasing={(antialiasing ? "on" : "off")} frames={frames} median_ms={median:0.000} " +
+Console.WriteLine($"renderer={renderer} antialiasing={(antialiasing ? "on" : "off")}{(fog ? " fog=on" : "")} frames={frames} median_ms={median:0.000} " +
                   $"field_calls={FieldCalls(game)} scene_calls={calls} ui_calls={game?.UiDrawCalls ?? 0} columns={cubes.Length} main_cpu_ms={cpuTimes[frames / 2]:0.000}");
 Raylib.CloseWindow();
 world.Quit();
@@ -181,3 +195,11 @@ static extern unsafe int ClockGetTime(int clock, long* ts);
 
 [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
 static extern void GlFinish();
+
+internal sealed class ErrorsToStderr : ILogSink
+{
+    public void Write(LogLevel level, string message)
+    {
+        if (level == LogLevel.Error) Console.Error.WriteLine(DebugLog.FormatLine(level, message));
+    }
+}

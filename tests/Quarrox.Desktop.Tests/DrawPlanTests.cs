@@ -47,8 +47,11 @@ public class DrawPlanTests
         return (packed, tiling);
     }
 
-    /// <summary>One column face as drawn: the quad's corners placed by the instance, with their texture coordinates.</summary>
-    private readonly record struct DrawnFace(Vector3[] Corners, Vector2[] Uvs, Vector3 Centre, Vector3 Normal, Vector2 Tiling, uint Rgb);
+    /// <summary>
+    /// One column face as drawn: the quad's corners placed by the instance, with their texture coordinates in the mesh
+    /// and where each lands on the texture in repeats (tiling and the shift of a trimmed side applied).
+    /// </summary>
+    private readonly record struct DrawnFace(Vector3[] Corners, Vector2[] Uvs, Vector2[] Texels, Vector3 Centre, Vector3 Normal, Vector2 Tiling, uint Rgb);
 
     /// <summary>What the vertex shader makes of every instance of a draw of column faces.</summary>
     private static List<DrawnFace> Faces(DrawPlan.Draw draw)
@@ -61,23 +64,29 @@ public class DrawPlanTests
         {
             var (gl, tiling) = Unpack(draw.Instances[i]);
             uint rgb = (uint)gl.M43 - 1;
-            Assert.Equal(1f, gl.M44);
+            // 1 (no side hidden) for a whole face; at most 0 for a trimmed side, minus where its texture starts.
+            float shift = gl.M44 > 0.5f ? 0f : -gl.M44;
+            Assert.True(gl.M44 == 1f || (shift >= 0f && shift < 1f), $"last entry {gl.M44}");
             gl.M43 = 0;
+            gl.M44 = 1;
             var world4 = Matrix4x4.Transpose(gl);
             var at = corners.Select(c => Vector3.Transform(mesh.Positions[c], world4)).ToArray();
             var normal = Vector3.Normalize(Vector3.Cross(at[1] - at[0], at[2] - at[0]));
             // The mesh winds clockwise seen from the front in this left-handed world: the normal it was built with.
             if (Vector3.Dot(normal, Vector3.TransformNormal(mesh.Normals[corners[0]], world4)) < 0) normal = -normal;
-            list.Add(new DrawnFace(at, corners.Select(c => mesh.Uvs[c]).ToArray(), at.Aggregate(Vector3.Zero, (a, b) => a + b) / at.Length, normal, tiling, rgb));
+            var texels = corners.Select(c => mesh.Uvs[c] * tiling + new Vector2(0, shift)).ToArray();
+            list.Add(new DrawnFace(at, corners.Select(c => mesh.Uvs[c]).ToArray(), texels, at.Aggregate(Vector3.Zero, (a, b) => a + b) / at.Length, normal, tiling, rgb));
         }
         return list;
     }
 
     /// <summary>
     /// Every face of the columns that can show, worked out the plain way: each face of the column mesh placed by the
-    /// column's matrix, kept when the camera is in front of it and no neighbour of the grid covers it bottom to top.
+    /// column's matrix, kept when the camera is in front of it and no neighbour of the grid covers it bottom to top;
+    /// a side whose neighbour stands lower from its bottom up shows only above that neighbour. Each corner comes with
+    /// where it lies on the whole face's texture, in repeats (sides tile once per unit of height, caps once).
     /// </summary>
-    private static List<(Vector3[] Corners, Vector2[] Uvs)> VisibleFaces(IEnumerable<MeshRenderer> columns, Vector3 camera)
+    private static List<(Vector3[] Corners, Vector2[] Texels)> VisibleFaces(IEnumerable<MeshRenderer> columns, Vector3 camera)
     {
         var spans = columns.ToDictionary(r => (MathF.Round(r.WorldMatrix.M41), MathF.Round(r.WorldMatrix.M43)), r => (r.WorldMatrix.M42, r.WorldMatrix.M42 + r.WorldMatrix.M22));
         var result = new List<(Vector3[], Vector2[])>();
@@ -94,20 +103,37 @@ public class DrawPlanTests
                 var at = vs.Select(v => Vector3.Transform(mesh.Positions[v], m)).ToArray();
                 var centre = at.Aggregate(Vector3.Zero, (a, b) => a + b) / 4;
                 if (Vector3.Dot(camera - centre, n) <= 0) continue;
-                if (n.Y == 0 && spans.TryGetValue((MathF.Round(m.M41 + n.X), MathF.Round(m.M43 + n.Z)), out var s) && s.Item1 <= bottom && s.Item2 >= top) continue;
-                result.Add((at, vs.Select(v => mesh.Uvs[v]).ToArray()));
+                float from = bottom;
+                if (n.Y == 0 && spans.TryGetValue((MathF.Round(m.M41 + n.X), MathF.Round(m.M43 + n.Z)), out var s) && s.Item1 <= bottom)
+                {
+                    if (s.Item2 >= top) continue;
+                    from = MathF.Max(bottom, s.Item2);
+                }
+                var texels = vs.Select(v => n.Y == 0 ? new Vector2(mesh.Uvs[v].X, mesh.Uvs[v].Y * (top - bottom)) : mesh.Uvs[v]).ToArray();
+                for (int c = 0; c < 4; c++)
+                {
+                    if (at[c].Y >= from) continue;
+                    at[c].Y = from;
+                    texels[c].Y = from - bottom;
+                }
+                result.Add((at, texels));
             }
         }
         return result;
     }
 
-    /// <summary>The drawn face with the same corners as <paramref name="corners"/> (in any order), with each corner's texture coordinate.</summary>
-    private static bool SameFace(DrawnFace drawn, Vector3[] corners, Vector2[] uvs)
+    /// <summary>
+    /// The drawn face has the same corners as <paramref name="corners"/> (in any order), each on the same texel: the
+    /// same place across, and up to whole repeats (the texture wraps) the same place up.
+    /// </summary>
+    private static bool SameFace(DrawnFace drawn, Vector3[] corners, Vector2[] texels)
     {
         for (int c = 0; c < corners.Length; c++)
         {
             int k = Array.FindIndex(drawn.Corners, p => Vector3.DistanceSquared(p, corners[c]) < 1e-6f);
-            if (k < 0 || drawn.Uvs[k] != uvs[c]) return false;
+            if (k < 0 || MathF.Abs(drawn.Texels[k].X - texels[c].X) > 1e-4f) return false;
+            float up = drawn.Texels[k].Y - texels[c].Y;
+            if (MathF.Abs(up - MathF.Round(up)) > 1e-4f) return false;
         }
         return true;
     }
@@ -139,7 +165,11 @@ public class DrawPlanTests
         Assert.Equal(plan.Instances, faces.Count);
         // Straight from above: every top, and the sides that face the camera where a lower neighbour leaves them open.
         var camera = new Vector3(0, 120, 0);
-        Assert.Equal(VisibleFaces(world.Render.Batches.Where(DrawPlan.IsColumnSides).SelectMany(b => b.Renderers), camera).Count, faces.Count);
+        var expected = VisibleFaces(world.Render.Batches.Where(DrawPlan.IsColumnSides).SelectMany(b => b.Renderers), camera);
+        Assert.Equal(expected.Count, faces.Count);
+        foreach (var (corners, texels) in expected)
+            Assert.Contains(faces, d => SameFace(d, corners, texels));
+        Assert.True(plan.TrimmedFaces > 0);
         Assert.Equal(4800, faces.Count(f => f.Normal.Y > 0.99f));
         foreach (var f in faces)
         {
@@ -148,9 +178,11 @@ public class DrawPlanTests
             int h = heights[at];
             // Each face brings its colour: the one its height picks.
             Assert.Equal(DrawPlan.PackColour(colours[h / 5].Color), f.Rgb);
-            // The sides repeat the block once per unit of height; the tops show one block.
-            Assert.Equal(f.Normal.Y > 0.99f ? Vector2.One : new Vector2(1, h), f.Tiling);
-            Assert.Equal(f.Normal.Y > 0.99f ? h : h / 2f, f.Centre.Y, 4);
+            // The sides repeat the block once per unit of the height drawn, up to the column's top; the tops show one block.
+            float low = f.Corners.Min(c => c.Y), high = f.Corners.Max(c => c.Y);
+            var tiling = f.Normal.Y > 0.99f ? Vector2.One : new Vector2(1, high - low);
+            Assert.True(Vector2.Distance(tiling, f.Tiling) < 1e-4f, $"tiling {f.Tiling}, expected {tiling}");
+            Assert.Equal(h, high, 4);
         }
     }
 
@@ -180,8 +212,10 @@ public class DrawPlanTests
         var expected = VisibleFaces(columns, cam.Transform.Position);
         Assert.Equal(expected.Count, drawn.Count);
         // Each one is a face of the mesh, corner for corner, with the texture coordinates the mesh gives that corner.
-        foreach (var (corners, uvs) in expected)
-            Assert.Contains(drawn, d => SameFace(d, corners, uvs));
+        foreach (var (corners, texels) in expected)
+            Assert.Contains(drawn, d => SameFace(d, corners, texels));
+        // Lifted columns have their lower neighbours' tops half way up a block.
+        Assert.Contains(drawn, d => d.Texels.Any(t => MathF.Abs(t.Y - MathF.Round(t.Y)) > 0.25f));
         Assert.Equal(36 * 6, drawn.Count + plan.HiddenFaces + plan.BackFaces);
     }
 
@@ -348,16 +382,20 @@ public class DrawPlanTests
     }
 
     [Theory]
-    // Neighbour's height and base against a column 3 high on the ground: covered only when it spans the whole side.
-    // The last cases add a column far away, so the columns are mapped sparsely rather than on a grid.
-    [InlineData(3, 0f, true, false)]
-    [InlineData(5, 0f, true, false)]
-    [InlineData(2, 0f, false, false)]
-    [InlineData(3, 0.5f, false, false)]
-    [InlineData(4, -1f, true, false)]
-    [InlineData(3, 0f, true, true)]
-    [InlineData(2, 0f, false, true)]
-    public void A_side_is_left_out_only_where_a_neighbour_covers_it_from_bottom_to_top(int neighbourHeight, float neighbourBase, bool covered, bool farColumn)
+    // Neighbour's height and base against a column 3 high on the ground: covered only when it spans the whole side;
+    // a lower one standing from the column's bottom up leaves the side drawn from its top (the last figure, in units
+    // up the side; NaN when covered). The far cases add a column far away, so the columns are mapped sparsely
+    // rather than on a grid.
+    [InlineData(3, 0f, true, false, float.NaN)]
+    [InlineData(5, 0f, true, false, float.NaN)]
+    [InlineData(2, 0f, false, false, 2f)]
+    [InlineData(1, -0.5f, false, false, 0.5f)]
+    [InlineData(3, 0.5f, false, false, 0f)]
+    [InlineData(1, -1f, false, false, 0f)]
+    [InlineData(4, -1f, true, false, float.NaN)]
+    [InlineData(3, 0f, true, true, float.NaN)]
+    [InlineData(2, 0f, false, true, 2f)]
+    public void A_side_is_left_out_where_a_neighbour_covers_it_from_bottom_to_top_and_drawn_above_a_lower_one(int neighbourHeight, float neighbourBase, bool covered, bool farColumn, float drawnFrom)
     {
         var world = WorldWithCamera();
         // Over the +X side of the field, so the column's +X side faces the camera.
@@ -374,10 +412,23 @@ public class DrawPlanTests
         plan.Build(world, 1f);
 
         var faces = Faces(Assert.Single(plan.Opaque));
-        bool drawn = faces.Any(f => f.Normal.X > 0.99f && Vector3.Distance(f.Centre, new Vector3(0.5f, 1.5f, 0)) < 1e-4f);
-        Assert.Equal(!covered, drawn);
+        var side = faces.Where(f => f.Normal.X > 0.99f && MathF.Abs(f.Centre.X - 0.5f) < 1e-4f && MathF.Abs(f.Centre.Z) < 1e-4f).ToList();
+        Assert.Equal(covered ? 0 : 1, side.Count);
+        if (!covered)
+        {
+            var f = side[0];
+            Assert.Equal(drawnFrom, f.Corners.Min(c => c.Y), 4);
+            Assert.Equal(3f, f.Corners.Max(c => c.Y), 4);
+            // Every corner on the texel the whole side has there: one repeat per unit from the column's bottom.
+            foreach (var (corner, texel) in f.Corners.Zip(f.Texels))
+            {
+                float off = texel.Y - corner.Y;
+                Assert.True(MathF.Abs(off - MathF.Round(off)) < 1e-4f, $"corner at {corner.Y} on texel {texel.Y}");
+            }
+            Assert.Equal(drawnFrom > 0f ? 1 : 0, plan.TrimmedFaces);
+        }
         // The neighbour's -X side is covered too when the column spans it.
-        Assert.Equal(covered ? 1 : 0, plan.HiddenFaces - (neighbourHeight <= 3 && neighbourBase <= 0f ? 1 : 0));
+        Assert.Equal(covered ? 1 : 0, plan.HiddenFaces - (neighbourHeight + neighbourBase <= 3 && neighbourBase >= 0f ? 1 : 0));
         GC.KeepAlive(column);
     }
 

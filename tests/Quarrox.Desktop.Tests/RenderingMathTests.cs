@@ -131,4 +131,74 @@ public class RenderingMathTests
 
         Assert.Equal(rows, shown);
     }
+
+    [Theory]
+    // Width, height, corner radius and drop of a solid shape's shadow; whether only a rim of it is drawn.
+    [InlineData(140f, 215f, 20f, 8f, true)]
+    [InlineData(100f, 50f, 0f, 10f, true)]
+    [InlineData(100f, 36f, 12f, 12f, true)]
+    [InlineData(140f, 215f, 20f, 0f, true)]
+    [InlineData(200f, 60f, 30f, 8f, false)]
+    [InlineData(80f, 80f, 40f, 7f, false)]
+    [InlineData(100f, 30f, 10f, 12f, false)]
+    [InlineData(100f, 50f, 0f, 60f, false)]
+    public void A_dropped_shadow_is_drawn_where_its_shape_leaves_it_showing_and_nowhere_else(float w, float h, float radius, float drop, bool rim)
+    {
+        var body = new EngineRect(10.3f, 20.6f, w, h);
+        var shadow = new EngineRect(body.X, body.Y + drop, w, h);
+
+        var drawn = UiRenderer.ShadowRim(body, radius, drop);
+
+        Assert.Equal(rim, drawn.HasValue);
+        if (drawn is not { } part) return;
+        int shown = 0;
+        // Off the half-pixel grid, so no sample sits on an edge.
+        for (float y = shadow.Y - 2.13f; y < shadow.YMax + 2; y += 0.5f)
+            for (float x = shadow.X - 2.13f; x < shadow.XMax + 2; x += 0.5f)
+            {
+                var p = new Vector2(x, y);
+                bool inShadow = InRounded(shadow, radius, p), inBody = InRounded(body, radius, p), inPart = InRounded(part, radius, p);
+                // Every point of the shadow that the shape does not paint over is drawn...
+                if (inShadow && !inBody)
+                {
+                    shown++;
+                    Assert.True(inPart, $"shadow at {p} not drawn");
+                }
+                // ...and nothing is drawn outside the shadow.
+                if (inPart) Assert.True(inShadow, $"drawn at {p} outside the shadow");
+            }
+        Assert.Equal(drop > 0, shown > 0);
+    }
+
+    private static bool InRounded(EngineRect r, float radius, Vector2 p)
+    {
+        if (p.X < r.X || p.X > r.XMax || p.Y < r.Y || p.Y > r.YMax) return false;
+        var inner = new Vector2(Math.Clamp(p.X, r.X + radius, r.XMax - radius), Math.Clamp(p.Y, r.Y + radius, r.YMax - radius));
+        return Vector2.DistanceSquared(p, inner) <= radius * radius;
+    }
+
+    [Theory]
+    // A 600 x 320 panel, item 5 of the list, against one solid shape's mark: its index and where it lies.
+    [InlineData(8, 100f, 1000f, true)]   // a card drawn later, on the panel: the panel's pixels under it can go
+    [InlineData(3, 100f, 1000f, false)]  // drawn earlier, under the panel: the panel must cover it
+    [InlineData(5, 100f, 1000f, false)]  // the panel's own mark
+    [InlineData(8, 100f, 100f, false)]   // elsewhere: nothing to gain
+    public void A_big_shape_is_drawn_behind_the_marks_only_of_solid_shapes_drawn_over_it_later(int markIndex, float markX, float markY, bool behind)
+    {
+        var panel = new EngineRect(10, 900, 600, 320);
+        var marks = new List<(int, EngineRect)> { (markIndex, new EngineRect(markX, markY, 140, 200)) };
+
+        Assert.Equal(behind, UiRenderer.DrawBehindMarks(marks, 5, panel));
+        // A small shape is not worth the flushes, whatever covers it.
+        Assert.False(UiRenderer.DrawBehindMarks(marks, 5, new EngineRect(90, 990, 100, 100)));
+    }
+
+    [Fact]
+    public void An_earlier_mark_under_a_big_shape_keeps_it_in_front_even_with_later_ones_over_it()
+    {
+        var panel = new EngineRect(10, 900, 600, 320);
+        var marks = new List<(int, EngineRect)> { (7, new EngineRect(100, 1000, 140, 200)), (2, new EngineRect(400, 1100, 50, 50)), (9, new EngineRect(300, 1000, 140, 200)) };
+
+        Assert.False(UiRenderer.DrawBehindMarks(marks, 5, panel));
+    }
 }

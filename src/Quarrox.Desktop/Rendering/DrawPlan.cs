@@ -47,6 +47,7 @@ public sealed class DrawPlan
         Culled = 0;
         HiddenFaces = 0;
         BackFaces = 0;
+        TrimmedFaces = 0;
         var camera = Camera.Main(world);
         Camera = camera;
         if (camera == null) return false;
@@ -214,8 +215,46 @@ public sealed class DrawPlan
                     continue;
                 }
             }
+            float cut = face.SideBit != 0 ? LowerCover(world4, face.SideBit) : 0f;
+            if (cut > 0f)
+            {
+                // A lower neighbour hides the bottom of this side: only the part above it is shaded. The quad is
+                // squeezed onto that part in the column's own space and its texture moved up to match.
+                TrimmedFaces++;
+                var trim = Matrix4x4.CreateScale(1f, 1f - cut, 1f) * Matrix4x4.CreateTranslation(0f, cut, 0f);
+                draw.Add(GlMatrices.PackTrimmedFace(face.Place * trim * world4, tiling, colour, cut), depth);
+                continue;
+            }
             draw.Add(GlMatrices.PackInstance(face.Place * world4, tiling, colour, 0), depth);
         }
+    }
+
+    /// <summary>Sides drawn only above a lower neighbour this frame.</summary>
+    public int TrimmedFaces { get; private set; }
+
+    /// <summary>
+    /// How much of the side (+X, -X, +Z, -Z as 1, 2, 4, 8), as a fraction of the column's height from its bottom, a
+    /// neighbour right against it covers while standing lower than its top; 0 when none does. Only the column mesh's
+    /// sides run from 0 to 1 in its own space, which is what the fraction is of.
+    /// </summary>
+    private float LowerCover(in Matrix4x4 m, int sideBit)
+    {
+        if (_spanCount < 2 || !Upright(m, out var at, out float bottom, out float top)) return 0f;
+        var step = sideBit switch
+        {
+            1 => new Vector2(1, 0),
+            2 => new Vector2(-1, 0),
+            4 => new Vector2(0, 1),
+            _ => new Vector2(0, -1),
+        };
+        var there = at + step;
+        if (!TryGetColumn(Cell(there), out var n)) return 0f;
+        const float eps = 1e-3f;
+        float height = top - bottom;
+        if (Vector2.DistanceSquared(n.At, there) >= eps * eps || n.Bottom > bottom + eps || height <= eps) return 0f;
+        // A neighbour as tall covers it all (that side is not drawn at all); a sliver is not worth a seam.
+        if (n.Top <= bottom + eps || n.Top >= top - eps) return 0f;
+        return (n.Top - bottom) / height;
     }
 
     private static bool CapsWithSides(MeshRenderer r, Material sides)

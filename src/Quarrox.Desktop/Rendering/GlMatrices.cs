@@ -49,4 +49,20 @@ public static class GlMatrices
         gl.M44 = 1f + (hiddenSides & 15);
         return gl;
     }
+
+    /// <summary>
+    /// A column side squeezed onto its part above <paramref name="cut"/> (a fraction of the column's height): the
+    /// fourth entry of the last row is minus where the texture now starts, in repeats, so the texels stay where the
+    /// whole side had them (the texture wraps, so only the part past whole repeats is kept). Such a face hides
+    /// nothing, which the shader reads from the entry being at most 0.
+    /// </summary>
+    public static Matrix4x4 PackTrimmedFace(in Matrix4x4 engineWorld, Vector2 tiling, uint? rgb, float cut)
+    {
+        float start = tiling.Y * cut;
+        start -= MathF.Floor(start);
+        var gl = PackInstance(engineWorld, new Vector2(tiling.X, tiling.Y * (1f - cut)));
+        gl.M43 = rgb is { } c ? 1f + (c & 0xFFFFFF) : 0f;
+        gl.M44 = -start;
+        return gl;
+    }
 }

@@ -27,11 +27,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly DrawPlan _plan = new();
     private readonly Dictionary<(EngineMesh Mesh, int SubMesh), UploadedMesh> _meshes = new();
-    private readonly Shader _shader;
+    // The lit shader twice over: the usual one, and one that fogs by distance for a world with fog (it carries every
+    // pixel's position to the fragment stage, which the usual frame need not pay for).
+    private readonly LitShader _plain;
+    private readonly LitShader _foggy;
+    private LitShader _lit;
     private Raylib_cs.Material _material;
     private readonly Texture2D _white;
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locEmission, _locUnlit, _locTransparent;
-    private readonly int _locViewPos, _locFogRange, _locFogColor, _locFogOn, _locUvOffset;
     private readonly float[] _faceLight = new float[6];
     private Vector3 _ambient;
 
@@ -40,23 +42,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         _world = world;
         _log = log;
         _textures = new TextureCache(content, log);
-        _shader = Raylib.LoadShaderFromMemory(ReadShader("lit_instanced.vs"), ReadShader("lit.fs"));
-        if (!Raylib.IsShaderValid(_shader)) _log.Error("[Render] the lit shader did not compile; meshes draw unlit");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_shader, "mvp");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
-        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
-        _locEmission = Raylib.GetShaderLocation(_shader, "emission");
-        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
-        _locTransparent = Raylib.GetShaderLocation(_shader, "transparent");
-        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
-        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
-        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
-        _locFogOn = Raylib.GetShaderLocation(_shader, "fogOn");
-        _locUvOffset = Raylib.GetShaderLocation(_shader, "uvOffset");
+        string vs = ReadShader("lit_instanced.vs"), fs = ReadShader("lit.fs");
+        _plain = new LitShader(vs, fs, fog: false, log);
+        _foggy = new LitShader(vs, fs, fog: true, log);
+        _lit = _plain;
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _material.Shader = _plain.Shader;
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
     }
 
@@ -129,16 +120,21 @@ public sealed unsafe class SceneRenderer : IDisposable
             break;
         }
         var settings = _world.RenderSettings;
+        _lit = settings.FogEnabled ? _foggy : _plain;
+        _material.Shader = _lit.Shader;
         var a = settings.AmbientColor;
         _ambient = new Vector3(a.R, a.G, a.B);
-        Raylib.SetShaderValue(_shader, _locLightDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightColor, color, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, _ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locViewPos, _plan.CameraPosition, ShaderUniformDataType.Vec3);
-        var fog = settings.FogColor;
-        Raylib.SetShaderValue(_shader, _locFogOn, settings.FogEnabled ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_shader, _locFogRange, new Vector2(settings.FogStart, settings.FogEnd), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_shader, _locFogColor, new Vector3(fog.R, fog.G, fog.B), ShaderUniformDataType.Vec3);
+        var lit = _lit;
+        Raylib.SetShaderValue(lit.Shader, lit.LightDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit.Shader, lit.LightColor, color, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit.Shader, lit.Ambient, _ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit.Shader, lit.ViewPos, _plan.CameraPosition, ShaderUniformDataType.Vec3);
+        if (settings.FogEnabled)
+        {
+            var fog = settings.FogColor;
+            Raylib.SetShaderValue(lit.Shader, lit.FogRange, new Vector2(settings.FogStart, settings.FogEnd), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(lit.Shader, lit.FogColor, new Vector3(fog.R, fog.G, fog.B), ShaderUniformDataType.Vec3);
+        }
 
         // Particles are shaded per cube face on the CPU with the same light.
         for (int f = 0; f < FaceNormals.Length; f++)
@@ -157,10 +153,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         ref var albedo = ref _material.Maps[(int)MaterialMapIndex.Albedo];
         albedo.Color = draw.InstanceColours ? Raylib_cs.Color.White : ToRaylib(m.Color);
         albedo.Texture = m.Texture != null && _textures.Get(m.Texture) is { } texture ? texture : _white;
-        Raylib.SetShaderValue(_shader, _locEmission, new Vector3(m.Emission.R, m.Emission.G, m.Emission.B) * m.Emission.A, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locUnlit, m.Unlit ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_shader, _locTransparent, draw.Transparent ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_shader, _locUvOffset, m.Offset, ShaderUniformDataType.Vec2);
+        var lit = _lit;
+        Raylib.SetShaderValue(lit.Shader, lit.Emission, new Vector3(m.Emission.R, m.Emission.G, m.Emission.B) * m.Emission.A, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit.Shader, lit.Unlit, m.Unlit ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(lit.Shader, lit.Transparent, draw.Transparent ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(lit.Shader, lit.UvOffset, m.Offset, ShaderUniformDataType.Vec2);
         fixed (Matrix4x4* instances = draw.Instances)
             Raylib.DrawMeshInstanced(mesh.Value.Mesh, _material, instances, draw.Count);
         DrawCalls++;
@@ -341,8 +338,46 @@ public sealed unsafe class SceneRenderer : IDisposable
         _textures.Dispose();
         // The material's own texture slot must not point at a cached texture that is already gone.
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
-        // Unloads the lit shader with it.
+        // Unloads the shader in use with it; the other one goes on its own.
         Raylib.UnloadMaterial(_material);
+        Raylib.UnloadShader(ReferenceEquals(_lit, _plain) ? _foggy.Shader : _plain.Shader);
+    }
+
+    /// <summary>One build of the lit shader and where its inputs are.</summary>
+    private sealed class LitShader
+    {
+        public readonly Shader Shader;
+        public readonly int LightDir, LightColor, Ambient, Emission, Unlit, Transparent, ViewPos, FogRange, FogColor, UvOffset;
+
+        public LitShader(string vs, string fs, bool fog, DebugLog log)
+        {
+            if (fog)
+            {
+                vs = WithDefine(vs, "FOG");
+                fs = WithDefine(fs, "FOG");
+            }
+            Shader = Raylib.LoadShaderFromMemory(vs, fs);
+            if (!Raylib.IsShaderValid(Shader)) log.Error($"[Render] the lit shader{(fog ? " with fog" : "")} did not compile; meshes draw unlit");
+            Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(Shader, "mvp");
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            LightDir = Raylib.GetShaderLocation(Shader, "lightDir");
+            LightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+            Ambient = Raylib.GetShaderLocation(Shader, "ambient");
+            Emission = Raylib.GetShaderLocation(Shader, "emission");
+            Unlit = Raylib.GetShaderLocation(Shader, "unlit");
+            Transparent = Raylib.GetShaderLocation(Shader, "transparent");
+            ViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+            FogRange = Raylib.GetShaderLocation(Shader, "fogRange");
+            FogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+            UvOffset = Raylib.GetShaderLocation(Shader, "uvOffset");
+        }
+
+        /// <summary>The source with a #define right after its #version line (which must stay first).</summary>
+        internal static string WithDefine(string source, string name)
+        {
+            int line = source.IndexOf('\n');
+            return line < 0 ? source + "\n#define " + name + "\n" : source[..(line + 1)] + "#define " + name + "\n" + source[(line + 1)..];
+        }
     }
 
     private readonly record struct UploadedMesh(Raylib_cs.Mesh Mesh, int Version);

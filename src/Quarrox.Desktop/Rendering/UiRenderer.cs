@@ -72,11 +72,13 @@ public sealed unsafe class UiRenderer : IDisposable
         var shapesRect = Raylib.GetShapesTextureRectangle();
         Raylib.SetShapesTexture(_atlas.Texture, UiAtlas.WhiteRect);
         Uses(_atlas.Texture.Id);
+        _marks.Clear();
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
             if (item.Graphic is not Image image || !IsSolid(image, item.Color)) continue;
             var shown = image.Type == ImageType.Filled ? image.GetFilledRect(item.ScreenRect) : item.ScreenRect;
+            if (shown.Width > 0 && shown.Height > 0) _marks.Add((i, shown));
             if (!item.IsClipped || Within(shown, item.ClipRect))
             {
                 DrawShape(image, shown, Raylib_cs.Color.White, scale);
@@ -130,6 +132,59 @@ public sealed unsafe class UiRenderer : IDisposable
     /// <summary>Window depth of the occluders: in front of all but what touches the camera's near plane.</summary>
     private const float OccluderDepth = 0.01f;
 
+    /// <summary>
+    /// Window depth of a big translucent shape drawn behind the occluder marks: just behind them (a batch's later
+    /// shapes move a little nearer, far less than this gap), still in front of the scene.
+    /// </summary>
+    private const float BehindMarksDepth = OccluderDepth * 1.25f;
+
+    /// <summary>Shapes (with their shadows) at least this big in pixels are worth two more flushes to draw behind the marks.</summary>
+    private const float BehindMarksArea = 40000f;
+
+    // The item and the bounds of every occluder mark of this frame, in draw-list order.
+    private readonly List<(int Index, EngineRect Rect)> _marks = new();
+
+    /// <summary>
+    /// Whether the image at <paramref name="index"/> should be drawn with the depth test against the occluder marks:
+    /// a later solid shape (drawn over it anyway) marks part of it, and no earlier one overlaps it (that one it must
+    /// cover) nor does it mark itself.
+    /// </summary>
+    internal static bool DrawBehindMarks(IReadOnlyList<(int Index, EngineRect Rect)> marks, int index, EngineRect extent)
+    {
+        if (extent.Width * extent.Height < BehindMarksArea) return false;
+        bool useful = false;
+        for (int m = 0; m < marks.Count; m++)
+        {
+            var (at, rect) = marks[m];
+            if (!Overlaps(rect, extent)) continue;
+            if (at <= index) return false;
+            useful = true;
+        }
+        return useful;
+    }
+
+    private static bool Overlaps(EngineRect a, EngineRect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    private void BeginBehindMarks()
+    {
+        Rlgl.DrawRenderBatchActive();
+        _lastTexture = 0;
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        // The same shift as the marks' (raylib's 2D vertices lie at the far end of its depth range), a little less far.
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(0, 0, 1f - BehindMarksDepth);
+    }
+
+    private void EndBehindMarks()
+    {
+        Rlgl.DrawRenderBatchActive();
+        _lastTexture = 0;
+        Rlgl.PopMatrix();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+    }
+
     /// <summary>A plain shape in a colour without transparency: every pixel it covers shows its colour alone.</summary>
     private bool IsSolid(Image image, EngineColor color)
     {
@@ -155,8 +210,14 @@ public sealed unsafe class UiRenderer : IDisposable
             switch (item.Graphic)
             {
                 case Image image:
-                    ClipFor(Extent(image, item.ScreenRect, scale), clip);
+                    var extent = Extent(image, item.ScreenRect, scale);
+                    ClipFor(extent, clip);
+                    // A big translucent panel (and its shadow) under solid cards: its pixels there would be blended only
+                    // to be painted over, so the cards' marks in the depth buffer turn them away.
+                    bool behind = DrawBehindMarks(_marks, i, extent);
+                    if (behind) BeginBehindMarks();
                     DrawImage(image, item.ScreenRect, item.Color, scale);
+                    if (behind) EndBehindMarks();
                     break;
                 case Text text: DrawText(text, item.ScreenRect, item.Color, scale, clip); break;
             }
@@ -237,7 +298,9 @@ public sealed unsafe class UiRenderer : IDisposable
         if (image.Shadow is { } shadow && shadow.IsActiveAndEnabled)
         {
             var d = shadow.EffectDistance * scale;
-            DrawImageBody(image, new EngineRect(rect.X + d.X, rect.Y + d.Y, rect.Width, rect.Height), shadow.EffectColor.WithAlpha(shadow.EffectColor.A * color.A), scale);
+            var under = new EngineRect(rect.X + d.X, rect.Y + d.Y, rect.Width, rect.Height);
+            var shade = shadow.EffectColor.WithAlpha(shadow.EffectColor.A * color.A);
+            if (!DrawShadowRim(image, rect, d, shade, color, scale)) DrawImageBody(image, under, shade, scale);
         }
         DrawImageBody(image, rect, color, scale);
         if (image.Outline is { } outline && outline.IsActiveAndEnabled)
@@ -247,6 +310,42 @@ public sealed unsafe class UiRenderer : IDisposable
             Uses(Raylib.GetShapesTexture().Id);
             Raylib.DrawRectangleRoundedLinesEx(r, Roundness(image, rect, scale), 8, t, SceneRenderer.ToRaylib(outline.EffectColor));
         }
+    }
+
+    /// <summary>
+    /// The shadow of a solid shape dropped straight down: the shape paints over all of it but the rim below its bottom
+    /// edge, so only the shadow's lower part is blended, as a shape of the same width and corners reaching from a
+    /// corner's radius above the shape's bottom to the shadow's. Every pixel the shape leaves showing gets the shadow
+    /// it would have had. False (nothing drawn) for any other shadow, which is drawn whole.
+    /// </summary>
+    private bool DrawShadowRim(Image image, EngineRect rect, Vector2 drop, EngineColor shade, EngineColor color, float scale)
+    {
+        if (drop.X != 0 || drop.Y < 0 || image.Type == ImageType.Filled || !IsSolid(image, color)) return false;
+        if (rect.Width < 1 || rect.Height < 1) return false;
+        float roundness = Roundness(image, rect, scale);
+        float radius = roundness * MathF.Min(rect.Width, rect.Height) / 2f;
+        if (ShadowRim(rect, radius, drop.Y) is not { } rim) return false;
+        var tint = SceneRenderer.ToRaylib(shade);
+        Uses(Raylib.GetShapesTexture().Id);
+        if (rim.Height <= 0) return true;
+        if (radius <= 0) Raylib.DrawRectangleRec(ToRect(rim), tint);
+        else Raylib.DrawRectangleRounded(ToRect(rim), 2 * radius / MathF.Min(rim.Width, rim.Height), 10, tint);
+        return true;
+    }
+
+    /// <summary>
+    /// Where the shadow of a shape (<paramref name="rect"/> with corners of <paramref name="radius"/>) dropped by
+    /// <paramref name="drop"/> shows once the shape is painted over it: a shape of the same width and corner radius,
+    /// reaching from a radius above the shape's bottom (the shape covers all of it that far down) to the shadow's
+    /// bottom. Null when the shape is too short for that (a pill or a disc), whose shadow is drawn whole.
+    /// </summary>
+    internal static EngineRect? ShadowRim(EngineRect rect, float radius, float drop)
+    {
+        // Above a radius from its bottom the shape is solid edge to edge; its lower corners' own shadow must fit below.
+        if (drop < 0 || rect.Height < 3 * radius || rect.Height < 2 * radius + drop) return null;
+        // Not dropped at all: the shape hides every pixel of it.
+        if (drop == 0) return new EngineRect(rect.X, rect.YMax, rect.Width, 0);
+        return new EngineRect(rect.X, rect.YMax - 2 * radius, rect.Width, drop + 2 * radius);
     }
 
     private void DrawImageBody(Image image, EngineRect rect, EngineColor color, float scale)

@@ -16,21 +16,28 @@ uniform vec3 lightColor;
 uniform vec3 ambient;
 uniform int unlit;
 uniform vec3 viewPos;
+// The material's colour.
+uniform vec4 colDiffuse;
 
+#ifdef FOG
 out vec3 fragPosition;
+#endif
 out vec2 fragTexCoord;
-out vec3 fragNormal;
+// The material's, the vertex's and the instance's colour times the light the face receives (alpha unlit). Faces are
+// flat, so lighting each corner is exact and spares the rasteriser the per-pixel work, which is most of a frame on a
+// software renderer; one colour to interpolate instead of a colour and a light spares it more.
 out vec4 fragColor;
-// The light a face receives. Faces are flat, so lighting each corner is exact and spares the rasteriser the
-// per-pixel work, which is most of a frame on a software renderer.
-out vec3 fragLight;
 
 void main()
 {
     vec2 tiling = vec2(instanceTransform[0][3], instanceTransform[1][3]);
-    // 1 + 0xRRGGBB of the instance's own colour (0: none), then 1 + the mask of column sides covered by neighbours.
+    // 1 + 0xRRGGBB of the instance's own colour (0: none), then 1 + the mask of column sides covered by neighbours,
+    // or (at most 0) minus how far the texture runs up before this face starts: a side trimmed to the part above a
+    // lower neighbour keeps its texels where they were.
     float packedColour = instanceTransform[2][3];
-    int hidden = int(instanceTransform[3][3] + 0.5) - 1;
+    float packedLast = instanceTransform[3][3];
+    int hidden = packedLast > 0.5 ? int(packedLast + 0.5) - 1 : 0;
+    float shiftV = packedLast > 0.5 ? 0.0 : -packedLast;
     mat4 model = instanceTransform;
     model[0][3] = 0.0;
     model[1][3] = 0.0;
@@ -43,11 +50,11 @@ void main()
         {
             // Every corner of a covered face at one point outside the view: the face has no area and draws nothing.
             gl_Position = vec4(0.0, 0.0, 2.0, 1.0);
+#ifdef FOG
             fragPosition = vec3(0.0);
+#endif
             fragTexCoord = vec2(0.0);
-            fragNormal = vec3(0.0, 1.0, 0.0);
             fragColor = vec4(0.0);
-            fragLight = vec3(0.0);
             return;
         }
     }
@@ -58,19 +65,27 @@ void main()
         instanceColour = vec4(float((rgb >> 16) & 255), float((rgb >> 8) & 255), float(rgb & 255), 255.0) / 255.0;
     }
     vec4 world = model * vec4(vertexPosition, 1.0);
-    // Inverse transpose keeps normals right under the non-uniform scale of stretched columns.
-    fragNormal = normalize(transpose(inverse(mat3(model))) * vertexNormal);
+    // The inverse transpose keeps normals right under the non-uniform scale of stretched columns; up to the
+    // determinant (whose sign is all that survives normalising) it is the matrix of the columns' cross products,
+    // far cheaper per vertex than an inverse, and still right for the caps of a column squashed flat.
+    vec3 a0 = model[0].xyz, a1 = model[1].xyz, a2 = model[2].xyz;
+    vec3 c0 = cross(a1, a2);
+    mat3 cofactors = mat3(c0, cross(a2, a0), cross(a0, a1));
+    vec3 normal = normalize(cofactors * vertexNormal) * (dot(a0, c0) < 0.0 ? -1.0 : 1.0);
+#ifdef FOG
     fragPosition = world.xyz;
-    fragTexCoord = vertexTexCoord * tiling + uvOffset;
-    fragColor = vertexColor * instanceColour;
-    fragLight = vec3(1.0);
+#endif
+    fragTexCoord = vertexTexCoord * tiling + uvOffset + vec2(0.0, shiftV);
+    vec3 light = vec3(1.0);
     if (unlit == 0)
     {
         // A face seen from behind (the underside of a plane) is lit as its front; the viewer is on one side of a
         // flat face, so every corner agrees.
-        vec3 n = fragNormal;
-        if (dot(n, viewPos - fragPosition) < 0.0) n = -n;
-        fragLight = ambient + lightColor * max(dot(n, -lightDir), 0.0);
+        vec3 n = normal;
+        if (dot(n, viewPos - world.xyz) < 0.0) n = -n;
+        light = ambient + lightColor * max(dot(n, -lightDir), 0.0);
     }
+    vec4 colour = colDiffuse * vertexColor * instanceColour;
+    fragColor = vec4(colour.rgb * light, colour.a);
     gl_Position = mvp * world;
 }
