@@ -137,4 +137,29 @@ public class SchedulerOrderTests
         }
         Assert.Equal(0, world.Scheduler.PendingCount);
     }
+
+    [Fact]
+    public void Cancelling_many_far_calls_keeps_the_rest_on_time()
+    {
+        var (world, a, b) = Fixture();
+        // Enough cancelled long calls that the waiting ones are rebuilt without them mid-run.
+        var far = new List<ScheduledCall>();
+        for (int i = 0; i < 500; i++) far.Add(world.Scheduler.Schedule(a, 100f + i, () => Assert.Fail("cancelled call ran")));
+        var log = new List<string>();
+        world.Scheduler.Schedule(b, 0.25f, () => log.Add("near"));
+        world.Scheduler.Schedule(b, 0.1f, () => log.Add("tick"), interval: 0.2f);
+        var kept = world.Scheduler.Schedule(a, 150.5f, () => log.Add("far"));
+        foreach (var c in far) c.Cancel();
+        Assert.Equal(3, world.Scheduler.PendingCount);
+        world.Step(0.1f);
+        world.Step(0.1f);
+        world.Step(0.1f);
+        Assert.Equal(new[] { "tick", "near", "tick" }, log);
+        world.RunFor(151f, 1f);
+        Assert.Contains("far", log);
+        Assert.False(kept.IsPending);
+        // Disabling the owner of the repeating call stops it; nothing else is left.
+        b.Enabled = false;
+        Assert.Equal(0, world.Scheduler.PendingCount);
+    }
 }
