@@ -62,6 +62,9 @@ public sealed class Scheduler
     /// <summary>Calls still waiting.</summary>
     public int PendingCount => _pending;
 
+    /// <summary>Entries held, cancelled ones not yet taken out included (a diagnostic).</summary>
+    public int EntryCount => _game.Count + _real.Count + _unwatched.Count;
+
     /// <param name="interval">Negative for a one-shot; otherwise the period of a repeating call (0 means every frame).</param>
     public ScheduledCall Schedule(Component owner, float delay, Action action, bool realTime = false, float interval = -1f)
     {
