@@ -701,10 +701,16 @@ public class Map : LVBehaviour
             double now = _map.World.Time.TimeAsDouble;
             _now.Clear();
             while (_next < _byDue.Length && now >= _byDue[_next].Due) _now.Add(_byDue[_next++]);
-            if (_next == _byDue.Length) Call?.Cancel();
             if (_now.Count > 1) _now.Sort(static (a, b) => a.Order.CompareTo(b.Order));
-            foreach (var s in _now) _map.Strike(s.Column);
+            foreach (var s in _now)
+            {
+                // A strike that takes the map down (the field won, the map reset) drops the rest, as it would drop
+                // calls of its own.
+                if (Call is { IsPending: false } || !_map.IsActiveAndEnabled) break;
+                _map.Strike(s.Column);
+            }
             _now.Clear();
+            if (_next == _byDue.Length || !_map.IsActiveAndEnabled) Call?.Cancel();
         }
     }
 
