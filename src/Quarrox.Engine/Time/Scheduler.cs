@@ -246,61 +246,70 @@ public sealed class Scheduler
         public int Compare(ScheduledCall? x, ScheduledCall? y) => x!.Seq.CompareTo(y!.Seq);
     }
 
-    /// <summary>A binary min-heap of calls on (due time, scheduling order).</summary>
+    /// <summary>A binary min-heap of calls on (due time, scheduling order), the keys kept beside each call so that
+    /// ordering reads only the heap's own array.</summary>
     private sealed class CallHeap
     {
-        private ScheduledCall[] _items = new ScheduledCall[64];
+        private struct Node
+        {
+            public double Due;
+            public long Seq;
+            public ScheduledCall Call;
+        }
+
+        private Node[] _items = new Node[64];
 
         public int Count { get; private set; }
 
-        public ScheduledCall Peek() => _items[0];
+        public ScheduledCall Peek() => _items[0].Call;
 
         public void Push(ScheduledCall c)
         {
             if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+            var node = new Node { Due = c.Due, Seq = c.Seq, Call = c };
             int i = Count++;
             while (i > 0)
             {
                 int parent = (i - 1) >> 1;
-                if (!Before(c, _items[parent])) break;
+                if (!Before(node, _items[parent])) break;
                 _items[i] = _items[parent];
                 i = parent;
             }
-            _items[i] = c;
+            _items[i] = node;
         }
 
         public ScheduledCall Pop()
         {
-            var top = _items[0];
+            var top = _items[0].Call;
             var last = _items[--Count];
-            _items[Count] = null!;
+            _items[Count] = default;
             if (Count > 0) SiftDown(0, last);
             return top;
         }
 
-        private void SiftDown(int i, ScheduledCall c)
+        private void SiftDown(int i, Node node)
         {
             int n = Count;
+            var items = _items;
             while (true)
             {
                 int child = 2 * i + 1;
                 if (child >= n) break;
-                if (child + 1 < n && Before(_items[child + 1], _items[child])) child++;
-                if (!Before(_items[child], c)) break;
-                _items[i] = _items[child];
+                if (child + 1 < n && Before(items[child + 1], items[child])) child++;
+                if (!Before(items[child], node)) break;
+                items[i] = items[child];
                 i = child;
             }
-            _items[i] = c;
+            items[i] = node;
         }
 
-        private static bool Before(ScheduledCall a, ScheduledCall b) =>
-            a.Due < b.Due || (a.Due == b.Due && a.Seq < b.Seq);
+        private static bool Before(in Node a, in Node b) => a.Due < b.Due || (a.Due == b.Due && a.Seq < b.Seq);
 
         public void CancelOwnedBy(Component owner)
         {
             for (int i = 0; i < Count; i++)
             {
-                var c = _items[i];
+                var c = _items[i].Call;
                 if (c.IsPending && ReferenceEquals(c.Owner, owner)) c.Cancel();
             }
         }
@@ -310,9 +319,9 @@ public sealed class Scheduler
             int w = 0;
             for (int r = 0; r < Count; r++)
             {
-                var c = _items[r];
-                if (c.IsPending) _items[w++] = c;
-                else scheduler.Return(c);
+                var node = _items[r];
+                if (node.Call.IsPending) _items[w++] = node;
+                else scheduler.Return(node.Call);
             }
             Array.Clear(_items, w, Count - w);
             Count = w;
