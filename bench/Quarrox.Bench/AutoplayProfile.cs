@@ -83,8 +83,7 @@ public static class AutoplayProfile
             var types = list.Where(c => c != null).GroupBy(c => c!.GetType().Name).OrderByDescending(g => g.Count()).Take(8);
             Console.WriteLine($"  {field.TrimStart('_')}: {list.Count} ({string.Join(", ", types.Select(g => $"{g.Key} {g.Count()}"))})");
         }
-        if (typeof(Quarrox.Engine.Time.Scheduler).GetField("_calls", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(world.Scheduler) is System.Collections.ICollection calls)
-            Console.WriteLine($"  scheduled calls: {calls.Count} ({world.Scheduler.PendingCount} pending)");
+        Console.WriteLine($"  scheduled calls: {world.Scheduler.EntryCount} ({world.Scheduler.PendingCount} pending)");
         Console.WriteLine($"  tweens running: {world.Tweens.ActiveCount}; particle systems: {world.Render.ParticleSystems.Count}; renderers: {world.Render.Renderers.Count}");
     }
 }

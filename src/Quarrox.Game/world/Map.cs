@@ -667,21 +667,67 @@ public class Map : LVBehaviour
     /// <summary>Lightning on about one column in three over <paramref name="delay"/> seconds; each struck column is mined out.</summary>
     public void BonusThunder(float delay)
     {
+        List<ThunderStrikes.Strike>? strikes = null;
+        double now = World.Time.TimeAsDouble;
         foreach (var c in GetCubes())
         {
             if (World.Random.Range(0, 3) != 0) continue;
-            var column = c;
-            InvokeCallback(World.Random.Range(0f, delay), () =>
+            float wait = World.Random.Range(0f, delay);
+            if (!float.IsFinite(wait) || wait < 0) wait = 0;
+            (strikes ??= new()).Add(new ThunderStrikes.Strike(now + wait, strikes.Count, c));
+        }
+        if (strikes == null) return;
+        // One repeating entry strikes the columns due each frame, where one entry per column would keep hundreds
+        // waiting; all are made at once, so the strikes of a frame still run in the order their delays were drawn.
+        var run = new ThunderStrikes(this, strikes);
+        run.Call = World.Scheduler.Schedule(this, 0f, run.StrikeDue, realTime: false, interval: 0f);
+    }
+
+    private void Strike(Cube column)
+    {
+        if (!column.IsAlive) return;
+        Thunder(column);
+        InvokeCallback(THUNDER_STRIKE_DELAY, () =>
+        {
+            if (!column.IsAlive) return;
+            ulong coins = column.MineDeep(column.GetMaxCoins());
+            Bank(coins, column);
+        });
+    }
+
+    /// <summary>The waiting strikes of one lightning bonus, by due time.</summary>
+    private sealed class ThunderStrikes
+    {
+        public readonly record struct Strike(double Due, int Order, Cube Column);
+
+        private readonly Map _map;
+        private readonly Strike[] _byDue;
+        private readonly List<Strike> _now = new();
+        private int _next;
+        public Engine.Time.ScheduledCall? Call;
+
+        public ThunderStrikes(Map map, List<Strike> strikes)
+        {
+            _map = map;
+            _byDue = strikes.ToArray();
+            Array.Sort(_byDue, static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
+        }
+
+        public void StrikeDue()
+        {
+            double now = _map.World.Time.TimeAsDouble;
+            _now.Clear();
+            while (_next < _byDue.Length && now >= _byDue[_next].Due) _now.Add(_byDue[_next++]);
+            if (_now.Count > 1) _now.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+            foreach (var s in _now)
             {
-                if (!column.IsAlive) return;
-                Thunder(column);
-                InvokeCallback(THUNDER_STRIKE_DELAY, () =>
-                {
-                    if (!column.IsAlive) return;
-                    ulong coins = column.MineDeep(column.GetMaxCoins());
-                    Bank(coins, column);
-                });
-            });
+                // A strike that takes the map down (the field won, the map reset) drops the rest, as it would drop
+                // calls of its own.
+                if (Call is { IsPending: false } || !_map.IsActiveAndEnabled) break;
+                _map.Strike(s.Column);
+            }
+            _now.Clear();
+            if (_next == _byDue.Length || !_map.IsActiveAndEnabled) Call?.Cancel();
         }
     }
 
