@@ -704,6 +704,7 @@ public class Map : LVBehaviour
         private readonly Strike[] _byDue;
         private readonly List<Strike> _now = new();
         private int _next;
+        private int _pos;
         public Engine.Time.ScheduledCall? Call;
 
         public ThunderStrikes(Map map, List<Strike> strikes)
@@ -715,19 +716,24 @@ public class Map : LVBehaviour
 
         public void StrikeDue()
         {
-            double now = _map.World.Time.TimeAsDouble;
-            _now.Clear();
-            while (_next < _byDue.Length && now >= _byDue[_next].Due) _now.Add(_byDue[_next++]);
-            if (_now.Count > 1) _now.Sort(static (a, b) => a.Order.CompareTo(b.Order));
-            foreach (var s in _now)
+            // Strikes left over from a frame where one of them failed run first: a failing strike costs only itself,
+            // as it did when every strike was a call of its own.
+            if (_pos >= _now.Count)
+            {
+                double now = _map.World.Time.TimeAsDouble;
+                _now.Clear();
+                _pos = 0;
+                while (_next < _byDue.Length && now >= _byDue[_next].Due) _now.Add(_byDue[_next++]);
+                if (_now.Count > 1) _now.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+            }
+            while (_pos < _now.Count)
             {
                 // A strike that takes the map down (the field won, the map reset) drops the rest, as it would drop
                 // calls of its own.
                 if (Call is { IsPending: false } || !_map.IsActiveAndEnabled) break;
-                _map.Strike(s.Column);
+                _map.Strike(_now[_pos++].Column);
             }
-            _now.Clear();
-            if (_next == _byDue.Length || !_map.IsActiveAndEnabled) Call?.Cancel();
+            if ((_next == _byDue.Length && _pos >= _now.Count) || !_map.IsActiveAndEnabled) Call?.Cancel();
         }
     }
 
