@@ -220,6 +220,40 @@ public class DrawPlanTests
     }
 
     [Fact]
+    public void A_plan_built_again_after_columns_move_grow_and_are_added_draws_the_field_as_it_now_stands()
+    {
+        var world = WorldWithCamera();
+        var cam = Camera.Main(world)!;
+        cam.Transform.Position = new Vector3(-3, 12, -14);
+        cam.Transform.LocalEulerAngles = new Vector3(40, 20, 0);
+        var stone = new Material("stone", Color.White);
+        var columns = new List<MeshRenderer>();
+        for (int z = 0; z < 4; z++)
+            for (int x = 0; x < 4; x++)
+                columns.Add(Column(world, new Vector3(x - 2, 0, z - 2), 1 + (x + z) % 3, stone));
+        world.Step(1f / 60);
+        var plan = new DrawPlan { Culling = false };
+        plan.Build(world, 1f);
+
+        // One column raised and grown, one moved off to a cell of its own, and more than the plan has kept room for.
+        columns[5].Transform.Position = new Vector3(-1, 0.5f, -1);
+        columns[5].Transform.LocalScale = new Vector3(1, 4, 1);
+        columns[5].SetInstanceTiling(1, new Vector2(1, 4));
+        columns[0].Transform.Position = new Vector3(5, 0, 5);
+        for (int z = 0; z < 9; z++)
+            for (int x = 0; x < 9; x++)
+                columns.Add(Column(world, new Vector3(x - 4, 0, z + 3), 1 + (x * 2 + z) % 4, stone));
+        world.Step(1f / 60);
+        plan.Build(world, 1f);
+
+        var drawn = Faces(Assert.Single(plan.Opaque));
+        var expected = VisibleFaces(columns, cam.Transform.Position);
+        Assert.Equal(expected.Count, drawn.Count);
+        foreach (var (corners, texels) in expected)
+            Assert.Contains(drawn, d => SameFace(d, corners, texels));
+    }
+
+    [Fact]
     public void Every_face_of_the_column_mesh_is_its_first_side_turned_into_place()
     {
         var faces = ColumnFaces.From(ColumnMesh)!;

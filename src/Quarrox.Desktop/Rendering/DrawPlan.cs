@@ -99,7 +99,8 @@ public sealed class DrawPlan
                     Culled++;
                     continue;
                 }
-                var world4 = r.WorldMatrix;
+                // The column sides' matrices were read while they were mapped.
+                var world4 = mapped ? _sidesMatrix[mappedStart + i] : r.WorldMatrix;
                 bool inView = InView(frustum, world4, localCentre, localExtent, out var centre);
                 if (Culling && !mapped && !inView)
                 {
@@ -313,9 +314,10 @@ public sealed class DrawPlan
     private bool _useGrid;
     private readonly Dictionary<long, ColumnSpan> _scattered = new();
 
-    // Whether each renderer of the opaque column sides is in view, found while mapping them (one read of each
-    // matrix), where the batch's renderers start in it, and the batch the plan reads from next.
+    // Whether each renderer of the opaque column sides is in view and its matrix, found while mapping them (one
+    // read of each renderer's transform, the walk over thousands of scattered objects being what costs), where the batch's renderers start in it, and the batch the plan reads from next.
     private bool[] _sidesInView = new bool[64];
+    private Matrix4x4[] _sidesMatrix = new Matrix4x4[64];
     private int[] _sidesStart = new int[16];
 
     private void MapColumns(IReadOnlyList<RenderBatch> batches, in Frustum frustum)
@@ -330,13 +332,19 @@ public sealed class DrawPlan
             _sidesStart[b] = flags;
             if (batch.Material.Transparent || !IsColumnSides(batch)) continue;
             var renderers = batch.Renderers;
-            if (_sidesInView.Length < flags + renderers.Count) Array.Resize(ref _sidesInView, Math.Max(flags + renderers.Count, _sidesInView.Length * 2));
+            if (_sidesInView.Length < flags + renderers.Count)
+            {
+                int size = Math.Max(flags + renderers.Count, _sidesInView.Length * 2);
+                Array.Resize(ref _sidesInView, size);
+                Array.Resize(ref _sidesMatrix, size);
+            }
             var localCentre = batch.Mesh.Bounds.Center;
             var localExtent = batch.Mesh.Bounds.Extents;
             // Out of view or not, a neighbour hides the face it touches.
             for (int i = 0; i < renderers.Count; i++)
             {
                 var world4 = renderers[i].WorldMatrix;
+                _sidesMatrix[flags] = world4;
                 _sidesInView[flags++] = !Culling || InView(frustum, world4, localCentre, localExtent, out _);
                 if (!Upright(world4, out var at, out float bottom, out float top)) continue;
                 var cell = Cell(at);

@@ -186,10 +186,76 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         internal bool OnAtlas { get; }
         public float BaseSize => Font.BaseSize;
 
+        // Where each codepoint's glyph sits in the font, looked up once: raylib finds it by a walk over every glyph.
+        private readonly Dictionary<int, int> _indices = new();
+
+        /// <summary>The font's glyph for <paramref name="codepoint"/> (its '?' for one it lacks), as raylib picks it.</summary>
+        public int GlyphIndex(int codepoint)
+        {
+            if (_indices.TryGetValue(codepoint, out int index)) return index;
+            index = Raylib.GetGlyphIndex(Font, codepoint);
+            _indices[codepoint] = index;
+            return index;
+        }
+
+        /// <summary>
+        /// Puts one line's glyphs into the batch as quads on the font's texture, exactly where and how raylib's own text
+        /// drawing would (the same float steps, so not a pixel moves), without its per-glyph search and begin/end.
+        /// </summary>
+        public void DrawLine(string text, int start, int length, Vector2 position, float fontSize, Color tint)
+        {
+            var font = Font;
+            if (font.Texture.Id == 0) return;
+            float scaleFactor = fontSize / font.BaseSize;
+            float pad = font.GlyphPadding;
+            float width = font.Texture.Width, height = font.Texture.Height;
+            float offsetX = 0f;
+            bool open = false;
+            for (int i = start; i < start + length;)
+            {
+                int cp = TextLayout.CodepointAt(text, i, out int units);
+                i += units;
+                int index = GlyphIndex(cp);
+                var glyph = font.Glyphs[index];
+                var rec = font.Recs[index];
+                if (cp != ' ' && cp != '\t')
+                {
+                    if (!open)
+                    {
+                        // Room for the rest of the line at once; a full batch is sent on, as raylib does per glyph.
+                        Rlgl.CheckRenderBatchLimit(4 * Math.Min(length, 1024));
+                        Rlgl.SetTexture(font.Texture.Id);
+                        Rlgl.Begin(DrawMode.Quads);
+                        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+                        Rlgl.Normal3f(0f, 0f, 1f);
+                        open = true;
+                    }
+                    float x = position.X + offsetX + glyph.OffsetX * scaleFactor - pad * scaleFactor;
+                    float y = position.Y + glyph.OffsetY * scaleFactor - pad * scaleFactor;
+                    float w = (rec.Width + 2f * pad) * scaleFactor;
+                    float h = (rec.Height + 2f * pad) * scaleFactor;
+                    float sx = rec.X - pad, sy = rec.Y - pad;
+                    float sw = rec.Width + 2f * pad, sh = rec.Height + 2f * pad;
+                    Rlgl.TexCoord2f(sx / width, sy / height);
+                    Rlgl.Vertex2f(x, y);
+                    Rlgl.TexCoord2f(sx / width, (sy + sh) / height);
+                    Rlgl.Vertex2f(x, y + h);
+                    Rlgl.TexCoord2f((sx + sw) / width, (sy + sh) / height);
+                    Rlgl.Vertex2f(x + w, y + h);
+                    Rlgl.TexCoord2f((sx + sw) / width, sy / height);
+                    Rlgl.Vertex2f(x + w, y);
+                }
+                offsetX += glyph.AdvanceX == 0 ? rec.Width * scaleFactor : glyph.AdvanceX * scaleFactor;
+            }
+            if (!open) return;
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+
         public float Advance(int codepoint)
         {
             if (_advances.TryGetValue(codepoint, out var a)) return a;
-            int index = Raylib.GetGlyphIndex(Font, codepoint);
+            int index = GlyphIndex(codepoint);
             var glyph = Font.Glyphs[index];
             a = glyph.AdvanceX != 0 ? glyph.AdvanceX : Font.Recs[index].Width + glyph.OffsetX;
             _advances[codepoint] = a;

@@ -27,7 +27,6 @@ public sealed unsafe class UiRenderer : IDisposable
 
     /// <summary>A sprite's texture and where on it the sprite is (a place on the atlas, or all of its own texture).</summary>
     private readonly record struct Sprite(Texture2D Texture, Rectangle Source, bool Owned);
-    private int[] _codepoints = new int[256];
     private Vector2 _origin;
 
     public UiRenderer(World world, ContentLibrary content, DebugLog log)
@@ -482,18 +481,10 @@ public sealed unsafe class UiRenderer : IDisposable
         for (int l = 0; l < lines.Count; l++)
         {
             var (start, length, _) = lines[l];
-            int n = 0;
-            if (_codepoints.Length < length) _codepoints = new int[Math.Max(length, _codepoints.Length * 2)];
-            for (int i = start; i < start + length;)
-            {
-                _codepoints[n++] = TextLayout.CodepointAt(value, i, out int units);
-                i += units;
-            }
-            if (n == 0) continue;
+            if (length == 0) continue;
             var pos = _layout.LinePosition(l, rect, text.Alignment, px) + offset + _origin;
             Uses(face.Font.Texture.Id);
-            fixed (int* cps = _codepoints)
-                Raylib.DrawTextCodepoints(face.Font, cps, n, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), px, 0, tint);
+            face.DrawLine(value, start, length, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), px, tint);
         }
     }
 
