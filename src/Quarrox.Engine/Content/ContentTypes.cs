@@ -49,15 +49,9 @@ public sealed class ContentTypes : IJsonTypeInfoResolver
 
     public JsonTypeInfo? GetTypeInfo(Type type, JsonSerializerOptions options)
     {
-        foreach (var r in _generated)
-        {
-            if (r.GetTypeInfo(type, options) is { } info)
-            {
-                _compiled[type] = true;
-                return info;
-            }
-        }
-        return _reflection.GetTypeInfo(type, options);
+        if (Compiled(type, options) is not { } info) return _reflection.GetTypeInfo(type, options);
+        _compiled[type] = true;
+        return info;
     }
 }
 

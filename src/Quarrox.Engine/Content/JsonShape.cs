@@ -52,8 +52,8 @@ public static class JsonShape
             int i = 0;
             foreach (var item in e.EnumerateArray())
             {
-                if (Check(itemType, item, plain ? "" : $"{path}[{i}]", nullable: false) is not null)
-                    return Check(itemType, item, $"{path}[{i}]", nullable: false);
+                if (Check(itemType, item, plain ? "" : $"{path}[{i}]", nullable: false) is { } problem)
+                    return plain ? Check(itemType, item, $"{path}[{i}]", nullable: false) : problem;
                 i++;
             }
             return null;

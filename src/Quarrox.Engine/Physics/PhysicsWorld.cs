@@ -597,8 +597,7 @@ public sealed class PhysicsWorld
         // The cells either grid ever used.
         var e = !_moverGrid.HasExtent ? _grid.Extent
             : !_grid.HasExtent ? _moverGrid.Extent
-            : new CellRange(Math.Min(_grid.Extent.MinX, _moverGrid.Extent.MinX), Math.Min(_grid.Extent.MinZ, _moverGrid.Extent.MinZ),
-                Math.Max(_grid.Extent.MaxX, _moverGrid.Extent.MaxX), Math.Max(_grid.Extent.MaxZ, _moverGrid.Extent.MaxZ));
+            : _grid.Extent.Union(_moverGrid.Extent);
         float cs = _grid.CellSize;
         float ox = _rayOrigin.X, oz = _rayOrigin.Z, dx = _rayDir.X, dz = _rayDir.Z;
         float t0 = 0f, t1 = _rayMax;

@@ -4,6 +4,12 @@ namespace Quarrox.Engine.Physics;
 internal readonly record struct CellRange(int MinX, int MinZ, int MaxX, int MaxZ)
 {
     public long Count => ((long)MaxX - MinX + 1) * ((long)MaxZ - MinZ + 1);
+
+    public bool Contains(CellRange o) => o.MinX >= MinX && o.MinZ >= MinZ && o.MaxX <= MaxX && o.MaxZ <= MaxZ;
+
+    /// <summary>The smallest range holding both.</summary>
+    public CellRange Union(CellRange o) =>
+        new(Math.Min(MinX, o.MinX), Math.Min(MinZ, o.MinZ), Math.Max(MaxX, o.MaxX), Math.Max(MaxZ, o.MaxZ));
 }
 
 /// <summary>
@@ -95,10 +101,8 @@ internal sealed class SpatialGrid
     /// </summary>
     public void Cover(CellRange range)
     {
-        var old = Extent;
-        if (HasExtent && range.MinX >= old.MinX && range.MinZ >= old.MinZ && range.MaxX <= old.MaxX && range.MaxZ <= old.MaxZ) return;
-        Extent = !HasExtent ? range
-            : new CellRange(Math.Min(old.MinX, range.MinX), Math.Min(old.MinZ, range.MinZ), Math.Max(old.MaxX, range.MaxX), Math.Max(old.MaxZ, range.MaxZ));
+        if (HasExtent && Extent.Contains(range)) return;
+        Extent = HasExtent ? Extent.Union(range) : range;
         HasExtent = true;
         if (Extent.Count <= MaxDenseCells) Redense();
     }
@@ -141,16 +145,8 @@ internal sealed class SpatialGrid
                 list.Add(c);
             }
         var old = Extent;
-        if (!HasExtent)
-        {
-            Extent = range;
-            HasExtent = true;
-        }
-        else
-        {
-            Extent = new CellRange(Math.Min(old.MinX, range.MinX), Math.Min(old.MinZ, range.MinZ),
-                Math.Max(old.MaxX, range.MaxX), Math.Max(old.MaxZ, range.MaxZ));
-        }
+        Extent = HasExtent ? old.Union(range) : range;
+        HasExtent = true;
         // The extent only grows; past the array's size the hash lookup serves.
         if (Extent != old && Extent.Count <= MaxDenseCells) Redense();
     }

@@ -25,25 +25,6 @@ public abstract class ADataManager : LVBehaviour
     private IPreferenceStore Store => World.Services.Preferences;
 
     /// <summary>
-    /// What the store holds now, as a stamp: while <see cref="Unchanged(in StoreStamp)"/> holds for a stamp taken at a read, every
-    /// value read then still stands (no write since, in this store). For readers that ask every frame.
-    /// </summary>
-    public StoreStamp Stamp
-    {
-        get
-        {
-            var store = Store;
-            return new StoreStamp(store, store.ChangeCount);
-        }
-    }
-
-    public bool Unchanged(in StoreStamp stamp)
-    {
-        var store = Store;
-        return ReferenceEquals(stamp.Store, store) && stamp.Changes == store.ChangeCount;
-    }
-
-    /// <summary>
     /// A stamp of one key: while <see cref="Unchanged(in KeyStamp, string)"/> holds for it, a value read from that key
     /// after taking it still stands, whatever other keys were written meanwhile. <paramref name="previous"/> (a stamp of
     /// the same key) lends its watch, so a reader asking every frame makes no lookup.
@@ -111,19 +92,6 @@ public abstract class ADataManager : LVBehaviour
     public T[] GetArray<T>(string key, string value = "[]") => GetObject<T[]>(key, value);
 
     public void SetArray<T>(string key, T[] value) => SetObject(key, value);
-}
-
-/// <summary>A store and its change count at one moment (see <see cref="ADataManager.Stamp"/>); the default is no moment.</summary>
-public readonly struct StoreStamp
-{
-    public StoreStamp(IPreferenceStore store, long changes)
-    {
-        Store = store;
-        Changes = changes;
-    }
-
-    public IPreferenceStore? Store { get; }
-    public long Changes { get; }
 }
 
 /// <summary>One key's change count at one moment (see <see cref="ADataManager.StampOf"/>); the default is no moment.</summary>

@@ -34,6 +34,8 @@ public class DataManager : ADataManager
     private int _level;
     private KeyStamp _coinsStamp;
     private ulong _coins;
+    private KeyStamp _totalStamp;
+    private ulong _total;
 
     public int GetLevel()
     {
@@ -89,7 +91,15 @@ public class DataManager : ADataManager
 
     public void ResetCoins() => SetString(COINS, DefaultCoinsText);
 
-    public ulong GetCoinsTotal() => GetAmount(COINSTOTAL);
+    // Read every frame by the HUD's counter: kept while its key is unchanged, like the balance.
+    public ulong GetCoinsTotal()
+    {
+        if (Unchanged(_totalStamp, COINSTOTAL)) return _total;
+        var stamp = StampOf(COINSTOTAL, _totalStamp);
+        _total = GetAmount(COINSTOTAL);
+        _totalStamp = stamp;
+        return _total;
+    }
 
     public void AddCoinsTotal(ulong coins) => SetAmount(COINSTOTAL, SaturatingAdd(GetCoinsTotal(), coins));
 

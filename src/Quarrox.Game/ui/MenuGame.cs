@@ -58,9 +58,6 @@ public class MenuGame : AMenu
     private int _zoom;
     private ulong _shownCoins = ulong.MaxValue;
     private ulong _shownTotal = ulong.MaxValue;
-    private StoreStamp _totalStamp;
-    private ulong _total;
-    private bool _totalRead;
     private int _shownNotation = -1;
     private readonly List<ButtonBonus> _buttons = new();
     private readonly List<ButtonBonus> _allButtons = new();
@@ -121,17 +118,7 @@ public class MenuGame : AMenu
     protected override void Update()
     {
         // Formatting allocates, so the counters are rewritten only when the amounts change.
-        var data = dataManager;
-        ulong coins = data.GetCoins();
-        // The lifetime total is stored as text: read again only after the store changed.
-        if (!_totalRead || !data.Unchanged(_totalStamp))
-        {
-            var stamp = data.Stamp;
-            _total = data.GetCoinsTotal();
-            _totalStamp = stamp;
-            _totalRead = true;
-        }
-        ulong total = _total;
+        ulong coins = dataManager.GetCoins(), total = dataManager.GetCoinsTotal();
         var forms = NumberForms.Of(World);
         bool notation = forms.Version != _shownNotation;
         if (tCoins != null && (notation || coins != _shownCoins || tCoins.Value.Length == 0)) tCoins.Value = forms.Full(coins);
