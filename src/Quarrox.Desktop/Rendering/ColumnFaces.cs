@@ -16,11 +16,12 @@ public sealed class ColumnFaces
 
     private readonly Face[][] _bySubMesh;
 
-    private ColumnFaces(EngineMesh mesh, int version, int[] quad, Face[][] bySubMesh)
+    private ColumnFaces(EngineMesh mesh, int version, int[] quad, int[] corners, Face[][] bySubMesh)
     {
         Mesh = mesh;
         Version = version;
         QuadIndices = quad;
+        QuadCorners = corners;
         _bySubMesh = bySubMesh;
     }
 
@@ -31,6 +32,9 @@ public sealed class ColumnFaces
 
     /// <summary>The six indices (into the mesh's vertices) of the quad every face is drawn with.</summary>
     public IReadOnlyList<int> QuadIndices { get; }
+
+    /// <summary>The quad's four distinct vertices, in the order its indices first name them.</summary>
+    public IReadOnlyList<int> QuadCorners { get; }
 
     /// <summary>The faces of one sub-mesh (slots past the last draw the last again).</summary>
     public ReadOnlySpan<Face> FacesOf(int subMesh) => _bySubMesh[Math.Min(subMesh, _bySubMesh.Length - 1)];
@@ -54,12 +58,7 @@ public sealed class ColumnFaces
         Span<int> corners = stackalloc int[4];
         if (Corners(quad, corners) != 4) return null;
         var t0 = pos[corners[0]];
-        var edges = new Matrix4x4(
-            pos[corners[1]].X - t0.X, pos[corners[1]].Y - t0.Y, pos[corners[1]].Z - t0.Z, 0,
-            pos[corners[2]].X - t0.X, pos[corners[2]].Y - t0.Y, pos[corners[2]].Z - t0.Z, 0,
-            nor[corners[0]].X, nor[corners[0]].Y, nor[corners[0]].Z, 0,
-            0, 0, 0, 1);
-        if (!Matrix4x4.Invert(edges, out var inverse)) return null;
+        if (!Matrix4x4.Invert(Frame(pos, nor, corners), out var inverse)) return null;
 
         var bySubMesh = new Face[2][];
         Span<int> at = stackalloc int[4];
@@ -76,12 +75,7 @@ public sealed class ColumnFaces
                 for (int i = 0; i < 6; i++)
                     if (tri[i] != at[CornerOf(corners, quad[i])]) return null;
                 var w0 = pos[at[0]];
-                var target = new Matrix4x4(
-                    pos[at[1]].X - w0.X, pos[at[1]].Y - w0.Y, pos[at[1]].Z - w0.Z, 0,
-                    pos[at[2]].X - w0.X, pos[at[2]].Y - w0.Y, pos[at[2]].Z - w0.Z, 0,
-                    nor[at[0]].X, nor[at[0]].Y, nor[at[0]].Z, 0,
-                    0, 0, 0, 1);
-                var turn = inverse * target;
+                var turn = inverse * Frame(pos, nor, at);
                 if (!IsRotation(turn)) return null;
                 var place = turn;
                 place.Translation = w0 - Vector3.TransformNormal(t0, turn);
@@ -98,7 +92,17 @@ public sealed class ColumnFaces
             }
             bySubMesh[s] = faces;
         }
-        return new ColumnFaces(mesh, mesh.Version, quad, bySubMesh);
+        return new ColumnFaces(mesh, mesh.Version, quad, corners.ToArray(), bySubMesh);
+    }
+
+    /// <summary>A face's two edges from its first corner and that corner's normal, as rows: what a turn maps onto another face's.</summary>
+    private static Matrix4x4 Frame(ReadOnlySpan<Vector3> pos, ReadOnlySpan<Vector3> nor, ReadOnlySpan<int> corners)
+    {
+        var o = pos[corners[0]];
+        var a = pos[corners[1]] - o;
+        var b = pos[corners[2]] - o;
+        var n = nor[corners[0]];
+        return new Matrix4x4(a.X, a.Y, a.Z, 0, b.X, b.Y, b.Z, 0, n.X, n.Y, n.Z, 0, 0, 0, 0, 1);
     }
 
     private static int CornerOf(ReadOnlySpan<int> corners, int vertex)

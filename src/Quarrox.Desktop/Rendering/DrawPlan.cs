@@ -86,7 +86,8 @@ public sealed class DrawPlan
             var localCentre = local.Center;
             var localExtent = local.Extents;
             bool capsApart = faces != null && batch.SubMeshIndex == 0;
-            bool mapped = !transparent && IsColumnSides(batch);
+            // The column sides were mapped (and tested against the view) before this loop.
+            bool mapped = sides;
             int mappedStart = _sidesStart[b];
             for (int i = 0; i < renderers.Count; i++)
             {
@@ -314,8 +315,9 @@ public sealed class DrawPlan
     private bool _useGrid;
     private readonly Dictionary<long, ColumnSpan> _scattered = new();
 
-    // Whether each renderer of the opaque column sides is in view and its matrix, found while mapping them (one
-    // read of each renderer's transform, the walk over thousands of scattered objects being what costs), where the batch's renderers start in it, and the batch the plan reads from next.
+    // Whether each renderer of the opaque column sides is in view and its matrix, found while mapping them (one read
+    // of each renderer's transform: the walk over thousands of scattered objects is what costs), and where each
+    // batch's renderers start in them.
     private bool[] _sidesInView = new bool[64];
     private Matrix4x4[] _sidesMatrix = new Matrix4x4[64];
     private int[] _sidesStart = new int[16];

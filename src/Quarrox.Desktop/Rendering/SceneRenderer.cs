@@ -246,9 +246,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var quad = faces.QuadIndices;
         // Its four corners alone, so the vertex stage runs four times an instance.
         Span<int> corners = stackalloc int[4];
-        int n = 0;
-        for (int i = 0; i < quad.Count; i++)
-            if (corners[..n].IndexOf(quad[i]) < 0) corners[n++] = quad[i];
+        for (int c = 0; c < 4; c++) corners[c] = faces.QuadCorners[c];
         var mesh = new Raylib_cs.Mesh(4, 2);
         mesh.AllocVertices();
         mesh.AllocNormals();
@@ -266,7 +264,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (source.HasColors) mesh.ColorsAs<Raylib_cs.Color>()[c] = ToRaylib(source.Colors[corners[c]]);
         }
         var idx = mesh.IndicesAs<ushort>();
-        for (int i = 0; i < quad.Count; i++) idx[i] = (ushort)corners[..4].IndexOf(quad[i]);
+        for (int i = 0; i < quad.Count; i++) idx[i] = (ushort)corners.IndexOf(quad[i]);
         Raylib.UploadMesh(ref mesh, false);
         var uploaded = new UploadedMesh(mesh, faces.Version);
         _meshes[key] = uploaded;

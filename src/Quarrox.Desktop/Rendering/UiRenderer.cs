@@ -155,14 +155,12 @@ public sealed unsafe class UiRenderer : IDisposable
         for (int m = 0; m < marks.Count; m++)
         {
             var (at, rect) = marks[m];
-            if (!Overlaps(rect, extent)) continue;
+            if (!rect.Overlaps(extent)) continue;
             if (at <= index) return false;
             useful = true;
         }
         return useful;
     }
-
-    private static bool Overlaps(EngineRect a, EngineRect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     private void BeginBehindMarks()
     {
