@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Quarrox.Engine.Physics;
 using Quarrox.Engine.Time;
 
@@ -18,6 +19,10 @@ namespace Quarrox.Engine.Scene;
 ///   OnDestroy    once, at the end of the frame in which it or its object was destroyed (only if Awake ran).
 ///   OnApplicationQuit / OnApplicationPause / OnApplicationFocus   host notifications.
 /// </summary>
+// The world looks up, once per type, which per-frame and contact callbacks a component overrides; this keeps those
+// methods' descriptions in a natively compiled program, where they would otherwise be trimmed away and every
+// component would look as if it overrode all of them.
+[DynamicallyAccessedMembers(World.CallbackMembers)]
 public abstract class Component
 {
     private bool _enabled = true;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Quarrox.Engine.Audio;
 using Quarrox.Engine.Content;
@@ -639,7 +640,10 @@ public sealed class World
         removed = 0;
     }
 
-    private static Hooks Overrides(Type t)
+    internal const DynamicallyAccessedMemberTypes CallbackMembers =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
+    private static Hooks Overrides([DynamicallyAccessedMembers(CallbackMembers)] Type t)
     {
         lock (OverrideCache)
         {
