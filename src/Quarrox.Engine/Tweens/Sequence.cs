@@ -116,6 +116,7 @@ public sealed class Sequence : Tween
         ArgumentNullException.ThrowIfNull(tween);
         EnsureBuildable(what);
         if (ReferenceEquals(tween, this)) throw new ArgumentException($"{what}: a sequence cannot contain itself", nameof(tween));
+        if (tween is ScaleYGroup) throw new ArgumentException($"{what}: a group of transforms plays on its own clock, not in a sequence", nameof(tween));
         if (tween._parent != null) throw new ArgumentException($"{what}: the tween is already in a sequence", nameof(tween));
         if (tween._killed) throw new ArgumentException($"{what}: the tween has been killed", nameof(tween));
         if (tween._started) throw new ArgumentException($"{what}: the tween has already started playing", nameof(tween));

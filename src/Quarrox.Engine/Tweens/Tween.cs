@@ -151,6 +151,8 @@ public abstract class Tween
 
     internal void EnsureConfigurable(string what)
     {
+        if (this is ScaleYGroup)
+            throw new InvalidOperationException($"{what}: a group's transforms each have their own delay; give it when adding them");
         if (_parent != null)
             throw new InvalidOperationException($"{what}: this tween is inside a sequence; set it up before adding it");
         if (_started && what != nameof(TweenSettings.SetLoops))
@@ -171,7 +173,7 @@ public abstract class Tween
     }
 
     /// <summary>Advances by <paramref name="dt"/> seconds of this tween's clock.</summary>
-    internal void Advance(double dt) => GotoTime(Math.Max(_time, 0) + dt);
+    internal virtual void Advance(double dt) => GotoTime(Math.Max(_time, 0) + dt);
 
     /// <summary>
     /// Moves to <paramref name="to"/> seconds since the start (delay included). Moving forward runs the callbacks of
@@ -232,7 +234,7 @@ public abstract class Tween
     }
 
     /// <summary>Goes to the end (of the current round when looping forever) and runs OnComplete.</summary>
-    internal void Finish()
+    internal virtual void Finish()
     {
         if (_complete || _killed) return;
         if (!IsInfinite)

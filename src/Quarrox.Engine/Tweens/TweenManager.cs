@@ -23,7 +23,7 @@ public sealed class TweenManager
 
     internal long CurrentFrame => _world.Time.FrameCount;
 
-    /// <summary>Live tweens run by the manager (a sequence counts once, whatever it holds).</summary>
+    /// <summary>Live tweens run by the manager (a sequence or a group counts once, whatever it holds).</summary>
     public int ActiveCount
     {
         get
@@ -82,6 +82,18 @@ public sealed class TweenManager
         return s;
     }
 
+    /// <summary>
+    /// An empty group of scale-Y tweens to <paramref name="end"/> over <paramref name="duration"/> seconds with
+    /// <paramref name="ease"/>; add the transforms (each with its delay) in this frame.
+    /// </summary>
+    public ScaleYGroup ScaleYGroup(float end, float duration, Ease ease = Ease.Linear)
+    {
+        var g = new ScaleYGroup(this, end, duration);
+        g.SetEase(ease);
+        _tweens.Add(g);
+        return g;
+    }
+
     internal Tweener<T> Make<T>(object? target, Func<T> get, Action<T> set, T end, float duration, TweenMath<T> math,
         Action? beforeCapture = null)
     {
@@ -103,6 +115,7 @@ public sealed class TweenManager
             if (t._killed || t._parent != null) continue;
             if (Matches(t.Target, target, exact)) return true;
             if (t is Sequence s && s.ContainsLive(target, exact)) return true;
+            if (t is ScaleYGroup g && g.ContainsLive(target, exact)) return true;
         }
         return false;
     }
@@ -138,6 +151,7 @@ public sealed class TweenManager
                 n++;
             }
             else if (t is Sequence s) n += s.KillMatching(target, exact, complete);
+            else if (t is ScaleYGroup g) n += g.KillMatching(target, exact, complete);
         }
         return n;
     }

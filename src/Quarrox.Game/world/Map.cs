@@ -18,6 +18,7 @@ public class Map : LVBehaviour
     public const float RING_STEP = 0.03f;
     public const float RING_STEP_GROWTH = 1.001f;
     public const int FIRST_RING = 6;
+    public const float POP_IN_SECONDS = 0.2f;
 
     public TerrainComponent terrain = null!;
     public Prefab<Cube> pfCube = null!;
@@ -32,6 +33,7 @@ public class Map : LVBehaviour
     public Quarrox.Engine.Rendering.ParticleSystem? columnBurst;
 
     private Cube?[,] _cubesArray = new Cube?[SIZE, SIZE];
+    private ScaleYGroup? _popIn;
     private GameObject _cubes = null!;
     private float _timeSpawn;
     private GameObject _characters = null!;
@@ -385,8 +387,14 @@ public class Map : LVBehaviour
         column.height = built;
         if (keep != built || spend != 0) column.Restore(keep, spend);
         column.Transform.LocalScale = new Vector3(1, 0.01f, 1);
-        var body = column.cube;
-        column.Transform.TweenScaleY(1f, 0.2f).SetEase(Ease.OutBounce).SetDelay(wait).OnStart(() => body.SetActive(true));
+        // Each column bounces up when its ring's turn comes, its body switched on as it starts; one group plays them
+        // all, where a tween and its delegates per column made up a sixth of the build.
+        if (_popIn is not { CanAdd: true })
+        {
+            _popIn = World.Tweens.ScaleYGroup(1f, POP_IN_SECONDS, Ease.OutBounce);
+            _popIn.EnsureCapacity(_size * _size);
+        }
+        _popIn.Add(column.Transform, wait, column.cube);
         _cubesArray[x, z] = column;
     }
 
