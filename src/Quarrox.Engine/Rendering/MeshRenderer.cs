@@ -28,11 +28,16 @@ public sealed class MeshRenderer : Component
     private static readonly Mesh?[] Primitives = new Mesh?[Enum.GetValues<PrimitiveShape>().Length];
     private static readonly Lock PrimitivesLock = new();
 
+    // Every renderer starts on this one slot array and gets its own only when its slots are set: a field builds
+    // thousands of renderers. Never written.
+    private static readonly Material?[] DefaultSlots = [Rendering.Material.Default];
+
     private Mesh? _mesh;
     private PrimitiveShape? _shape;
-    private Material?[] _shared = [Rendering.Material.Default];
-    private Material?[] _own = [null];
-    private Material?[] _render = [Rendering.Material.Default];
+    private Material?[] _shared = DefaultSlots;
+    // Null while no slot has a copy of its own; _render is then _shared itself.
+    private Material?[]? _own;
+    private Material?[] _render = DefaultSlots;
     private RenderRegistry? _registry;
 
     internal int _registryIndex = -1;
@@ -97,9 +102,13 @@ public sealed class MeshRenderer : Component
         get => _shared[0];
         set
         {
+            OwnSharedSlots();
             _shared[0] = value;
-            _own[0] = null;
-            _render[0] = value;
+            if (_own != null)
+            {
+                _own[0] = null;
+                _render[0] = value;
+            }
             _registry?.Regroup(this);
         }
     }
@@ -115,20 +124,12 @@ public sealed class MeshRenderer : Component
         {
             ArgumentNullException.ThrowIfNull(value);
             int n = Math.Max(value.Length, 1);
-            // Same number of slots: the arrays are refilled, not made again (every column sets its colour).
-            if (_shared.Length != n)
-            {
-                _shared = new Material?[n];
-                _own = new Material?[n];
-                _render = new Material?[n];
-            }
-            else
-            {
-                Array.Clear(_own);
-            }
+            // Same number of slots: the array is refilled, not made again (every column sets its colour).
+            if (_shared.Length != n || ReferenceEquals(_shared, DefaultSlots)) _shared = new Material?[n];
             if (value.Length == 0) _shared[0] = null;
             else value.CopyTo(_shared, 0);
-            _shared.CopyTo(_render, 0);
+            _own = null;
+            _render = _shared;
             _registry?.Regroup(this);
         }
     }
@@ -142,7 +143,8 @@ public sealed class MeshRenderer : Component
         get => OwnMaterial(0);
         set
         {
-            _own[0] = value;
+            var own = OwnSlots();
+            own[0] = value;
             _render[0] = value;
             _registry?.Regroup(this);
         }
@@ -157,7 +159,7 @@ public sealed class MeshRenderer : Component
             bool changed = false;
             for (int i = 0; i < result.Length; i++)
             {
-                changed |= _own[i] == null && _shared[i] != null;
+                changed |= _own?[i] == null && _shared[i] != null;
                 result[i] = OwnMaterial(i, regroup: false);
             }
             if (changed) _registry?.Regroup(this);
@@ -168,13 +170,15 @@ public sealed class MeshRenderer : Component
             ArgumentNullException.ThrowIfNull(value);
             int n = Math.Max(1, value.Length);
             if (n != _shared.Length) Array.Resize(ref _shared, n);
-            _own = new Material?[n];
-            _render = new Material?[n];
+            var own = new Material?[n];
+            var render = new Material?[n];
             for (int i = 0; i < n; i++)
             {
-                _own[i] = i < value.Length ? value[i] : null;
-                _render[i] = _own[i] ?? _shared[i];
+                own[i] = i < value.Length ? value[i] : null;
+                render[i] = own[i] ?? _shared[i];
             }
+            _own = own;
+            _render = render;
             _registry?.Regroup(this);
         }
     }
@@ -186,8 +190,17 @@ public sealed class MeshRenderer : Component
     public ReadOnlySpan<Material?> RenderMaterials => _render;
 
     /// <summary>True when slot <paramref name="slot"/> draws with a copy owned by this renderer.</summary>
-    public bool HasOwnMaterial(int slot) => _own[slot] != null;
+    public bool HasOwnMaterial(int slot)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(slot);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(slot, _shared.Length);
+        return _own != null && _own[slot] != null;
+    }
 
+    // The tiling of the first two slots is kept here (a column's sides are slot 1, and its tiling changes as it is
+    // mined); further slots' in the array.
+    private Vector2 _tiling0, _tiling1;
+    private bool _hasTiling0, _hasTiling1;
     private Vector2?[] _instanceTiling = [];
 
     /// <summary>
@@ -198,13 +211,36 @@ public sealed class MeshRenderer : Component
     public void SetInstanceTiling(int slot, Vector2? tiling)
     {
         if (slot < 0) throw new ArgumentOutOfRangeException(nameof(slot), slot, "slots start at 0");
-        if (slot >= _instanceTiling.Length) Array.Resize(ref _instanceTiling, slot + 1);
+        switch (slot)
+        {
+            case 0:
+                _hasTiling0 = tiling.HasValue;
+                _tiling0 = tiling.GetValueOrDefault();
+                return;
+            case 1:
+                _hasTiling1 = tiling.HasValue;
+                _tiling1 = tiling.GetValueOrDefault();
+                return;
+        }
+        slot -= 2;
+        if (slot >= _instanceTiling.Length)
+        {
+            if (tiling == null) return;
+            Array.Resize(ref _instanceTiling, slot + 1);
+        }
         _instanceTiling[slot] = tiling;
     }
 
+    private Vector2? InstanceTiling(int slot) => slot switch
+    {
+        0 => _hasTiling0 ? _tiling0 : null,
+        1 => _hasTiling1 ? _tiling1 : null,
+        _ => slot - 2 < _instanceTiling.Length ? _instanceTiling[slot - 2] : null,
+    };
+
     /// <summary>The tiling slot <paramref name="slot"/> draws with: this renderer's own, else its material's.</summary>
     public Vector2 GetTiling(int slot) =>
-        (slot < _instanceTiling.Length ? _instanceTiling[slot] : null)
+        (slot >= 0 ? InstanceTiling(slot) : null)
         ?? (slot < _render.Length ? _render[slot]?.Tiling : null)
         ?? Vector2.One;
 
@@ -251,14 +287,31 @@ public sealed class MeshRenderer : Component
 
     private Material? OwnMaterial(int slot, bool regroup = true)
     {
-        var own = _own[slot];
+        var own = _own?[slot];
         if (own != null) return own;
         var shared = _shared[slot];
         if (shared == null) return null;
         own = shared.Clone();
-        _own[slot] = own;
+        OwnSlots()[slot] = own;
         _render[slot] = own;
         if (regroup) _registry?.Regroup(this);
         return own;
+    }
+
+    // Before a slot of the shared array is written: the starting array belongs to every renderer.
+    private void OwnSharedSlots()
+    {
+        if (!ReferenceEquals(_shared, DefaultSlots)) return;
+        _shared = (Material?[])DefaultSlots.Clone();
+        if (_own == null) _render = _shared;
+    }
+
+    // The own-copy slots, made on first use; from then on what is drawn is kept apart from the shared slots.
+    private Material?[] OwnSlots()
+    {
+        if (_own != null) return _own;
+        _own = new Material?[_shared.Length];
+        _render = (Material?[])_shared.Clone();
+        return _own;
     }
 }

@@ -9,19 +9,24 @@ namespace Quarrox.Engine.Scene;
 /// </summary>
 public sealed class Transform
 {
-    internal readonly List<Transform> _children = new();
+    // Shared by every transform without children (most of a field's), never added to: a transform gets a list of its
+    // own with its first child.
+    private static readonly List<Transform> NoChildren = new(0);
+
+    internal List<Transform> _children = NoChildren;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
-    private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
+    // The inverse lives apart, made the first time it is asked for: only parents of objects placed in world space
+    // and a few callers need it, and it would double the matrices every transform carries.
+    private Inverse? _inverse;
     private Quaternion _rotation = Quaternion.Identity;
     // The world matrix, its inverse and the world rotation are kept and worked out again only after a change here or
     // above. A clean transform's ancestors are always clean (a refresh refreshes the parent first), so a transform
     // already dirty has a dirty subtree and marking it again can stop there.
     private bool _dirty = true;
     private bool _rotationDirty = true;
-    private bool _inverseValid;
     private int _version;
     // Bumped for the whole subtree when this transform or an ancestor changes parent or gains or loses a Rigidbody.
     internal int _hierarchyVersion;
@@ -29,7 +34,22 @@ public sealed class Transform
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
     /// <summary>Makes room for <paramref name="count"/> children in all, for a caller about to add many.</summary>
-    public void EnsureChildCapacity(int count) => _children.EnsureCapacity(count);
+    public void EnsureChildCapacity(int count)
+    {
+        if (count > _children.Capacity) OwnChildren(count).EnsureCapacity(count);
+    }
+
+    private List<Transform> OwnChildren(int capacity = 1)
+    {
+        if (ReferenceEquals(_children, NoChildren)) _children = new List<Transform>(capacity);
+        return _children;
+    }
+
+    private sealed class Inverse
+    {
+        public Matrix4x4 Matrix;
+        public bool Valid;
+    }
 
     public GameObject GameObject { get; }
     public Transform? Parent { get; private set; }
@@ -97,7 +117,7 @@ public sealed class Transform
                     * Matrix4x4.CreateTranslation(_localPosition);
         _localToWorld = Parent == null ? local : local * Parent.LocalToWorld;
         _dirty = false;
-        _inverseValid = false;
+        if (_inverse != null) _inverse.Valid = false;
         _version++;
     }
 
@@ -106,12 +126,13 @@ public sealed class Transform
         get
         {
             var m = LocalToWorld;
-            if (!_inverseValid)
+            var inv = _inverse ??= new Inverse();
+            if (!inv.Valid)
             {
-                Matrix4x4.Invert(m, out _worldToLocal);
-                _inverseValid = true;
+                Matrix4x4.Invert(m, out inv.Matrix);
+                inv.Valid = true;
             }
-            return _worldToLocal;
+            return inv.Matrix;
         }
     }
 
@@ -181,7 +202,7 @@ public sealed class Transform
         var oldParent = Parent;
         Parent?._children.Remove(this);
         Parent = parent;
-        parent?._children.Add(this);
+        parent?.OwnChildren().Add(this);
         OwnershipChanged();
 
         if (worldPositionStays)

@@ -99,13 +99,11 @@ public class Cube : LVBehaviour
             return;
         }
         var color = GetColor();
-        var slots = new Material?[Math.Max(rend.MaterialSlotCount, SIDE_SLOT + 1)];
-        for (int i = 0; i < slots.Length; i++)
-        {
-            slots[i] = color;
-            if (World.Log.VerboseEnabled) World.Log.Verbose(color.Color.ToHex());
-        }
-        rend.SharedMaterials = slots;
+        int n = Math.Max(rend.MaterialSlotCount, SIDE_SLOT + 1);
+        if (World.Log.VerboseEnabled)
+            for (int i = 0; i < n; i++) World.Log.Verbose(color.Color.ToHex());
+        // Columns of one colour share one slot array (the renderer copies it): one less array per column built.
+        rend.SharedMaterials = _owner?.SlotsOf(color, n) ?? MaterialSlots.Filled(color, n);
         SetTiling(new Vector2(1, _height));
         cube.Transform.LocalScale = new Vector3(1, _height, 1);
     }
@@ -281,5 +279,31 @@ public class Cube : LVBehaviour
         {
             World.Instantiate(destroyParticleSystem, null, Transform.Position, Transform.Rotation);
         }
+    }
+}
+
+/// <summary>Slot arrays that give every slot the same material, one per material and slot count.</summary>
+internal sealed class MaterialSlots
+{
+    private readonly List<Material?[]> _made = new();
+
+    public static Material?[] Filled(Material color, int n)
+    {
+        var slots = new Material?[n];
+        Array.Fill(slots, color);
+        return slots;
+    }
+
+    /// <summary>The array for <paramref name="color"/> in <paramref name="n"/> slots; callers must not change it.</summary>
+    public Material?[] Of(Material color, int n)
+    {
+        for (int i = 0; i < _made.Count; i++)
+        {
+            var a = _made[i];
+            if (a.Length == n && ReferenceEquals(a[0], color)) return a;
+        }
+        var made = Filled(color, n);
+        _made.Add(made);
+        return made;
     }
 }

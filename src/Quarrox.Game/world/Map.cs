@@ -34,6 +34,10 @@ public class Map : LVBehaviour
 
     private Cube?[,] _cubesArray = new Cube?[SIZE, SIZE];
     private ScaleYGroup? _popIn;
+    private readonly MaterialSlots _slots = new();
+
+    /// <summary>A slot array with <paramref name="color"/> in each of <paramref name="n"/> slots, shared by the columns of that colour.</summary>
+    internal Material?[] SlotsOf(Material color, int n) => _slots.Of(color, n);
     private GameObject _cubes = null!;
     private float _timeSpawn;
     private GameObject _characters = null!;
@@ -249,7 +253,8 @@ public class Map : LVBehaviour
         }
         if (slot >= _saveMined.Length)
         {
-            int grown = Math.Max(slot + 1, Math.Max(64, _saveMined.Length * 2));
+            // Room for the whole build order at once: the field's cells are known before the first column goes in.
+            int grown = Math.Max(Math.Max(slot + 1, _layoutCells.Count), Math.Max(64, _saveMined.Length * 2));
             Array.Resize(ref _saveMined, grown);
             Array.Resize(ref _saveSpends, grown);
         }
