@@ -3,7 +3,8 @@ namespace Quarrox.Engine.Scene;
 /// <summary>A node of the scene: a name, a tag, a physics layer, a transform and an ordered list of components.</summary>
 public sealed class GameObject
 {
-    internal readonly List<Component> _components = new();
+    // Most objects carry one or two components (a field's column two objects of them): room for two to begin with.
+    internal readonly List<Component> _components = new(2);
     internal bool _activeSelf = true;
     internal bool _activeInHierarchy;
     internal bool _alive = true;

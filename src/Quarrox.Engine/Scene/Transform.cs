@@ -194,9 +194,16 @@ public sealed class Transform
         if (parent != null && parent.GameObject.World != GameObject.World)
             throw new InvalidOperationException("cannot parent across worlds");
 
-        var worldPos = Position;
-        var worldRot = Rotation;
-        var worldScale = LossyScale;
+        // The placement to keep, read only when it is kept: a fresh object placed under its parent (thousands of a
+        // field's) need not work out where it stood.
+        Vector3 worldPos = default, worldScale = default;
+        Quaternion worldRot = default;
+        if (worldPositionStays)
+        {
+            worldPos = Position;
+            worldRot = Rotation;
+            worldScale = LossyScale;
+        }
 
         GameObject.World.Reparent(this, Parent, parent);
         var oldParent = Parent;
