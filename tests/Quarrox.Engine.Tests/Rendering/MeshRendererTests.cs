@@ -187,6 +187,54 @@ public class MeshRendererTests
         }
         return found ?? throw new Xunit.Sdk.XunitException($"no batch for {mesh.Name} x {material.Name}");
     }
+
+    [Fact]
+    public void Renderers_left_on_the_default_slot_change_only_themselves()
+    {
+        var world = new World();
+        var a = world.CreateObject("a").AddComponent<MeshRenderer>();
+        var b = world.CreateObject("b").AddComponent<MeshRenderer>();
+        var c = world.CreateObject("c").AddComponent<MeshRenderer>();
+        var stone = new Material("Stone", Color.Gray);
+
+        a.SharedMaterial = stone;
+        c.Material = stone;
+        Assert.Same(stone, a.GetRenderMaterial(0));
+        Assert.Same(Material.Default, b.SharedMaterial);
+        Assert.Same(Material.Default, b.GetRenderMaterial(0));
+        Assert.Same(Material.Default, c.SharedMaterial);
+        Assert.True(c.HasOwnMaterial(0));
+        Assert.Same(Material.Default, world.CreateObject("d").AddComponent<MeshRenderer>().GetRenderMaterial(0));
+
+        // An own copy stays apart from the shared slots until shared materials are set again.
+        var copy = a.Material!;
+        Assert.NotSame(stone, copy);
+        a.SharedMaterial = Material.Default;
+        Assert.Same(Material.Default, a.GetRenderMaterial(0));
+        Assert.False(a.HasOwnMaterial(0));
+        var slots = new Material?[] { stone, stone };
+        a.SharedMaterials = slots;
+        slots[1] = null;
+        Assert.Same(stone, a.GetRenderMaterial(1));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void Instance_tiling_overrides_its_slot_alone_until_cleared(int slot)
+    {
+        var world = new World();
+        var plain = new Material("Plain", Color.White) { Tiling = new Vector2(3, 3) };
+        var r = Cube(world, "r", plain, plain, plain, plain, plain, plain);
+        r.SetInstanceTiling(slot, new Vector2(1, 7));
+        for (int i = 0; i < 6; i++)
+            Assert.Equal(i == slot ? new Vector2(1, 7) : new Vector2(3, 3), r.GetTiling(i));
+        r.SetInstanceTiling(slot, null);
+        Assert.Equal(new Vector2(3, 3), r.GetTiling(slot));
+        Assert.Throws<ArgumentOutOfRangeException>(() => { r.SetInstanceTiling(-1, Vector2.One); });
+    }
 }
 
 internal sealed class Vec3Comparer(float tolerance) : IEqualityComparer<Vector3>

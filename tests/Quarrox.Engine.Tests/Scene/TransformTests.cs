@@ -156,4 +156,25 @@ public class TransformTests
         Assert.NotEqual(v, child.Transform.Version);
         Near(Vector3.UnitZ, child.Transform.Position);
     }
+
+    [Fact]
+    public void Transforms_without_children_share_nothing_a_new_child_could_land_in()
+    {
+        var world = new World();
+        var a = world.CreateObject("a").Transform;
+        var b = world.CreateObject("b").Transform;
+        var kid = world.CreateObject("kid", a).Transform;
+        Assert.Equal(1, a.ChildCount);
+        Assert.Equal(0, b.ChildCount);
+        Assert.Empty(kid.Children);
+
+        kid.SetParent(b);
+        world.CreateObject("other", kid);
+        Assert.Equal(0, a.ChildCount);
+        Assert.Same(kid, Assert.Single(b.Children));
+        Assert.Equal("other", Assert.Single(kid.Children).GameObject.Name);
+        Assert.Empty(world.CreateObject("fresh").Transform.Children);
+        b.EnsureChildCapacity(3);
+        Assert.Same(kid, Assert.Single(b.Children));
+    }
 }

@@ -71,6 +71,23 @@ public class MapTests
     }
 
     [Fact]
+    public void Every_column_draws_each_slot_in_the_colour_of_its_built_height()
+    {
+        var f = Level(3);
+        var colors = f.Map.colors;
+        var seen = new HashSet<Engine.Rendering.Material>();
+        foreach (var c in f.Map.GetCubes())
+        {
+            var expected = colors[(c.height - 1) % colors.Count];
+            seen.Add(expected);
+            Assert.True(c.rend.MaterialSlotCount >= 2);
+            foreach (var m in c.rend.RenderMaterials) Assert.Same(expected, m);
+        }
+        // Columns of several heights, so colours shared between columns must not leak into one another.
+        Assert.True(seen.Count >= 3, $"only {seen.Count} colours on the field");
+    }
+
+    [Fact]
     public void Columns_link_to_up_to_eight_neighbours()
     {
         var f = Level(1);
