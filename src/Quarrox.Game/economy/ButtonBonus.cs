@@ -273,7 +273,13 @@ public class ButtonBonus : LVBehaviour
         if (active && wasHidden)
         {
             Transform.LocalScale = new Vector3(0, 1, 0);
-            World.Tweens.To(Transform, () => Transform.LocalScale.X, x => Transform.LocalScale = Transform.LocalScale with { X = x }, 1f, 1.5f);
+            var width = GetComponent<ScaledWidth>();
+            width?.Apply();
+            World.Tweens.To(Transform, () => Transform.LocalScale.X, x =>
+            {
+                Transform.LocalScale = Transform.LocalScale with { X = x };
+                width?.Apply();
+            }, 1f, 1.5f);
             game?.menuGame?.UpdateTabs();
         }
     }

@@ -96,7 +96,12 @@ public sealed class FloatingCoins : Component
         return floating;
     }
 
-    protected override void Awake() => World.Local<Current>().instance = this;
+    protected override void Awake()
+    {
+        World.Local<Current>().instance = this;
+        // Labels age in the late updates; without one showing there is nothing to do a frame.
+        UpdatesPaused = Alive == 0;
+    }
 
     protected override void OnDestroy()
     {
@@ -150,12 +155,17 @@ public sealed class FloatingCoins : Component
         free.text.Value = AmountText(amount);
         free.rect.GameObject.SetActive(true);
         Alive++;
+        UpdatesPaused = false;
         if (World.Render.Drawn) Place(free, camera);
     }
 
     protected override void LateUpdate()
     {
-        if (Alive == 0) return;
+        if (Alive == 0)
+        {
+            UpdatesPaused = true;
+            return;
+        }
         float dt = Time.UnscaledDeltaTime;
         var camera = Camera.Main(World);
         // Where a label sits, how far it rose and faded only matter to an eye: in a world nothing draws the labels
