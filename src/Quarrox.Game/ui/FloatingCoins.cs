@@ -16,6 +16,8 @@ namespace Quarrox.Game;
 /// </summary>
 public sealed class FloatingCoins : Component
 {
+    private NumberForms? _forms;
+
     /// <summary>Labels alive at once at most.</summary>
     public const int POOL = 24;
 
@@ -220,7 +222,7 @@ public sealed class FloatingCoins : Component
     /// <summary>"+" and the amount in the player's notation, kept for the amounts that come back.</summary>
     public string AmountText(ulong amount)
     {
-        var forms = NumberForms.Of(World);
+        var forms = NumberForms.Of(World, ref _forms);
         var culture = CultureInfo.CurrentCulture;
         if (forms.Version != _textsNotation || !ReferenceEquals(culture, _textsCulture))
         {
