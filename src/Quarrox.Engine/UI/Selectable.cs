@@ -117,8 +117,14 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
             return;
         }
         _fadeElapsed += Time.UnscaledDeltaTime;
-        _targetGraphic!.Tint = Color.Lerp(_fadeFrom, _fadeTo, _fadeDuration <= 0 ? 1f : _fadeElapsed / _fadeDuration);
-        if (!Fading) UpdatesPaused = true;
+        if (_fadeElapsed < _fadeDuration)
+        {
+            _targetGraphic!.Tint = Color.Lerp(_fadeFrom, _fadeTo, _fadeElapsed / _fadeDuration);
+            return;
+        }
+        // The end of an ease is the state's own colour, not a rounding of it.
+        _targetGraphic!.Tint = _fadeTo;
+        UpdatesPaused = true;
     }
 
     public virtual void OnPointerDown(PointerEventData e)
