@@ -76,3 +76,46 @@ public class CardFollowsTests
         }
     }
 }
+
+public class KeyboardFocusFollowsTests
+{
+    private static Quarrox.Engine.Scene.Transform? Find(Quarrox.Engine.Scene.Transform t, string name)
+    {
+        if (t.GameObject.Name == name) return t;
+        foreach (var c in t.Children)
+            if (Find(c, name) is { } found) return found;
+        return null;
+    }
+
+    [Fact]
+    public void The_focus_frame_follows_its_button_and_goes_when_the_button_can_no_longer_be_pressed_then_comes_back_on_the_next_move()
+    {
+        var f = new GameFixture().Started(coins: 1_000_000);
+        var focus = f.Scene.Focus;
+        var frame = Find(focus.Transform, "Frame")!.GameObject.GetComponent<RectTransform>()!;
+        Assert.Null(focus.Focused);
+
+        focus.Move(back: false);
+        var button = focus.Focused!;
+        f.World.Step(GameFixture.Dt);
+        Assert.True(frame.GameObject.ActiveSelf);
+        var at = frame.AnchoredPosition;
+
+        // The button moves: the frame is placed round it again in the next frame.
+        var rt = button.GetComponent<RectTransform>()!;
+        rt.AnchoredPosition += new System.Numerics.Vector2(0, 40);
+        f.World.Step(GameFixture.Dt);
+        Assert.Equal(at.Y + 40, frame.AnchoredPosition.Y, 0.01f);
+
+        button.Interactable = false;
+        f.World.Step(GameFixture.Dt);
+        Assert.Null(focus.Focused);
+        Assert.False(frame.GameObject.ActiveSelf);
+
+        button.Interactable = true;
+        focus.Move(back: false);
+        Assert.NotNull(focus.Focused);
+        f.World.Step(GameFixture.Dt);
+        Assert.True(frame.GameObject.ActiveSelf);
+    }
+}
