@@ -36,6 +36,7 @@ public abstract class Component
     internal bool _tweened;
     internal int _updateIndex = -1;
     internal Hooks _hooks;
+    internal bool _updatesPaused;
 
     public GameObject GameObject { get; internal set; } = null!;
     public Transform Transform => GameObject.Transform;
@@ -53,6 +54,22 @@ public abstract class Component
             if (_enabled == value) return;
             _enabled = value;
             if (_alive) World.RefreshEnabledState(this);
+        }
+    }
+
+    /// <summary>
+    /// True keeps the component out of the per-frame Update and LateUpdate calls while it stays enabled (its other
+    /// callbacks, scheduled calls and events go on); for components whose frame work waits for a change they are told
+    /// of. Setting it back takes effect from the next frame's calls.
+    /// </summary>
+    protected bool UpdatesPaused
+    {
+        get => _updatesPaused;
+        set
+        {
+            if (_updatesPaused == value) return;
+            _updatesPaused = value;
+            if (_alive && _enabledCalled) World.SetUpdatesPaused(this, value);
         }
     }
 

@@ -595,14 +595,30 @@ public sealed class World
         }
     }
 
+    internal void SetUpdatesPaused(Component c, bool paused)
+    {
+        if (paused) Leave(c);
+        else Join(c);
+    }
+
     private void Register(Component c)
+    {
+        if (!c._updatesPaused) Join(c);
+    }
+
+    private void Unregister(Component c)
+    {
+        if (!c._updatesPaused) Leave(c);
+    }
+
+    private void Join(Component c)
     {
         var hooks = HooksOf(c);
         if ((hooks & Hooks.Update) != 0) _updaters.Add(c);
         if ((hooks & Hooks.LateUpdate) != 0) _lateUpdaters.Add(c);
     }
 
-    private void Unregister(Component c)
+    private void Leave(Component c)
     {
         var hooks = HooksOf(c);
         if ((hooks & Hooks.Update) != 0) RemoveFrom(_updaters, c, ref _removedUpdaters);

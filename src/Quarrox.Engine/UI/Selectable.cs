@@ -16,6 +16,9 @@ public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
 /// <summary>
 /// Common behaviour of pressable controls: an interactable flag, a state from the pointer, and the state's tint on
 /// the target graphic (eased over <see cref="FadeDuration"/> real seconds, or at once when it is 0).
+/// The state is evaluated when one of its inputs changes (the flag, the pointer, the colours, the target, an
+/// activation), so an idle control costs nothing a frame: it takes part in the frame's updates only while a tint
+/// is easing.
 /// </summary>
 public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
@@ -23,7 +26,13 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     private Color _fadeFrom = Color.White;
     private Color _fadeTo = Color.White;
     private float _fadeElapsed;
+    private float _fadeDuration;
     private SelectionState _appliedState = (SelectionState)(-1);
+    private Graphic? _targetGraphic;
+    private ColorBlock _colors = ColorBlock.Default;
+
+    /// <summary>Raised after the interactable flag changes value (cards follow it with their price colour).</summary>
+    public event Action<Selectable>? InteractableChanged;
 
     /// <summary>False greys the control out and ignores presses.</summary>
     public bool Interactable
@@ -31,19 +40,47 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         get => _interactable;
         set
         {
+            bool changed = _interactable != value;
             _interactable = value;
             if (!value) IsPointerDown = false;
             ApplyState(instant: false);
+            if (changed) InteractableChanged?.Invoke(this);
         }
     }
 
     /// <summary>The graphic tinted by state; defaults to the graphic on the same object.</summary>
-    public Graphic? TargetGraphic { get; set; }
+    public Graphic? TargetGraphic
+    {
+        get => _targetGraphic;
+        set
+        {
+            if (ReferenceEquals(_targetGraphic, value)) return;
+            _targetGraphic = value;
+            Reapply();
+        }
+    }
 
-    public ColorBlock Colors { get; set; } = ColorBlock.Default;
+    public ColorBlock Colors
+    {
+        get => _colors;
+        set
+        {
+            if (_colors == value) return;
+            _colors = value;
+            Reapply();
+        }
+    }
 
     /// <summary>Seconds (real time) a tint change takes; 0 switches at once.</summary>
-    public float FadeDuration { get; set; }
+    public float FadeDuration
+    {
+        get => _fadeDuration;
+        set
+        {
+            _fadeDuration = value;
+            if (GameObject != null) UpdatesPaused = !Fading;
+        }
+    }
 
     public bool IsPointerInside { get; private set; }
     public bool IsPointerDown { get; private set; }
@@ -54,10 +91,13 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         : IsPointerInside ? SelectionState.Highlighted
         : SelectionState.Normal;
 
+    private bool Fading => _fadeElapsed < _fadeDuration && _targetGraphic != null;
+
     protected internal override void Awake()
     {
         if (GetComponent<RectTransform>() == null) GameObject.AddComponent<RectTransform>();
-        TargetGraphic ??= GetComponent<Graphic>();
+        _targetGraphic ??= GetComponent<Graphic>();
+        UpdatesPaused = !Fading;
     }
 
     protected internal override void OnEnable() => ApplyState(instant: true);
@@ -71,10 +111,20 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     protected internal override void Update()
     {
-        ApplyState(instant: false);
-        if (_fadeElapsed >= FadeDuration || TargetGraphic == null) return;
+        if (!Fading)
+        {
+            UpdatesPaused = true;
+            return;
+        }
         _fadeElapsed += Time.UnscaledDeltaTime;
-        TargetGraphic.Tint = Color.Lerp(_fadeFrom, _fadeTo, FadeDuration <= 0 ? 1f : _fadeElapsed / FadeDuration);
+        if (_fadeElapsed < _fadeDuration)
+        {
+            _targetGraphic!.Tint = Color.Lerp(_fadeFrom, _fadeTo, _fadeElapsed / _fadeDuration);
+            return;
+        }
+        // The end of an ease is the state's own colour, not a rounding of it.
+        _targetGraphic!.Tint = _fadeTo;
+        UpdatesPaused = true;
     }
 
     public virtual void OnPointerDown(PointerEventData e)
@@ -105,29 +155,41 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     /// <summary>True when a click should act: interactable, active and enabled.</summary>
     protected bool CanAct => _interactable && IsActiveAndEnabled;
 
+    // New colours or a new target show the current state's tint at once, as an activation would.
+    private void Reapply()
+    {
+        if (GameObject != null && _enabledOnce) ApplyState(instant: true);
+    }
+
+    // Set once the state has been applied by an activation: before that the tint is left to it.
+    private bool _enabledOnce;
+
     private void ApplyState(bool instant)
     {
+        if (instant) _enabledOnce = true;
         var state = CurrentState;
         if (state == _appliedState && !instant) return;
         _appliedState = state;
-        if (TargetGraphic == null) return;
+        if (_targetGraphic == null) return;
         var target = state switch
         {
-            SelectionState.Highlighted => Colors.Highlighted,
-            SelectionState.Pressed => Colors.Pressed,
-            SelectionState.Disabled => Colors.Disabled,
-            _ => Colors.Normal,
+            SelectionState.Highlighted => _colors.Highlighted,
+            SelectionState.Pressed => _colors.Pressed,
+            SelectionState.Disabled => _colors.Disabled,
+            _ => _colors.Normal,
         };
-        if (instant || FadeDuration <= 0)
+        if (instant || _fadeDuration <= 0)
         {
-            TargetGraphic.Tint = target;
+            _targetGraphic.Tint = target;
             _fadeFrom = _fadeTo = target;
-            _fadeElapsed = FadeDuration;
+            _fadeElapsed = _fadeDuration;
+            if (GameObject != null) UpdatesPaused = true;
             return;
         }
-        _fadeFrom = TargetGraphic.Tint;
+        _fadeFrom = _targetGraphic.Tint;
         _fadeTo = target;
         _fadeElapsed = 0;
+        if (GameObject != null) UpdatesPaused = false;
     }
 }
 

@@ -77,14 +77,32 @@ public class ButtonBonus : LVBehaviour
     // hit do not refresh a card whose price is still out of reach, or still paid.
     private (bool Affordable, int Level, int MapLevel, bool Lock, bool WorldLocked, bool Interactable, CultureInfo Culture, int Notation) _shown;
     private bool _hasShown;
+    private NumberForms? _forms;
+
+    private NumberForms Forms => NumberForms.Of(World, ref _forms);
 
     private (bool, int, int, bool, bool, bool, CultureInfo, int) RefreshKey() =>
         (HaveEnoughMoney(), GetLevel(), MapLevel(), _lock, IsShown(iLockWorkd), bt?.Interactable ?? false, CultureInfo.CurrentCulture,
-            NumberForms.Of(World).Version);
+            Forms.Version);
+
+    // The same inputs as the key, compared one by one and cheapest first, so an unchanged card stops at the first
+    // that differs and builds nothing.
+    private bool ShownStillHolds()
+    {
+        var s = _shown;
+        return s.Lock == _lock
+            && s.Interactable == (bt?.Interactable ?? false)
+            && s.WorldLocked == IsShown(iLockWorkd)
+            && s.Level == GetLevel()
+            && s.MapLevel == MapLevel()
+            && s.Notation == Forms.Version
+            && ReferenceEquals(s.Culture, CultureInfo.CurrentCulture)
+            && s.Affordable == HaveEnoughMoney();
+    }
 
     private void RefreshIfChanged()
     {
-        if (_hasShown && RefreshKey() == _shown) return;
+        if (_hasShown && ShownStillHolds()) return;
         UpdateUI();
     }
 
@@ -273,7 +291,13 @@ public class ButtonBonus : LVBehaviour
         if (active && wasHidden)
         {
             Transform.LocalScale = new Vector3(0, 1, 0);
-            World.Tweens.To(Transform, () => Transform.LocalScale.X, x => Transform.LocalScale = Transform.LocalScale with { X = x }, 1f, 1.5f);
+            var width = GetComponent<ScaledWidth>();
+            width?.Apply();
+            World.Tweens.To(Transform, () => Transform.LocalScale.X, x =>
+            {
+                Transform.LocalScale = Transform.LocalScale with { X = x };
+                width?.Apply();
+            }, 1f, 1.5f);
             game?.menuGame?.UpdateTabs();
         }
     }
@@ -288,7 +312,7 @@ public class ButtonBonus : LVBehaviour
         ulong price = GetCoins();
         SetShown(iReward, game.AbBtReward() && GetLevel() < maxLevel && dataManager.GetCoins() < price);
         var culture = CultureInfo.CurrentCulture;
-        var forms = NumberForms.Of(World);
+        var forms = Forms;
         var priceKey = (price, culture, forms.Version);
         if (tPrice != null && (!_textsShown || priceKey != _priceShown)) tPrice.Value = forms.Short(price);
         var valueKey = (GetValue(), multiply, displayValue, endSymbole, culture, forms.Version);
@@ -306,7 +330,7 @@ public class ButtonBonus : LVBehaviour
 
     public string Display(float number)
     {
-        var notation = NumberForms.Of(World).Notation;
+        var notation = Forms.Notation;
         if (multiply) return ((double)number).ToShort(notation, displayValue == "C" ? "C" : "N") + endSymbole;
         // Counts and speeds keep their own pattern; one that grew past a thousand follows the chosen notation.
         if (notation != NumberNotation.Short && MathF.Abs(number) >= 1000f)

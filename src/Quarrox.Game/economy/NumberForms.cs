@@ -24,7 +24,17 @@ public sealed class NumberForms
     /// <summary>The world's notation, bound to the world's store.</summary>
     public static NumberForms Of(World world)
     {
-        var forms = world.Local<NumberForms>();
+        NumberForms? kept = null;
+        return Of(world, ref kept);
+    }
+
+    /// <summary>
+    /// As <see cref="Of(World)"/> for a reader that keeps the answer in <paramref name="kept"/> (a world keeps the
+    /// same one for its whole life): the world's table is looked up once, the store is still checked every call.
+    /// </summary>
+    public static NumberForms Of(World world, ref NumberForms? kept)
+    {
+        var forms = kept ??= world.Local<NumberForms>();
         var store = world.Services.Preferences;
         if (!ReferenceEquals(forms._store, store))
         {

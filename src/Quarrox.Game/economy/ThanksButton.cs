@@ -17,6 +17,8 @@ namespace Quarrox.Game;
 /// </summary>
 public class ThanksButton : LVBehaviour
 {
+    private NumberForms? _forms;
+
     public const float timeBetweenTwoAds = 60f;
 
     /// <summary>Game-clock seconds between the panel appearing and the clock stopping (the opening animation).</summary>
@@ -82,7 +84,7 @@ public class ThanksButton : LVBehaviour
     {
         if (_clockHeld) Time.TimeScale = 0f;
         // A notation picked while the panel is up rewrites the same figure (refining it again would move it on).
-        if (doneWithTimer && NumberForms.Of(World).Version != _shownNotation) ShowFigure();
+        if (doneWithTimer && NumberForms.Of(World, ref _forms).Version != _shownNotation) ShowFigure();
     }
 
     private void Open()
@@ -151,7 +153,7 @@ public class ThanksButton : LVBehaviour
 
     private void ShowFigure()
     {
-        _shownNotation = NumberForms.Of(World).Version;
+        _shownNotation = NumberForms.Of(World, ref _forms).Version;
         if (text != null) text.Value = "\n" + I18nManager.Tr(this, "You have gathered\n{0} coins in total!", FittingRoundedNumber(_figure));
     }
 
@@ -187,7 +189,7 @@ public class ThanksButton : LVBehaviour
     /// <summary>The figure in the unit its rounding allows: K from 3 zeros, M from 6, B from 9; commas between thousands.</summary>
     public string FittingRoundedNumber(ulong number)
     {
-        var notation = NumberForms.Of(World).Notation;
+        var notation = NumberForms.Of(World, ref _forms).Notation;
         if (notation != NumberNotation.Short) return number.ToDisplay(notation);
         (string suffix, ulong divisor) = numberOfZeros >= 9 ? ("B", 1_000_000_000UL)
             : numberOfZeros >= 6 ? ("M", 1_000_000UL)

@@ -11,6 +11,8 @@ namespace Quarrox.Game;
 /// </summary>
 public class ButtonReward : AMenu
 {
+    private NumberForms? _forms;
+
     public enum Status
     {
         Locked = 0,
@@ -77,7 +79,7 @@ public class ButtonReward : AMenu
     {
         // Open only while an ad can play: a press with none ready would do nothing the player could see.
         if (bPlay != null) bPlay.Interactable = status == Status.Unlocked && (Ads?.IsRewardBasedVideo() ?? false);
-        if (_loaded && NumberForms.Of(World).Version != _shownNotation) UpdateUI();
+        if (_loaded && NumberForms.Of(World, ref _forms).Version != _shownNotation) UpdateUI();
     }
 
     protected override void OnDestroy()
@@ -147,10 +149,10 @@ public class ButtonReward : AMenu
         if (iBG != null) iBG.Color = status == Status.Locked ? cLocked : cUnlocked;
         if (iBranch != null) iBranch.Color = status == Status.Locked ? cLocked : cUnlocked;
         if (bPlay != null) bPlay.Interactable = open && (Ads?.IsRewardBasedVideo() ?? false);
-        _shownNotation = NumberForms.Of(World).Version;
+        _shownNotation = NumberForms.Of(World, ref _forms).Version;
         if (tGift != null)
             tGift.Value = _currentGift.type == GiftManager.Type.Coin
-                ? NumberForms.Of(World).Short(CoinAmount())
+                ? NumberForms.Of(World, ref _forms).Short(CoinAmount())
                 : "x" + _currentGift.nbr.ToString(CultureInfo.InvariantCulture);
     }
 

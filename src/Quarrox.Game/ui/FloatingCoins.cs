@@ -16,6 +16,8 @@ namespace Quarrox.Game;
 /// </summary>
 public sealed class FloatingCoins : Component
 {
+    private NumberForms? _forms;
+
     /// <summary>Labels alive at once at most.</summary>
     public const int POOL = 24;
 
@@ -96,7 +98,12 @@ public sealed class FloatingCoins : Component
         return floating;
     }
 
-    protected override void Awake() => World.Local<Current>().instance = this;
+    protected override void Awake()
+    {
+        World.Local<Current>().instance = this;
+        // Labels age in the late updates; without one showing there is nothing to do a frame.
+        UpdatesPaused = Alive == 0;
+    }
 
     protected override void OnDestroy()
     {
@@ -150,12 +157,17 @@ public sealed class FloatingCoins : Component
         free.text.Value = AmountText(amount);
         free.rect.GameObject.SetActive(true);
         Alive++;
+        UpdatesPaused = false;
         if (World.Render.Drawn) Place(free, camera);
     }
 
     protected override void LateUpdate()
     {
-        if (Alive == 0) return;
+        if (Alive == 0)
+        {
+            UpdatesPaused = true;
+            return;
+        }
         float dt = Time.UnscaledDeltaTime;
         var camera = Camera.Main(World);
         // Where a label sits, how far it rose and faded only matter to an eye: in a world nothing draws the labels
@@ -210,7 +222,7 @@ public sealed class FloatingCoins : Component
     /// <summary>"+" and the amount in the player's notation, kept for the amounts that come back.</summary>
     public string AmountText(ulong amount)
     {
-        var forms = NumberForms.Of(World);
+        var forms = NumberForms.Of(World, ref _forms);
         var culture = CultureInfo.CurrentCulture;
         if (forms.Version != _textsNotation || !ReferenceEquals(culture, _textsCulture))
         {

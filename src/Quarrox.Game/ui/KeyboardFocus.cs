@@ -22,7 +22,20 @@ public sealed class KeyboardFocus : Component
     private GameObject _frame = null!;
 
     /// <summary>The highlighted button; null when none is.</summary>
-    public Button? Focused { get; private set; }
+    public Button? Focused
+    {
+        get => _focused;
+        private set
+        {
+            _focused = value;
+            // Only a highlighted button needs following from frame to frame.
+            UpdatesPaused = value == null;
+        }
+    }
+
+    private Button? _focused;
+
+    protected override void Awake() => UpdatesPaused = _focused == null;
 
     public static KeyboardFocus Create(World w, Transform parent)
     {

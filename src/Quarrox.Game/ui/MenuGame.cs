@@ -11,6 +11,8 @@ namespace Quarrox.Game;
 /// </summary>
 public class MenuGame : AMenu
 {
+    private NumberForms? _forms;
+
     public const int MAX_ZOOM = 10;
 
     /// <summary>Layout units the bottom panel sits above the screen's bottom edge, clear of the banner advert.</summary>
@@ -119,7 +121,7 @@ public class MenuGame : AMenu
     {
         // Formatting allocates, so the counters are rewritten only when the amounts change.
         ulong coins = dataManager.GetCoins(), total = dataManager.GetCoinsTotal();
-        var forms = NumberForms.Of(World);
+        var forms = NumberForms.Of(World, ref _forms);
         bool notation = forms.Version != _shownNotation;
         if (tCoins != null && (notation || coins != _shownCoins || tCoins.Value.Length == 0)) tCoins.Value = forms.Full(coins);
         if (tCoinsTotal != null && (notation || total != _shownTotal || tCoinsTotal.Value.Length == 0)) tCoinsTotal.Value = forms.Full(total);

@@ -10,6 +10,8 @@ namespace Quarrox.Game;
 /// </summary>
 public class MenuGift : AMenu
 {
+    private NumberForms? _forms;
+
     public static readonly float COEF = 0.25f;
     public const int HOURS_MAX = 6;
 
@@ -73,7 +75,7 @@ public class MenuGift : AMenu
 
     private void ShowAmounts()
     {
-        var forms = NumberForms.Of(World);
+        var forms = NumberForms.Of(World, ref _forms);
         _shownNotation = forms.Version;
         if (tCoins != null) tCoins.Value = forms.Short(coins);
         if (tReward != null) tReward.Value = forms.Short(coinsX3);
@@ -82,7 +84,7 @@ public class MenuGift : AMenu
     protected override void Update()
     {
         // The settings can be opened over the gift: a new notation shows at once.
-        if (NumberForms.Of(World).Version != _shownNotation) ShowAmounts();
+        if (NumberForms.Of(World, ref _forms).Version != _shownNotation) ShowAmounts();
         if (bReward != null) bReward.Interactable = lvManager?.adsManager is { IsAlive: true } ads && ads.IsRewardBasedVideo();
     }
 

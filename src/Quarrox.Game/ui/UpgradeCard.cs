@@ -7,7 +7,8 @@ namespace Quarrox.Game;
 
 /// <summary>
 /// The price pill of an upgrade card greys out with its button; a purchase flashes the card and shows what it
-/// changed ("2 → 3") in place of the value for a moment.
+/// changed ("2 → 3") in place of the value for a moment. It follows its button's interactable flag as it changes and
+/// takes part in the frame's late updates only while a flash runs.
 /// </summary>
 public sealed class UpgradeCard : Component
 {
@@ -29,14 +30,28 @@ public sealed class UpgradeCard : Component
     public Image? iGlow;
 
     private float _flashLeft;
+    private Button? _watched;
 
     /// <summary>Whether the change is showing in place of the value.</summary>
     public bool IsFlashing => _flashLeft > 0f;
+
+    protected override void Awake() => UpdatesPaused = true;
+
+    protected override void OnEnable()
+    {
+        if (_watched != null) ShowPrice(_watched);
+    }
 
     protected override void Start()
     {
         if (bonus == null) return;
         bonus.Bought += OnBought;
+        _watched = bonus.bt;
+        if (_watched != null)
+        {
+            _watched.InteractableChanged += ShowPrice;
+            ShowPrice(_watched);
+        }
         var level = bonus.tLevel;
         var body = level?.RectTransform.Parent;
         if (level == null || body == null) return;
@@ -63,6 +78,14 @@ public sealed class UpgradeCard : Component
     protected override void OnDestroy()
     {
         if (bonus != null) bonus.Bought -= OnBought;
+        if (_watched != null) _watched.InteractableChanged -= ShowPrice;
+    }
+
+    private void ShowPrice(Selectable button)
+    {
+        if (pricePill == null) return;
+        var c = button.Interactable ? affordable : unaffordable;
+        if (pricePill.Color != c) pricePill.Color = c;
     }
 
     private void OnBought(string before, string after)
@@ -73,14 +96,13 @@ public sealed class UpgradeCard : Component
         bonus.tLevel.GameObject.SetActive(false);
         if (iGlow != null) iGlow.GameObject.SetActive(true);
         _flashLeft = FLASH_SECONDS;
+        UpdatesPaused = false;
     }
 
     protected override void LateUpdate()
     {
         if (_flashLeft > 0f) Flash();
-        if (pricePill == null || bonus?.bt == null) return;
-        var c = bonus.bt.Interactable ? affordable : unaffordable;
-        if (pricePill.Color != c) pricePill.Color = c;
+        if (_flashLeft <= 0f) UpdatesPaused = true;
     }
 
     private void Flash()
