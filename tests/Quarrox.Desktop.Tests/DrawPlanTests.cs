@@ -253,6 +253,98 @@ public class DrawPlanTests
             Assert.Contains(drawn, d => SameFace(d, corners, texels));
     }
 
+    /// <summary>Whether two plans send the very same draws: batches, faces, instances in order, and the counts.</summary>
+    private static void AssertSamePlan(DrawPlan expected, DrawPlan actual, string step)
+    {
+        Assert.True(expected.Instances == actual.Instances, $"{step}: {actual.Instances} instances, {expected.Instances} expected");
+        Assert.True(expected.Culled == actual.Culled && expected.HiddenFaces == actual.HiddenFaces
+                    && expected.BackFaces == actual.BackFaces && expected.TrimmedFaces == actual.TrimmedFaces, $"{step}: counts differ");
+        Assert.True(expected.View == actual.View && expected.Projection == actual.Projection, $"{step}: camera differs");
+        foreach (var (want, got) in new[] { (expected.Opaque, actual.Opaque), (expected.Transparent, actual.Transparent) })
+        {
+            Assert.True(want.Count == got.Count, $"{step}: {got.Count} draws, {want.Count} expected");
+            for (int d = 0; d < want.Count; d++)
+            {
+                Assert.True(ReferenceEquals(want[d].Batch, got[d].Batch) && want[d].Count == got[d].Count, $"{step}: draw {d} differs");
+                Assert.True(want[d].Faces?.Version == got[d].Faces?.Version, $"{step}: draw {d} has other faces");
+                for (int i = 0; i < want[d].Count; i++)
+                    Assert.True(want[d].Instances[i] == got[d].Instances[i], $"{step}: draw {d} instance {i} differs");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_plan_kept_from_frame_to_frame_draws_what_a_fresh_plan_draws_after_every_kind_of_change()
+    {
+        var world = WorldWithCamera();
+        var cam = Camera.Main(world)!;
+        cam.Transform.Position = new Vector3(-3, 12, -14);
+        cam.Transform.LocalEulerAngles = new Vector3(40, 20, 0);
+        var stone = new Material("stone", Color.White);
+        var gold = new Material("gold", new Color(1f, 0.8f, 0.2f));
+        var glass = new Material("glass", Color.White.WithAlpha(0.5f)) { Transparent = true };
+        var columns = new List<MeshRenderer>();
+        for (int z = 0; z < 5; z++)
+            for (int x = 0; x < 5; x++)
+                columns.Add(Column(world, new Vector3(x - 2, 0, z - 2), 1 + (x + 2 * z) % 4, (x + z) % 3 == 0 ? gold : stone));
+        // A column that stands on a moving base, and a see-through box.
+        var rig = world.CreateObject("Rig");
+        var riding = Column(world, new Vector3(6, 0, 0), 2, stone);
+        riding.Transform.SetParent(rig.Transform);
+        var box = world.CreateObject("Box");
+        box.Transform.Position = new Vector3(0, 6, 0);
+        var boxRenderer = box.AddComponent<MeshRenderer>();
+        boxRenderer.Shape = PrimitiveShape.Cube;
+        boxRenderer.SharedMaterial = glass;
+        var mesh = Mesh.Column();
+        var own = Column(world, new Vector3(-6, 0, 0), 3, stone);
+        own.Mesh = mesh;
+        world.Step(1f / 60);
+
+        var kept = new DrawPlan();
+        float aspect = 0.5f;
+        kept.Build(world, aspect);
+        MeshRenderer? added = null;
+        var steps = new (string Name, Action Change)[]
+        {
+            ("nothing", () => { }),
+            ("column mined lower", () => { columns[7].Transform.LocalScale = new Vector3(1, 1, 1); columns[7].SetInstanceTiling(1, new Vector2(1, 1)); }),
+            ("column popped up", () => columns[12].Transform.LocalPosition = new Vector3(0, 0.5f, 0)),
+            ("column moved", () => columns[3].Transform.Position = new Vector3(9, 0, 9)),
+            ("tiling alone", () => columns[4].SetInstanceTiling(1, new Vector2(1, 7))),
+            ("recoloured material", () => gold.Color = new Color(0.2f, 0.9f, 0.3f)),
+            ("material swapped", () => columns[8].SharedMaterials = [gold, gold]),
+            ("renderer disabled", () => columns[9].Enabled = false),
+            ("renderer enabled", () => columns[9].Enabled = true),
+            ("object deactivated", () => columns[10].GameObject.SetActive(false)),
+            ("column added", () => added = Column(world, new Vector3(3, 0, 2), 5, stone)),
+            ("column destroyed", () => world.Destroy(columns[0].GameObject)),
+            ("parent moved", () => rig.Transform.Position = new Vector3(-1, 0, 3)),
+            ("parent moved again after a frame", () => rig.Transform.Position = new Vector3(-1, 0, 4)),
+            ("box moved", () => box.Transform.Position = new Vector3(1, 7, 1)),
+            ("glass thinner", () => glass.Color = Color.White.WithAlpha(0.2f)),
+            ("mesh changed", () => mesh.SetData(Mesh.Cube().Positions, Mesh.Cube().Indices, Mesh.Cube().Normals, uvs: Mesh.Cube().Uvs)),
+            ("camera panned", () => cam.Transform.Position += new Vector3(2, 0, 1)),
+            ("camera zoomed", () => cam.FieldOfView = 60f),
+            ("camera turned", () => cam.Transform.LocalEulerAngles = new Vector3(45, 110, 0)),
+            ("window reshaped", () => aspect = 1.6f),
+            ("culling off", () => kept.Culling = false),
+            ("nothing again", () => { }),
+        };
+        foreach (var (name, change) in steps)
+        {
+            change();
+            world.Step(1f / 60);
+            Assert.True(kept.Build(world, aspect));
+            var fresh = new DrawPlan { Culling = kept.Culling };
+            Assert.True(fresh.Build(world, aspect));
+            AssertSamePlan(fresh, kept, name);
+            // A frame with no change keeps the plan; one with a change does not.
+            Assert.True(kept.Kept == name.StartsWith("nothing"), $"{name}: kept {kept.Kept}");
+        }
+        Assert.NotNull(added);
+    }
+
     [Fact]
     public void Every_face_of_the_column_mesh_is_its_first_side_turned_into_place()
     {

@@ -41,23 +41,31 @@ public sealed class DrawPlan
     /// <summary>Plans a frame through the world's main camera; false (and nothing planned) without one.</summary>
     public bool Build(World world, float aspect)
     {
-        _opaque.Clear();
-        _transparent.Clear();
-        Instances = 0;
-        Culled = 0;
-        HiddenFaces = 0;
-        BackFaces = 0;
-        TrimmedFaces = 0;
         var camera = Camera.Main(world);
+        if (camera == null)
+        {
+            Clear();
+            Camera = null;
+            _keptFor = null;
+            return false;
+        }
+        var view = camera.ViewMatrix;
+        var projection = camera.ProjectionMatrix(aspect);
+        var registry = world.Render;
+        // Most frames nothing moved and the camera stayed: the last plan is this one too.
+        Kept = IsUnchanged(registry, camera, view, projection);
+        if (Kept) return true;
+
+        Clear();
         Camera = camera;
-        if (camera == null) return false;
-        View = camera.ViewMatrix;
-        Projection = camera.ProjectionMatrix(aspect);
+        View = view;
+        Projection = projection;
         CameraPosition = camera.Position;
         var forward = camera.Forward;
         var frustum = new Frustum(View * Projection);
 
-        var batches = world.Render.Batches;
+        var batches = registry.Batches;
+        Remember(registry, camera);
         MapColumns(batches, frustum);
         int used = 0;
         for (int b = 0; b < batches.Count; b++)
@@ -135,6 +143,60 @@ public sealed class DrawPlan
         SortNearestFirst(_opaque);
         SortBackToFront(_transparent);
         return true;
+    }
+
+    /// <summary>The last <see cref="Build"/> found nothing changed since the one before and kept its plan.</summary>
+    public bool Kept { get; private set; }
+
+    // What the kept plan was made from: the registry's change count, the camera and its matrices, the culling choice,
+    // and each batch's mesh and material versions (they change without the registry hearing of it).
+    private RenderRegistry? _keptFor;
+    private Camera? _keptCamera;
+    private int _keptChanges;
+    private bool _keptCulling;
+    private int[] _keptVersions = new int[32];
+    private int _keptBatches;
+
+    private void Clear()
+    {
+        _opaque.Clear();
+        _transparent.Clear();
+        Instances = 0;
+        Culled = 0;
+        HiddenFaces = 0;
+        BackFaces = 0;
+        TrimmedFaces = 0;
+        Kept = false;
+    }
+
+    private bool IsUnchanged(RenderRegistry registry, Camera camera, in Matrix4x4 view, in Matrix4x4 projection)
+    {
+        if (!ReferenceEquals(registry, _keptFor) || !ReferenceEquals(camera, _keptCamera) || registry.ChangeCount != _keptChanges
+            || Culling != _keptCulling || view != View || projection != Projection) return false;
+        var batches = registry.Batches;
+        if (batches.Count != _keptBatches) return false;
+        for (int b = 0; b < batches.Count; b++)
+        {
+            var batch = batches[b];
+            if (_keptVersions[2 * b] != batch.Mesh.Version || _keptVersions[2 * b + 1] != batch.Material.Version) return false;
+        }
+        return true;
+    }
+
+    private void Remember(RenderRegistry registry, Camera camera)
+    {
+        _keptFor = registry;
+        _keptCamera = camera;
+        _keptChanges = registry.ChangeCount;
+        _keptCulling = Culling;
+        var batches = registry.Batches;
+        _keptBatches = batches.Count;
+        if (_keptVersions.Length < 2 * batches.Count) _keptVersions = new int[Math.Max(2 * batches.Count, 2 * _keptVersions.Length)];
+        for (int b = 0; b < batches.Count; b++)
+        {
+            _keptVersions[2 * b] = batches[b].Mesh.Version;
+            _keptVersions[2 * b + 1] = batches[b].Material.Version;
+        }
     }
 
     /// <summary>

@@ -200,6 +200,7 @@ public sealed class MeshRenderer : Component
         if (slot < 0) throw new ArgumentOutOfRangeException(nameof(slot), slot, "slots start at 0");
         if (slot >= _instanceTiling.Length) Array.Resize(ref _instanceTiling, slot + 1);
         _instanceTiling[slot] = tiling;
+        _registry?.Changed();
     }
 
     /// <summary>The tiling slot <paramref name="slot"/> draws with: this renderer's own, else its material's.</summary>

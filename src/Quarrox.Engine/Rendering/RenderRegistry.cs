@@ -76,8 +76,22 @@ public sealed class RenderRegistry
     /// <summary>Instancing groups of the enabled renderers; see the type's remarks.</summary>
     public IReadOnlyList<RenderBatch> Batches => _batches;
 
+    /// <summary>
+    /// Goes up whenever what the renderers draw may have changed: a renderer enabled or disabled, given another mesh
+    /// or material, re-tiled, or its transform (or an ancestor's) moved, turned or scaled. The meshes and materials
+    /// keep their own versions. A host may keep whatever it worked out from the batches while this stays the same.
+    /// </summary>
+    public int ChangeCount => _changeCount;
+
+    private int _changeCount;
+
+    internal void Changed() => _changeCount++;
+
     internal void Add(MeshRenderer r)
     {
+        _changeCount++;
+        // From now on its placement changes count too (it would only count spuriously once the renderer is gone).
+        r.Transform._renderRegistry = this;
         r._registryIndex = _renderers.Count;
         _renderers.Add(r);
         JoinBatches(r);
@@ -87,6 +101,7 @@ public sealed class RenderRegistry
     {
         int i = r._registryIndex;
         if (i < 0) return;
+        _changeCount++;
         LeaveBatches(r);
         SwapRemove(_renderers, i, static (x, idx) => x._registryIndex = idx);
         r._registryIndex = -1;
@@ -96,6 +111,7 @@ public sealed class RenderRegistry
     internal void Regroup(MeshRenderer r)
     {
         if (r._registryIndex < 0) return;
+        _changeCount++;
         LeaveBatches(r);
         JoinBatches(r);
     }

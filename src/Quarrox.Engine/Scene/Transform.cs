@@ -238,12 +238,17 @@ public sealed class Transform
     // Static colliders registered on this object: the physics step is told when they move instead of checking them all.
     internal int _staticColliders;
 
+    // The render registry of a renderer on this object (set when one is drawn), told when the placement changes so a
+    // host can keep what it worked out from the renderers' placements until one moves.
+    internal Rendering.RenderRegistry? _renderRegistry;
+
     private void MarkDirty()
     {
         // Already dirty: so is everything below, and its static colliders were queued when it became so.
         if (_dirty && _rotationDirty) return;
         _dirty = true;
         _rotationDirty = true;
+        _renderRegistry?.Changed();
         if (_staticColliders > 0) GameObject.World.Physics.StaticMoved(GameObject);
         var kids = _children;
         for (int i = 0; i < kids.Count; i++) kids[i].MarkDirty();
