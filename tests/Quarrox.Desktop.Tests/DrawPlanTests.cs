@@ -305,33 +305,61 @@ public class DrawPlanTests
         float aspect = 0.5f;
         kept.Build(world, aspect);
         MeshRenderer? added = null;
-        var steps = new (string Name, Action Change)[]
+        GameObject? crate = null;
+        // What each change touches: nothing (the plan is kept), things beside the field (the field's draws are kept),
+        // or the field or the view (planned again).
+        const int None = 0, Beside = 1, Field = 2;
+        var steps = new (string Name, int Touches, Action Change)[]
         {
-            ("nothing", () => { }),
-            ("column mined lower", () => { columns[7].Transform.LocalScale = new Vector3(1, 1, 1); columns[7].SetInstanceTiling(1, new Vector2(1, 1)); }),
-            ("column popped up", () => columns[12].Transform.LocalPosition = new Vector3(0, 0.5f, 0)),
-            ("column moved", () => columns[3].Transform.Position = new Vector3(9, 0, 9)),
-            ("tiling alone", () => columns[4].SetInstanceTiling(1, new Vector2(1, 7))),
-            ("recoloured material", () => gold.Color = new Color(0.2f, 0.9f, 0.3f)),
-            ("material swapped", () => columns[8].SharedMaterials = [gold, gold]),
-            ("renderer disabled", () => columns[9].Enabled = false),
-            ("renderer enabled", () => columns[9].Enabled = true),
-            ("object deactivated", () => columns[10].GameObject.SetActive(false)),
-            ("column added", () => added = Column(world, new Vector3(3, 0, 2), 5, stone)),
-            ("column destroyed", () => world.Destroy(columns[0].GameObject)),
-            ("parent moved", () => rig.Transform.Position = new Vector3(-1, 0, 3)),
-            ("parent moved again after a frame", () => rig.Transform.Position = new Vector3(-1, 0, 4)),
-            ("box moved", () => box.Transform.Position = new Vector3(1, 7, 1)),
-            ("glass thinner", () => glass.Color = Color.White.WithAlpha(0.2f)),
-            ("mesh changed", () => mesh.SetData(Mesh.Cube().Positions, Mesh.Cube().Indices, Mesh.Cube().Normals, uvs: Mesh.Cube().Uvs)),
-            ("camera panned", () => cam.Transform.Position += new Vector3(2, 0, 1)),
-            ("camera zoomed", () => cam.FieldOfView = 60f),
-            ("camera turned", () => cam.Transform.LocalEulerAngles = new Vector3(45, 110, 0)),
-            ("window reshaped", () => aspect = 1.6f),
-            ("culling off", () => kept.Culling = false),
-            ("nothing again", () => { }),
+            ("nothing", None, () => { }),
+            ("column mined lower", Field, () => { columns[6].Transform.LocalScale = new Vector3(1, 2, 1); columns[6].SetInstanceTiling(1, new Vector2(1, 2)); }),
+            ("column popped up", Field, () => columns[12].Transform.LocalPosition = new Vector3(0, 0.5f, 0)),
+            ("column moved", Field, () => columns[3].Transform.Position = new Vector3(9, 0, 9)),
+            ("tiling alone", Field, () => columns[4].SetInstanceTiling(1, new Vector2(1, 7))),
+            ("recoloured material", Field, () => gold.Color = new Color(0.2f, 0.9f, 0.3f)),
+            ("material swapped", Field, () => columns[8].SharedMaterials = [gold, gold]),
+            ("renderer disabled", Field, () => columns[9].Enabled = false),
+            ("renderer enabled", Field, () => columns[9].Enabled = true),
+            ("object deactivated", Field, () => columns[10].GameObject.SetActive(false)),
+            ("column added", Field, () => added = Column(world, new Vector3(3, 0, 2), 5, stone)),
+            ("column destroyed", Field, () => world.Destroy(columns[0].GameObject)),
+            ("parent moved", Field, () => rig.Transform.Position = new Vector3(-1, 0, 3)),
+            ("parent moved again after a frame", Field, () => rig.Transform.Position = new Vector3(-1, 0, 4)),
+            ("box moved", Beside, () => box.Transform.Position = new Vector3(1, 7, 1)),
+            ("glass thinner", Beside, () => glass.Color = Color.White.WithAlpha(0.2f)),
+            ("crate added in a batch of its own", Beside, () =>
+            {
+                crate = world.CreateObject("Crate");
+                var r = crate.AddComponent<MeshRenderer>();
+                r.Shape = PrimitiveShape.Cube;
+                r.SharedMaterial = new Material("wood", new Color(0.6f, 0.4f, 0.2f));
+            }),
+            ("crate moved", Beside, () => crate!.Transform.Position = new Vector3(2, 1, -1)),
+            ("column under the crate's batch moved", Field, () => columns[6].Transform.Position += new Vector3(0, 1, 0)),
+            ("glass turned opaque", Beside, () => glass.Transparent = false),
+            ("box destroyed", Beside, () => world.Destroy(box)),
+            ("column mesh changed", Field, () =>
+            {
+                var c = Mesh.Column();
+                var raised = c.Positions.ToArray().Select(p => p + new Vector3(0, 0.5f, 0)).ToArray();
+                mesh.SetData(raised, c.Indices, c.Normals, uvs: c.Uvs);
+                mesh.SetSubMeshes([c.GetSubMesh(0), c.GetSubMesh(1)]);
+            }),
+            ("column mesh made a cube", Field, () =>
+            {
+                // No longer a column, so it leaves the field (its old faces with it).
+                var cube = Mesh.Cube();
+                mesh.SetData(cube.Positions, cube.Indices, cube.Normals, uvs: cube.Uvs);
+            }),
+            ("field material turned see-through", Field, () => stone.Transparent = true),
+            ("camera panned", Field, () => cam.Transform.Position += new Vector3(2, 0, 1)),
+            ("camera zoomed", Field, () => cam.FieldOfView = 60f),
+            ("camera turned", Field, () => cam.Transform.LocalEulerAngles = new Vector3(45, 110, 0)),
+            ("window reshaped", Field, () => aspect = 1.6f),
+            ("culling off", Field, () => kept.Culling = false),
+            ("nothing again", None, () => { }),
         };
-        foreach (var (name, change) in steps)
+        foreach (var (name, touches, change) in steps)
         {
             change();
             world.Step(1f / 60);
@@ -339,8 +367,8 @@ public class DrawPlanTests
             var fresh = new DrawPlan { Culling = kept.Culling };
             Assert.True(fresh.Build(world, aspect));
             AssertSamePlan(fresh, kept, name);
-            // A frame with no change keeps the plan; one with a change does not.
-            Assert.True(kept.Kept == name.StartsWith("nothing"), $"{name}: kept {kept.Kept}");
+            Assert.True(kept.Kept == (touches == None), $"{name}: kept {kept.Kept}");
+            Assert.True(kept.Kept || kept.ColumnsKept == (touches == Beside), $"{name}: field kept {kept.ColumnsKept}");
         }
         Assert.NotNull(added);
     }

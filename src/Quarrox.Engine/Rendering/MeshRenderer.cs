@@ -36,6 +36,7 @@ public sealed class MeshRenderer : Component
     private RenderRegistry? _registry;
 
     internal int _registryIndex = -1;
+    internal MeshRenderer? _nextOnTransform;
     internal RenderBatch?[] _batches = [];
     internal int[] _batchPositions = [];
 
@@ -200,7 +201,7 @@ public sealed class MeshRenderer : Component
         if (slot < 0) throw new ArgumentOutOfRangeException(nameof(slot), slot, "slots start at 0");
         if (slot >= _instanceTiling.Length) Array.Resize(ref _instanceTiling, slot + 1);
         _instanceTiling[slot] = tiling;
-        _registry?.Changed();
+        if (_registryIndex >= 0) RenderRegistry.Moved(this, alone: true);
     }
 
     /// <summary>The tiling slot <paramref name="slot"/> draws with: this renderer's own, else its material's.</summary>

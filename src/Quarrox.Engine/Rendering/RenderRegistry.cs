@@ -79,19 +79,32 @@ public sealed class RenderRegistry
     /// <summary>
     /// Goes up whenever what the renderers draw may have changed: a renderer enabled or disabled, given another mesh
     /// or material, re-tiled, or its transform (or an ancestor's) moved, turned or scaled. The meshes and materials
-    /// keep their own versions. A host may keep whatever it worked out from the batches while this stays the same.
+    /// keep their own versions. A host may keep whatever it worked out from the batches while this stays the same;
+    /// each batch counts the changes of its own renderers too (<see cref="RenderBatch.ChangeCount"/>).
     /// </summary>
     public int ChangeCount => _changeCount;
 
     private int _changeCount;
 
-    internal void Changed() => _changeCount++;
+    /// <summary>The placement (or the tiling) of <paramref name="first"/> and of the renderers after it on its transform changed.</summary>
+    internal static void Moved(MeshRenderer first, bool alone = false)
+    {
+        first.World.Render._changeCount++;
+        for (var r = first; r != null; r = alone ? null : r._nextOnTransform)
+        {
+            var batches = r._batches;
+            for (int s = 0; s < batches.Length; s++)
+                if (batches[s] is { } batch) batch._changeCount++;
+        }
+    }
 
     internal void Add(MeshRenderer r)
     {
         _changeCount++;
-        // From now on its placement changes count too (it would only count spuriously once the renderer is gone).
-        r.Transform._renderRegistry = this;
+        // From now on its placement changes count too.
+        var t = r.Transform;
+        r._nextOnTransform = t._drawnRenderers;
+        t._drawnRenderers = r;
         r._registryIndex = _renderers.Count;
         _renderers.Add(r);
         JoinBatches(r);
@@ -102,6 +115,16 @@ public sealed class RenderRegistry
         int i = r._registryIndex;
         if (i < 0) return;
         _changeCount++;
+        var t = r.Transform;
+        if (t._drawnRenderers == r) t._drawnRenderers = r._nextOnTransform;
+        else
+            for (var p = t._drawnRenderers; p != null; p = p._nextOnTransform)
+                if (p._nextOnTransform == r)
+                {
+                    p._nextOnTransform = r._nextOnTransform;
+                    break;
+                }
+        r._nextOnTransform = null;
         LeaveBatches(r);
         SwapRemove(_renderers, i, static (x, idx) => x._registryIndex = idx);
         r._registryIndex = -1;
@@ -152,6 +175,7 @@ public sealed class RenderRegistry
                 _batches.Add(batch);
                 _batchByKey.Add(key, batch);
             }
+            batch._changeCount++;
             r._batches[s] = batch;
             r._batchPositions[s] = batch._renderers.Count;
             batch._renderers.Add(r);
@@ -165,6 +189,7 @@ public sealed class RenderRegistry
         {
             var batch = r._batches[s];
             if (batch == null) continue;
+            batch._changeCount++;
             int pos = r._batchPositions[s];
             int last = batch._renderers.Count - 1;
             if (pos != last)
@@ -216,6 +241,7 @@ public sealed class RenderBatch
     internal readonly List<MeshRenderer> _renderers = new();
     internal readonly List<int> _slots = new();
     internal int _index;
+    internal int _changeCount;
 
     internal RenderBatch(Mesh mesh, int subMesh, Material material)
     {
@@ -234,6 +260,9 @@ public sealed class RenderBatch
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
 
     public int Count => _renderers.Count;
+
+    /// <summary>Goes up when a renderer joins or leaves the batch, or one of its renderers moves or is re-tiled.</summary>
+    public int ChangeCount => _changeCount;
 
     public override string ToString() => $"{Mesh.Name}[{SubMeshIndex}] x {Material.Name}: {Count}";
 }
