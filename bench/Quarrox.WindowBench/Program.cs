@@ -14,7 +14,7 @@ using Raylib_cs;
 // One window, one renderer, timed frame by frame: the game's own renderer (the whole frame, HUD included) or a naive
 // one that draws the same columns with one DrawCube each, through the same camera, in the same window size and
 // antialiasing setting. The parent bench starts both in turn and compares them.
-// Usage: quarrox-window-bench --renderer game|naive|scene [--antialiasing on|off] [--fog on|off] [--frames N] [--screenshot FILE]
+// Usage: quarrox-window-bench --renderer game|naive|scene [--antialiasing on|off] [--fog on|off] [--play] [--frames N] [--screenshot FILE]
 // (--fog on turns on the world's distance fog, which the game leaves off, to time and look at the fogged build of the
 // game's shader; the naive renderer has no fog.)
 string renderer = "game";
@@ -22,6 +22,7 @@ bool antialiasing = false;
 bool fog = false;
 int frames = 240;
 string? screenshot = null;
+bool play = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -39,11 +40,14 @@ for (int i = 0; i < args.Length; i++)
             frames = f;
             i++;
             break;
+        case "--play":
+            play = true;
+            break;
         case "--screenshot" when i + 1 < args.Length:
             screenshot = Path.GetFullPath(args[++i]);
             break;
         default:
-            Console.Error.WriteLine($"unknown or bad argument '{args[i]}'; usage: --renderer game|naive|scene [--antialiasing on|off] [--fog on|off] [--frames N>=10] [--screenshot FILE]");
+            Console.Error.WriteLine($"unknown or bad argument '{args[i]}'; usage: --renderer game|naive|scene [--antialiasing on|off] [--fog on|off] [--play] [--frames N>=10] [--screenshot FILE]");
             return 2;
     }
 }
@@ -99,8 +103,11 @@ var times = new double[frames];
 var cpuTimes = new double[frames];
 var processTimes = new double[frames];
 int warm = 20;
+int fieldKept = 0;
 for (int f = -warm; f < frames; f++)
 {
+    // With --play the world goes on between frames (workers walk and mine, columns shrink); the step is not timed.
+    if (play) world.Step(Dt);
     long t0 = Stopwatch.GetTimestamp();
     double c0 = ThreadCpuMs();
     double p0 = CpuMs(ClockProcessCpuTime);
@@ -111,6 +118,7 @@ for (int f = -warm; f < frames; f++)
     Rlgl.DrawRenderBatchActive();
     GlFinish();
     if (f >= 0) cpuTimes[f] = ThreadCpuMs() - c0;
+    if (f >= 0 && game != null && (game.Scene.Plan.Kept || game.Scene.Plan.ColumnsKept)) fieldKept++;
     if (f >= 0) processTimes[f] = CpuMs(ClockProcessCpuTime) - p0;
     if (f >= 0) times[f] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
 }
@@ -132,7 +140,8 @@ Array.Sort(processTimes);
 double median = times[frames / 2];
 int calls = game?.Scene.DrawCalls ?? cubes.Length;
 Console.WriteLine($"renderer={renderer} antialiasing={(antialiasing ? "on" : "off")}{(fog ? " fog=on" : "")} frames={frames} median_ms={median:0.000} " +
-                  $"field_calls={FieldCalls(game)} scene_calls={calls} ui_calls={game?.UiDrawCalls ?? 0} columns={cubes.Length} main_cpu_ms={cpuTimes[frames / 2]:0.000} all_cpu_ms={processTimes[frames / 2]:0.000}");
+                  $"field_calls={FieldCalls(game)} scene_calls={calls} ui_calls={game?.UiDrawCalls ?? 0} columns={cubes.Length} main_cpu_ms={cpuTimes[frames / 2]:0.000} all_cpu_ms={processTimes[frames / 2]:0.000}" +
+                  (play ? $" play=on field_kept={fieldKept}/{frames}" : ""));
 Raylib.CloseWindow();
 world.Quit();
 return 0;
