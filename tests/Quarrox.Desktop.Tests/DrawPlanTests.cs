@@ -325,6 +325,12 @@ public class DrawPlanTests
             ("column destroyed", Field, () => world.Destroy(columns[0].GameObject)),
             ("parent moved", Field, () => rig.Transform.Position = new Vector3(-1, 0, 3)),
             ("parent moved again after a frame", Field, () => rig.Transform.Position = new Vector3(-1, 0, 4)),
+            ("column moved while nothing drew", Field, () =>
+            {
+                world.Render.Drawn = false;
+                columns[11].Transform.Position += new Vector3(0, 2, 0);
+                world.Render.Drawn = true;
+            }),
             ("box moved", Beside, () => box.Transform.Position = new Vector3(1, 7, 1)),
             ("glass thinner", Beside, () => glass.Color = Color.White.WithAlpha(0.2f)),
             ("crate added in a batch of its own", Beside, () =>

@@ -35,7 +35,20 @@ public sealed class RenderRegistry
     /// sizing and colouring particles no one sees; they draw the same random numbers, so a seed plays the same game.
     /// Set it before play: particles born while it is false keep their birth place and look if it is turned on later.
     /// </summary>
-    public bool Drawn { get; set; } = true;
+    public bool Drawn
+    {
+        get => _drawn;
+        set
+        {
+            if (_drawn == value) return;
+            _drawn = value;
+            // Changes are not counted while nothing draws: whatever a host kept from before is stale now.
+            _changeCount++;
+            for (int b = 0; b < _batches.Count; b++) _batches[b]._changeCount++;
+        }
+    }
+
+    private bool _drawn = true;
 
     /// <summary>Enabled renderers on active objects, in no particular order.</summary>
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
@@ -80,7 +93,8 @@ public sealed class RenderRegistry
     /// Goes up whenever what the renderers draw may have changed: a renderer enabled or disabled, given another mesh
     /// or material, re-tiled, or its transform (or an ancestor's) moved, turned or scaled. The meshes and materials
     /// keep their own versions. A host may keep whatever it worked out from the batches while this stays the same;
-    /// each batch counts the changes of its own renderers too (<see cref="RenderBatch.ChangeCount"/>).
+    /// each batch counts the changes of its own renderers too (<see cref="RenderBatch.ChangeCount"/>). Moves are not
+    /// counted while <see cref="Drawn"/> is false; turning it off or on counts as a change of every batch.
     /// </summary>
     public int ChangeCount => _changeCount;
 
@@ -89,7 +103,10 @@ public sealed class RenderRegistry
     /// <summary>The placement (or the tiling) of <paramref name="first"/> and of the renderers after it on its transform changed.</summary>
     internal static void Moved(MeshRenderer first, bool alone = false)
     {
-        first.World.Render._changeCount++;
+        var registry = first.World.Render;
+        // Nothing draws a headless world: no one to tell.
+        if (!registry._drawn) return;
+        registry._changeCount++;
         for (var r = first; r != null; r = alone ? null : r._nextOnTransform)
         {
             var batches = r._batches;
