@@ -14,7 +14,7 @@ using Raylib_cs;
 // One window, one renderer, timed frame by frame: the game's own renderer (the whole frame, HUD included) or a naive
 // one that draws the same columns with one DrawCube each, through the same camera, in the same window size and
 // antialiasing setting. The parent bench starts both in turn and compares them.
-// Usage: quarrox-window-bench --renderer game|naive|scene [--antialiasing on|off] [--fog on|off] [--frames N] [--screenshot FILE]
+// Usage: quarrox-window-bench --renderer game|naive|scene [--antialiasing on|off] [--fog on|off] [--play] [--frames N] [--screenshot FILE]
 // (--fog on turns on the world's distance fog, which the game leaves off, to time and look at the fogged build of the
 // game's shader; the naive renderer has no fog.)
 string renderer = "game";
@@ -22,6 +22,7 @@ bool antialiasing = false;
 bool fog = false;
 int frames = 240;
 string? screenshot = null;
+bool play = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -39,17 +40,21 @@ for (int i = 0; i < args.Length; i++)
             frames = f;
             i++;
             break;
+        case "--play":
+            play = true;
+            break;
         case "--screenshot" when i + 1 < args.Length:
             screenshot = Path.GetFullPath(args[++i]);
             break;
         default:
-            Console.Error.WriteLine($"unknown or bad argument '{args[i]}'; usage: --renderer game|naive|scene [--antialiasing on|off] [--fog on|off] [--frames N>=10] [--screenshot FILE]");
+            Console.Error.WriteLine($"unknown or bad argument '{args[i]}'; usage: --renderer game|naive|scene [--antialiasing on|off] [--fog on|off] [--play] [--frames N>=10] [--screenshot FILE]");
             return 2;
     }
 }
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
 const int Width = 620, Height = 1340;
+const int ClockProcessCpuTime = 2;
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 // No vsync: the frame is timed, not paced.
 Raylib.SetConfigFlags(antialiasing ? ConfigFlags.Msaa4xHint : 0);
@@ -96,11 +101,16 @@ using var game = renderer != "naive" ? new WindowRenderer(world, content, log) :
 var viewport = Viewport.Fit(Width, Height);
 var times = new double[frames];
 var cpuTimes = new double[frames];
+var processTimes = new double[frames];
 int warm = 20;
+int fieldKept = 0;
 for (int f = -warm; f < frames; f++)
 {
+    // With --play the world goes on between frames (workers walk and mine, columns shrink); the step is not timed.
+    if (play) world.Step(Dt);
     long t0 = Stopwatch.GetTimestamp();
     double c0 = ThreadCpuMs();
+    double p0 = CpuMs(ClockProcessCpuTime);
     Raylib.BeginDrawing();
     DrawFrame();
     Raylib.EndDrawing();
@@ -108,6 +118,8 @@ for (int f = -warm; f < frames; f++)
     Rlgl.DrawRenderBatchActive();
     GlFinish();
     if (f >= 0) cpuTimes[f] = ThreadCpuMs() - c0;
+    if (f >= 0 && game != null && (game.Scene.Plan.Kept || game.Scene.Plan.ColumnsKept)) fieldKept++;
+    if (f >= 0) processTimes[f] = CpuMs(ClockProcessCpuTime) - p0;
     if (f >= 0) times[f] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
 }
 if (screenshot != null)
@@ -124,10 +136,12 @@ if (screenshot != null)
 }
 Array.Sort(times);
 Array.Sort(cpuTimes);
+Array.Sort(processTimes);
 double median = times[frames / 2];
 int calls = game?.Scene.DrawCalls ?? cubes.Length;
 Console.WriteLine($"renderer={renderer} antialiasing={(antialiasing ? "on" : "off")}{(fog ? " fog=on" : "")} frames={frames} median_ms={median:0.000} " +
-                  $"field_calls={FieldCalls(game)} scene_calls={calls} ui_calls={game?.UiDrawCalls ?? 0} columns={cubes.Length} main_cpu_ms={cpuTimes[frames / 2]:0.000}");
+                  $"field_calls={FieldCalls(game)} scene_calls={calls} ui_calls={game?.UiDrawCalls ?? 0} columns={cubes.Length} main_cpu_ms={cpuTimes[frames / 2]:0.000} all_cpu_ms={processTimes[frames / 2]:0.000}" +
+                  (play ? $" play=on field_kept={fieldKept}/{frames}" : ""));
 Raylib.CloseWindow();
 world.Quit();
 return 0;
@@ -182,11 +196,14 @@ static string RepoRoot()
 
 // CPU time of this thread: what the frame costs before the rasteriser's own threads take over (llvmpipe runs the
 // vertex work and the triangle set-up on the thread that draws).
-static unsafe double ThreadCpuMs()
+static double ThreadCpuMs() => CpuMs(3);
+
+// CPU time of the whole process, the rasteriser's threads included: on a busy machine a steadier measure of the
+// frame's work than the time it took.
+static unsafe double CpuMs(int clock)
 {
-    const int ClockThreadCpuTime = 3;
     long* ts = stackalloc long[2];
-    ClockGetTime(ClockThreadCpuTime, ts);
+    ClockGetTime(clock, ts);
     return ts[0] * 1000.0 + ts[1] / 1e6;
 }
 

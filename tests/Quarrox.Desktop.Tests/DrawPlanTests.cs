@@ -253,6 +253,132 @@ public class DrawPlanTests
             Assert.Contains(drawn, d => SameFace(d, corners, texels));
     }
 
+    /// <summary>Whether two plans send the very same draws: batches, faces, instances in order, and the counts.</summary>
+    private static void AssertSamePlan(DrawPlan expected, DrawPlan actual, string step)
+    {
+        Assert.True(expected.Instances == actual.Instances, $"{step}: {actual.Instances} instances, {expected.Instances} expected");
+        Assert.True(expected.Culled == actual.Culled && expected.HiddenFaces == actual.HiddenFaces
+                    && expected.BackFaces == actual.BackFaces && expected.TrimmedFaces == actual.TrimmedFaces, $"{step}: counts differ");
+        Assert.True(expected.View == actual.View && expected.Projection == actual.Projection, $"{step}: camera differs");
+        foreach (var (want, got) in new[] { (expected.Opaque, actual.Opaque), (expected.Transparent, actual.Transparent) })
+        {
+            Assert.True(want.Count == got.Count, $"{step}: {got.Count} draws, {want.Count} expected");
+            for (int d = 0; d < want.Count; d++)
+            {
+                Assert.True(ReferenceEquals(want[d].Batch, got[d].Batch) && want[d].Count == got[d].Count, $"{step}: draw {d} differs");
+                Assert.True(want[d].Faces?.Version == got[d].Faces?.Version, $"{step}: draw {d} has other faces");
+                for (int i = 0; i < want[d].Count; i++)
+                    Assert.True(want[d].Instances[i] == got[d].Instances[i], $"{step}: draw {d} instance {i} differs");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_plan_kept_from_frame_to_frame_draws_what_a_fresh_plan_draws_after_every_kind_of_change()
+    {
+        var world = WorldWithCamera();
+        var cam = Camera.Main(world)!;
+        cam.Transform.Position = new Vector3(-3, 12, -14);
+        cam.Transform.LocalEulerAngles = new Vector3(40, 20, 0);
+        var stone = new Material("stone", Color.White);
+        var gold = new Material("gold", new Color(1f, 0.8f, 0.2f));
+        var glass = new Material("glass", Color.White.WithAlpha(0.5f)) { Transparent = true };
+        var columns = new List<MeshRenderer>();
+        for (int z = 0; z < 5; z++)
+            for (int x = 0; x < 5; x++)
+                columns.Add(Column(world, new Vector3(x - 2, 0, z - 2), 1 + (x + 2 * z) % 4, (x + z) % 3 == 0 ? gold : stone));
+        // A column that stands on a moving base, and a see-through box.
+        var rig = world.CreateObject("Rig");
+        var riding = Column(world, new Vector3(6, 0, 0), 2, stone);
+        riding.Transform.SetParent(rig.Transform);
+        var box = world.CreateObject("Box");
+        box.Transform.Position = new Vector3(0, 6, 0);
+        var boxRenderer = box.AddComponent<MeshRenderer>();
+        boxRenderer.Shape = PrimitiveShape.Cube;
+        boxRenderer.SharedMaterial = glass;
+        var mesh = Mesh.Column();
+        var own = Column(world, new Vector3(-6, 0, 0), 3, stone);
+        own.Mesh = mesh;
+        world.Step(1f / 60);
+
+        var kept = new DrawPlan();
+        float aspect = 0.5f;
+        kept.Build(world, aspect);
+        MeshRenderer? added = null;
+        GameObject? crate = null;
+        // What each change touches: nothing (the plan is kept), things beside the field (the field's draws are kept),
+        // or the field or the view (planned again).
+        const int None = 0, Beside = 1, Field = 2;
+        var steps = new (string Name, int Touches, Action Change)[]
+        {
+            ("nothing", None, () => { }),
+            ("column mined lower", Field, () => { columns[6].Transform.LocalScale = new Vector3(1, 2, 1); columns[6].SetInstanceTiling(1, new Vector2(1, 2)); }),
+            ("column popped up", Field, () => columns[12].Transform.LocalPosition = new Vector3(0, 0.5f, 0)),
+            ("column moved", Field, () => columns[3].Transform.Position = new Vector3(9, 0, 9)),
+            ("tiling alone", Field, () => columns[4].SetInstanceTiling(1, new Vector2(1, 7))),
+            ("recoloured material", Field, () => gold.Color = new Color(0.2f, 0.9f, 0.3f)),
+            ("material swapped", Field, () => columns[8].SharedMaterials = [gold, gold]),
+            ("renderer disabled", Field, () => columns[9].Enabled = false),
+            ("renderer enabled", Field, () => columns[9].Enabled = true),
+            ("object deactivated", Field, () => columns[10].GameObject.SetActive(false)),
+            ("column added", Field, () => added = Column(world, new Vector3(3, 0, 2), 5, stone)),
+            ("column destroyed", Field, () => world.Destroy(columns[0].GameObject)),
+            ("parent moved", Field, () => rig.Transform.Position = new Vector3(-1, 0, 3)),
+            ("parent moved again after a frame", Field, () => rig.Transform.Position = new Vector3(-1, 0, 4)),
+            ("column moved while nothing drew", Field, () =>
+            {
+                world.Render.Drawn = false;
+                columns[11].Transform.Position += new Vector3(0, 2, 0);
+                world.Render.Drawn = true;
+            }),
+            ("box moved", Beside, () => box.Transform.Position = new Vector3(1, 7, 1)),
+            ("glass thinner", Beside, () => glass.Color = Color.White.WithAlpha(0.2f)),
+            ("crate added in a batch of its own", Beside, () =>
+            {
+                crate = world.CreateObject("Crate");
+                var r = crate.AddComponent<MeshRenderer>();
+                r.Shape = PrimitiveShape.Cube;
+                r.SharedMaterial = new Material("wood", new Color(0.6f, 0.4f, 0.2f));
+            }),
+            ("crate moved", Beside, () => crate!.Transform.Position = new Vector3(2, 1, -1)),
+            ("column under the crate's batch moved", Field, () => columns[6].Transform.Position += new Vector3(0, 1, 0)),
+            ("glass turned opaque", Beside, () => glass.Transparent = false),
+            ("box destroyed", Beside, () => world.Destroy(box)),
+            ("column mesh changed", Field, () =>
+            {
+                var c = Mesh.Column();
+                var raised = c.Positions.ToArray().Select(p => p + new Vector3(0, 0.5f, 0)).ToArray();
+                mesh.SetData(raised, c.Indices, c.Normals, uvs: c.Uvs);
+                mesh.SetSubMeshes([c.GetSubMesh(0), c.GetSubMesh(1)]);
+            }),
+            ("column mesh made a cube", Field, () =>
+            {
+                // No longer a column, so it leaves the field (its old faces with it).
+                var cube = Mesh.Cube();
+                mesh.SetData(cube.Positions, cube.Indices, cube.Normals, uvs: cube.Uvs);
+            }),
+            ("field material turned see-through", Field, () => stone.Transparent = true),
+            ("camera panned", Field, () => cam.Transform.Position += new Vector3(2, 0, 1)),
+            ("camera zoomed", Field, () => cam.FieldOfView = 60f),
+            ("camera turned", Field, () => cam.Transform.LocalEulerAngles = new Vector3(45, 110, 0)),
+            ("window reshaped", Field, () => aspect = 1.6f),
+            ("culling off", Field, () => kept.Culling = false),
+            ("nothing again", None, () => { }),
+        };
+        foreach (var (name, touches, change) in steps)
+        {
+            change();
+            world.Step(1f / 60);
+            Assert.True(kept.Build(world, aspect));
+            var fresh = new DrawPlan { Culling = kept.Culling };
+            Assert.True(fresh.Build(world, aspect));
+            AssertSamePlan(fresh, kept, name);
+            Assert.True(kept.Kept == (touches == None), $"{name}: kept {kept.Kept}");
+            Assert.True(kept.Kept || kept.ColumnsKept == (touches == Beside), $"{name}: field kept {kept.ColumnsKept}");
+        }
+        Assert.NotNull(added);
+    }
+
     [Fact]
     public void Every_face_of_the_column_mesh_is_its_first_side_turned_into_place()
     {

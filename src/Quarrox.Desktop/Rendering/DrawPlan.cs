@@ -41,6 +41,193 @@ public sealed class DrawPlan
     /// <summary>Plans a frame through the world's main camera; false (and nothing planned) without one.</summary>
     public bool Build(World world, float aspect)
     {
+        var camera = Camera.Main(world);
+        if (camera == null)
+        {
+            Clear();
+            Camera = null;
+            _keptFor = null;
+            return false;
+        }
+        var view = camera.ViewMatrix;
+        var projection = camera.ProjectionMatrix(aspect);
+        var registry = world.Render;
+        bool sameView = ReferenceEquals(registry, _keptFor) && ReferenceEquals(camera, _keptCamera) && Culling == _keptCulling
+                        && view == View && projection == Projection;
+        // Most frames nothing moved and the camera stayed: the last plan is this one too.
+        Kept = sameView && IsUnchanged(registry);
+        if (Kept) return true;
+
+        Clear();
+        Camera = camera;
+        View = view;
+        Projection = projection;
+        CameraPosition = camera.Position;
+        var forward = camera.Forward;
+        var frustum = new Frustum(View * Projection);
+
+        var batches = registry.Batches;
+        Remember(registry, camera);
+        // The field is planned again only when one of its columns changed (or the view did): while workers walk
+        // and nothing is mined, its faces stay what they were.
+        ColumnsKept = sameView && ColumnsUnchanged(batches);
+        if (!ColumnsKept)
+        {
+            _columnDraws.Clear();
+            MapColumns(batches, frustum);
+            int usedColumns = 0;
+            for (int b = 0; b < batches.Count; b++)
+                if (InField(batches[b])) PlanBatch(b, batches[b], frustum, forward, _columnPool, ref usedColumns, _columnDraws);
+            // Nearest first, so the depth test spares the rasteriser the columns hidden behind nearer ones.
+            for (int i = 0; i < _columnDraws.Count; i++) _columnDraws[i].SortFrontToBack();
+            _field = new FieldCounts(Instances, Culled, HiddenFaces, BackFaces, TrimmedFaces);
+            RememberColumns(batches);
+        }
+        else (Instances, Culled, HiddenFaces, BackFaces, TrimmedFaces) = _field;
+
+        _others.Clear();
+        int used = 0;
+        for (int b = 0; b < batches.Count; b++)
+            if (!InField(batches[b])) PlanBatch(b, batches[b], frustum, forward, _pool, ref used, _others);
+        for (int i = 0; i < _others.Count; i++) _others[i].SortFrontToBack();
+        for (int i = 0; i < _transparent.Count; i++) _transparent[i].SortBackToFront();
+        for (int i = 0; i < _columnDraws.Count; i++) _opaque.Add(_columnDraws[i]);
+        for (int i = 0; i < _others.Count; i++) _opaque.Add(_others[i]);
+        // And the draws too, by their nearest instance: a ground under everything comes after what stands on it,
+        // so most of it fails the depth test instead of being shaded and then covered.
+        SortNearestFirst(_opaque);
+        SortBackToFront(_transparent);
+        return true;
+    }
+
+    /// <summary>The opaque columns, planned together: a column's neighbours hide its sides whatever their colour.</summary>
+    private static bool InField(RenderBatch batch) => !batch.Material.Transparent && IsColumn(batch);
+
+    private readonly record struct FieldCounts(int Instances, int Culled, int Hidden, int Back, int Trimmed);
+
+    private FieldCounts _field;
+    private readonly List<Draw> _columnPool = new();
+    private readonly List<Draw> _columnDraws = new();
+    private readonly List<Draw> _others = new();
+
+    /// <summary>The last <see cref="Build"/> kept the field's draws from the one before (nothing in it changed).</summary>
+    public bool ColumnsKept { get; private set; }
+
+    // The field's batches in the order the last plan of the field met them, with their change counts and versions.
+    private readonly List<RenderBatch> _fieldBatches = new();
+    private int[] _fieldVersions = new int[48];
+
+    private bool ColumnsUnchanged(IReadOnlyList<RenderBatch> batches)
+    {
+        int n = 0;
+        for (int b = 0; b < batches.Count; b++)
+        {
+            var batch = batches[b];
+            if (!InField(batch)) continue;
+            if (n == _fieldBatches.Count || !ReferenceEquals(_fieldBatches[n], batch) || _fieldVersions[3 * n] != batch.ChangeCount
+                || _fieldVersions[3 * n + 1] != batch.Mesh.Version || _fieldVersions[3 * n + 2] != batch.Material.Version) return false;
+            n++;
+        }
+        return n == _fieldBatches.Count;
+    }
+
+    private void RememberColumns(IReadOnlyList<RenderBatch> batches)
+    {
+        _fieldBatches.Clear();
+        for (int b = 0; b < batches.Count; b++)
+        {
+            var batch = batches[b];
+            if (!InField(batch)) continue;
+            int n = _fieldBatches.Count;
+            if (_fieldVersions.Length < 3 * (n + 1)) Array.Resize(ref _fieldVersions, 2 * _fieldVersions.Length);
+            _fieldBatches.Add(batch);
+            _fieldVersions[3 * n] = batch.ChangeCount;
+            _fieldVersions[3 * n + 1] = batch.Mesh.Version;
+            _fieldVersions[3 * n + 2] = batch.Material.Version;
+        }
+    }
+
+    private void PlanBatch(int b, RenderBatch batch, in Frustum frustum, Vector3 forward, List<Draw> pool, ref int used, List<Draw> opaque)
+    {
+        if (batch.Count == 0 || batch.Mesh.VertexCount == 0) return;
+        bool transparent = batch.Material.Transparent;
+        // Opaque columns go out face by face: only the faces that can show, all through one quad.
+        var faces = transparent || !IsColumn(batch) ? null : FacesFor(batch.Mesh);
+        // Opaque batches that differ only in colour share a draw: the colour rides with each instance.
+        var draw = transparent ? null : FindMergeable(opaque, batch, faces);
+        bool fresh = draw == null;
+        if (draw == null)
+        {
+            if (used == pool.Count) pool.Add(new Draw());
+            draw = pool[used];
+            draw.Reset(batch, transparent, faces);
+        }
+        int before = draw.Count;
+
+        var renderers = batch.Renderers;
+        int lastSub = batch.Mesh.SubMeshCount - 1;
+        bool sides = !transparent && IsColumnSides(batch);
+        uint? colour = transparent ? null : PackColour(batch.Material.Color);
+        var local = batch.Mesh.Bounds;
+        var localCentre = local.Center;
+        var localExtent = local.Extents;
+        bool capsApart = faces != null && batch.SubMeshIndex == 0;
+        // The column sides were mapped (and tested against the view) before this loop.
+        bool mapped = sides;
+        int mappedStart = mapped ? _sidesStart[b] : 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            // A column whose caps and sides share a material has its caps drawn with its sides: one view test.
+            if (capsApart && CapsWithSides(r, batch.Material)) continue;
+            // The column sides were tested while they were mapped.
+            if (mapped && !_sidesInView[mappedStart + i])
+            {
+                Culled++;
+                continue;
+            }
+            // The column sides' matrices were read while they were mapped.
+            var world4 = mapped ? _sidesMatrix[mappedStart + i] : r.WorldMatrix;
+            bool inView = InView(frustum, world4, localCentre, localExtent, out var centre);
+            if (Culling && !mapped && !inView)
+            {
+                Culled++;
+                continue;
+            }
+            int slot = SlotOf(r, batch, lastSub);
+            float depth0 = Vector3.Dot(centre - CameraPosition, forward);
+            if (faces != null)
+            {
+                AddFaces(draw, faces.FacesOf(batch.SubMeshIndex), world4, r.GetTiling(slot), colour, depth0);
+                if (batch.SubMeshIndex == 1 && CapsWithSides(r, batch.Material))
+                    AddFaces(draw, faces.FacesOf(0), world4, r.GetTiling(0), colour, depth0);
+                continue;
+            }
+            int hidden = sides ? HiddenSides(world4) : 0;
+            if (hidden != 0) HiddenFaces += BitCount(hidden);
+            draw.Add(GlMatrices.PackInstance(world4, r.GetTiling(slot), colour, hidden), depth0);
+        }
+        Instances += draw.Count - before;
+        if (!fresh || draw.Count == 0) return;
+        used++;
+        if (transparent) _transparent.Add(draw);
+        else opaque.Add(draw);
+    }
+
+    /// <summary>The last <see cref="Build"/> found nothing changed since the one before and kept its plan.</summary>
+    public bool Kept { get; private set; }
+
+    // What the kept plan was made from: the registry's change count, the camera and its matrices, the culling choice,
+    // and each batch's mesh and material versions (they change without the registry hearing of it).
+    private RenderRegistry? _keptFor;
+    private Camera? _keptCamera;
+    private int _keptChanges;
+    private bool _keptCulling;
+    private int[] _keptVersions = new int[32];
+    private int _keptBatches;
+
+    private void Clear()
+    {
         _opaque.Clear();
         _transparent.Clear();
         Instances = 0;
@@ -48,93 +235,36 @@ public sealed class DrawPlan
         HiddenFaces = 0;
         BackFaces = 0;
         TrimmedFaces = 0;
-        var camera = Camera.Main(world);
-        Camera = camera;
-        if (camera == null) return false;
-        View = camera.ViewMatrix;
-        Projection = camera.ProjectionMatrix(aspect);
-        CameraPosition = camera.Position;
-        var forward = camera.Forward;
-        var frustum = new Frustum(View * Projection);
+        Kept = false;
+    }
 
-        var batches = world.Render.Batches;
-        MapColumns(batches, frustum);
-        int used = 0;
+    private bool IsUnchanged(RenderRegistry registry)
+    {
+        if (registry.ChangeCount != _keptChanges) return false;
+        var batches = registry.Batches;
+        if (batches.Count != _keptBatches) return false;
         for (int b = 0; b < batches.Count; b++)
         {
             var batch = batches[b];
-            if (batch.Count == 0 || batch.Mesh.VertexCount == 0) continue;
-            bool transparent = batch.Material.Transparent;
-            // Opaque columns go out face by face: only the faces that can show, all through one quad.
-            var faces = transparent || !IsColumn(batch) ? null : FacesFor(batch.Mesh);
-            // Opaque batches that differ only in colour share a draw: the colour rides with each instance.
-            var draw = transparent ? null : FindMergeable(batch, faces);
-            bool fresh = draw == null;
-            if (draw == null)
-            {
-                if (used == _pool.Count) _pool.Add(new Draw());
-                draw = _pool[used];
-                draw.Reset(batch, transparent, faces);
-            }
-            int before = draw.Count;
-
-            var renderers = batch.Renderers;
-            int lastSub = batch.Mesh.SubMeshCount - 1;
-            bool sides = !transparent && IsColumnSides(batch);
-            uint? colour = transparent ? null : PackColour(batch.Material.Color);
-            var local = batch.Mesh.Bounds;
-            var localCentre = local.Center;
-            var localExtent = local.Extents;
-            bool capsApart = faces != null && batch.SubMeshIndex == 0;
-            // The column sides were mapped (and tested against the view) before this loop.
-            bool mapped = sides;
-            int mappedStart = _sidesStart[b];
-            for (int i = 0; i < renderers.Count; i++)
-            {
-                var r = renderers[i];
-                // A column whose caps and sides share a material has its caps drawn with its sides: one view test.
-                if (capsApart && CapsWithSides(r, batch.Material)) continue;
-                // The column sides were tested while they were mapped.
-                if (mapped && !_sidesInView[mappedStart + i])
-                {
-                    Culled++;
-                    continue;
-                }
-                // The column sides' matrices were read while they were mapped.
-                var world4 = mapped ? _sidesMatrix[mappedStart + i] : r.WorldMatrix;
-                bool inView = InView(frustum, world4, localCentre, localExtent, out var centre);
-                if (Culling && !mapped && !inView)
-                {
-                    Culled++;
-                    continue;
-                }
-                int slot = SlotOf(r, batch, lastSub);
-                float depth0 = Vector3.Dot(centre - CameraPosition, forward);
-                if (faces != null)
-                {
-                    AddFaces(draw, faces.FacesOf(batch.SubMeshIndex), world4, r.GetTiling(slot), colour, depth0);
-                    if (batch.SubMeshIndex == 1 && CapsWithSides(r, batch.Material))
-                        AddFaces(draw, faces.FacesOf(0), world4, r.GetTiling(0), colour, depth0);
-                    continue;
-                }
-                int hidden = sides ? HiddenSides(world4) : 0;
-                if (hidden != 0) HiddenFaces += BitCount(hidden);
-                draw.Add(GlMatrices.PackInstance(world4, r.GetTiling(slot), colour, hidden), depth0);
-            }
-            Instances += draw.Count - before;
-            if (!fresh || draw.Count == 0) continue;
-            used++;
-            if (transparent) _transparent.Add(draw);
-            else _opaque.Add(draw);
+            if (_keptVersions[2 * b] != batch.Mesh.Version || _keptVersions[2 * b + 1] != batch.Material.Version) return false;
         }
-        for (int i = 0; i < _transparent.Count; i++) _transparent[i].SortBackToFront();
-        // Nearest first, so the depth test spares the rasteriser the columns hidden behind nearer ones.
-        for (int i = 0; i < _opaque.Count; i++) _opaque[i].SortFrontToBack();
-        // And the draws too, by their nearest instance: a ground under everything comes after what stands on it,
-        // so most of it fails the depth test instead of being shaded and then covered.
-        SortNearestFirst(_opaque);
-        SortBackToFront(_transparent);
         return true;
+    }
+
+    private void Remember(RenderRegistry registry, Camera camera)
+    {
+        _keptFor = registry;
+        _keptCamera = camera;
+        _keptChanges = registry.ChangeCount;
+        _keptCulling = Culling;
+        var batches = registry.Batches;
+        _keptBatches = batches.Count;
+        if (_keptVersions.Length < 2 * batches.Count) _keptVersions = new int[Math.Max(2 * batches.Count, 2 * _keptVersions.Length)];
+        for (int b = 0; b < batches.Count; b++)
+        {
+            _keptVersions[2 * b] = batches[b].Mesh.Version;
+            _keptVersions[2 * b + 1] = batches[b].Material.Version;
+        }
     }
 
     /// <summary>
@@ -268,11 +398,11 @@ public sealed class DrawPlan
     /// <summary>The engine's column mesh: caps, then the four sides.</summary>
     internal static bool IsColumn(RenderBatch batch) => batch.Mesh.SubMeshCount == 2 && batch.Mesh.Name == "Column";
 
-    private Draw? FindMergeable(RenderBatch batch, ColumnFaces? faces)
+    private Draw? FindMergeable(List<Draw> opaque, RenderBatch batch, ColumnFaces? faces)
     {
-        for (int i = 0; i < _opaque.Count; i++)
+        for (int i = 0; i < opaque.Count; i++)
         {
-            var d = _opaque[i];
+            var d = opaque[i];
             var a = d.Batch;
             if (!ReferenceEquals(d.Faces, faces)) continue;
             // Caps and sides of columns are the same quad: one draw takes both.

@@ -41,6 +41,7 @@ public sealed class MeshRenderer : Component
     private RenderRegistry? _registry;
 
     internal int _registryIndex = -1;
+    internal MeshRenderer? _nextOnTransform;
     internal RenderBatch?[] _batches = [];
     internal int[] _batchPositions = [];
 
@@ -229,6 +230,7 @@ public sealed class MeshRenderer : Component
             Array.Resize(ref _instanceTiling, slot + 1);
         }
         _instanceTiling[slot] = tiling;
+        if (_registryIndex >= 0) RenderRegistry.Moved(this, alone: true);
     }
 
     private Vector2? InstanceTiling(int slot) => slot switch

@@ -35,7 +35,20 @@ public sealed class RenderRegistry
     /// sizing and colouring particles no one sees; they draw the same random numbers, so a seed plays the same game.
     /// Set it before play: particles born while it is false keep their birth place and look if it is turned on later.
     /// </summary>
-    public bool Drawn { get; set; } = true;
+    public bool Drawn
+    {
+        get => _drawn;
+        set
+        {
+            if (_drawn == value) return;
+            _drawn = value;
+            // Changes are not counted while nothing draws: whatever a host kept from before is stale now.
+            _changeCount++;
+            for (int b = 0; b < _batches.Count; b++) _batches[b]._changeCount++;
+        }
+    }
+
+    private bool _drawn = true;
 
     /// <summary>Enabled renderers on active objects, in no particular order.</summary>
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
@@ -76,8 +89,39 @@ public sealed class RenderRegistry
     /// <summary>Instancing groups of the enabled renderers; see the type's remarks.</summary>
     public IReadOnlyList<RenderBatch> Batches => _batches;
 
+    /// <summary>
+    /// Goes up whenever what the renderers draw may have changed: a renderer enabled or disabled, given another mesh
+    /// or material, re-tiled, or its transform (or an ancestor's) moved, turned or scaled. The meshes and materials
+    /// keep their own versions. A host may keep whatever it worked out from the batches while this stays the same;
+    /// each batch counts the changes of its own renderers too (<see cref="RenderBatch.ChangeCount"/>). Moves are not
+    /// counted while <see cref="Drawn"/> is false; turning it off or on counts as a change of every batch.
+    /// </summary>
+    public int ChangeCount => _changeCount;
+
+    private int _changeCount;
+
+    /// <summary>The placement (or the tiling) of <paramref name="first"/> and of the renderers after it on its transform changed.</summary>
+    internal static void Moved(MeshRenderer first, bool alone = false)
+    {
+        var registry = first.World.Render;
+        // Nothing draws a headless world: no one to tell.
+        if (!registry._drawn) return;
+        registry._changeCount++;
+        for (var r = first; r != null; r = alone ? null : r._nextOnTransform)
+        {
+            var batches = r._batches;
+            for (int s = 0; s < batches.Length; s++)
+                if (batches[s] is { } batch) batch._changeCount++;
+        }
+    }
+
     internal void Add(MeshRenderer r)
     {
+        _changeCount++;
+        // From now on its placement changes count too.
+        var t = r.Transform;
+        r._nextOnTransform = t._drawnRenderers;
+        t._drawnRenderers = r;
         r._registryIndex = _renderers.Count;
         _renderers.Add(r);
         JoinBatches(r);
@@ -87,6 +131,17 @@ public sealed class RenderRegistry
     {
         int i = r._registryIndex;
         if (i < 0) return;
+        _changeCount++;
+        var t = r.Transform;
+        if (t._drawnRenderers == r) t._drawnRenderers = r._nextOnTransform;
+        else
+            for (var p = t._drawnRenderers; p != null; p = p._nextOnTransform)
+                if (p._nextOnTransform == r)
+                {
+                    p._nextOnTransform = r._nextOnTransform;
+                    break;
+                }
+        r._nextOnTransform = null;
         LeaveBatches(r);
         SwapRemove(_renderers, i, static (x, idx) => x._registryIndex = idx);
         r._registryIndex = -1;
@@ -96,6 +151,7 @@ public sealed class RenderRegistry
     internal void Regroup(MeshRenderer r)
     {
         if (r._registryIndex < 0) return;
+        _changeCount++;
         LeaveBatches(r);
         JoinBatches(r);
     }
@@ -136,6 +192,7 @@ public sealed class RenderRegistry
                 _batches.Add(batch);
                 _batchByKey.Add(key, batch);
             }
+            batch._changeCount++;
             r._batches[s] = batch;
             r._batchPositions[s] = batch._renderers.Count;
             batch._renderers.Add(r);
@@ -149,6 +206,7 @@ public sealed class RenderRegistry
         {
             var batch = r._batches[s];
             if (batch == null) continue;
+            batch._changeCount++;
             int pos = r._batchPositions[s];
             int last = batch._renderers.Count - 1;
             if (pos != last)
@@ -200,6 +258,7 @@ public sealed class RenderBatch
     internal readonly List<MeshRenderer> _renderers = new();
     internal readonly List<int> _slots = new();
     internal int _index;
+    internal int _changeCount;
 
     internal RenderBatch(Mesh mesh, int subMesh, Material material)
     {
@@ -218,6 +277,9 @@ public sealed class RenderBatch
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
 
     public int Count => _renderers.Count;
+
+    /// <summary>Goes up when a renderer joins or leaves the batch, or one of its renderers moves or is re-tiled.</summary>
+    public int ChangeCount => _changeCount;
 
     public override string ToString() => $"{Mesh.Name}[{SubMeshIndex}] x {Material.Name}: {Count}";
 }

@@ -266,12 +266,17 @@ public sealed class Transform
     // Static colliders registered on this object: the physics step is told when they move instead of checking them all.
     internal int _staticColliders;
 
+    // The registered renderers on this object (linked through the renderers), told when the placement changes so a
+    // host can keep what it worked out from their placements until one moves.
+    internal Rendering.MeshRenderer? _drawnRenderers;
+
     private void MarkDirty()
     {
         // Already dirty: so is everything below, and its static colliders were queued when it became so.
         if (_dirty && _rotationDirty) return;
         _dirty = true;
         _rotationDirty = true;
+        if (_drawnRenderers != null) Rendering.RenderRegistry.Moved(_drawnRenderers);
         if (_staticColliders > 0) GameObject.World.Physics.StaticMoved(GameObject);
         var kids = _children;
         for (int i = 0; i < kids.Count; i++) kids[i].MarkDirty();
