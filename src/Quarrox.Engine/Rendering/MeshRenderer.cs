@@ -217,19 +217,23 @@ public sealed class MeshRenderer : Component
             case 0:
                 _hasTiling0 = tiling.HasValue;
                 _tiling0 = tiling.GetValueOrDefault();
-                return;
+                break;
             case 1:
                 _hasTiling1 = tiling.HasValue;
                 _tiling1 = tiling.GetValueOrDefault();
-                return;
+                break;
+            default:
+                int extra = slot - 2;
+                if (extra >= _instanceTiling.Length)
+                {
+                    // Nothing kept for that slot and nothing to keep: the drawing is unchanged.
+                    if (tiling == null) return;
+                    Array.Resize(ref _instanceTiling, extra + 1);
+                }
+                _instanceTiling[extra] = tiling;
+                break;
         }
-        slot -= 2;
-        if (slot >= _instanceTiling.Length)
-        {
-            if (tiling == null) return;
-            Array.Resize(ref _instanceTiling, slot + 1);
-        }
-        _instanceTiling[slot] = tiling;
+        // A kept draw plan holds the tiling it drew with.
         if (_registryIndex >= 0) RenderRegistry.Moved(this, alone: true);
     }
 
