@@ -33,9 +33,9 @@ public static class FirstBuild
             if (Once("dotnet", [self, "--first-build-once"]) is not { } j) return 1;
             runsJit.Add(j);
         }
-        Console.WriteLine($"First 4800-column map build, {runs} fresh processes each (median)");
-        Report("native (bench/Quarrox.FirstBuild)", runsNative, target: true);
-        if (jit) Report("JIT (bench/Quarrox.Bench, ReadyToRun)", runsJit, target: false);
+        Console.WriteLine($"First 4800-column map build, {runs} fresh processes each (median): native is bench/Quarrox.FirstBuild{(jit ? ", JIT is this bench (ReadyToRun), in turn" : "")}");
+        Report("native", runsNative, target: true);
+        if (jit) Report("JIT", runsJit, target: false);
         return 0;
     }
 
