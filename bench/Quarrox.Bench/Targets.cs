@@ -38,9 +38,9 @@ public static class Targets
             {
                 var (_, file, args, _) = programs[k];
                 // One second of play: little more than the start (content, scene, first field) and the exit.
-                times[k].Start.Add(TimeProcess(file, [.. args, "--headless", "--autoplay", "--seconds", "1", "--data-dir", FreshDir()]));
-                times[k].Short.Add(TimeProcess(file, [.. args, "--headless", "--autoplay", "--seconds", "900", "--data-dir", FreshDir()]));
-                times[k].Long.Add(TimeProcess(file, [.. args, "--headless", "--autoplay", "--seconds", "2700", "--data-dir", FreshDir()]));
+                times[k].Start.Add(Headless(file, args, "1"));
+                times[k].Short.Add(Headless(file, args, "900"));
+                times[k].Long.Add(Headless(file, args, "2700"));
             }
         for (int k = 0; k < programs.Count; k++)
         {
@@ -96,6 +96,20 @@ public static class Targets
 
     public static void Line(string what, string measured, string target, bool met) =>
         Console.WriteLine($"  {what,-44} {measured,-34} target {target,-16} {(met ? "met" : "NOT MET")}");
+
+    // One headless run on a data folder of its own, removed afterwards.
+    private static double Headless(string file, string[] args, string seconds)
+    {
+        var dir = FreshDir();
+        try
+        {
+            return TimeProcess(file, [.. args, "--headless", "--autoplay", "--seconds", seconds, "--data-dir", dir]);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 
     private static string FreshDir()
     {
