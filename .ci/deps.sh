@@ -12,6 +12,10 @@ quarrox_install_deps() {
     if ! command -v dotnet >/dev/null 2>&1; then
         missing+=(dotnet-sdk-10.0)
     fi
+    # The native build links with a C compiler (clang, else gcc); clang brings the C library's headers with it.
+    if ! quarrox_native_cc >/dev/null; then
+        missing+=(clang)
+    fi
     if [ ${#missing[@]} -eq 0 ]; then
         return 0
     fi
@@ -28,6 +32,32 @@ quarrox_install_deps() {
         fi
         return 1
     }
+}
+
+# The C compiler and linker the native build uses: clang, else the newest versioned clang (clang-14, ...), else gcc.
+quarrox_native_cc() {
+    local c
+    for c in clang $(compgen -c clang- | grep -E '^clang-[0-9]+$' | sort -u -t- -k2,2nr) gcc; do
+        if command -v "$c" >/dev/null 2>&1; then
+            echo "$c"
+            return 0
+        fi
+    done
+    return 1
+}
+
+# Where the native program is published (see src/Quarrox.Desktop/Quarrox.Desktop.csproj).
+QUARROX_NATIVE=src/Quarrox.Desktop/bin/Release/native/quarrox
+
+# Publishes the natively compiled program. Fails (with the reason on stderr) when there is no C compiler or the
+# build fails; the JIT build is untouched either way.
+quarrox_build_native() {
+    local cc
+    if ! cc="$(quarrox_native_cc)"; then
+        echo "no C compiler and linker (clang or gcc) for the native build" >&2
+        return 1
+    fi
+    dotnet publish src/Quarrox.Desktop -c Release -p:Native=true -p:CppCompilerAndLinker="$cc" -nologo -v quiet >&2
 }
 
 # The virtual screen is taller than the 620x1340 window so it is never shrunk.

@@ -10,6 +10,7 @@ using Quarrox.Bench;
 int reps = 3;
 int frames = 600;
 bool allocTypes = false;
+bool jit = false;
 int balanceSeeds = 0;
 string? balanceOut = null;
 string? balanceSample = null;
@@ -54,6 +55,9 @@ for (int i = 0; i < args.Length; i++)
         case "--alloc-types":
             allocTypes = true;
             break;
+        case "--jit":
+            jit = true;
+            break;
         case "--first-build" when i + 1 < args.Length && int.TryParse(args[i + 1], out var fb) && fb > 0:
             firstBuildRuns = fb;
             i++;
@@ -70,7 +74,7 @@ for (int i = 0; i < args.Length; i++)
             firstBuildOnce = true;
             break;
         default:
-            Console.Error.WriteLine($"unknown or bad argument '{args[i]}'; usage: [--reps N>0] [--frames N>=20] [--alloc-types] [--balance SEEDS [--out DIR] [--sample NAME]] [--targets RUNS] [--analytics FRAMES>=60] [--first-build RUNS] [--autoplay-profile SECONDS [--reps N]] [--workers N [--reps N] [--frames N]]");
+            Console.Error.WriteLine($"unknown or bad argument '{args[i]}'; usage: [--reps N>0] [--frames N>=20] [--alloc-types] [--balance SEEDS [--out DIR] [--sample NAME]] [--targets RUNS [--jit]] [--analytics FRAMES>=60] [--first-build RUNS [--jit]] [--autoplay-profile SECONDS [--reps N]] [--workers N [--reps N] [--frames N]]");
             return 2;
     }
 }
@@ -80,11 +84,16 @@ if ((balanceOut != null || balanceSample != null) && balanceSeeds == 0)
     return 2;
 }
 if (balanceSeeds > 0) return Balance.Run(balanceSeeds, Path.GetFullPath(balanceOut ?? Path.Combine(GameRun.RepoRoot(), "bench", "out")), balanceSample);
-if (targetRuns > 0) return Targets.Run(targetRuns);
+if (jit && targetRuns == 0 && firstBuildRuns == 0)
+{
+    Console.Error.WriteLine("--jit goes with --targets RUNS or --first-build RUNS");
+    return 2;
+}
+if (targetRuns > 0) return Targets.Run(targetRuns, jit);
 if (analyticsFrames > 0) return AnalyticsFaults.Run(analyticsFrames);
 if (autoplaySeconds > 0) return AutoplayProfile.Run(autoplaySeconds, reps);
 if (firstBuildOnce) return FirstBuild.Once();
-if (firstBuildRuns > 0) return FirstBuild.Run(firstBuildRuns);
+if (firstBuildRuns > 0) return FirstBuild.Run(firstBuildRuns, jit);
 
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 if (onlyWorkers > 0) return OneCount(onlyWorkers, reps, frames);

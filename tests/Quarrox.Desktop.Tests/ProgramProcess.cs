@@ -37,17 +37,22 @@ public sealed class ProgramProcess : IDisposable
 
     public static string DllPath { get; } = FindDll();
 
+    /// <summary>The natively compiled program (bin/Release/native/quarrox), or null when it has not been built.</summary>
+    public static string? NativePath { get; } = FindNative();
+
     /// <param name="environment">Variables to set (a null value removes one) after the display's.</param>
-    public static ProgramProcess Start(IEnumerable<string> args, VirtualDisplay? display = null, IReadOnlyDictionary<string, string?>? environment = null)
+    /// <param name="native">Run the natively compiled program instead of the JIT build.</param>
+    public static ProgramProcess Start(IEnumerable<string> args, VirtualDisplay? display = null, IReadOnlyDictionary<string, string?>? environment = null,
+        bool native = false)
     {
-        var info = new ProcessStartInfo("dotnet")
+        var info = new ProcessStartInfo(native ? NativePath ?? throw new FileNotFoundException("the native program is not built") : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        info.ArgumentList.Add(DllPath);
+        if (!native) info.ArgumentList.Add(DllPath);
         foreach (var a in args) info.ArgumentList.Add(a);
         display?.Apply(info.Environment);
         if (environment != null)
@@ -61,9 +66,9 @@ public sealed class ProgramProcess : IDisposable
 
     /// <summary>Runs to the end and returns (exit code, stdout, stderr).</summary>
     public static (int Code, string Out, string Err) Run(IEnumerable<string> args, VirtualDisplay? display = null, int timeoutSeconds = 120,
-        IReadOnlyDictionary<string, string?>? environment = null)
+        IReadOnlyDictionary<string, string?>? environment = null, bool native = false)
     {
-        using var p = Start(args, display, environment);
+        using var p = Start(args, display, environment, native);
         int code = p.WaitForExit(timeoutSeconds);
         return (code, p.Stdout, p.Stderr);
     }
@@ -98,6 +103,15 @@ public sealed class ProgramProcess : IDisposable
         _process.Dispose();
     }
 
+
+    private static string? FindNative()
+    {
+        var dll = new FileInfo(DllPath);
+        // bin/<configuration>/<framework>/quarrox.dll -> bin/Release/native/quarrox (the native build is a release one).
+        var bin = dll.Directory?.Parent?.Parent;
+        var native = bin == null ? null : Path.Combine(bin.FullName, "Release", "native", "quarrox");
+        return native != null && File.Exists(native) ? native : null;
+    }
 
     private static string FindDll()
     {

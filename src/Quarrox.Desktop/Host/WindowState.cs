@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Quarrox.Engine.Diagnostics;
 
 namespace Quarrox.Desktop.Host;
@@ -15,7 +16,7 @@ public sealed record WindowState(int X, int Y, int Width, int Height)
         if (!File.Exists(path)) return null;
         try
         {
-            var s = JsonSerializer.Deserialize<WindowState>(File.ReadAllText(path));
+            var s = JsonSerializer.Deserialize(File.ReadAllText(path), WindowStateJson.Default.WindowState);
             if (s == null || s.Width < 100 || s.Height < 100 || s.Width > 20000 || s.Height > 20000)
             {
                 log.Warning($"[Host] ignoring {FileName}: implausible size");
@@ -36,7 +37,7 @@ public sealed record WindowState(int X, int Y, int Width, int Height)
         try
         {
             var tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(this));
+            File.WriteAllText(tmp, JsonSerializer.Serialize(this, WindowStateJson.Default.WindowState));
             File.Move(tmp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -60,3 +61,7 @@ public sealed record WindowState(int X, int Y, int Width, int Height)
         return false;
     }
 }
+
+/// <summary><c>window.json</c> described at compile time, with the serializer's default rules.</summary>
+[JsonSerializable(typeof(WindowState))]
+internal sealed partial class WindowStateJson : JsonSerializerContext;

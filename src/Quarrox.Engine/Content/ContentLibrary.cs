@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Quarrox.Engine.Content;
 
@@ -51,17 +52,27 @@ public sealed class ContentLibrary
     public static readonly ContentTypes Types = new(EngineContentJson.Default);
 
     /// <summary>The JSON rules every content file is read with: fields included, comments and trailing commas allowed.</summary>
-    public static readonly JsonSerializerOptions JsonOptions = new()
+    public static readonly JsonSerializerOptions JsonOptions = NewJsonOptions();
+
+    private static JsonSerializerOptions NewJsonOptions()
     {
-        TypeInfoResolver = Types,
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = false,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        Converters = { new JsonStringEnumConverter() },
-    };
+        var options = new JsonSerializerOptions
+        {
+            TypeInfoResolver = Types,
+            IncludeFields = true,
+            PropertyNameCaseInsensitive = false,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+            UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        };
+        foreach (var c in ContentTypes.ReflectionConverters()) options.Converters.Add(c);
+        return options;
+    }
+
+    /// <summary>How a T is read by the content rules (its compiled description, where it has one).</summary>
+    /// <exception cref="NotSupportedException">T has no compiled description and this program cannot reflect.</exception>
+    public static JsonTypeInfo<T> TypeInfo<T>() => (JsonTypeInfo<T>)JsonOptions.GetTypeInfo(typeof(T));
 
     private readonly string? _root;
     private readonly Dictionary<string, byte[]>? _memory;
@@ -147,7 +158,7 @@ public sealed class ContentLibrary
                 AllowTrailingCommas = true,
             });
             if (JsonShape.Check(typeof(T), doc.RootElement) is { } shape) throw new ContentException(source, shape);
-            value = doc.RootElement.Deserialize<T>(JsonOptions);
+            value = doc.RootElement.Deserialize(TypeInfo<T>());
         }
         catch (JsonException e)
         {

@@ -1,4 +1,4 @@
-using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
@@ -127,21 +127,16 @@ public static class JsonShape
         t == typeof(int) || t == typeof(long) || t == typeof(uint) || t == typeof(ulong) || t == typeof(short) ||
         t == typeof(ushort) || t == typeof(byte) || t == typeof(sbyte) || t == typeof(float) || t == typeof(double);
 
-    private static Type? DictionaryValue(Type t)
-    {
-        foreach (var i in t.GetInterfaces().Append(t))
-            if (i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IDictionary<,>) && i.GetGenericArguments()[0] == typeof(string))
-                return i.GetGenericArguments()[1];
-        return null;
-    }
+    // Lists and dictionaries are told apart by the reader's own description of the type, so the check needs no
+    // reflection of its own and sees collections exactly as the reader does.
+    private static Type? DictionaryValue(Type t) =>
+        Described(t) is { Kind: JsonTypeInfoKind.Dictionary } info && info.KeyType == typeof(string) ? info.ElementType : null;
 
     private static Type? ElementType(Type t)
     {
         if (t.IsArray) return t.GetElementType();
-        if (t == typeof(string) || !typeof(IEnumerable).IsAssignableFrom(t)) return null;
-        foreach (var i in t.GetInterfaces().Append(t))
-            if (i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IEnumerable<>)) return i.GetGenericArguments()[0];
-        return null;
+        if (t == typeof(string)) return null;
+        return Described(t) is { Kind: JsonTypeInfoKind.Enumerable } info ? info.ElementType : null;
     }
 
     private static Dictionary<string, (Type Type, bool Nullable)> Members(Type type) => MemberCache.GetOrAdd(type, ReadMembers);
@@ -151,17 +146,14 @@ public static class JsonShape
 
     private static Dictionary<string, (Type Type, bool Nullable)> ReadMembers(Type type)
     {
-        // A record described at compile time carries its settings and their nullability already; reflecting on it
-        // (the nullability above all) is the slow part of a fresh process's first file. The description is the one
-        // the reader then reads the file with (the options keep it), so it is made once.
-        if (Described(type) is { Kind: JsonTypeInfoKind.Object } info && ContentLibrary.Types.IsCompiled(type))
-        {
-            var compiled = new Dictionary<string, (Type, bool)>(StringComparer.Ordinal);
+        // The settings are those of the description the reader then reads the file with (the options keep it): a
+        // compiled one carries the settings and their nullability already, so a fresh process's first file costs no
+        // reflection, and a natively compiled program has nothing else to go by.
+        var members = new Dictionary<string, (Type, bool)>(StringComparer.Ordinal);
+        if (Described(type) is { Kind: JsonTypeInfoKind.Object } info)
             foreach (var p in info.Properties)
-                if (p.Set != null) compiled[p.Name] = (p.PropertyType, p.IsSetNullable);
-            return compiled;
-        }
-        return Reflected(type);
+                if (p.Set != null) members[p.Name] = (p.PropertyType, p.IsSetNullable);
+        return members;
     }
 
     private static JsonTypeInfo? Described(Type type)
@@ -172,13 +164,14 @@ public static class JsonShape
         }
         catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
         {
-            // A type the reader cannot describe is reflected on here and refused by the reader itself.
+            // A type the reader cannot describe has no settings here and is refused by the reader itself.
             return null;
         }
     }
 
     /// <summary>The settings of <paramref name="type"/> by reflection: public fields and publicly settable properties.</summary>
-    public static Dictionary<string, (Type Type, bool Nullable)> Reflected(Type type)
+    public static Dictionary<string, (Type Type, bool Nullable)> Reflected(
+        [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.PublicProperties)] Type type)
     {
         // One context per reading: a context is not safe to share between threads.
         var nullability = new NullabilityInfoContext();

@@ -293,7 +293,7 @@ public sealed class NotificationSchedule : ILocalNotifications
                 ["group"] = n.Group,
             };
             if (n.Colour is { } c) item["colour"] = new JsonArray(c.R, c.G, c.B, c.A);
-            list.Add(item);
+            list.Add((JsonNode)item);
         }
         var root = new JsonObject { ["nextId"] = _nextId, ["notifications"] = list };
         string tmp = FilePath + ".tmp";

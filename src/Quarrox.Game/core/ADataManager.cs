@@ -83,15 +83,6 @@ public abstract class ADataManager : LVBehaviour
     public string GetString(string key, string value = "") => Store.GetString(GetKey(key), value);
 
     public void SetString(string key, string value) => Store.SetString(GetKey(key), value);
-
-    /// <summary>Parses the stored JSON (or <paramref name="value"/> when absent) into a new T; bad JSON throws.</summary>
-    public T GetObject<T>(string key, string value = "{}") => Json.Deserialize<T>(GetString(key, value));
-
-    public void SetObject<T>(string key, T value) => SetString(key, Json.Serialize(value));
-
-    public T[] GetArray<T>(string key, string value = "[]") => GetObject<T[]>(key, value);
-
-    public void SetArray<T>(string key, T[] value) => SetObject(key, value);
 }
 
 /// <summary>One key's change count at one moment (see <see cref="ADataManager.StampOf"/>); the default is no moment.</summary>
@@ -107,4 +98,28 @@ public readonly struct KeyStamp
     public PreferenceWatch? Watch { get; }
     public long Changes { get; }
     public string? Key { get; }
+}
+
+/// <summary>
+/// Whole objects kept as JSON under one key, read by reflection: outside the component, whose methods the engine
+/// keeps for its callback lookup, so a natively compiled program that never calls them drops them.
+/// </summary>
+public static class ADataManagerJson
+{
+    /// <summary>Parses the stored JSON (or <paramref name="value"/> when absent) into a new T; bad JSON throws.</summary>
+    [System.Diagnostics.CodeAnalysis.RequiresUnreferencedCode(Quarrox.Engine.Serialization.JsonUtility.ByReflection)]
+    [System.Diagnostics.CodeAnalysis.RequiresDynamicCode(Quarrox.Engine.Serialization.JsonUtility.ByReflection)]
+    public static T GetObject<T>(this ADataManager data, string key, string value = "{}") => Json.Deserialize<T>(data.GetString(key, value));
+
+    [System.Diagnostics.CodeAnalysis.RequiresUnreferencedCode(Quarrox.Engine.Serialization.JsonUtility.ByReflection)]
+    [System.Diagnostics.CodeAnalysis.RequiresDynamicCode(Quarrox.Engine.Serialization.JsonUtility.ByReflection)]
+    public static void SetObject<T>(this ADataManager data, string key, T value) => data.SetString(key, Json.Serialize(value));
+
+    [System.Diagnostics.CodeAnalysis.RequiresUnreferencedCode(Quarrox.Engine.Serialization.JsonUtility.ByReflection)]
+    [System.Diagnostics.CodeAnalysis.RequiresDynamicCode(Quarrox.Engine.Serialization.JsonUtility.ByReflection)]
+    public static T[] GetArray<T>(this ADataManager data, string key, string value = "[]") => data.GetObject<T[]>(key, value);
+
+    [System.Diagnostics.CodeAnalysis.RequiresUnreferencedCode(Quarrox.Engine.Serialization.JsonUtility.ByReflection)]
+    [System.Diagnostics.CodeAnalysis.RequiresDynamicCode(Quarrox.Engine.Serialization.JsonUtility.ByReflection)]
+    public static void SetArray<T>(this ADataManager data, string key, T[] value) => data.SetObject(key, value);
 }

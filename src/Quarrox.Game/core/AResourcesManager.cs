@@ -62,25 +62,6 @@ public abstract class AResourcesManager : LVBehaviour
         return result;
     }
 
-    public T? LoadJson<T>(string file) where T : class
-    {
-        var text = World.Content.LoadText(file);
-        if (text == null)
-        {
-            DebugLog("[JSON]: " + file + " not found !");
-            return default;
-        }
-        try
-        {
-            return Quarrox.Engine.Serialization.JsonUtility.FromJson<T>(text.Text);
-        }
-        catch (Exception e) when (e is System.Text.Json.JsonException or ArgumentException)
-        {
-            World.Log.Error($"[Resources] content '{file}': malformed JSON: {e.Message}");
-            return default;
-        }
-    }
-
     /// <summary>Asks for a release of unused assets; it happens once, at the next frame.</summary>
     public void UnloadUnusedAssets() => _needUnload = true;
 
@@ -96,5 +77,33 @@ public abstract class AResourcesManager : LVBehaviour
     {
         if (lvManager != null && lvManager.lvConfig.activeLogs == KB_RESOURCE_LOAD)
             World.Log.Info("[Kitbag - Ressource Loader] " + (message ?? ""));
+    }
+}
+
+/// <summary>
+/// JSON content read by reflection into any object type: outside the component, whose methods the engine keeps for
+/// its callback lookup, so a natively compiled program that never calls it drops it.
+/// </summary>
+public static class AResourcesManagerJson
+{
+    [System.Diagnostics.CodeAnalysis.RequiresUnreferencedCode(Quarrox.Engine.Serialization.JsonUtility.ByReflection)]
+    [System.Diagnostics.CodeAnalysis.RequiresDynamicCode(Quarrox.Engine.Serialization.JsonUtility.ByReflection)]
+    public static T? LoadJson<T>(this AResourcesManager resources, string file) where T : class
+    {
+        var text = resources.World.Content.LoadText(file);
+        if (text == null)
+        {
+            resources.DebugLog("[JSON]: " + file + " not found !");
+            return default;
+        }
+        try
+        {
+            return Quarrox.Engine.Serialization.JsonUtility.FromJson<T>(text.Text);
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or ArgumentException)
+        {
+            resources.World.Log.Error($"[Resources] content '{file}': malformed JSON: {e.Message}");
+            return default;
+        }
     }
 }

@@ -10,8 +10,12 @@ public static class JsonUtilityArray
         public T[] data = Array.Empty<T>();
     }
 
+    [System.Diagnostics.CodeAnalysis.RequiresUnreferencedCode(Quarrox.Engine.Serialization.JsonUtility.ByReflection)]
+    [System.Diagnostics.CodeAnalysis.RequiresDynamicCode(Quarrox.Engine.Serialization.JsonUtility.ByReflection)]
     public static T[] FromJson<T>(string str) => JsonUtility.FromJson<ObjectJson<T>>("{\"data\":" + str + "}").data;
 
+    [System.Diagnostics.CodeAnalysis.RequiresUnreferencedCode(Quarrox.Engine.Serialization.JsonUtility.ByReflection)]
+    [System.Diagnostics.CodeAnalysis.RequiresDynamicCode(Quarrox.Engine.Serialization.JsonUtility.ByReflection)]
     public static string ToJson<T>(T[] data)
     {
         var text = JsonUtility.ToJson(new ObjectJson<T> { data = data });

@@ -36,7 +36,7 @@ public sealed class AppData
         TypeInfoResolver = AnalyticsJson.Default,
     };
 
-    public string ToJson() => JsonSerializer.Serialize(this, Options);
+    public string ToJson() => JsonSerializer.Serialize(this, (System.Text.Json.Serialization.Metadata.JsonTypeInfo<AppData>)Options.GetTypeInfo(typeof(AppData)));
 }
 
 /// <summary>One play session: from coming to the front to going to the background or quitting.</summary>

@@ -139,7 +139,7 @@ public sealed class LVConfig : IValidatable
         LVConfig? config;
         try
         {
-            config = System.Text.Json.JsonSerializer.Deserialize<LVConfig>(json, ContentLibrary.JsonOptions);
+            config = System.Text.Json.JsonSerializer.Deserialize(json, ContentLibrary.TypeInfo<LVConfig>());
         }
         catch (System.Text.Json.JsonException e)
         {

@@ -1,0 +1,1 @@
+return Quarrox.Bench.FirstBuildOnce.Run();
