@@ -46,6 +46,11 @@ public sealed class Animator : Scene.Component
                 if (!_parameters.TryGetValue(name, out var existing) || existing.Type != p.Type)
                     _parameters[name] = new Parameter(p.Type, p.Default);
             }
+            // Found now, while the object is made, rather than in the frame a transition is first tried.
+            _bound = new Parameter[]?[value._transitionCount];
+            foreach (var state in value.States)
+                foreach (var t in state._transitions) Bound(t);
+            foreach (var t in value.AnyStateTransitions) Bound(t);
             Enter(value.DefaultState ?? value.States[0], 0f);
         }
     }
