@@ -35,7 +35,6 @@ internal sealed class FieldDeflate
     // The length symbol (0-based from 257) of every match length, and the distance code of every distance.
     private static readonly byte[] LengthSymbol = new byte[MaxMatch + 1];
     private static readonly byte[] DistanceCode = new byte[Window + 1];
-    private static readonly uint[] DistanceCodeReversed = new uint[30];
 
     static FieldDeflate()
     {
@@ -56,7 +55,6 @@ internal sealed class FieldDeflate
             while (s + 1 < LengthBase.Length && LengthBase[s + 1] <= l) s++;
             LengthSymbol[l] = (byte)s;
         }
-        for (int c = 0; c < DistanceCodeReversed.Length; c++) DistanceCodeReversed[c] = (uint)Reverse(c, 5);
         for (int d = 1, s = 0; d <= Window; d++)
         {
             while (s + 1 < DistanceBase.Length && DistanceBase[s + 1] <= d) s++;
@@ -88,8 +86,8 @@ internal sealed class FieldDeflate
     public void Compress(ReadOnlySpan<byte> data)
     {
         // A literal takes at most 9 bits and a repeat at most 31 for its 3 or more bytes: 12 bits a byte, with room for
-        // the block's header and end and for the writer's whole words.
-        int bound = data.Length + data.Length / 2 + 32;
+        // the block's header and end.
+        int bound = data.Length + data.Length / 2 + 16;
         if (_out.Length < bound) _out = new byte[bound];
         _length = 0;
         _bits = 0;
@@ -100,18 +98,19 @@ internal sealed class FieldDeflate
         Put(1, 2);
         int n = data.Length;
         int i = 0;
-        var head = _head;
         while (i < n)
         {
             int best = 0, distance = 0;
             if (i + MinMatch <= n)
             {
                 int h = Hash(data, i);
-                int candidate = head[h] - 1;
-                head[h] = i + 1;
+                int candidate = _head[h] - 1;
+                _head[h] = i + 1;
                 if (candidate >= 0 && i - candidate <= Window)
                 {
-                    int len = MatchLength(data, candidate, i, Math.Min(MaxMatch, n - i));
+                    int limit = Math.Min(MaxMatch, n - i);
+                    int len = 0;
+                    while (len < limit && data[candidate + len] == data[i + len]) len++;
                     if (len >= MinMatch)
                     {
                         best = len;
@@ -129,37 +128,22 @@ internal sealed class FieldDeflate
             PutSymbol(257 + ls);
             if (LengthExtra[ls] > 0) Put((uint)(best - LengthBase[ls]), LengthExtra[ls]);
             int ds = DistanceCode[distance];
-            Put(DistanceCodeReversed[ds], 5);
+            Put((uint)Reverse(ds, 5), 5);
             if (DistanceExtra[ds] > 0) Put((uint)(distance - DistanceBase[ds]), DistanceExtra[ds]);
             if (best <= MaxInsert)
             {
-                for (int k = 1; k < best && i + k + MinMatch <= n; k++) head[Hash(data, i + k)] = i + k + 1;
+                for (int k = 1; k < best && i + k + MinMatch <= n; k++) _head[Hash(data, i + k)] = i + k + 1;
             }
             i += best;
         }
         PutSymbol(256);
-        // What is left in the bit buffer, the last byte padded with zeros.
+        // The last partial byte, padded with zeros.
         while (_bitCount > 0)
         {
             _out[_length++] = (byte)_bits;
             _bits >>= 8;
-            _bitCount -= 8;
+            _bitCount = Math.Max(0, _bitCount - 8);
         }
-    }
-
-    // How far the bytes at a and b agree (a before b; they may overlap), up to limit; eight at a time.
-    private static int MatchLength(ReadOnlySpan<byte> d, int a, int b, int limit)
-    {
-        int len = 0;
-        while (len + 8 <= limit)
-        {
-            ulong x = System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(d.Slice(a + len, 8))
-                ^ System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(d.Slice(b + len, 8));
-            if (x != 0) return len + System.Numerics.BitOperations.TrailingZeroCount(x) / 8;
-            len += 8;
-        }
-        while (len < limit && d[a + len] == d[b + len]) len++;
-        return len;
     }
 
     private static int Hash(ReadOnlySpan<byte> d, int i) =>
@@ -171,11 +155,11 @@ internal sealed class FieldDeflate
     {
         _bits |= (ulong)value << _bitCount;
         _bitCount += count;
-        if (_bitCount < 32) return;
-        // Whole words at a time: the output always has room for one more.
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(_out.AsSpan(_length, 4), (uint)_bits);
-        _length += 4;
-        _bits >>= 32;
-        _bitCount -= 32;
+        while (_bitCount >= 8)
+        {
+            _out[_length++] = (byte)_bits;
+            _bits >>= 8;
+            _bitCount -= 8;
+        }
     }
 }
