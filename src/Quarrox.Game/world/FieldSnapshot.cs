@@ -46,7 +46,7 @@ public sealed class FieldSnapshot
     public sealed class Buffers
     {
         internal byte[] Raw = new byte[256];
-        internal readonly FieldDeflate Packed = new();
+        internal readonly MemoryStream Packed = new();
     }
 
     /// <summary>Encodes a record from the live arrays, one entry per cell of the build order.</summary>
@@ -72,8 +72,11 @@ public sealed class FieldSnapshot
             n = WriteVar(raw, n, ZigZag(mined[i]));
             n = WriteVar(raw, n, ZigZag(spends[i]));
         }
-        buffers.Packed.Compress(raw.AsSpan(0, n));
-        return Convert.ToBase64String(buffers.Packed.Output);
+        var packed = buffers.Packed;
+        packed.SetLength(0);
+        using (var deflate = new DeflateStream(packed, CompressionLevel.Fastest, leaveOpen: true))
+            deflate.Write(raw, 0, n);
+        return Convert.ToBase64String(packed.GetBuffer(), 0, (int)packed.Length);
     }
 
     /// <summary>Reads a stored record; false with the reason when it is not one (garbage, cut short, another version).</summary>
