@@ -170,13 +170,36 @@ public sealed class NavMeshAgent : Component
         if (HasPath) RemainingDistance = HorizontalDistance(placed, _destination);
     }
 
+    // The headings last worked out, with what they were worked out from: an agent walking straight keeps its
+    // velocity and rotation from frame to frame, and the arc tangents need not be taken again. Compared bit for bit,
+    // so a value that only compares equal (a zero of the other sign) is worked out afresh.
+    private Quaternion _headingOf;
+    private float _heading;
+    private bool _hasHeading;
+    private Vector2 _targetOf;
+    private float _target;
+    private bool _hasTarget;
+
     private void Turn(float dt)
     {
         var v = new Vector2(_velocity.X, _velocity.Z);
         if (v.LengthSquared() < 1e-8f) return;
-        var f = Transform.Forward;
-        float current = MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg;
-        float target = MathF.Atan2(v.X, v.Y) * MathUtil.Rad2Deg;
+        var rotation = Transform.Rotation;
+        if (!_hasHeading || !SameBits(rotation, _headingOf))
+        {
+            _hasHeading = true;
+            var f = Vector3.Transform(Vector3.UnitZ, rotation);
+            _heading = MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg;
+            _headingOf = rotation;
+        }
+        if (!_hasTarget || !SameBits(v, _targetOf))
+        {
+            _hasTarget = true;
+            _target = MathF.Atan2(v.X, v.Y) * MathUtil.Rad2Deg;
+            _targetOf = v;
+        }
+        float current = _heading;
+        float target = _target;
         float delta = target - current;
         delta -= 360f * MathF.Floor((delta + 180f) / 360f);
         float maxStep = _angularSpeed * dt;
@@ -184,6 +207,13 @@ public sealed class NavMeshAgent : Component
         float yaw = current + Math.Clamp(delta, -maxStep, maxStep);
         Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad);
     }
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        System.Runtime.CompilerServices.Unsafe.As<Quaternion, System.Runtime.Intrinsics.Vector128<int>>(ref a)
+        == System.Runtime.CompilerServices.Unsafe.As<Quaternion, System.Runtime.Intrinsics.Vector128<int>>(ref b);
+
+    private static bool SameBits(Vector2 a, Vector2 b) =>
+        System.Runtime.CompilerServices.Unsafe.As<Vector2, long>(ref a) == System.Runtime.CompilerServices.Unsafe.As<Vector2, long>(ref b);
 
     private static float HorizontalDistance(Vector3 a, Vector3 b)
     {

@@ -17,6 +17,10 @@ public sealed class Animator : Scene.Component
 
     private readonly Dictionary<string, Parameter> _parameters = new(StringComparer.Ordinal);
     private AnimatorController? _controller;
+    // The parameters each transition's conditions test, by the transition's index: found by name once rather than
+    // every frame. Parameters are only ever added here (a new controller makes new ones, and clears this), and a
+    // transition only gains conditions, so an entry stays right while it has one parameter per condition.
+    private Parameter[]?[] _bound = [];
     private float _stateTime;
     private float _speed = 1f;
 
@@ -34,6 +38,7 @@ public sealed class Animator : Scene.Component
         {
             value?.Validate();
             _controller = value;
+            _bound = [];
             CurrentState = null;
             if (value == null) return;
             foreach (var (name, p) in value.Parameters)
@@ -41,6 +46,11 @@ public sealed class Animator : Scene.Component
                 if (!_parameters.TryGetValue(name, out var existing) || existing.Type != p.Type)
                     _parameters[name] = new Parameter(p.Type, p.Default);
             }
+            // Found now, while the object is made, rather than in the frame a transition is first tried.
+            _bound = new Parameter[]?[value._transitionCount];
+            foreach (var state in value.States)
+                foreach (var t in state._transitions) Bound(t);
+            foreach (var t in value.AnyStateTransitions) Bound(t);
             Enter(value.DefaultState ?? value.States[0], 0f);
         }
     }
@@ -148,21 +158,42 @@ public sealed class Animator : Scene.Component
                 : after >= t.ExitTime;
             if (!reached) return false;
         }
-        var conditions = t.Conditions;
-        for (int i = 0; i < conditions.Count; i++)
+        var conditions = t._conditions;
+        if (conditions.Count > 0)
         {
-            var c = conditions[i];
-            if (!_parameters.TryGetValue(c.Parameter, out var p)) return false;
-            bool want = c.Mode == AnimatorConditionMode.If;
-            if (p.Value != want) return false;
-        }
-        for (int i = 0; i < conditions.Count; i++)
-        {
-            var p = _parameters[conditions[i].Parameter];
-            if (p.Type == AnimatorParameterType.Trigger) p.Value = false;
+            // A parameter this animator does not have fails its condition.
+            var bound = Bound(t);
+            if (bound == null) return false;
+            for (int i = 0; i < bound.Length; i++)
+            {
+                bool want = conditions[i].Mode == AnimatorConditionMode.If;
+                if (bound[i].Value != want) return false;
+            }
+            for (int i = 0; i < bound.Length; i++)
+            {
+                var p = bound[i];
+                if (p.Type == AnimatorParameterType.Trigger) p.Value = false;
+            }
         }
         Enter(t.Destination, 0f);
         return true;
+    }
+
+    private Parameter[]? Bound(AnimatorTransition t)
+    {
+        var conditions = t._conditions;
+        int index = t.Index;
+        if (index < _bound.Length && _bound[index] is { } kept && kept.Length == conditions.Count) return kept;
+        var found = new Parameter[conditions.Count];
+        for (int i = 0; i < found.Length; i++)
+        {
+            // Not kept: the parameter may be added later.
+            if (!_parameters.TryGetValue(conditions[i].Parameter, out var p)) return null;
+            found[i] = p;
+        }
+        if (index >= _bound.Length) Array.Resize(ref _bound, Math.Max(index + 1, t.Controller._transitionCount));
+        _bound[index] = found;
+        return found;
     }
 
     private void Enter(AnimatorState state, float normalizedTime)

@@ -77,12 +77,16 @@ public sealed class AnimatorTransition
 
     internal AnimatorTransition(AnimatorController controller, AnimatorState? source, AnimatorState destination)
     {
+        Index = controller._transitionCount++;
         Controller = controller;
         Source = source;
         Destination = destination;
     }
 
     public AnimatorController Controller { get; }
+
+    // Its place among the controller's transitions, so an animator can keep what it found for it in an array.
+    internal readonly int Index;
 
     /// <summary>The state it leaves, or null for an any-state transition.</summary>
     public AnimatorState? Source { get; }
@@ -130,6 +134,7 @@ public sealed class AnimatorController
     private readonly List<AnimatorState> _states = new();
     private readonly List<AnimatorTransition> _anyState = new();
     private readonly Dictionary<string, (AnimatorParameterType Type, bool Default)> _parameters = new(StringComparer.Ordinal);
+    internal int _transitionCount;
 
     public AnimatorController(string name = "Controller") => Name = name;
 

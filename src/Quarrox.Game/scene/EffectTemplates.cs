@@ -7,8 +7,8 @@ namespace Quarrox.Game;
 
 /// <summary>
 /// The map bonuses' effects: a lightning bolt that strikes a column, a collapse of blocks off a column's top, and a
-/// tremor that runs along the ground. Each is built fresh per use from shared materials; the collapse and the tremor
-/// remove themselves once their particles are done, the bolt is removed by the map.
+/// tremor that runs along the ground. Each is built from shared materials; the collapse and the tremor remove
+/// themselves once their particles are done, the bolt goes back to the map's pool when its time is up.
 /// </summary>
 public static class EffectTemplates
 {
@@ -41,27 +41,24 @@ public static class EffectTemplates
         {
             var root = w.CreateObject("FxThunder", parent);
             var bolt = w.CreateObject("Bolt", root.Transform);
-            // A fresh zigzag per strike, from the world's seeded source, so a wave of bolts never looks stamped.
-            var from = new Vector3(0, BOLT_TOP, 0);
+            var segments = new Transform[2 * BOLT_SEGMENTS];
             for (int i = 1; i <= BOLT_SEGMENTS; i++)
             {
-                float y = BOLT_TOP * (1f - i / (float)BOLT_SEGMENTS);
-                var to = i == BOLT_SEGMENTS
-                    ? Vector3.Zero
-                    : new Vector3(w.Random.Range(-1.1f, 1.1f), y, w.Random.Range(-1.1f, 1.1f));
-                Segment(w, bolt.Transform, "Core" + i, from, to, BOLT_WIDTH, core);
-                Segment(w, bolt.Transform, "Halo" + i, from, to, BOLT_WIDTH * 3f, halo);
-                from = to;
+                segments[2 * i - 2] = Segment(w, bolt.Transform, "Core" + i, core);
+                segments[2 * i - 1] = Segment(w, bolt.Transform, "Halo" + i, halo);
             }
+            PlaceSegments(w, segments);
             var impact = w.CreateObject("Impact", root.Transform);
             var glow = w.CreateObject("Glow", impact.Transform);
             var gr = glow.AddComponent<MeshRenderer>();
             gr.Shape = PrimitiveShape.Sphere;
             gr.SharedMaterial = glowMat;
             glow.Transform.LocalScale = Vector3.Zero;
-            var sparks = w.Instantiate(Templates.Burst(Sparks), impact.Transform);
-            sparks.GetComponent<ParticleSystem>()!.StopAction = ParticleStopAction.None;
+            var sparks = w.Instantiate(Templates.Burst(Sparks), impact.Transform).GetComponent<ParticleSystem>()!;
+            sparks.StopAction = ParticleStopAction.None;
             var motion = root.AddComponent<ThunderBolt>();
+            motion.segments = segments;
+            motion.sparks = sparks;
             motion.bolt = bolt;
             motion.glow = glow.Transform;
             motion.impact = impact.Transform;
@@ -110,17 +107,41 @@ public static class EffectTemplates
         });
     }
 
-    private static void Segment(World w, Transform parent, string name, Vector3 from, Vector3 to, float width, Material m)
+    private static Transform Segment(World w, Transform parent, string name, Material m)
     {
         var go = w.CreateObject(name, parent);
-        var d = to - from;
-        float len = d.Length();
-        go.Transform.LocalPosition = (from + to) * 0.5f;
-        go.Transform.LocalRotation = FromUp(d / len);
-        go.Transform.LocalScale = new Vector3(width, len, width);
         var r = go.AddComponent<MeshRenderer>();
         r.Shape = PrimitiveShape.Cube;
         r.SharedMaterial = m;
+        return go.Transform;
+    }
+
+    /// <summary>
+    /// Lays a bolt's segments (each core followed by its halo) along a fresh zigzag from high above down to the foot,
+    /// drawn from the world's seeded source, so a wave of bolts never looks stamped.
+    /// </summary>
+    internal static void PlaceSegments(World w, Transform[] segments)
+    {
+        var from = new Vector3(0, BOLT_TOP, 0);
+        for (int i = 1; i <= BOLT_SEGMENTS; i++)
+        {
+            float y = BOLT_TOP * (1f - i / (float)BOLT_SEGMENTS);
+            var to = i == BOLT_SEGMENTS
+                ? Vector3.Zero
+                : new Vector3(w.Random.Range(-1.1f, 1.1f), y, w.Random.Range(-1.1f, 1.1f));
+            Place(segments[2 * i - 2], from, to, BOLT_WIDTH);
+            Place(segments[2 * i - 1], from, to, BOLT_WIDTH * 3f);
+            from = to;
+        }
+    }
+
+    private static void Place(Transform t, Vector3 from, Vector3 to, float width)
+    {
+        var d = to - from;
+        float len = d.Length();
+        t.LocalPosition = (from + to) * 0.5f;
+        t.LocalRotation = FromUp(d / len);
+        t.LocalScale = new Vector3(width, len, width);
     }
 
     /// <summary>The rotation that turns +Y onto <paramref name="dir"/> (a unit vector).</summary>

@@ -20,6 +20,20 @@ public sealed class WorkerPose : Component
     private Quaternion _armRest = Quaternion.Identity;
     private Vector3 _torsoRest;
 
+    // The state last seen and which pose it takes, so the name is compared once per state change, not every frame.
+    private AnimatorState? _poseState;
+    private Pose _pose;
+
+    // What was last put on the arm and the torso, and from what: a worker at rest (or a pose that did not move)
+    // leaves its transforms alone, and so does not mark the model below them for moving again.
+    private bool _posed;
+    private float _angle;
+    private float _bob;
+    private Quaternion _armSet;
+    private Vector3 _torsoSet;
+
+    private enum Pose : byte { Rest, Mine, Walk }
+
     protected override void Start()
     {
         _armRest = arm.LocalRotation;
@@ -31,23 +45,48 @@ public sealed class WorkerPose : Component
         float angle = 0f;
         float bob = 0f;
         var state = animator.CurrentState;
-        if (state != null)
+        if (!ReferenceEquals(state, _poseState))
+        {
+            _poseState = state;
+            _pose = state?.Name switch { "Mine" => Pose.Mine, "Walk" => Pose.Walk, _ => Pose.Rest };
+        }
+        if (_pose != Pose.Rest)
         {
             float p = animator.Phase;
-            switch (state.Name)
+            if (_pose == Pose.Mine)
             {
-                case "Mine":
-                    // Raise the tool over the first 60 % of the swing, bring it down hard at the end.
-                    angle = p < 0.6f ? SWING_BACK * (p / 0.6f) : SWING_BACK + (SWING_HIT - SWING_BACK) * ((p - 0.6f) / 0.4f);
-                    break;
-                case "Walk":
-                    float s = MathF.Sin(p * MathF.Tau);
-                    angle = 25f * s;
-                    bob = 0.05f * MathF.Abs(s);
-                    break;
+                // Raise the tool over the first 60 % of the swing, bring it down hard at the end.
+                angle = p < 0.6f ? SWING_BACK * (p / 0.6f) : SWING_BACK + (SWING_HIT - SWING_BACK) * ((p - 0.6f) / 0.4f);
+            }
+            else
+            {
+                float s = MathF.Sin(p * MathF.Tau);
+                angle = 25f * s;
+                bob = 0.05f * MathF.Abs(s);
             }
         }
-        arm.LocalRotation = _armRest * Quaternion.CreateFromAxisAngle(Vector3.UnitX, angle * (MathF.PI / 180f));
-        torso.LocalPosition = _torsoRest + new Vector3(0, bob, 0);
+        // Compared bit for bit: what would be set is then exactly what is there.
+        bool fresh = !_posed;
+        _posed = true;
+        if (fresh || BitConverter.SingleToInt32Bits(angle) != BitConverter.SingleToInt32Bits(_angle) || !Same(arm.LocalRotation, _armSet))
+        {
+            arm.LocalRotation = _armRest * Quaternion.CreateFromAxisAngle(Vector3.UnitX, angle * (MathF.PI / 180f));
+            _armSet = arm.LocalRotation;
+            _angle = angle;
+        }
+        if (fresh || BitConverter.SingleToInt32Bits(bob) != BitConverter.SingleToInt32Bits(_bob) || !Same(torso.LocalPosition, _torsoSet))
+        {
+            torso.LocalPosition = _torsoRest + new Vector3(0, bob, 0);
+            _torsoSet = torso.LocalPosition;
+            _bob = bob;
+        }
     }
+
+    private static bool Same(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
+    private static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 }

@@ -664,13 +664,30 @@ public class Map : LVBehaviour
     public const float THUNDER_STRIKE_DELAY = 0.2f;
     public const float DOUBLE_CHARACTERS_SECONDS = 2f;
 
+    // Bolts whose strike is over, kept to strike again: a wave of lightning strikes hundreds of columns.
+    private readonly Stack<ThunderBolt> _idleBolts = new();
+
     /// <summary>A lightning effect on a column, gone 0.7 s later; mines nothing.</summary>
     public void Thunder(Cube c)
     {
         if (c == null || !c.IsAlive || fxThunder == null) return;
+        while (_idleBolts.TryPop(out var idle))
+        {
+            if (!idle.IsAlive) continue;
+            idle.Reuse(c.Transform.Position, c.GetPosHeight());
+            idle.Strike(_idleBolts);
+            return;
+        }
         var fx = World.Instantiate(fxThunder, Transform, c.Transform.Position);
-        fx.GetComponent<ThunderBolt>()?.SetImpact(c.GetPosHeight());
-        World.Destroy(fx, THUNDER_SECONDS);
+        var bolt = fx.GetComponent<ThunderBolt>();
+        if (bolt == null)
+        {
+            World.Destroy(fx, THUNDER_SECONDS);
+            return;
+        }
+        bolt.SetImpact(c.GetPosHeight());
+        bolt.lifetime = THUNDER_SECONDS;
+        bolt.Strike(_idleBolts);
     }
 
     // Map-wide bonuses. Each strike waits on its own random delay in game time and is scheduled on the map, so a

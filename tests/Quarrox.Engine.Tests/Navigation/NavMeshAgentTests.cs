@@ -144,6 +144,44 @@ public class NavMeshAgentTests
         Assert.Equal(90f, agent.Transform.EulerAngles.Y, 1);
     }
 
+    // The turn of one frame worked out from scratch: from the rotation the frame began with toward the velocity it ends with.
+    private static Quaternion TurnedFrom(Quaternion start, Vector3 velocity, float angularSpeed, float dt)
+    {
+        var v = new Vector2(velocity.X, velocity.Z);
+        if (v.LengthSquared() < 1e-8f) return start;
+        var f = Vector3.Transform(Vector3.UnitZ, start);
+        float current = MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg;
+        float target = MathF.Atan2(v.X, v.Y) * MathUtil.Rad2Deg;
+        float delta = target - current;
+        delta -= 360f * MathF.Floor((delta + 180f) / 360f);
+        if (MathF.Abs(delta) < 1e-4f) return start;
+        float yaw = current + Math.Clamp(delta, -angularSpeed * dt, angularSpeed * dt);
+        // A transform keeps its rotations normalised.
+        return Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad));
+    }
+
+    [Fact]
+    public void Each_turn_starts_from_the_rotation_the_agent_has_now_however_it_got_it()
+    {
+        // Long straight walks (headings kept from frame to frame) broken by new destinations, stops, and rotations
+        // set from outside between frames: every frame must turn exactly as a fresh reckoning would.
+        var (world, _) = Ground();
+        var agent = Agent(world, Vector3.Zero, speed: 3f, acceleration: 6f);
+        agent.AngularSpeed = 90f;
+        var rnd = new SeededRandom(5);
+        for (int frame = 0; frame < 3000; frame++)
+        {
+            int roll = rnd.Range(0, 100);
+            if (roll < 2) agent.SetDestination(new Vector3(rnd.Range(-15f, 15f), 0, rnd.Range(-15f, 15f)));
+            else if (roll < 4) agent.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, rnd.Range(-4f, 4f));
+            else if (roll < 5) agent.IsStopped = !agent.IsStopped;
+            var start = agent.Transform.Rotation;
+            world.Step(Dt);
+            var expected = TurnedFrom(start, agent.Velocity, agent.AngularSpeed, Dt);
+            Assert.True(expected == agent.Transform.Rotation, $"frame {frame}: {agent.Transform.Rotation}, expected {expected}");
+        }
+    }
+
     [Fact]
     public void An_agent_follows_the_ground_height_plus_its_base_offset()
     {

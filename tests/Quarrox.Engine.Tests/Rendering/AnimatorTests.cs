@@ -79,6 +79,8 @@ public class AnimatorTests
         animator.SetBool("Walking", true);
         world.Step(Dt);
         Assert.Equal("Walk", animator.CurrentStateName);
+        world.Run(3, Dt);
+        Assert.Equal("Walk", animator.CurrentStateName);
         world.RunFor(2f);
         Assert.Equal("Walk", animator.CurrentStateName); // a bool stays true, unlike a trigger
         Assert.True(animator.NormalizedTime > 2f);
@@ -126,6 +128,47 @@ public class AnimatorTests
         Assert.Equal("Loop", a.CurrentStateName);
         world.RunFor(0.2f);
         Assert.Equal("End", a.CurrentStateName);
+    }
+
+    [Fact]
+    public void Conditions_see_parameters_and_conditions_added_after_the_animator_ran_and_a_new_controllers_values()
+    {
+        var (world, animator, entered) = Miner();
+        var c = animator.Controller!;
+        var idle = c.FindState("Idle")!;
+        world.Run(3, Dt);
+
+        // A condition added to a transition already tried: walking now also needs "Lit".
+        c.AddBool("Lit");
+        idle.Transitions[0].When("Lit");
+        animator.SetBool("Walking", true);
+        world.Run(3, Dt);
+        Assert.Equal("Idle", animator.CurrentStateName);
+        // "Lit" is the controller's but not yet this animator's: set here, it is made and then tested.
+        animator.SetBool("Lit", true);
+        world.Step(Dt);
+        Assert.Equal("Walk", animator.CurrentStateName);
+        world.Run(3, Dt);
+        Assert.Equal("Walk", animator.CurrentStateName);
+
+        // Another controller, where "Walking" is a trigger: the new parameter is the one tested, not the bool of the
+        // old controller (still set) that a transition in the same place tested.
+        var other = new AnimatorController("Other").AddTrigger("Walking").AddTrigger("Swing");
+        var stand = other.AddState("Stand", 1f, loop: true);
+        var go = other.AddState("Go", 1f, loop: true);
+        stand.AddTransition(go).When("Swing");
+        go.AddTransition(stand).When("Walking");
+        animator.Controller = other;
+        world.Run(3, Dt);
+        Assert.Equal("Stand", animator.CurrentStateName);
+        animator.SetTrigger("Swing");
+        world.Run(3, Dt);
+        Assert.Equal("Go", animator.CurrentStateName);
+        Assert.False(animator.IsTriggerSet("Swing"));
+        animator.SetTrigger("Walking");
+        world.Step(Dt);
+        Assert.Equal("Stand", animator.CurrentStateName);
+        Assert.Equal(["Idle", "Walk", "Stand", "Go", "Stand"], entered);
     }
 
     [Fact]

@@ -187,4 +187,42 @@ public class WorkerPoseTests
         Assert.True(angles.Min() < -60f, $"the tool never went back: {angles.Min()}");
         Assert.True(angles.Max() > 10f, $"the tool never came down: {angles.Max()}");
     }
+
+    [Fact]
+    public void The_pose_follows_the_animator_and_puts_back_what_was_moved_from_outside()
+    {
+        var f = new GameFixture();
+        var w = f.Scene.Resources.character.Instantiate(f.World, position: new System.Numerics.Vector3(30, 0, 30));
+        var pose = w.GetComponentInChildren<WorkerPose>()!;
+        f.World.Step(GameFixture.Dt);
+        var armRest = pose.arm.LocalRotation;
+        var torsoRest = pose.torso.LocalPosition;
+        var rnd = new Quarrox.Engine.SeededRandom(3);
+        for (int frame = 0; frame < 600; frame++)
+        {
+            int roll = rnd.Range(0, 100);
+            if (roll < 3) pose.animator.SetTrigger(Character.A_MINE);
+            else if (roll < 6) pose.animator.SetBool(Character.A_WALK, !pose.animator.GetBool(Character.A_WALK));
+            else if (roll < 9) pose.arm.LocalRotation = System.Numerics.Quaternion.CreateFromYawPitchRoll(rnd.Value, rnd.Value, 0);
+            else if (roll < 12) pose.torso.LocalPosition += new System.Numerics.Vector3(0, rnd.Value, 0);
+            f.World.Step(GameFixture.Dt);
+
+            // The pose worked out from scratch from the animator as it stands after the frame.
+            float angle = 0f, bob = 0f, p = pose.animator.Phase;
+            switch (pose.animator.CurrentStateName)
+            {
+                case "Mine":
+                    angle = p < 0.6f ? WorkerPose.SWING_BACK * (p / 0.6f) : WorkerPose.SWING_BACK + (WorkerPose.SWING_HIT - WorkerPose.SWING_BACK) * ((p - 0.6f) / 0.4f);
+                    break;
+                case "Walk":
+                    float sin = MathF.Sin(p * MathF.Tau);
+                    angle = 25f * sin;
+                    bob = 0.05f * MathF.Abs(sin);
+                    break;
+            }
+            var arm = System.Numerics.Quaternion.Normalize(armRest * System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitX, angle * (MathF.PI / 180f)));
+            Assert.True(arm == pose.arm.LocalRotation, $"frame {frame}: arm {pose.arm.LocalRotation}, expected {arm}");
+            Assert.Equal(torsoRest + new System.Numerics.Vector3(0, bob, 0), pose.torso.LocalPosition);
+        }
+    }
 }

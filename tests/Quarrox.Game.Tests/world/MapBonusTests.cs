@@ -91,7 +91,7 @@ public class MapBonusTests
         var worth = cubes.ToDictionary(c => c, c => (ulong)c.GetMaxCoins());
         f.Map.BonusThunder(0f);
         f.Run(0.1f);
-        var bolts = Under<ThunderBolt>(f.Map);
+        var bolts = Under<ThunderBolt>(f.Map).Where(b => b.GameObject.ActiveInHierarchy).ToList();
         Assert.InRange(bolts.Count, cubes.Length / 3 - 30, cubes.Length / 3 + 30);
         // Struck but not yet mined: the strike lands 0.2 s after the lightning.
         Assert.All(cubes, c => Assert.True(c.height >= 1));
@@ -102,7 +102,7 @@ public class MapBonusTests
         Assert.Equal(emptied.Aggregate(0UL, (s, c) => s + worth[c]), f.Map.house.coins);
         // The lightning goes 0.7 s after it came.
         f.Run(0.5f);
-        Assert.Empty(Under<ThunderBolt>(f.Map));
+        Assert.DoesNotContain(Under<ThunderBolt>(f.Map), b => b.GameObject.ActiveInHierarchy);
     }
 
     [Fact]

@@ -34,7 +34,6 @@ public class ThunderStrikeTests
         map.BonusThunder(delay);
 
         var struckAt = new Dictionary<Cube, double>();
-        var seenBolts = new HashSet<ThunderBolt>();
         var bolts = new List<ThunderBolt>();
         double end = start + delay + 1.0;
         while (f.World.Time.TimeAsDouble < end)
@@ -47,7 +46,9 @@ public class ThunderStrikeTests
 
             bolts.Clear();
             map.GameObject.GetComponentsInChildren(bolts, includeInactive: true);
-            int fresh = bolts.Count(b => seenBolts.Add(b));
+            // A bolt that came this frame, new or back from the map's idle ones.
+            long frame = f.World.Time.FrameCount;
+            int fresh = bolts.Count(b => b.GameObject.ActiveInHierarchy && b.StruckFrame == frame);
             Assert.True(expected.Count == fresh, $"at {now - start:F3} s: {fresh} bolts came, {expected.Count} columns were due");
 
             foreach (var c in cubes)
