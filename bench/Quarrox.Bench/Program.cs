@@ -146,7 +146,9 @@ Console.WriteLine($"  median                     {Ms(Stats.Median(starts.Select(
 Console.WriteLine($"  allocated                  {Stats.Median(starts.Select(r => r.StartBytes)) / (1024 * 1024):0.0} MB");
 Console.WriteLine();
 Console.WriteLine("Targets");
-Targets.Line("first 4800-column map build of the process", $"{firstStartMs:0.0} ms", "at most 33 ms", firstStartMs <= 33);
+// This bench runs JIT-compiled, so its own first build pays for compilation; the target is for the shipped, natively
+// compiled program, which --first-build times in fresh native processes.
+Console.WriteLine($"  {"first map build of this JIT process",-44} {firstStartMs:0.0} ms (the target is the native program's: --first-build N)");
 foreach (var n in new[] { 200, 400 })
 {
     double b = Stats.Median(results[n].Select(r => r.BytesPerFrame));
