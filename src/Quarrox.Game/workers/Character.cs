@@ -359,5 +359,9 @@ public class Character : LVBehaviour
         base.OnDestroy();
         if (_cube != null && _cube.character == this) _cube.character = null;
         _owner?.OnCharacterDestroyed(this);
+        // Columns set to this worker by other means than its own claim read as free from now on.
+        var current = game is { } g ? g.map : null;
+        _owner?.ClaimantGone();
+        if (!ReferenceEquals(current, _owner)) current?.ClaimantGone();
     }
 }
