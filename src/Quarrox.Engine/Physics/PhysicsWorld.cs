@@ -32,13 +32,18 @@ public sealed class PhysicsWorld
         public int Step;
         // Set once OnTriggerEnter has gone out; a pair never announced ends without an exit.
         public bool Announced;
+        // Stays held by a listener (HoldStays), with both sides' wake counts and the world's at that moment.
+        public bool Held;
+        public int HeldA, HeldB, HeldAll;
     }
 
-    private readonly struct ContactEvent(long key, Collider a, Collider b, ContactKind kind)
+    private readonly struct ContactEvent(long key, Collider a, Collider b, ContactKind kind, in Contact held = default)
     {
         public readonly long Key = key;
         public readonly Collider A = a, B = b;
         public readonly ContactKind Kind = kind;
+        public readonly bool Held = held.Held;
+        public readonly int HeldA = held.HeldA, HeldB = held.HeldB, HeldAll = held.HeldAll;
     }
 
     private static readonly Action<Component> EnterCall = static c => c.OnTriggerEnter(c.World.Physics._currentOther!);
@@ -67,6 +72,8 @@ public sealed class PhysicsWorld
     // Counts pairs ended; while it stands still, every pair known at a point still exists and need not be looked up.
     private int _ended;
     private int _step;
+    // Raised by WakeAllContacts: every stay held before then is sent again.
+    private int _wakeAll;
     private int _stamp;
     private bool _stepping;
     private Collider? _currentOther;
@@ -112,6 +119,12 @@ public sealed class PhysicsWorld
 
     /// <summary>Active colliders.</summary>
     public int ColliderCount => _statics.Count + _movers.Count;
+
+    /// <summary>Whether stays held by <see cref="HoldStays"/> are kept back (default true); off, every stay goes out.</summary>
+    public bool KeepsHeldStays { get; set; } = true;
+
+    /// <summary>Stays kept back since the world began.</summary>
+    public long HeldStaysKept { get; private set; }
 
     /// <summary>Pairs currently in contact.</summary>
     public int ContactCount => _contacts.Count;
@@ -336,6 +349,12 @@ public sealed class PhysicsWorld
             for (int i = 0; i < _separated.Count; i++) Dispatch(_separated[i]);
             for (int i = 0; i < _events.Count; i++)
             {
+                // A held stay is checked here rather than when found: a callback earlier in this step may have woken it.
+                if (_events[i].Held && KeepsHeldStays && StillHeld(_events[i]))
+                {
+                    HeldStaysKept++;
+                    continue;
+                }
                 // A pair that stays was announced before; with no pair ended since, it is still there.
                 if (_events[i].Kind == ContactKind.Stay && _ended == ended)
                 {
@@ -426,7 +445,7 @@ public sealed class PhysicsWorld
         contact.Step = _step;
         if (existed)
         {
-            _events.Add(new ContactEvent(key, a, b, ContactKind.Stay));
+            _events.Add(new ContactEvent(key, a, b, ContactKind.Stay, contact));
             return;
         }
         contact.A = a;
@@ -435,6 +454,41 @@ public sealed class PhysicsWorld
         b._contactCount++;
         _events.Add(new ContactEvent(key, a, b, ContactKind.Enter));
     }
+
+    private bool StillHeld(in ContactEvent e) =>
+        e.HeldA == e.A._wake && e.HeldB == e.B._wake && e.HeldAll == _wakeAll;
+
+    /// <summary>
+    /// Stops OnTriggerStay for the pair of <paramref name="a"/> and <paramref name="b"/> (either order) while they stay
+    /// in contact, for a listener that has handled the contact and knows that hearing it again changes nothing until
+    /// one side changes: it then calls <see cref="WakeContacts"/> (or <see cref="WakeAllContacts"/>), and the next stay
+    /// goes out, even one found earlier in the same step. The pair is still tracked as usual (its exit, and an enter
+    /// after it, are sent); nothing happens when the two are not in contact.
+    /// </summary>
+    public void HoldStays(Collider a, Collider b)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        if (a._id == 0 || b._id == 0 || ReferenceEquals(a, b)) return;
+        if (b._id < a._id) (a, b) = (b, a);
+        long key = ((long)a._id << 32) | (uint)b._id;
+        ref var contact = ref CollectionsMarshal.GetValueRefOrNullRef(_contacts, key);
+        if (Unsafe.IsNullRef(ref contact)) return;
+        contact.Held = true;
+        contact.HeldA = a._wake;
+        contact.HeldB = b._wake;
+        contact.HeldAll = _wakeAll;
+    }
+
+    /// <summary>Something about <paramref name="c"/> changed: the stays held for its pairs go out again.</summary>
+    public void WakeContacts(Collider c)
+    {
+        ArgumentNullException.ThrowIfNull(c);
+        c._wake++;
+    }
+
+    /// <summary>Every held stay goes out again.</summary>
+    public void WakeAllContacts() => _wakeAll++;
 
     private void Dispatch(in ContactEvent e)
     {

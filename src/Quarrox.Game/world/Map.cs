@@ -595,6 +595,13 @@ public class Map : LVBehaviour
     private int[] _freeBlockMin = Array.Empty<int>();
     private bool[] _freeBlockDirty = Array.Empty<bool>();
 
+    /// <summary>A column's claim changed: a worker whose stays there were held hears them again.</summary>
+    internal static void ClaimChanged(Cube c, Map? owner)
+    {
+        if (c.collider != null && c.collider.World is { } w) w.Physics.WakeContacts(c.collider);
+        owner?.FreeChanged(c);
+    }
+
     /// <summary>A column's claim, life or place changed: its block's summary is read again when next needed.</summary>
     internal void FreeChanged(Cube c)
     {
@@ -607,6 +614,7 @@ public class Map : LVBehaviour
     /// <summary>A worker went: any column still naming it is free again, wherever it is.</summary>
     internal void ClaimantGone()
     {
+        World.Physics.WakeAllContacts();
         if (_freeBlocksSide != 0) Array.Fill(_freeBlockDirty, true);
     }
 
