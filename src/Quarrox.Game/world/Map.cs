@@ -588,8 +588,9 @@ public class Map : LVBehaviour
 
     private static bool IsFree(Cube c) => c.IsAlive && !(c.character != null && c.character.IsAlive);
 
-    // The field in square blocks of cells, each with the earliest build index among its free columns, found again
-    // only after one of its columns was claimed, released, built or destroyed (or its worker went).
+    // The field in square blocks of cells, each with the earliest build index among its free columns: kept as columns
+    // are claimed, released, built or destroyed, and found again from the cells when that earliest one leaves (or a
+    // worker went).
     private const int FREE_BLOCK = 8;
     private int _freeBlocksSide;
     private int[] _freeBlockMin = Array.Empty<int>();
@@ -608,7 +609,17 @@ public class Map : LVBehaviour
         if (_freeBlocksSide == 0) return;
         int x = c.GridX, z = c.GridZ;
         if (x < 0 || z < 0 || x >= _size || z >= _size) return;
-        _freeBlockDirty[x / FREE_BLOCK * _freeBlocksSide + z / FREE_BLOCK] = true;
+        int b = x / FREE_BLOCK * _freeBlocksSide + z / FREE_BLOCK;
+        if (_freeBlockDirty[b]) return;
+        // A column joining the free ones can only lower the block's earliest; one leaving matters only if it was it.
+        if (ReferenceEquals(_cubesArray[x, z], c) && IsFree(c))
+        {
+            if (c.BuildIndex < _freeBlockMin[b]) _freeBlockMin[b] = c.BuildIndex;
+        }
+        else if (c.BuildIndex == _freeBlockMin[b])
+        {
+            _freeBlockDirty[b] = true;
+        }
     }
 
     /// <summary>A worker went: any column still naming it is free again, wherever it is.</summary>
