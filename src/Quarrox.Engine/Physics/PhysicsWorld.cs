@@ -95,6 +95,9 @@ public sealed class PhysicsWorld
 
     private SpatialGrid GridOf(Collider c) => c._moving ? _moverGrid : _grid;
 
+    internal SpatialGrid StaticGrid => _grid;
+    internal SpatialGrid MoverGrid => _moverGrid;
+
     /// <summary>Edge of a grid cell in world units (default 2). Changing it rebuilds the grid.</summary>
     public float CellSize
     {
@@ -395,19 +398,28 @@ public sealed class PhysicsWorld
     private void WalkCells(Collider m, SpatialGrid grid, uint ignored)
     {
         var r = m._cells;
+        var box = m._shape.Bounds;
         for (int x = r.MinX; x <= r.MaxX; x++)
             for (int z = r.MinZ; z <= r.MaxZ; z++)
             {
                 var cell = grid.Cell(x, z);
                 if (cell == null) continue;
-                for (int i = 0; i < cell.Count; i++)
+                var entries = CollectionsMarshal.AsSpan(cell.Entries);
+                for (int i = 0; i < entries.Length; i++)
                 {
-                    var c = cell[i];
+                    ref readonly var e = ref entries[i];
                     // A collider listed in several of these cells is taken in the first one the walk meets (the
                     // corner of the two ranges' overlap), so nothing is written to the candidates to tell them apart.
-                    var cr = c._cells;
-                    if (x != Math.Max(cr.MinX, r.MinX) || z != Math.Max(cr.MinZ, r.MinZ) || ReferenceEquals(c, m)) continue;
-                    Consider(m, c, ignored);
+                    if (x != Math.Max(e.FirstX, r.MinX) || z != Math.Max(e.FirstZ, r.MinZ)) continue;
+                    // The box kept in the cell is the collider's own as of the last sync, which every shape change
+                    // goes through before a step looks for contacts: most candidates end here, unread.
+                    if (!box.Intersects(in e.Box))
+                    {
+                        CandidateChecks++;
+                        continue;
+                    }
+                    var c = cell[i];
+                    if (!ReferenceEquals(c, m)) Consider(m, c, ignored);
                 }
             }
         var big = grid.Oversized;
