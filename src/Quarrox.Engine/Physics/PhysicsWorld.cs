@@ -90,7 +90,7 @@ public sealed class PhysicsWorld
     {
         _world = world;
         _grid = new SpatialGrid(2f);
-        _moverGrid = new SpatialGrid(2f);
+        _moverGrid = new SpatialGrid(2f, keepsBoxes: false);
     }
 
     private SpatialGrid GridOf(Collider c) => c._moving ? _moverGrid : _grid;
@@ -108,7 +108,7 @@ public sealed class PhysicsWorld
                 throw new ArgumentOutOfRangeException(nameof(value), value, "cell size must be a finite number above 0");
             if (value == _grid.CellSize) return;
             _grid = new SpatialGrid(value);
-            _moverGrid = new SpatialGrid(value);
+            _moverGrid = new SpatialGrid(value, keepsBoxes: false);
             PlaceAll(_statics, _grid);
             PlaceAll(_movers, _moverGrid);
         }
@@ -397,6 +397,11 @@ public sealed class PhysicsWorld
 
     private void WalkCells(Collider m, SpatialGrid grid, uint ignored)
     {
+        if (!grid.KeepsBoxes)
+        {
+            WalkMoverCells(m, grid, ignored);
+            return;
+        }
         var r = m._cells;
         var box = m._shape.Bounds;
         for (int x = r.MinX; x <= r.MaxX; x++)
@@ -420,6 +425,30 @@ public sealed class PhysicsWorld
                     }
                     var c = cell[i];
                     if (!ReferenceEquals(c, m)) Consider(m, c, ignored);
+                }
+            }
+        var big = grid.Oversized;
+        for (int i = 0; i < big.Count; i++)
+        {
+            var c = big[i];
+            if (!ReferenceEquals(c, m)) Consider(m, c, ignored);
+        }
+    }
+
+    private void WalkMoverCells(Collider m, SpatialGrid grid, uint ignored)
+    {
+        var r = m._cells;
+        for (int x = r.MinX; x <= r.MaxX; x++)
+            for (int z = r.MinZ; z <= r.MaxZ; z++)
+            {
+                var cell = grid.Cell(x, z);
+                if (cell == null) continue;
+                for (int i = 0; i < cell.Count; i++)
+                {
+                    var c = cell[i];
+                    var cr = c._cells;
+                    if (x != Math.Max(cr.MinX, r.MinX) || z != Math.Max(cr.MinZ, r.MinZ) || ReferenceEquals(c, m)) continue;
+                    Consider(m, c, ignored);
                 }
             }
         var big = grid.Oversized;

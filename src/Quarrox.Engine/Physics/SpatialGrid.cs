@@ -53,13 +53,20 @@ internal sealed class SpatialGrid
     private GridCell?[] _dense = [];
     private int _denseMinX, _denseMinZ, _denseWidth, _denseDepth;
 
-    public SpatialGrid(float cellSize)
+    public SpatialGrid(float cellSize, bool keepsBoxes = true)
     {
+        KeepsBoxes = keepsBoxes;
         CellSize = cellSize;
         InverseCellSize = 1f / cellSize;
     }
 
     public float CellSize { get; }
+
+    /// <summary>
+    /// Whether the boxes beside the colliders follow every shape change. A grid of moving colliders, re-placed every
+    /// step, does without: its search reads the colliders themselves.
+    /// </summary>
+    public bool KeepsBoxes { get; }
     public float InverseCellSize { get; }
 
     /// <summary>Cells that have ever held a collider; ray walks are clipped to them.</summary>
@@ -137,7 +144,7 @@ internal sealed class SpatialGrid
             if (fits && !c._oversized && range == c._cells)
             {
                 // Same cells, new shape: the boxes kept beside it follow.
-                Reshape(c);
+                if (KeepsBoxes) Reshape(c);
                 return;
             }
             if (!fits && c._oversized) return;

@@ -289,7 +289,7 @@ public class GridCellBoxTests
         Vector3 RandomSpot() => new(rnd.Range(-12f, 12f), rnd.Range(0f, 2f), rnd.Range(-12f, 12f));
     }
 
-    // Every listed collider sits in each cell of its range, and the entry beside it holds its current box and first cell.
+    // The entry beside each listed collider holds its first cell and, where the grid keeps them, its current box.
     private static void Check(SpatialGrid grid)
     {
         if (!grid.HasExtent) return;
@@ -303,7 +303,7 @@ public class GridCellBoxTests
                 for (int i = 0; i < cell.Count; i++)
                 {
                     var c = cell[i];
-                    Assert.Equal(c._shape.Bounds, cell.Entries[i].Box);
+                    if (grid.KeepsBoxes) Assert.Equal(c._shape.Bounds, cell.Entries[i].Box);
                     Assert.Equal(c._cells.MinX, cell.Entries[i].FirstX);
                     Assert.Equal(c._cells.MinZ, cell.Entries[i].FirstZ);
                     listed++;
