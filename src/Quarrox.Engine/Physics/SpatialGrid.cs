@@ -13,10 +13,11 @@ internal readonly record struct CellRange(int MinX, int MinZ, int MaxX, int MaxZ
 }
 
 /// <summary>
-/// One cell's colliders, with beside each the box and first cell it was placed with, so the contact search rejects most
-/// candidates from the list itself without reading the collider. Both lists change together and keep the same order.
+/// One cell's colliders, with beside each (in a grid that keeps boxes) the box and first cell it was placed with, so the
+/// contact search rejects most candidates from the list itself without reading the collider. Both lists change together
+/// and keep the same order.
 /// </summary>
-internal sealed class GridCell(int capacity) : List<Collider>(capacity)
+internal sealed class GridCell(int capacity, bool boxed) : List<Collider>(capacity)
 {
     internal struct Entry
     {
@@ -24,12 +25,14 @@ internal sealed class GridCell(int capacity) : List<Collider>(capacity)
         public int FirstX, FirstZ;
     }
 
-    public readonly List<Entry> Entries = new(capacity);
+    // Left empty in a grid that keeps no boxes, so its crowded cells grow by the colliders alone.
+    public readonly List<Entry> Entries = new(boxed ? capacity : 0);
+    public readonly bool Boxed = boxed;
 
     public void Add(Collider c, CellRange r)
     {
         Add(c);
-        Entries.Add(new Entry { Box = c._shape.Bounds, FirstX = r.MinX, FirstZ = r.MinZ });
+        if (Boxed) Entries.Add(new Entry { Box = c._shape.Bounds, FirstX = r.MinX, FirstZ = r.MinZ });
     }
 }
 
@@ -169,7 +172,7 @@ internal sealed class SpatialGrid
                 var list = Cell(x, z);
                 if (list == null && !_cells.TryGetValue(key, out list))
                 {
-                    list = new GridCell(8);
+                    list = new GridCell(8, KeepsBoxes);
                     _cells.Add(key, list);
                     uint dx = (uint)(x - _denseMinX), dz = (uint)(z - _denseMinZ);
                     if (dx < (uint)_denseWidth && dz < (uint)_denseDepth) _dense[dz * (uint)_denseWidth + dx] = list;
@@ -243,10 +246,10 @@ internal sealed class SpatialGrid
         int last = list.Count - 1;
         var moved = list[last];
         list[i] = moved;
-        list.Entries[i] = list.Entries[last];
+        if (list.Boxed) list.Entries[i] = list.Entries[last];
         if (!ReferenceEquals(moved, c) && !moved._oversized && Tracked(moved)) moved._slots![SlotOf(moved._cells, x, z)] = i;
         list.RemoveAt(last);
-        list.Entries.RemoveAt(last);
+        if (list.Boxed) list.Entries.RemoveAt(last);
     }
 
     private static void SwapRemove(List<Collider> list, Collider c)

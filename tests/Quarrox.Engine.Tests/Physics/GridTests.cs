@@ -289,7 +289,7 @@ public class GridCellBoxTests
         Vector3 RandomSpot() => new(rnd.Range(-12f, 12f), rnd.Range(0f, 2f), rnd.Range(-12f, 12f));
     }
 
-    // The entry beside each listed collider holds its first cell and, where the grid keeps them, its current box.
+    // Where the grid keeps boxes, the entry beside each listed collider holds its current box and first cell.
     private static void Check(SpatialGrid grid)
     {
         if (!grid.HasExtent) return;
@@ -299,11 +299,17 @@ public class GridCellBoxTests
             for (int z = e.MinZ; z <= e.MaxZ; z++)
             {
                 if (grid.Cell(x, z) is not { } cell) continue;
+                if (!grid.KeepsBoxes)
+                {
+                    Assert.Empty(cell.Entries);
+                    listed += cell.Count;
+                    continue;
+                }
                 Assert.Equal(cell.Count, cell.Entries.Count);
                 for (int i = 0; i < cell.Count; i++)
                 {
                     var c = cell[i];
-                    if (grid.KeepsBoxes) Assert.Equal(c._shape.Bounds, cell.Entries[i].Box);
+                    Assert.Equal(c._shape.Bounds, cell.Entries[i].Box);
                     Assert.Equal(c._cells.MinX, cell.Entries[i].FirstX);
                     Assert.Equal(c._cells.MinZ, cell.Entries[i].FirstZ);
                     listed++;
