@@ -33,6 +33,8 @@ public abstract class Collider : Component
     // The object's layer as a bit, kept by the object, so the contact search does not go through it per candidate.
     internal uint _layerBit;
     internal bool _seeksContacts = true;
+    // Raised by PhysicsWorld.WakeContacts: stays held for this collider's pairs before then are sent again.
+    internal int _wake;
     // Where this collider sits in each cell list of its range (grid-owned; see SpatialGrid).
     internal int[]? _slots;
 

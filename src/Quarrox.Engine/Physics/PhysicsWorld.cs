@@ -32,13 +32,18 @@ public sealed class PhysicsWorld
         public int Step;
         // Set once OnTriggerEnter has gone out; a pair never announced ends without an exit.
         public bool Announced;
+        // Stays held by a listener (HoldStays), with both sides' wake counts and the world's at that moment.
+        public bool Held;
+        public int HeldA, HeldB, HeldAll;
     }
 
-    private readonly struct ContactEvent(long key, Collider a, Collider b, ContactKind kind)
+    private readonly struct ContactEvent(long key, Collider a, Collider b, ContactKind kind, in Contact held = default)
     {
         public readonly long Key = key;
         public readonly Collider A = a, B = b;
         public readonly ContactKind Kind = kind;
+        public readonly bool Held = held.Held;
+        public readonly int HeldA = held.HeldA, HeldB = held.HeldB, HeldAll = held.HeldAll;
     }
 
     private static readonly Action<Component> EnterCall = static c => c.OnTriggerEnter(c.World.Physics._currentOther!);
@@ -67,6 +72,8 @@ public sealed class PhysicsWorld
     // Counts pairs ended; while it stands still, every pair known at a point still exists and need not be looked up.
     private int _ended;
     private int _step;
+    // Raised by WakeAllContacts: every stay held before then is sent again.
+    private int _wakeAll;
     private int _stamp;
     private bool _stepping;
     private Collider? _currentOther;
@@ -83,10 +90,13 @@ public sealed class PhysicsWorld
     {
         _world = world;
         _grid = new SpatialGrid(2f);
-        _moverGrid = new SpatialGrid(2f);
+        _moverGrid = new SpatialGrid(2f, keepsBoxes: false);
     }
 
     private SpatialGrid GridOf(Collider c) => c._moving ? _moverGrid : _grid;
+
+    internal SpatialGrid StaticGrid => _grid;
+    internal SpatialGrid MoverGrid => _moverGrid;
 
     /// <summary>Edge of a grid cell in world units (default 2). Changing it rebuilds the grid.</summary>
     public float CellSize
@@ -98,7 +108,7 @@ public sealed class PhysicsWorld
                 throw new ArgumentOutOfRangeException(nameof(value), value, "cell size must be a finite number above 0");
             if (value == _grid.CellSize) return;
             _grid = new SpatialGrid(value);
-            _moverGrid = new SpatialGrid(value);
+            _moverGrid = new SpatialGrid(value, keepsBoxes: false);
             PlaceAll(_statics, _grid);
             PlaceAll(_movers, _moverGrid);
         }
@@ -112,6 +122,12 @@ public sealed class PhysicsWorld
 
     /// <summary>Active colliders.</summary>
     public int ColliderCount => _statics.Count + _movers.Count;
+
+    /// <summary>Whether stays held by <see cref="HoldStays"/> are kept back (default true); off, every stay goes out.</summary>
+    public bool KeepsHeldStays { get; set; } = true;
+
+    /// <summary>Stays kept back since the world began.</summary>
+    public long HeldStaysKept { get; private set; }
 
     /// <summary>Pairs currently in contact.</summary>
     public int ContactCount => _contacts.Count;
@@ -336,6 +352,12 @@ public sealed class PhysicsWorld
             for (int i = 0; i < _separated.Count; i++) Dispatch(_separated[i]);
             for (int i = 0; i < _events.Count; i++)
             {
+                // A held stay is checked here rather than when found: a callback earlier in this step may have woken it.
+                if (_events[i].Held && KeepsHeldStays && StillHeld(_events[i]))
+                {
+                    HeldStaysKept++;
+                    continue;
+                }
                 // A pair that stays was announced before; with no pair ended since, it is still there.
                 if (_events[i].Kind == ContactKind.Stay && _ended == ended)
                 {
@@ -375,6 +397,46 @@ public sealed class PhysicsWorld
 
     private void WalkCells(Collider m, SpatialGrid grid, uint ignored)
     {
+        if (!grid.KeepsBoxes)
+        {
+            WalkMoverCells(m, grid, ignored);
+            return;
+        }
+        var r = m._cells;
+        var box = m._shape.Bounds;
+        for (int x = r.MinX; x <= r.MaxX; x++)
+            for (int z = r.MinZ; z <= r.MaxZ; z++)
+            {
+                var cell = grid.Cell(x, z);
+                if (cell == null) continue;
+                var entries = CollectionsMarshal.AsSpan(cell.Entries);
+                for (int i = 0; i < entries.Length; i++)
+                {
+                    ref readonly var e = ref entries[i];
+                    // A collider listed in several of these cells is taken in the first one the walk meets (the
+                    // corner of the two ranges' overlap), so nothing is written to the candidates to tell them apart.
+                    if (x != Math.Max(e.FirstX, r.MinX) || z != Math.Max(e.FirstZ, r.MinZ)) continue;
+                    // The box kept in the cell is the collider's own as of the last sync, which every shape change
+                    // goes through before a step looks for contacts: most candidates end here, unread.
+                    if (!box.Intersects(in e.Box))
+                    {
+                        CandidateChecks++;
+                        continue;
+                    }
+                    var c = cell[i];
+                    if (!ReferenceEquals(c, m)) Consider(m, c, ignored);
+                }
+            }
+        var big = grid.Oversized;
+        for (int i = 0; i < big.Count; i++)
+        {
+            var c = big[i];
+            if (!ReferenceEquals(c, m)) Consider(m, c, ignored);
+        }
+    }
+
+    private void WalkMoverCells(Collider m, SpatialGrid grid, uint ignored)
+    {
         var r = m._cells;
         for (int x = r.MinX; x <= r.MaxX; x++)
             for (int z = r.MinZ; z <= r.MaxZ; z++)
@@ -384,8 +446,6 @@ public sealed class PhysicsWorld
                 for (int i = 0; i < cell.Count; i++)
                 {
                     var c = cell[i];
-                    // A collider listed in several of these cells is taken in the first one the walk meets (the
-                    // corner of the two ranges' overlap), so nothing is written to the candidates to tell them apart.
                     var cr = c._cells;
                     if (x != Math.Max(cr.MinX, r.MinX) || z != Math.Max(cr.MinZ, r.MinZ) || ReferenceEquals(c, m)) continue;
                     Consider(m, c, ignored);
@@ -426,7 +486,7 @@ public sealed class PhysicsWorld
         contact.Step = _step;
         if (existed)
         {
-            _events.Add(new ContactEvent(key, a, b, ContactKind.Stay));
+            _events.Add(new ContactEvent(key, a, b, ContactKind.Stay, contact));
             return;
         }
         contact.A = a;
@@ -435,6 +495,41 @@ public sealed class PhysicsWorld
         b._contactCount++;
         _events.Add(new ContactEvent(key, a, b, ContactKind.Enter));
     }
+
+    private bool StillHeld(in ContactEvent e) =>
+        e.HeldA == e.A._wake && e.HeldB == e.B._wake && e.HeldAll == _wakeAll;
+
+    /// <summary>
+    /// Stops OnTriggerStay for the pair of <paramref name="a"/> and <paramref name="b"/> (either order) while they stay
+    /// in contact, for a listener that has handled the contact and knows that hearing it again changes nothing until
+    /// one side changes: it then calls <see cref="WakeContacts"/> (or <see cref="WakeAllContacts"/>), and the next stay
+    /// goes out, even one found earlier in the same step. The pair is still tracked as usual (its exit, and an enter
+    /// after it, are sent); nothing happens when the two are not in contact.
+    /// </summary>
+    public void HoldStays(Collider a, Collider b)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        if (a._id == 0 || b._id == 0 || ReferenceEquals(a, b)) return;
+        if (b._id < a._id) (a, b) = (b, a);
+        long key = ((long)a._id << 32) | (uint)b._id;
+        ref var contact = ref CollectionsMarshal.GetValueRefOrNullRef(_contacts, key);
+        if (Unsafe.IsNullRef(ref contact)) return;
+        contact.Held = true;
+        contact.HeldA = a._wake;
+        contact.HeldB = b._wake;
+        contact.HeldAll = _wakeAll;
+    }
+
+    /// <summary>Something about <paramref name="c"/> changed: the stays held for its pairs go out again.</summary>
+    public void WakeContacts(Collider c)
+    {
+        ArgumentNullException.ThrowIfNull(c);
+        c._wake++;
+    }
+
+    /// <summary>Every held stay goes out again.</summary>
+    public void WakeAllContacts() => _wakeAll++;
 
     private void Dispatch(in ContactEvent e)
     {

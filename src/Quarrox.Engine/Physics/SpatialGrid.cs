@@ -13,6 +13,30 @@ internal readonly record struct CellRange(int MinX, int MinZ, int MaxX, int MaxZ
 }
 
 /// <summary>
+/// One cell's colliders, with beside each (in a grid that keeps boxes) the box and first cell it was placed with, so the
+/// contact search rejects most candidates from the list itself without reading the collider. Both lists change together
+/// and keep the same order.
+/// </summary>
+internal sealed class GridCell(int capacity, bool boxed) : List<Collider>(capacity)
+{
+    internal struct Entry
+    {
+        public Bounds Box;
+        public int FirstX, FirstZ;
+    }
+
+    // Left empty in a grid that keeps no boxes, so its crowded cells grow by the colliders alone.
+    public readonly List<Entry> Entries = new(boxed ? capacity : 0);
+    public readonly bool Boxed = boxed;
+
+    public void Add(Collider c, CellRange r)
+    {
+        Add(c);
+        if (Boxed) Entries.Add(new Entry { Box = c._shape.Bounds, FirstX = r.MinX, FirstZ = r.MinZ });
+    }
+}
+
+/// <summary>
 /// Uniform cells over the XZ plane (columns stand on it, so height needs no cells). A collider is listed in every
 /// cell its world box covers; one that would cover too many cells (a ground plane) goes to a short list every query
 /// reads instead. Cell lists are kept when emptied, so a world that has settled allocates nothing.
@@ -24,21 +48,28 @@ internal sealed class SpatialGrid
     // Keeps cell indices far from int overflow for absurd coordinates.
     private const float MaxIndex = 1 << 28;
 
-    private readonly Dictionary<long, List<Collider>> _cells = new();
+    private readonly Dictionary<long, GridCell> _cells = new();
     private readonly List<Collider> _oversized = new();
     // The cells of the extent in a plain array while it is small enough (a field of columns is): every moving
     // collider looks up its cells each step, and an array index is much cheaper than a hash lookup.
     internal const int MaxDenseCells = 1 << 16;
-    private List<Collider>?[] _dense = [];
+    private GridCell?[] _dense = [];
     private int _denseMinX, _denseMinZ, _denseWidth, _denseDepth;
 
-    public SpatialGrid(float cellSize)
+    public SpatialGrid(float cellSize, bool keepsBoxes = true)
     {
+        KeepsBoxes = keepsBoxes;
         CellSize = cellSize;
         InverseCellSize = 1f / cellSize;
     }
 
     public float CellSize { get; }
+
+    /// <summary>
+    /// Whether the boxes beside the colliders follow every shape change. A grid of moving colliders, re-placed every
+    /// step, does without: its search reads the colliders themselves.
+    /// </summary>
+    public bool KeepsBoxes { get; }
     public float InverseCellSize { get; }
 
     /// <summary>Cells that have ever held a collider; ray walks are clipped to them.</summary>
@@ -49,7 +80,7 @@ internal sealed class SpatialGrid
 
     public static long Key(int x, int z) => ((long)x << 32) | (uint)z;
 
-    public List<Collider>? Cell(int x, int z)
+    public GridCell? Cell(int x, int z)
     {
         uint dx = (uint)(x - _denseMinX), dz = (uint)(z - _denseMinZ);
         if (dx < (uint)_denseWidth && dz < (uint)_denseDepth) return _dense[dz * (uint)_denseWidth + dx];
@@ -72,7 +103,7 @@ internal sealed class SpatialGrid
         _denseMinZ = e.MinZ;
         _denseWidth = e.MaxX - e.MinX + 1;
         _denseDepth = e.MaxZ - e.MinZ + 1;
-        _dense = new List<Collider>?[cells];
+        _dense = new GridCell?[cells];
         foreach (var (key, list) in _cells)
         {
             int x = (int)(key >> 32), z = (int)(uint)key;
@@ -113,7 +144,12 @@ internal sealed class SpatialGrid
         bool fits = TryRange(c._shape.Bounds, out var range);
         if (c._inGrid)
         {
-            if (fits && !c._oversized && range == c._cells) return;
+            if (fits && !c._oversized && range == c._cells)
+            {
+                // Same cells, new shape: the boxes kept beside it follow.
+                if (KeepsBoxes) Reshape(c);
+                return;
+            }
             if (!fits && c._oversized) return;
             Remove(c);
         }
@@ -136,13 +172,13 @@ internal sealed class SpatialGrid
                 var list = Cell(x, z);
                 if (list == null && !_cells.TryGetValue(key, out list))
                 {
-                    list = new List<Collider>(8);
+                    list = new GridCell(8, KeepsBoxes);
                     _cells.Add(key, list);
                     uint dx = (uint)(x - _denseMinX), dz = (uint)(z - _denseMinZ);
                     if (dx < (uint)_denseWidth && dz < (uint)_denseDepth) _dense[dz * (uint)_denseWidth + dx] = list;
                 }
                 if (tracked) c._slots![SlotOf(range, x, z)] = list.Count;
-                list.Add(c);
+                list.Add(c, range);
             }
         var old = Extent;
         Extent = HasExtent ? old.Union(range) : range;
@@ -174,27 +210,46 @@ internal sealed class SpatialGrid
 
     private static bool Tracked(Collider c) => c._cells.Count <= MaxTrackedCells;
 
-    private static void RemoveFromCell(List<Collider> list, Collider c, int x, int z)
+    private void Reshape(Collider c)
     {
-        int i = -1;
+        var range = c._cells;
+        var box = c._shape.Bounds;
+        for (int x = range.MinX; x <= range.MaxX; x++)
+            for (int z = range.MinZ; z <= range.MaxZ; z++)
+            {
+                if (Cell(x, z) is not { } list) continue;
+                int i = IndexIn(list, c, x, z);
+                if (i < 0) continue;
+                var entries = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Entries);
+                entries[i].Box = box;
+            }
+    }
+
+    private static int IndexIn(GridCell list, Collider c, int x, int z)
+    {
         if (Tracked(c))
         {
             int k = c._slots![SlotOf(c._cells, x, z)];
-            if ((uint)k < (uint)list.Count && ReferenceEquals(list[k], c)) i = k;
+            if ((uint)k < (uint)list.Count && ReferenceEquals(list[k], c)) return k;
         }
-        if (i < 0)
-        {
-            for (int j = list.Count - 1; j >= 0; j--)
-                if (ReferenceEquals(list[j], c)) { i = j; break; }
-            if (i < 0) return;
-        }
+        for (int j = list.Count - 1; j >= 0; j--)
+            if (ReferenceEquals(list[j], c)) return j;
+        return -1;
+    }
+
+    private static void RemoveFromCell(GridCell list, Collider c, int x, int z)
+    {
+        int i = IndexIn(list, c, x, z);
+        if (i < 0) return;
         // The last entry fills the gap, as it always has: the cell's order, and so the order contacts are found in, is
         // the same whichever way the entry was found.
         int last = list.Count - 1;
         var moved = list[last];
         list[i] = moved;
+        if (list.Boxed) list.Entries[i] = list.Entries[last];
         if (!ReferenceEquals(moved, c) && !moved._oversized && Tracked(moved)) moved._slots![SlotOf(moved._cells, x, z)] = i;
         list.RemoveAt(last);
+        if (list.Boxed) list.Entries.RemoveAt(last);
     }
 
     private static void SwapRemove(List<Collider> list, Collider c)

@@ -54,7 +54,9 @@ public class Character : LVBehaviour
         set
         {
             _state = value;
-            if (_contactCollider != null) SetContacts(_contactCollider, value);
+            if (_contactCollider == null) return;
+            SetContacts(_contactCollider, value);
+            World.Physics.WakeContacts(_contactCollider);
         }
     }
 
@@ -204,6 +206,8 @@ public class Character : LVBehaviour
     public void SelectCube(Cube? c)
     {
         if (_cube != null && _cube.character == this) _cube.character = null;
+        // With a column to drop, a contact with a claimed one does something again.
+        if (_cube != c && _contactCollider != null) World.Physics.WakeContacts(_contactCollider);
         _cube = c;
         if (c != null) c.character = this;
     }
@@ -271,6 +275,9 @@ public class Character : LVBehaviour
         if (c.character != null && c.character != this && c.character.IsAlive)
         {
             SelectCube(null);
+            // With no column of its own, this worker does nothing at a claimed column until it or the column's claim
+            // changes (both wake the pair), so the stays in between are not sent.
+            if (_contactCollider != null) World.Physics.HoldStays(_contactCollider, other);
             return;
         }
         SelectCube(c);
@@ -359,5 +366,10 @@ public class Character : LVBehaviour
         base.OnDestroy();
         if (_cube != null && _cube.character == this) _cube.character = null;
         _owner?.OnCharacterDestroyed(this);
+        // Columns set to this worker by other means than its own claim read as free from now on.
+        World.Physics.WakeAllContacts();
+        var current = game is { } g ? g.map : null;
+        _owner?.ClaimantGone();
+        if (!ReferenceEquals(current, _owner)) current?.ClaimantGone();
     }
 }

@@ -30,7 +30,7 @@ public class Cube : LVBehaviour
     private Vector2 _tiling = Vector2.One;
     private Map? _owner;
 
-    public Character? character { get; set; }
+    public Character? character { get; set { field = value; Map.ClaimChanged(this, _owner); } }
 
     public int height
     {

@@ -401,6 +401,7 @@ public class Map : LVBehaviour
         }
         _popIn.Add(column.Transform, wait, column.cube);
         _cubesArray[x, z] = column;
+        FreeChanged(column);
     }
 
     // A map replaced during a frame lives until the frame ends; it must neither spawn into nor judge the new level.
@@ -556,7 +557,8 @@ public class Map : LVBehaviour
 
     /// <summary>
     /// Whether a free column earlier in build order than <paramref name="e"/> is at most as far from pos; null when
-    /// pos is off the grid or the rings would visit more cells than there are columns (the caller scans then).
+    /// pos is off the grid (the caller scans then). Any such column answers; the one found is returned in
+    /// <paramref name="found"/> as a bound for later candidates.
     /// </summary>
     private bool? AnyEarlierAsNear(Vector3 pos, Cube e, float limit, out float found)
     {
@@ -564,36 +566,111 @@ public class Map : LVBehaviour
         float fx = pos.X + _halfMap, fz = pos.Z + _halfMap;
         if (!(fx >= 0 && fz >= 0 && fx < _size && fz < _size)) return null;
         int cx = (int)fx, cz = (int)fz;
-        int budget = _cubeList.Count;
-        for (int r = 0; r < _size; r++)
-        {
-            if (r - 1f > limit) break;
-            int lo = -r, hi = r;
-            for (int dx = lo; dx <= hi; dx++)
+        EnsureFreeBlocks();
+        // A cell r rings out from the centre cell is more than r - 1 away, so only cells within limit + 1 rings count;
+        // whole blocks without a free column earlier than e are passed over unread.
+        int reach = float.IsFinite(limit) ? (int)MathF.Min(limit + 1f, _size) : _size;
+        int bx0 = Math.Max(cx - reach, 0) / FREE_BLOCK, bx1 = Math.Min(cx + reach, _size - 1) / FREE_BLOCK;
+        int bz0 = Math.Max(cz - reach, 0) / FREE_BLOCK, bz1 = Math.Min(cz + reach, _size - 1) / FREE_BLOCK;
+        for (int bx = bx0; bx <= bx1; bx++)
+            for (int bz = bz0; bz <= bz1; bz++)
             {
-                bool edge = dx == lo || dx == hi;
-                for (int dz = lo; dz <= hi; dz += edge ? 1 : hi - lo)
+                int b = bx * _freeBlocksSide + bz;
+                if (FreeBlockMin(b) >= e.BuildIndex) continue;
+                int x0 = bx * FREE_BLOCK, z0 = bz * FREE_BLOCK;
+                int x1 = Math.Min(x0 + FREE_BLOCK, _size), z1 = Math.Min(z0 + FREE_BLOCK, _size);
+                for (int x = x0; x < x1; x++)
                 {
-                    if (--budget < 0) return null;
-                    int x = cx + dx, z = cz + dz;
-                    if (x >= 0 && z >= 0 && x < _size && z < _size)
+                    if (Math.Abs(x - cx) - 1f > limit) continue;
+                    for (int z = z0; z < z1; z++)
                     {
+                        if (Math.Abs(z - cz) - 1f > limit) continue;
                         var c = _cubesArray[x, z];
-                        if (c != null && c.IsAlive && c.BuildIndex < e.BuildIndex && !(c.character != null && c.character.IsAlive))
+                        if (c == null || c.BuildIndex >= e.BuildIndex || !IsFree(c)) continue;
+                        float d = Vector3.Distance(c.Transform.Position, pos);
+                        if (d <= limit)
                         {
-                            float d = Vector3.Distance(c.Transform.Position, pos);
-                            if (d <= limit)
-                            {
-                                found = d;
-                                return true;
-                            }
+                            found = d;
+                            return true;
                         }
                     }
-                    if (hi == lo) break;
                 }
             }
-        }
         return false;
+    }
+
+    private static bool IsFree(Cube c) => c.IsAlive && !(c.character != null && c.character.IsAlive);
+
+    // The field in square blocks of cells, each with the earliest build index among its free columns: kept as columns
+    // are claimed, released, built or destroyed, and found again from the cells when that earliest one leaves (or a
+    // worker went).
+    private const int FREE_BLOCK = 8;
+    private int _freeBlocksSide;
+    private int[] _freeBlockMin = Array.Empty<int>();
+    private bool[] _freeBlockDirty = Array.Empty<bool>();
+
+    /// <summary>A column's claim changed: a worker whose stays there were held hears them again.</summary>
+    internal static void ClaimChanged(Cube c, Map? owner)
+    {
+        if (c.collider != null && c.collider.World is { } w) w.Physics.WakeContacts(c.collider);
+        owner?.FreeChanged(c);
+    }
+
+    /// <summary>A column's claim, life or place changed: its block's summary is read again when next needed.</summary>
+    internal void FreeChanged(Cube c)
+    {
+        if (_freeBlocksSide == 0) return;
+        int x = c.GridX, z = c.GridZ;
+        if (x < 0 || z < 0 || x >= _size || z >= _size) return;
+        int b = x / FREE_BLOCK * _freeBlocksSide + z / FREE_BLOCK;
+        if (_freeBlockDirty[b]) return;
+        // A column joining the free ones can only lower the block's earliest; one leaving matters only if it was it.
+        if (ReferenceEquals(_cubesArray[x, z], c) && IsFree(c))
+        {
+            if (c.BuildIndex < _freeBlockMin[b]) _freeBlockMin[b] = c.BuildIndex;
+        }
+        else if (c.BuildIndex == _freeBlockMin[b])
+        {
+            _freeBlockDirty[b] = true;
+        }
+    }
+
+    /// <summary>A worker went: any column still naming it is free again, wherever it is.</summary>
+    internal void ClaimantGone()
+    {
+        World.Physics.WakeAllContacts();
+        if (_freeBlocksSide != 0) Array.Fill(_freeBlockDirty, true);
+    }
+
+    private void EnsureFreeBlocks()
+    {
+        int side = (_size + FREE_BLOCK - 1) / FREE_BLOCK;
+        if (side == _freeBlocksSide && _freeBlockMin.Length == side * side) return;
+        _freeBlocksSide = side;
+        _freeBlockMin = new int[side * side];
+        _freeBlockDirty = new bool[side * side];
+        Array.Fill(_freeBlockDirty, true);
+    }
+
+    private int FreeBlockMin(int b)
+    {
+        if (!_freeBlockDirty[b]) return _freeBlockMin[b];
+        int x0 = b / _freeBlocksSide * FREE_BLOCK, z0 = b % _freeBlocksSide * FREE_BLOCK;
+        int x1 = Math.Min(x0 + FREE_BLOCK, _size), z1 = Math.Min(z0 + FREE_BLOCK, _size);
+        int min = int.MaxValue;
+        for (int x = x0; x < x1; x++)
+            for (int z = z0; z < z1; z++)
+                if (_cubesArray[x, z] is { } c && c.BuildIndex < min && IsFree(c)) min = c.BuildIndex;
+        _freeBlockMin[b] = min;
+        _freeBlockDirty[b] = false;
+        return min;
+    }
+
+    /// <summary>The earliest build index among the free columns of the block holding cell (x, z); for tests.</summary>
+    internal int FreeBlockMinAt(int x, int z)
+    {
+        EnsureFreeBlocks();
+        return FreeBlockMin(x / FREE_BLOCK * _freeBlocksSide + z / FREE_BLOCK);
     }
 
     /// <summary>The nearest-column rule as a plain scan of every column in build order.</summary>
@@ -886,6 +963,7 @@ public class Map : LVBehaviour
         }
         if (c.GridX >= 0 && c.GridX < _size && c.GridZ >= 0 && c.GridZ < _size && _cubesArray[c.GridX, c.GridZ] == c)
             _cubesArray[c.GridX, c.GridZ] = null;
+        FreeChanged(c);
         int i = IndexInBuildOrder(c);
         if (i >= 0)
         {

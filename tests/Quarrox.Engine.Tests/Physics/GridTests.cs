@@ -237,3 +237,84 @@ public class GridTests
         Assert.Throws<ArgumentOutOfRangeException>(() => world.Physics.CellSize = 0f);
     }
 }
+
+public class GridCellBoxTests
+{
+    [Fact]
+    public void The_boxes_kept_in_the_cells_match_every_colliders_shape_through_random_changes()
+    {
+        var world = new World();
+        var rnd = new SeededRandom(5);
+        var root = world.CreateObject("field");
+        var boxes = new List<BoxCollider>();
+        for (int i = 0; i < 120; i++) boxes.Add(NewBox(i));
+        var movers = new List<SphereCollider>();
+        for (int i = 0; i < 8; i++) movers.Add(Build.Sphere(world, $"m{i}", RandomSpot(), 0.4f, moving: true));
+        world.Step(1f / 60);
+
+        for (int step = 0; step < 400; step++)
+        {
+            for (int k = 0; k < 6; k++)
+            {
+                var b = boxes[rnd.Range(0, boxes.Count)];
+                switch (rnd.Range(0, 7))
+                {
+                    // A column shrinking or growing in place keeps its cells: only its box changes.
+                    case 0: b.Size = new Vector3(1, rnd.Range(0.1f, 6f), 1); break;
+                    case 1: b.Transform.Position += new Vector3(rnd.Range(-0.05f, 0.05f), 0, rnd.Range(-0.05f, 0.05f)); break;
+                    case 2: b.Transform.Position = RandomSpot(); break;
+                    case 3: b.Transform.LocalScale = new Vector3(1, rnd.Range(0.2f, 3f), 1); break;
+                    case 4: b.Enabled = !b.Enabled; break;
+                    case 5:
+                        world.Destroy(b.GameObject);
+                        boxes.Remove(b);
+                        boxes.Add(NewBox(1000 + step * 10 + k));
+                        break;
+                    default: root.Transform.Position = new Vector3(rnd.Range(-0.3f, 0.3f), 0, rnd.Range(-0.3f, 0.3f)); break;
+                }
+            }
+            foreach (var m in movers) m.Transform.Position = RandomSpot();
+            world.Step(1f / 60);
+            Check(world.Physics.StaticGrid);
+            Check(world.Physics.MoverGrid);
+        }
+
+        BoxCollider NewBox(int i)
+        {
+            var go = world.CreateObject($"b{i}", root.Transform);
+            go.Transform.Position = RandomSpot();
+            return go.AddComponent(new BoxCollider { Size = new Vector3(1, rnd.Range(0.5f, 4f), 1) });
+        }
+
+        Vector3 RandomSpot() => new(rnd.Range(-12f, 12f), rnd.Range(0f, 2f), rnd.Range(-12f, 12f));
+    }
+
+    // Where the grid keeps boxes, the entry beside each listed collider holds its current box and first cell.
+    private static void Check(SpatialGrid grid)
+    {
+        if (!grid.HasExtent) return;
+        var e = grid.Extent;
+        int listed = 0;
+        for (int x = e.MinX; x <= e.MaxX; x++)
+            for (int z = e.MinZ; z <= e.MaxZ; z++)
+            {
+                if (grid.Cell(x, z) is not { } cell) continue;
+                if (!grid.KeepsBoxes)
+                {
+                    Assert.Empty(cell.Entries);
+                    listed += cell.Count;
+                    continue;
+                }
+                Assert.Equal(cell.Count, cell.Entries.Count);
+                for (int i = 0; i < cell.Count; i++)
+                {
+                    var c = cell[i];
+                    Assert.Equal(c._shape.Bounds, cell.Entries[i].Box);
+                    Assert.Equal(c._cells.MinX, cell.Entries[i].FirstX);
+                    Assert.Equal(c._cells.MinZ, cell.Entries[i].FirstZ);
+                    listed++;
+                }
+            }
+        Assert.True(listed > 0);
+    }
+}

@@ -217,6 +217,76 @@ public class NearestColumnTests
         Assert.True(map.GetCubes().Length < 1600, $"{map.GetCubes().Length} columns left: the field never got sparse");
     }
 
+    [Fact]
+    public void The_free_column_summary_follows_claims_releases_gone_workers_and_gone_columns()
+    {
+        var f = new GameFixture();
+        f.Scene.Hub.lvConfig.ABForcedSample = "control";
+        f.World.Step(GameFixture.Dt);
+        var map = f.Map;
+        var rnd = new Quarrox.Engine.SeededRandom(11);
+        var claimers = new List<Character>();
+        // Most columns claimed, so a block's earliest free column is one of a few and any stale claim shows.
+        foreach (var column in map.GetCubes())
+            if (rnd.Range(0, 10) != 0) column.character = claimers.Count < 12 ? NewClaimer() : claimers[rnd.Range(0, claimers.Count)];
+        for (int step = 0; step < 300; step++)
+        {
+            var cubes = map.GetCubes();
+            switch (rnd.Range(0, 6))
+            {
+                case 0 or 1:
+                    // A claim through the worker's own path, or set straight on the column (several per worker).
+                    var w = claimers.Count < 6 || rnd.Range(0, 3) == 0 ? NewClaimer() : claimers[rnd.Range(0, claimers.Count)];
+                    var c = cubes[rnd.Range(0, cubes.Length)];
+                    if (rnd.Range(0, 2) == 0) w.SelectCube(c);
+                    else c.character = w;
+                    break;
+                case 2:
+                    if (claimers.Count > 0) claimers[rnd.Range(0, claimers.Count)].SelectCube(null);
+                    break;
+                case 3:
+                    if (claimers.Count == 0) break;
+                    int k = rnd.Range(0, claimers.Count);
+                    f.World.Destroy(claimers[k].GameObject);
+                    claimers.RemoveAt(k);
+                    break;
+                case 4:
+                    cubes[rnd.Range(0, cubes.Length)].MineDeep(long.MaxValue);
+                    break;
+                default:
+                    f.World.Step(GameFixture.Dt);
+                    break;
+            }
+            if (step % 10 == 9) f.Run(0.1f);
+            for (int x = 0; x < map.Size; x += 8)
+                for (int z = 0; z < map.Size; z += 8)
+                    Assert.Equal(BruteMin(map, x, z), map.FreeBlockMinAt(x, z));
+            for (int probe = 0; probe < 3; probe++)
+            {
+                var pos = new System.Numerics.Vector3(rnd.Range(-36f, 36f), 0f, rnd.Range(-36f, 36f));
+                Assert.Same(map.GetCubeNearestByScan(pos), map.GetCubeNearest(pos));
+            }
+        }
+        Assert.True(map.GetCubes().Length < 4800, "no column was ever mined out");
+
+        Character NewClaimer()
+        {
+            var w = f.Scene.Resources.character.Instantiate(f.World);
+            claimers.Add(w);
+            return w;
+        }
+    }
+
+    private static int BruteMin(Map map, int x0, int z0)
+    {
+        int min = int.MaxValue;
+        for (int x = x0; x < Math.Min(x0 + 8, map.Size); x++)
+            for (int z = z0; z < Math.Min(z0 + 8, map.Size); z++)
+                if (map.GetCubeAt(x, z) is { IsAlive: true } c && !(c.character is { IsAlive: true }) && c.BuildIndex < min)
+                    min = c.BuildIndex;
+        return min;
+    }
+
     [Theory]
     [InlineData(1, 0)]
     [InlineData(0, 1)]
