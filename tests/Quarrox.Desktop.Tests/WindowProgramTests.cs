@@ -227,6 +227,9 @@ public class SecondCopyWindowTests(VirtualDisplay display)
         Assert.True(code == 0, $"exit {code}; stderr:\n{stderr}");
         Assert.Contains("in use by another running copy", stderr);
         Assert.DoesNotContain("in use by another running copy", first.Stderr);
+        // Its quit keeps the field in memory only, and the log says so rather than "saved".
+        Assert.Contains("[Game] field not saved (the save is read-only)", stderr);
+        Assert.DoesNotContain("[Game] field saved", stderr);
 
         // The banner's deep red, at its left end (clear of its text), where the HUD model puts it.
         var png = PngImage.Load(shot);

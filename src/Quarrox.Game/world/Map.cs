@@ -311,7 +311,9 @@ public class Map : LVBehaviour
             return;
         }
         KeepField();
-        World.Log.Info($"[Game] field saved: level {dataManager.GetLevel()}, {_cubeList.Count} columns, {_nbHeight} blocks left");
+        // A second copy on the same data folder keeps its save read-only: the record stays in memory only.
+        var kept = World.Services.Preferences.IsReadOnly ? "not saved (the save is read-only)" : "saved";
+        World.Log.Info($"[Game] field {kept}: level {dataManager.GetLevel()}, {_cubeList.Count} columns, {_nbHeight} blocks left");
     }
 
     protected override void OnApplicationPause(bool paused)
