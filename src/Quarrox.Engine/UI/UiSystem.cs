@@ -56,6 +56,16 @@ public sealed class UiSystem
     private int _rewriteEnd;
     private Vector2 _collectedScreen;
     private int _collectedScaler;
+    // Every reported move of a rect, kept or not: a ray answered under one count still holds while it stands.
+    private int _moves;
+    // The last ray and its answer. A press is often hit-tested again at the very point just asked (a pointer that
+    // does not move, a press after a look at the same place), and a miss reads the whole list.
+    private Vector2 _lastRay;
+    private Graphic? _lastHit;
+    private int _lastVersion = -1;
+    private int _lastMoves;
+    private Vector2 _lastScreen;
+    private int _lastScaler;
 
     /// <summary>Measures text for layouts and best fit; the host installs one backed by its font.</summary>
     public ITextMeasurer TextMeasurer
@@ -107,6 +117,7 @@ public sealed class UiSystem
     /// </summary>
     internal void Moved(RectTransform rt)
     {
+        _moves++;
         if (rt._hitPending || rt._hitWalk != _walkNumber || _collectedVersion != _version) return;
         rt._hitPending = true;
         _moved.Add(rt);
@@ -346,10 +357,28 @@ public sealed class UiSystem
     /// <summary>The topmost raycast-target graphic under <paramref name="screen"/>, or null.</summary>
     public Graphic? Raycast(Vector2 screen)
     {
+        var size = new Vector2(_world.Screen.Width, _world.Screen.Height);
+        int scaler = _world.Screen.ScalerRevision;
+        // The same point with nothing changed since (no move, no structure change, the same screen): the same answer.
+        if (_lastVersion == _version && _lastMoves == _moves && _lastRay == screen && _lastScreen == size && _lastScaler == scaler)
+            return _lastHit;
+        // Taken before the list is brought up to date: anything reported while it is, asks again next time.
+        int version = _version, moves = _moves;
+        var hit = Cast(screen, size, scaler);
+        _lastVersion = version;
+        _lastMoves = moves;
+        _lastRay = screen;
+        _lastScreen = size;
+        _lastScaler = scaler;
+        _lastHit = hit;
+        return hit;
+    }
+
+    private Graphic? Cast(Vector2 screen, Vector2 size, int scaler)
+    {
         // Places and order of the graphics are all a ray needs: unchanged since the last walk, its list still holds
         // (a bot or a pointer asks many times a frame).
-        if (_collectedVersion != _version || _collectedScreen != new Vector2(_world.Screen.Width, _world.Screen.Height)
-            || _collectedScaler != _world.Screen.ScalerRevision) Collect();
+        if (_collectedVersion != _version || _collectedScreen != size || _collectedScaler != scaler) Collect();
         else if (_moved.Count > 0) PlaceMoved(screen);
         for (int i = _all.Count - 1; i >= 0; i--)
         {

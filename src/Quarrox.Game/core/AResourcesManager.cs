@@ -16,6 +16,9 @@ public abstract class AResourcesManager : LVBehaviour
     /// <summary>Releases of unused assets done so far (they collapse to one per frame).</summary>
     public int UnloadCount { get; private set; }
 
+    // Nothing to do in a frame until a release is asked for: out of the per-frame calls until then.
+    protected AResourcesManager() => UpdatesPaused = true;
+
     public T? Load<T>(string path) where T : class
     {
         if (assets == null) return null;
@@ -63,10 +66,15 @@ public abstract class AResourcesManager : LVBehaviour
     }
 
     /// <summary>Asks for a release of unused assets; it happens once, at the next frame.</summary>
-    public void UnloadUnusedAssets() => _needUnload = true;
+    public void UnloadUnusedAssets()
+    {
+        _needUnload = true;
+        UpdatesPaused = false;
+    }
 
     protected override void Update()
     {
+        UpdatesPaused = true;
         if (!_needUnload) return;
         _needUnload = false;
         UnloadCount++;

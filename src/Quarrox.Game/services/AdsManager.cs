@@ -35,6 +35,7 @@ public class AdsManager : BaseManager
 
     public const float RELOAD_DELAY = 2f;
 
+    /// <summary>The overlay under an interstitial; shown by this manager only, which spins its loader meanwhile.</summary>
     public Image? iInterstitial;
     public Image? iLoader;
     public Image? iBanner;
@@ -155,12 +156,29 @@ public class AdsManager : BaseManager
 
     protected override void Update()
     {
-        if (iLoader != null && iLoader.GameObject.ActiveInHierarchy)
+        bool spinning = iLoader != null && iLoader.GameObject.ActiveInHierarchy;
+        if (spinning)
         {
-            var e = iLoader.Transform.LocalEulerAngles;
+            var e = iLoader!.Transform.LocalEulerAngles;
             iLoader.Transform.LocalEulerAngles = e with { Z = e.Z - 270f * Time.DeltaTime };
         }
         if (_delayInterstitial > 0) _delayInterstitial -= Time.UnscaledDeltaTime;
+        // With the interval run out and the loader hidden a frame has nothing to do: the calls wait for the next
+        // interval or the next overlay, which wake them.
+        if (!spinning && _delayInterstitial <= 0) UpdatesPaused = true;
+    }
+
+    private void RestartInterstitialDelay()
+    {
+        _delayInterstitial = GetInterstitialDelay();
+        UpdatesPaused = false;
+    }
+
+    private void ShowInterstitialOverlay(bool show)
+    {
+        if (iInterstitial == null) return;
+        iInterstitial.GameObject.SetActive(show);
+        if (show) UpdatesPaused = false;
     }
 
     // ---- banner ------------------------------------------------------------------------------------------------
@@ -195,7 +213,7 @@ public class AdsManager : BaseManager
         if (key.Length == 0) return;
         _isEnableInterstitial = true;
         // No interstitial during the first interval after the start.
-        _delayInterstitial = GetInterstitialDelay();
+        RestartInterstitialDelay();
         LoadInterstitial();
     }
 
@@ -224,7 +242,7 @@ public class AdsManager : BaseManager
             action?.Invoke();
             return false;
         }
-        if (iInterstitial != null) iInterstitial.GameObject.SetActive(delai >= 0);
+        ShowInterstitialOverlay(delai >= 0);
         PauseMusic();
         aInterstitial = action;
         if (delai <= 0) ShowInterstitialNow();
@@ -375,7 +393,7 @@ public class AdsManager : BaseManager
             ResumeMusic();
             if (iInterstitial != null) iInterstitial.GameObject.SetActive(false);
             // The interval restarts before the caller runs, so a request made from its completion waits its turn.
-            _delayInterstitial = GetInterstitialDelay();
+            RestartInterstitialDelay();
             var pending = aInterstitial;
             aInterstitial = null;
             pending?.Invoke();

@@ -225,4 +225,68 @@ public class HitTestTests
         Assert.NotEqual(before, panel.GetScreenRect());
         foreach (var item in f.System.CollectDrawList()) Assert.Equal(item.ScreenRect, item.Graphic.GetScreenRect());
     }
+
+    [Theory]
+    [InlineData("nothing", "Front")]
+    [InlineData("pass-through", "Back")]
+    [InlineData("moved away", "Back")]
+    [InlineData("holder moved away", "Back")]
+    [InlineData("shrunk", "Back")]
+    [InlineData("hidden", "Back")]
+    [InlineData("disabled", "Back")]
+    [InlineData("covered", "Cover")]
+    [InlineData("reparented", "Back")]
+    [InlineData("screen narrowed", "Back")]
+    [InlineData("back moved in under a miss", "Back")]
+    public void A_ray_asked_again_at_the_same_point_answers_for_what_changed_in_between(string change, string expected)
+    {
+        var f = new UiFixture();
+        var back = f.Box(null, "Back", 0, 0, 500, 500);
+        var holder = f.Box(null, "Holder", 100, 100, 200, 200);
+        holder.RaycastTarget = false;
+        var front = f.Box(holder.RectTransform, "Front", 0, 0, 100, 100);
+        var side = f.Box(null, "Side", 0, 0, 10, 10);
+        var point = new Vector2(150, 150);
+        if (change == "screen narrowed")
+        {
+            // The same place, reckoned from the right edge: a narrower screen moves it.
+            holder.RectTransform.AnchorMin = holder.RectTransform.AnchorMax = new Vector2(1, 0);
+            holder.RectTransform.AnchoredPosition = new Vector2(100 - 1248, 100);
+        }
+        if (change == "back moved in under a miss")
+        {
+            back.RectTransform.AnchoredPosition += new Vector2(1000, 0);
+            holder.GameObject.SetActive(false);
+            point = new Vector2(450, 450);
+            Assert.Null(f.System.Raycast(point));
+            Assert.Null(f.System.Raycast(point));
+        }
+        else
+        {
+            Assert.Same(front, f.System.Raycast(point));
+            Assert.Same(front, f.System.Raycast(point));
+        }
+        // The draw list walks the UI between the rays, as a window does every frame.
+        f.System.CollectDrawList();
+        switch (change)
+        {
+            case "nothing": break;
+            case "pass-through": front.RaycastTarget = false; break;
+            case "moved away": front.RectTransform.AnchoredPosition += new Vector2(0, 300); break;
+            case "holder moved away": holder.RectTransform.AnchoredPosition += new Vector2(300, 0); break;
+            case "shrunk": front.RectTransform.SizeDelta = new Vector2(20, 20); break;
+            case "hidden": front.GameObject.SetActive(false); break;
+            case "disabled": front.Enabled = false; break;
+            case "covered": f.Box(null, "Cover", 120, 120, 60, 60); break;
+            case "reparented": front.Transform.SetParent(side.Transform); break;
+            case "screen narrowed": f.World.Screen.Width = 1000; break;
+            case "back moved in under a miss": back.RectTransform.AnchoredPosition -= new Vector2(1000, 0); break;
+        }
+        var hit = f.System.Raycast(point);
+        Assert.Equal(expected, hit?.Name);
+        // The same again, and what a whole walk of the UI finds.
+        Assert.Same(hit, f.System.Raycast(point));
+        f.System.CollectDrawList();
+        Assert.Same(hit, f.System.Raycast(point + new Vector2(0.5f, 0)));
+    }
 }

@@ -75,6 +75,11 @@ public class ResourcesTests
         Assert.Equal(1, res.UnloadCount);
         f.World.Step(GameFixture.Dt);
         Assert.Equal(1, res.UnloadCount);
+        // A later request, after frames with nothing to release, is heard all the same.
+        f.World.Step(GameFixture.Dt);
+        res.UnloadUnusedAssets();
+        f.World.Step(GameFixture.Dt);
+        Assert.Equal(2, res.UnloadCount);
     }
 
     [Fact]

@@ -95,6 +95,28 @@ public class AdsManagerTests
     }
 
     [Fact]
+    public void The_loader_spins_while_its_overlay_waits_for_the_ad_even_after_a_long_quiet_spell()
+    {
+        var a = Armed(interval: 1f);
+        // Long past the interval with nothing on screen: the manager has had nothing to do for many frames.
+        a.Run(5f);
+        a.Sdk.Ready.Add(AdFormat.Interstitial);
+        var loader = a.Ads.iLoader!.Transform;
+        float before = loader.LocalEulerAngles.Z;
+        Assert.True(a.Ads.ShowInterstitial(null, delai: 2f));
+        a.Run(0.5f);
+        // Angles come back in one turn's range: the difference is read modulo a turn.
+        float turned = ((before - loader.LocalEulerAngles.Z) % 360f + 360f) % 360f;
+        Assert.InRange(turned, 270f * 0.45f, 270f * 0.55f);
+        // Once the overlay is gone the loader stays where it stopped.
+        a.Sdk.FireDisplayed(AdFormat.Interstitial);
+        a.Sdk.FireHidden(AdFormat.Interstitial);
+        float stopped = loader.LocalEulerAngles.Z;
+        a.Run(0.5f);
+        Assert.Equal(stopped, loader.LocalEulerAngles.Z);
+    }
+
+    [Fact]
     public void Force_does_not_lift_the_first_request_rule()
     {
         var a = new AdsWorld(AdsWorld.Config());
