@@ -12,18 +12,23 @@ quarrox_install_deps() {
     if ! command -v dotnet >/dev/null 2>&1; then
         missing+=(dotnet-sdk-10.0)
     fi
-    # The native build links with a C compiler (clang, else gcc); clang brings the C library's headers with it.
+    local sudo=""
+    if [ "$(id -u)" -ne 0 ]; then
+        sudo="sudo"
+    fi
+    # The native build links with a C compiler (clang, else gcc); clang brings the C library's headers with it. Only
+    # the native build needs it: when it cannot be installed, run.sh plays the JIT build and test.sh skips the native
+    # program's tests (with CI=true it fails, as the CI machine must build it).
     if ! quarrox_native_cc >/dev/null; then
-        missing+=(clang)
+        echo "Installing: clang (for the native build)" >&2
+        { $sudo env DEBIAN_FRONTEND=noninteractive apt-get update -qq &&
+            $sudo env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends clang; } >&2 ||
+            echo "apt-get could not install clang: no native build here, the JIT build is used" >&2
     fi
     if [ ${#missing[@]} -eq 0 ]; then
         return 0
     fi
     echo "Installing: ${missing[*]}" >&2
-    local sudo=""
-    if [ "$(id -u)" -ne 0 ]; then
-        sudo="sudo"
-    fi
     $sudo env DEBIAN_FRONTEND=noninteractive apt-get update -qq >&2 || return 1
     $sudo env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}" >&2 || {
         echo "apt-get could not install: ${missing[*]}" >&2

@@ -60,7 +60,8 @@ public abstract class Component
     /// <summary>
     /// True keeps the component out of the per-frame Update and LateUpdate calls while it stays enabled (its other
     /// callbacks, scheduled calls and events go on); for components whose frame work waits for a change they are told
-    /// of. Setting it back takes effect from the next frame's calls.
+    /// of. Setting it back takes effect from the next Update or LateUpdate pass that begins after it (in the same frame
+    /// when that pass is still to come).
     /// </summary>
     protected bool UpdatesPaused
     {
