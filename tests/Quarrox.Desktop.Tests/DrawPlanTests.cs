@@ -26,6 +26,30 @@ public class DrawPlanTests
         return world;
     }
 
+    /// <summary>The same world with the camera low and turned, looking across the field at a slant.</summary>
+    private static (World World, Camera Camera) WorldWithSlantedView()
+    {
+        var world = WorldWithCamera();
+        var cam = Camera.Main(world)!;
+        cam.Transform.Position = new Vector3(-3, 12, -14);
+        cam.Transform.LocalEulerAngles = new Vector3(40, 20, 0);
+        return (world, cam);
+    }
+
+    /// <summary>
+    /// The plan's one opaque draw holds exactly the faces a plain computation finds visible: as many, and each a face of
+    /// the mesh, corner for corner, with the texture coordinates the mesh gives that corner. Returns the drawn faces.
+    /// </summary>
+    private static List<DrawnFace> AssertDrawsTheVisibleFaces(DrawPlan plan, List<MeshRenderer> columns, Camera cam)
+    {
+        var drawn = Faces(Assert.Single(plan.Opaque));
+        var expected = VisibleFaces(columns, cam.Transform.Position);
+        Assert.Equal(expected.Count, drawn.Count);
+        foreach (var (corners, texels) in expected)
+            Assert.Contains(drawn, d => SameFace(d, corners, texels));
+        return drawn;
+    }
+
     private static MeshRenderer Column(World world, Vector3 at, int height, Material material)
     {
         var go = world.CreateObject("Column");
@@ -190,10 +214,7 @@ public class DrawPlanTests
     public void The_faces_drawn_are_the_mesh_faces_that_face_the_camera_and_that_no_neighbour_covers()
     {
         // A slanted view over a small field of uneven columns, some lifted off the ground.
-        var world = WorldWithCamera();
-        var cam = Camera.Main(world)!;
-        cam.Transform.Position = new Vector3(-3, 12, -14);
-        cam.Transform.LocalEulerAngles = new Vector3(40, 20, 0);
+        var (world, cam) = WorldWithSlantedView();
         var stone = new Material("stone", Color.White);
         var columns = new List<MeshRenderer>();
         for (int z = 0; z < 6; z++)
@@ -208,12 +229,7 @@ public class DrawPlanTests
         var plan = new DrawPlan { Culling = false };
         plan.Build(world, 1f);
 
-        var drawn = Faces(Assert.Single(plan.Opaque));
-        var expected = VisibleFaces(columns, cam.Transform.Position);
-        Assert.Equal(expected.Count, drawn.Count);
-        // Each one is a face of the mesh, corner for corner, with the texture coordinates the mesh gives that corner.
-        foreach (var (corners, texels) in expected)
-            Assert.Contains(drawn, d => SameFace(d, corners, texels));
+        var drawn = AssertDrawsTheVisibleFaces(plan, columns, cam);
         // Lifted columns have their lower neighbours' tops half way up a block.
         Assert.Contains(drawn, d => d.Texels.Any(t => MathF.Abs(t.Y - MathF.Round(t.Y)) > 0.25f));
         Assert.Equal(36 * 6, drawn.Count + plan.HiddenFaces + plan.BackFaces);
@@ -222,10 +238,7 @@ public class DrawPlanTests
     [Fact]
     public void A_plan_built_again_after_columns_move_grow_and_are_added_draws_the_field_as_it_now_stands()
     {
-        var world = WorldWithCamera();
-        var cam = Camera.Main(world)!;
-        cam.Transform.Position = new Vector3(-3, 12, -14);
-        cam.Transform.LocalEulerAngles = new Vector3(40, 20, 0);
+        var (world, cam) = WorldWithSlantedView();
         var stone = new Material("stone", Color.White);
         var columns = new List<MeshRenderer>();
         for (int z = 0; z < 4; z++)
@@ -246,11 +259,7 @@ public class DrawPlanTests
         world.Step(1f / 60);
         plan.Build(world, 1f);
 
-        var drawn = Faces(Assert.Single(plan.Opaque));
-        var expected = VisibleFaces(columns, cam.Transform.Position);
-        Assert.Equal(expected.Count, drawn.Count);
-        foreach (var (corners, texels) in expected)
-            Assert.Contains(drawn, d => SameFace(d, corners, texels));
+        AssertDrawsTheVisibleFaces(plan, columns, cam);
     }
 
     /// <summary>Whether two plans send the very same draws: batches, faces, instances in order, and the counts.</summary>
@@ -276,10 +285,7 @@ public class DrawPlanTests
     [Fact]
     public void A_plan_kept_from_frame_to_frame_draws_what_a_fresh_plan_draws_after_every_kind_of_change()
     {
-        var world = WorldWithCamera();
-        var cam = Camera.Main(world)!;
-        cam.Transform.Position = new Vector3(-3, 12, -14);
-        cam.Transform.LocalEulerAngles = new Vector3(40, 20, 0);
+        var (world, cam) = WorldWithSlantedView();
         var stone = new Material("stone", Color.White);
         var gold = new Material("gold", new Color(1f, 0.8f, 0.2f));
         var glass = new Material("glass", Color.White.WithAlpha(0.5f)) { Transparent = true };
