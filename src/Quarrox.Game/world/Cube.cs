@@ -32,6 +32,9 @@ public class Cube : LVBehaviour
 
     public Character? character { get; set { field = value; Map.ClaimChanged(this, _owner); } }
 
+    /// <summary>A living worker holds this column.</summary>
+    internal bool IsClaimed => character != null && character.IsAlive;
+
     public int height
     {
         get => _height;

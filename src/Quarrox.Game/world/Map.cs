@@ -542,7 +542,7 @@ public class Map : LVBehaviour
         {
             var e = _empties[i];
             if (e.BuildIndex > near.BuildIndex) break;
-            if (!e.IsAlive || e.height != 0 || (e.character != null && e.character.IsAlive)) continue;
+            if (!e.IsAlive || e.height != 0 || e.IsClaimed) continue;
             // The nearest column itself: nothing earlier is as near, or the outward search would have taken it.
             if (ReferenceEquals(e, near)) return e;
             float d = Vector3.Distance(e.Transform.Position, pos);
@@ -601,7 +601,7 @@ public class Map : LVBehaviour
         return false;
     }
 
-    private static bool IsFree(Cube c) => c.IsAlive && !(c.character != null && c.character.IsAlive);
+    private static bool IsFree(Cube c) => c.IsAlive && !c.IsClaimed;
 
     // The field in square blocks of cells, each with the earliest build index among its free columns: kept as columns
     // are claimed, released, built or destroyed, and found again from the cells when that earliest one leaves (or a
@@ -684,7 +684,7 @@ public class Map : LVBehaviour
         for (int i = 0; i < cubes.Count; i++)
         {
             var c = cubes[i];
-            if (c.character != null && c.character.IsAlive) continue;
+            if (c.IsClaimed) continue;
             float d = Vector3.Distance(c.Transform.Position, pos);
             if (choice == null)
             {
@@ -725,7 +725,7 @@ public class Map : LVBehaviour
                     int x = cx + dx, z = cz + dz;
                     if (x < 0 || z < 0 || x >= _size || z >= _size) continue;
                     var c = _cubesArray[x, z];
-                    if (c == null || !c.IsAlive || (c.character != null && c.character.IsAlive)) continue;
+                    if (c == null || !IsFree(c)) continue;
                     float d = Vector3.Distance(c.Transform.Position, pos);
                     if (d < best || (d == best && choice != null && c.BuildIndex < choice.BuildIndex))
                     {
