@@ -7,19 +7,20 @@ public sealed class ScheduledCall
 {
     internal Component? Owner;
     internal Action Action = null!;
-    internal double Due;
     internal float Interval;
-    internal bool RealTime;
-    internal long ScheduledFrame;
-    // The owner had been enabled when the call was made: from then on only its disabling can stop the call, and that
-    // cancels it, so the scheduler need not look at the owner until the call is due.
-    internal bool OwnerWatched;
+    // Set while the call is in a scheduler's list, so that a cancel tells it there is an entry to sweep.
+    internal Scheduler? Scheduler;
     // Handed to no caller, so the scheduler may recycle it once done.
     internal bool Pooled;
 
     public bool IsPending { get; internal set; }
 
-    public void Cancel() => IsPending = false;
+    public void Cancel()
+    {
+        if (!IsPending) return;
+        IsPending = false;
+        Scheduler?.Finished();
+    }
 }
 
 /// <summary>
@@ -31,8 +32,24 @@ public sealed class Scheduler
 {
     private readonly World _world;
     private readonly List<ScheduledCall> _calls = new();
+    // What the scan reads of each call, beside it in the same order: most calls are not due in most frames, and this
+    // way the scan passes over them without touching each call's own object.
+    private Slot[] _slots = new Slot[16];
     private readonly Stack<ScheduledCall> _free = new();
     private bool _ticking;
+    // Entries that stopped pending (ran once, were cancelled or dropped) since the last sweep; with none, the sweep
+    // has nothing to remove.
+    private int _finished;
+
+    private struct Slot
+    {
+        public double Due;
+        public long ScheduledFrame;
+        public bool RealTime;
+        // The owner had been enabled when the call was made: from then on only its disabling can stop the call, and
+        // that cancels it, so the scheduler need not look at the owner until the call is due.
+        public bool OwnerWatched;
+    }
 
     internal Scheduler(World world) => _world = world;
 
@@ -58,8 +75,7 @@ public sealed class Scheduler
         var call = Rent();
         call.Owner = owner;
         owner._pendingCalls++;
-        call.OwnerWatched = owner._enabledCalled;
-        return Fill(call, delay, action, realTime, interval);
+        return Fill(call, delay, action, realTime, interval, owner._enabledCalled);
     }
 
     /// <summary>
@@ -73,37 +89,47 @@ public sealed class Scheduler
         var call = _free.Count > 0 ? _free.Pop() : new ScheduledCall { Pooled = true };
         call.Owner = owner;
         owner._pendingCalls++;
-        call.OwnerWatched = owner._enabledCalled;
-        Fill(call, delay, action, realTime, -1f);
+        Fill(call, delay, action, realTime, -1f, owner._enabledCalled);
     }
 
     /// <summary>A call that belongs to the world itself (used for delayed destruction).</summary>
     internal ScheduledCall ScheduleUnowned(float delay, Action action, bool realTime = false)
     {
-        var call = Rent();
-        call.OwnerWatched = true;
-        return Fill(call, delay, action, realTime, -1f);
+        return Fill(Rent(), delay, action, realTime, -1f, ownerWatched: true);
     }
 
-    private ScheduledCall Fill(ScheduledCall call, float delay, Action action, bool realTime, float interval)
+    private ScheduledCall Fill(ScheduledCall call, float delay, Action action, bool realTime, float interval, bool ownerWatched)
     {
         if (!float.IsFinite(delay) || delay < 0) delay = 0;
         call.Action = action;
-        call.RealTime = realTime;
         call.Interval = interval;
-        call.Due = Now(realTime) + delay;
-        call.ScheduledFrame = _world.Time.FrameCount;
+        call.Scheduler = this;
         call.IsPending = true;
+        int i = _calls.Count;
+        if (i == _slots.Length) Array.Resize(ref _slots, i * 2);
+        _slots[i] = new Slot
+        {
+            Due = Now(realTime) + delay,
+            ScheduledFrame = _world.Time.FrameCount,
+            RealTime = realTime,
+            OwnerWatched = ownerWatched,
+        };
         _calls.Add(call);
         return call;
     }
+
+    internal void Finished() => _finished++;
 
     /// <summary>Drops every pending call of <paramref name="owner"/>.</summary>
     public void CancelAll(Component owner)
     {
         if (owner._pendingCalls == 0) return;
         foreach (var c in _calls)
-            if (c.IsPending && ReferenceEquals(c.Owner, owner)) c.IsPending = false;
+            if (c.IsPending && ReferenceEquals(c.Owner, owner))
+            {
+                c.IsPending = false;
+                _finished++;
+            }
     }
 
     private double Now(bool realTime) => realTime ? _world.Time.UnscaledTimeAsDouble : _world.Time.TimeAsDouble;
@@ -120,40 +146,56 @@ public sealed class Scheduler
         double realNow = _world.Time.UnscaledTimeAsDouble;
         for (int i = 0; i < count; i++)
         {
-            var c = _calls[i];
-            if (!c.IsPending || c.ScheduledFrame >= frame) continue;
+            // Read again each time: a call run below may schedule more and so move the slots.
+            ref var slot = ref _slots[i];
+            if (slot.ScheduledFrame >= frame) continue;
+            bool due = (slot.RealTime ? realNow : gameNow) >= slot.Due;
             // A call whose owner was never enabled is dropped as soon as its owner is seen inactive; a watched one
             // only needs its owner looked at when it is due (its disabling would have cancelled it).
-            bool due = (c.RealTime ? realNow : gameNow) >= c.Due;
-            if ((due || !c.OwnerWatched) && c.Owner != null && !c.Owner.IsActiveAndEnabled)
+            if (!due && slot.OwnerWatched) continue;
+            var c = _calls[i];
+            if (!c.IsPending) continue;
+            if (c.Owner != null && !c.Owner.IsActiveAndEnabled)
             {
                 c.IsPending = false;
+                _finished++;
                 continue;
             }
             if (!due) continue;
             if (c.Interval >= 0)
             {
-                c.Due = Math.Max(c.Due + c.Interval, c.RealTime ? realNow : gameNow);
-                c.ScheduledFrame = frame;
+                slot.Due = Math.Max(slot.Due + c.Interval, slot.RealTime ? realNow : gameNow);
+                slot.ScheduledFrame = frame;
             }
             else
             {
                 c.IsPending = false;
+                _finished++;
             }
             _world.Call(c.Action, "scheduled call", c.Owner);
         }
-        // Sweep the finished calls, keeping order, and recycle them. The pending ones ahead of the first finished one
-        // stay where they are: most frames finish none or few, and rewriting every slot costs a store each.
+        if (_finished > 0) Sweep();
+        _ticking = false;
+    }
+
+    // Removes the finished calls, keeping order, and recycles them. The pending ones ahead of the first finished one
+    // stay where they are: most sweeps remove few, and rewriting every slot costs a store each.
+    private void Sweep()
+    {
+        _finished = 0;
         int w = 0;
         while (w < _calls.Count && _calls[w].IsPending) w++;
         for (int r = w; r < _calls.Count; r++)
         {
             var c = _calls[r];
-            if (c.IsPending) _calls[w++] = c;
+            if (c.IsPending)
+            {
+                _slots[w] = _slots[r];
+                _calls[w++] = c;
+            }
             else Return(c);
         }
         _calls.RemoveRange(w, _calls.Count - w);
-        _ticking = false;
     }
 
     // Handles are not pooled: a caller may keep one, and a recycled handle must never cancel someone else's call.
@@ -164,6 +206,7 @@ public sealed class Scheduler
         // The owner's count tracks entries still in the list, so CancelAll can skip owners with none.
         if (c.Owner != null) c.Owner._pendingCalls--;
         c.Owner = null;
+        c.Scheduler = null;
         c.Action = null!;
         if (c.Pooled) _free.Push(c);
     }
