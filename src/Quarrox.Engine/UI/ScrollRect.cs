@@ -238,9 +238,27 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         }
 
         if (position != Content.AnchoredPosition) Content.AnchoredPosition = position;
-        if (_hasPrev && position != _prevPosition) OnValueChanged.Invoke(NormalizedPosition, World, $"[UI] {Name} scroll listener");
+        if (_hasPrev && position != _prevPosition) OnValueChanged.Invoke(NormalizedPosition, World, ListenerLabel);
         _prevPosition = position;
         _hasPrev = true;
+    }
+
+    // Said in the log when a listener fails; made again only when the name changes, as a glide notifies every frame.
+    private string? _labelFor;
+    private string _label = "";
+
+    private string ListenerLabel
+    {
+        get
+        {
+            var name = Name;
+            if (!ReferenceEquals(name, _labelFor))
+            {
+                _label = $"[UI] {name} scroll listener";
+                _labelFor = name;
+            }
+            return _label;
+        }
     }
 
     private void MoveTo(Vector2 target, bool animate)

@@ -166,6 +166,33 @@ public class ScrollRectTests
         Assert.DoesNotContain(items, d => d.Graphic.GameObject == s.Buttons[4].GameObject);
         Assert.Contains(items, d => d.Graphic.GameObject == s.Buttons[2].GameObject);
     }
+
+    [Fact]
+    public void A_failing_scroll_listener_is_logged_under_the_views_name_of_the_moment()
+    {
+        var sink = new Quarrox.Engine.Diagnostics.MemoryLogSink();
+        var world = new Quarrox.Engine.Scene.World(new Quarrox.Engine.Scene.WorldOptions
+        {
+            ThrowOnComponentError = false,
+            Log = new Quarrox.Engine.Diagnostics.DebugLog(sink),
+        });
+        var canvas = Ui.CreateCanvas(world);
+        var view = Ui.Create(world, canvas.RectTransform, "Shelf", Vector2.Zero, Vector2.Zero, new Vector2(600, 200));
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        var content = Ui.Create(world, view, "Content", Vector2.Zero, Vector2.Zero, new Vector2(2000, 200));
+        scroll.Content = content;
+        scroll.OnValueChanged.AddListener(_ => throw new InvalidOperationException("boom"));
+        world.Step(1f / 60);
+
+        content.AnchoredPosition = new Vector2(-100, 0);
+        world.Step(1f / 60);
+        Assert.True(sink.Contains("[UI] Shelf scroll listener"));
+
+        view.GameObject.Name = "Row";
+        content.AnchoredPosition = new Vector2(-200, 0);
+        world.Step(1f / 60);
+        Assert.True(sink.Contains("[UI] Row scroll listener"));
+    }
 }
 
 internal static class ButtonExtensions
