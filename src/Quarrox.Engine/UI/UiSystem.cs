@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Quarrox.Engine.Scene;
 
 namespace Quarrox.Engine.UI;
@@ -20,7 +21,8 @@ public sealed class UiSystem
 {
     private readonly World _world;
     private readonly List<Canvas> _canvases = new();
-    private readonly List<UiDrawItem> _all = new();
+    // The hit-test list: every active graphic in walk order, with only what a ray reads.
+    private readonly List<HitSlot> _all = new();
     private readonly List<UiDrawItem> _visible = new();
     private readonly List<Component> _oldChain = new();
     private readonly List<Component> _newChain = new();
@@ -281,18 +283,19 @@ public sealed class UiSystem
                 screenClip = Canvas.ToScreen(clip, scale);
                 placed = true;
             }
-            var color = g.FinalColor;
-            var item = new UiDrawItem(g, screenRect, screenClip, clipped, color, canvas);
+            var slot = new HitSlot(g, screenRect, screenClip, clipped);
+            // Placing a subtree again serves rays only: the draw list is collected afresh for each drawn frame.
             if (_rewriteAt >= 0)
             {
-                if (_rewriteAt < _rewriteEnd) _all[_rewriteAt] = item;
+                if (_rewriteAt < _rewriteEnd) _all[_rewriteAt] = slot;
                 _rewriteAt++;
                 continue;
             }
-            _all.Add(item);
+            _all.Add(slot);
+            var color = g.FinalColor;
             bool empty = rect.Width <= 0 || rect.Height <= 0;
             bool outside = clipped && !rect.Overlaps(clip);
-            if (color.A > 0 && !empty && !outside) _visible.Add(item);
+            if (color.A > 0 && !empty && !outside) _visible.Add(new UiDrawItem(g, screenRect, screenClip, clipped, color, canvas));
         }
 
         var children = go.Transform._children;
@@ -380,9 +383,10 @@ public sealed class UiSystem
         // (a bot or a pointer asks many times a frame).
         if (_collectedVersion != _version || _collectedScreen != size || _collectedScaler != scaler) Collect();
         else if (_moved.Count > 0) PlaceMoved(screen);
-        for (int i = _all.Count - 1; i >= 0; i--)
+        var all = CollectionsMarshal.AsSpan(_all);
+        for (int i = all.Length - 1; i >= 0; i--)
         {
-            var item = _all[i];
+            ref readonly var item = ref all[i];
             // The rect is in the list itself; the graphic's setting is one object away, so it is asked second.
             if (!UiMath.Contains(item.ScreenRect, screen)) continue;
             if (!item.Graphic.RaycastTarget) continue;
@@ -561,6 +565,14 @@ public sealed class UiSystem
     }
 
     private static bool Alive(Component c) => c.IsAlive && c.IsActiveAndEnabled;
+
+    private readonly struct HitSlot(Graphic graphic, Rect screenRect, Rect clipRect, bool isClipped)
+    {
+        public readonly Graphic Graphic = graphic;
+        public readonly Rect ScreenRect = screenRect;
+        public readonly Rect ClipRect = clipRect;
+        public readonly bool IsClipped = isClipped;
+    }
 
     private void Dispatch(Component c, Action action) => _world.Call(action, "[UI] event handler", c);
 }
