@@ -10,6 +10,8 @@ public sealed class ScheduledCall
     internal float Interval;
     // Set while the call is in a scheduler's list, so that a cancel tells it there is an entry to sweep.
     internal Scheduler? Scheduler;
+    // Its place in that list, kept up to date by the sweep.
+    internal int Index;
     // Handed to no caller, so the scheduler may recycle it once done.
     internal bool Pooled;
 
@@ -19,7 +21,7 @@ public sealed class ScheduledCall
     {
         if (!IsPending) return;
         IsPending = false;
-        Scheduler?.Finished();
+        Scheduler?.Finished(Index);
     }
 }
 
@@ -37,9 +39,9 @@ public sealed class Scheduler
     private Slot[] _slots = new Slot[16];
     private readonly Stack<ScheduledCall> _free = new();
     private bool _ticking;
-    // Entries that stopped pending (ran once, were cancelled or dropped) since the last sweep; with none, the sweep
-    // has nothing to remove.
-    private int _finished;
+    // The first place of an entry that stopped pending (ran once, was cancelled or dropped) since the last sweep; the
+    // sweep starts there, and with none it has nothing to remove.
+    private int _firstFinished = int.MaxValue;
 
     private struct Slot
     {
@@ -104,6 +106,7 @@ public sealed class Scheduler
         call.Action = action;
         call.Interval = interval;
         call.Scheduler = this;
+        call.Index = _calls.Count;
         call.IsPending = true;
         int i = _calls.Count;
         if (i == _slots.Length) Array.Resize(ref _slots, i * 2);
@@ -118,18 +121,21 @@ public sealed class Scheduler
         return call;
     }
 
-    internal void Finished() => _finished++;
+    internal void Finished(int index) => _firstFinished = Math.Min(_firstFinished, index);
 
     /// <summary>Drops every pending call of <paramref name="owner"/>.</summary>
     public void CancelAll(Component owner)
     {
         if (owner._pendingCalls == 0) return;
-        foreach (var c in _calls)
+        for (int i = 0; i < _calls.Count; i++)
+        {
+            var c = _calls[i];
             if (c.IsPending && ReferenceEquals(c.Owner, owner))
             {
                 c.IsPending = false;
-                _finished++;
+                Finished(i);
             }
+        }
     }
 
     private double Now(bool realTime) => realTime ? _world.Time.UnscaledTimeAsDouble : _world.Time.TimeAsDouble;
@@ -158,7 +164,7 @@ public sealed class Scheduler
             if (c.Owner != null && !c.Owner.IsActiveAndEnabled)
             {
                 c.IsPending = false;
-                _finished++;
+                Finished(i);
                 continue;
             }
             if (!due) continue;
@@ -170,27 +176,27 @@ public sealed class Scheduler
             else
             {
                 c.IsPending = false;
-                _finished++;
+                Finished(i);
             }
             _world.Call(c.Action, "scheduled call", c.Owner);
         }
-        if (_finished > 0) Sweep();
+        if (_firstFinished < _calls.Count) Sweep();
         _ticking = false;
     }
 
-    // Removes the finished calls, keeping order, and recycles them. The pending ones ahead of the first finished one
-    // stay where they are: most sweeps remove few, and rewriting every slot costs a store each.
+    // Removes the finished calls, keeping order, and recycles them. The calls ahead of the first finished one stay
+    // where they are: most sweeps remove one or two recent calls, and rewriting every slot costs a store each.
     private void Sweep()
     {
-        _finished = 0;
-        int w = 0;
-        while (w < _calls.Count && _calls[w].IsPending) w++;
+        int w = _firstFinished;
+        _firstFinished = int.MaxValue;
         for (int r = w; r < _calls.Count; r++)
         {
             var c = _calls[r];
             if (c.IsPending)
             {
                 _slots[w] = _slots[r];
+                c.Index = w;
                 _calls[w++] = c;
             }
             else Return(c);

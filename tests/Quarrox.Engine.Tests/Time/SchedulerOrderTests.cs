@@ -172,12 +172,17 @@ public class SchedulerOrderTests
         world.Scheduler.Schedule(a, 0.45f, () => ranAt["first"] = world.Time.FrameCount);
         var middle = world.Scheduler.Schedule(a, 0.25f, () => ranAt["middle"] = world.Time.FrameCount);
         world.Scheduler.Schedule(a, 0.85f, () => ranAt["last"] = world.Time.FrameCount);
+        var spare = world.Scheduler.Schedule(a, 0.95f, () => ranAt["spare"] = world.Time.FrameCount);
         world.Step(0.1f);
         middle.Cancel();
         // Cancelling twice, or after the sweep, changes nothing.
         middle.Cancel();
         world.Step(0.1f);
         middle.Cancel();
+        Assert.Equal(3, world.Scheduler.EntryCount);
+        // This one moved up a place in that sweep: its cancel must still be found.
+        spare.Cancel();
+        world.Step(0.1f);
         Assert.Equal(2, world.Scheduler.EntryCount);
         world.RunFor(1f, 0.1f);
         Assert.Equal(new Dictionary<string, long> { ["first"] = start + 5, ["last"] = start + 9 }, ranAt);
