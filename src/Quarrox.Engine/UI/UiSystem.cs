@@ -23,6 +23,10 @@ public sealed class UiSystem
     private readonly List<Canvas> _canvases = new();
     // The hit-test list: every active graphic in walk order, with only what a ray reads.
     private readonly List<HitSlot> _all = new();
+    // The screen cut into Cells x Cells cells: how many slots of the list could take a ray in each. A ray in a cell no
+    // slot reaches (most of the field, between the HUD's bars) misses without reading the list.
+    private const int Cells = 8;
+    private readonly int[] _cellSlots = new int[Cells * Cells];
     private readonly List<UiDrawItem> _visible = new();
     private readonly List<Component> _oldChain = new();
     private readonly List<Component> _newChain = new();
@@ -219,6 +223,7 @@ public sealed class UiSystem
         _walkNumber++;
         ClearMoved();
         _all.Clear();
+        Array.Clear(_cellSlots);
         _visible.Clear();
         float scale = ScaleFactor;
         for (int i = 0; i < _canvases.Count; i++)
@@ -283,15 +288,21 @@ public sealed class UiSystem
                 screenClip = Canvas.ToScreen(clip, scale);
                 placed = true;
             }
-            var slot = new HitSlot(g, screenRect, screenClip, clipped);
+            var slot = new HitSlot(g, screenRect, screenClip, clipped, CellsOf(g, screenRect, screenClip, clipped));
             // Placing a subtree again serves rays only: the draw list is collected afresh for each drawn frame.
             if (_rewriteAt >= 0)
             {
-                if (_rewriteAt < _rewriteEnd) _all[_rewriteAt] = slot;
+                if (_rewriteAt < _rewriteEnd)
+                {
+                    CountCells(_all[_rewriteAt].Cells, -1);
+                    CountCells(slot.Cells, 1);
+                    _all[_rewriteAt] = slot;
+                }
                 _rewriteAt++;
                 continue;
             }
             _all.Add(slot);
+            CountCells(slot.Cells, 1);
             var color = g.FinalColor;
             bool empty = rect.Width <= 0 || rect.Height <= 0;
             bool outside = clipped && !rect.Overlaps(clip);
@@ -383,10 +394,14 @@ public sealed class UiSystem
         // (a bot or a pointer asks many times a frame).
         if (_collectedVersion != _version || _collectedScreen != size || _collectedScaler != scaler) Collect();
         else if (_moved.Count > 0) PlaceMoved(screen);
+        int cell = CellOf(screen.Y, size.Y) * Cells + CellOf(screen.X, size.X);
+        if (_cellSlots[cell] == 0) return null;
+        ulong bit = 1UL << cell;
         var all = CollectionsMarshal.AsSpan(_all);
         for (int i = all.Length - 1; i >= 0; i--)
         {
             ref readonly var item = ref all[i];
+            if ((item.Cells & bit) == 0) continue;
             // The rect is in the list itself; the graphic's setting is one object away, so it is asked second.
             if (!UiMath.Contains(item.ScreenRect, screen)) continue;
             if (!item.Graphic.RaycastTarget) continue;
@@ -566,12 +581,55 @@ public sealed class UiSystem
 
     private static bool Alive(Component c) => c.IsAlive && c.IsActiveAndEnabled;
 
-    private readonly struct HitSlot(Graphic graphic, Rect screenRect, Rect clipRect, bool isClipped)
+    private readonly struct HitSlot(Graphic graphic, Rect screenRect, Rect clipRect, bool isClipped, ulong cells)
     {
         public readonly Graphic Graphic = graphic;
         public readonly Rect ScreenRect = screenRect;
         public readonly Rect ClipRect = clipRect;
         public readonly bool IsClipped = isClipped;
+        // The cells a ray that takes this slot can lie in (bit row * Cells + column); none for a graphic that takes no
+        // rays. Every point of the slot's rect (within its clip) lies in one of them.
+        public readonly ulong Cells = cells;
+    }
+
+    /// <summary>The cell row or column of a screen coordinate on a screen <paramref name="extent"/> long: never
+    /// decreasing along the axis, with everything before the screen in the first and after it in the last.</summary>
+    private static int CellOf(float v, float extent)
+    {
+        float c = v / extent * Cells;
+        if (!(c >= 0)) return 0;
+        if (c >= Cells - 1) return Cells - 1;
+        return (int)c;
+    }
+
+    private ulong CellsOf(Graphic g, Rect rect, Rect clip, bool clipped)
+    {
+        if (!g.RaycastTarget) return 0;
+        float x0 = rect.X, y0 = rect.Y, x1 = rect.XMax, y1 = rect.YMax;
+        if (clipped)
+        {
+            x0 = MathF.Max(x0, clip.X);
+            y0 = MathF.Max(y0, clip.Y);
+            x1 = MathF.Min(x1, clip.XMax);
+            y1 = MathF.Min(y1, clip.YMax);
+        }
+        // Nothing lies in an empty (or undefined) span.
+        if (!(x1 > x0) || !(y1 > y0)) return 0;
+        var size = _collectedScreen;
+        int c0 = CellOf(x0, size.X), c1 = CellOf(x1, size.X), r0 = CellOf(y0, size.Y), r1 = CellOf(y1, size.Y);
+        ulong row = (c1 == Cells - 1 ? ~0UL : (1UL << (c1 + 1)) - 1) & ~((1UL << c0) - 1) & 0xFF;
+        ulong cells = 0;
+        for (int r = r0; r <= r1; r++) cells |= row << (r * Cells);
+        return cells;
+    }
+
+    private void CountCells(ulong cells, int by)
+    {
+        while (cells != 0)
+        {
+            _cellSlots[System.Numerics.BitOperations.TrailingZeroCount(cells)] += by;
+            cells &= cells - 1;
+        }
     }
 
     private void Dispatch(Component c, Action action) => _world.Call(action, "[UI] event handler", c);

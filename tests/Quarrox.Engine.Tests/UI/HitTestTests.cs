@@ -149,6 +149,79 @@ public class HitTestTests
     }
 
     [Fact]
+    public void Rays_anywhere_find_what_a_look_at_every_graphic_finds_as_graphics_move_between_screen_regions()
+    {
+        // Rays skip the parts of the screen no graphic reaches; a graphic must be found wherever it has moved to, at
+        // its very edges, off the screen's sides and inside a clip, and a region it left must miss again.
+        var f = new UiFixture(); // 1248 x 2688, one screen pixel a canvas unit
+        var order = new List<Image>();
+        Image Add(RectTransform? parent, string name, float x, float y, float w, float h)
+        {
+            var box = f.Box(parent, name, x, y, w, h);
+            order.Add(box);
+            return box;
+        }
+        Add(null, "Bar", -50, -20, 1400, 120); // past both sides and the top
+        Add(null, "Edge", 156, 336, 156, 336); // exactly one region, if the screen is cut in eighths
+        Add(null, "Dot", 700, 1500, 1, 1);
+        Add(null, "Tall", 1200, 0, 100, 3000);
+        var pass = Add(null, "PassThrough", 0, 0, 1248, 2688);
+        pass.RaycastTarget = false;
+        var view = Add(null, "View", 300, 2000, 400, 300);
+        view.GameObject.AddComponent<RectMask2D>();
+        var inside = Add(view.RectTransform, "Inside", -100, 50, 300, 100); // partly outside its clip
+        var wide = Add(view.RectTransform, "Wide", 350, 200, 900, 50);
+
+        Graphic? Look(Vector2 p)
+        {
+            Graphic? top = null;
+            // A mask clips its own graphic and those below it to its rect, within the screen.
+            var clip = UiMath.Intersect(view.GetScreenRect(), new Rect(0, 0, 1248, 2688));
+            foreach (var g in order)
+            {
+                if (!g.GameObject.ActiveInHierarchy || !g.RaycastTarget || !UiMath.Contains(g.GetScreenRect(), p)) continue;
+                if ((g == view || g.RectTransform.Parent == view.RectTransform) && !UiMath.Contains(clip, p)) continue;
+                top = g;
+            }
+            return top;
+        }
+
+        var xs = new List<float> { -10, 0, 1247.5f, 1248, 1300 };
+        var ys = new List<float> { -10, 0, 2687.5f, 2688, 2800 };
+        for (int i = 0; i <= 8; i++)
+        {
+            xs.AddRange(new[] { i * 156f - 0.5f, i * 156f, i * 156f + 70 });
+            ys.AddRange(new[] { i * 336f - 0.5f, i * 336f, i * 336f + 150 });
+        }
+        var moves = new (string Name, Vector2 By)[]
+        {
+            ("nothing", Vector2.Zero), ("Dot", new(-400, -1200)), ("Edge", new(0.25f, -0.25f)), ("Inside", new(250, 0)),
+            ("Wide", new(-500, 0)), ("View", new(-400, 300)), ("Tall", new(-1300, 0)), ("Dot", new(2000, 2000)),
+        };
+        int hits = 0;
+        foreach (var (name, by) in moves)
+        {
+            var rt = order.Find(g => g.Name == name)?.RectTransform;
+            if (rt != null) rt.AnchoredPosition += by;
+            foreach (float x in xs)
+                foreach (float y in ys)
+                {
+                    var p = new Vector2(x, y);
+                    var expected = Look(p);
+                    Assert.True(ReferenceEquals(expected, f.System.Raycast(p)), $"after moving {name}: ray at {p} should find {expected?.Name ?? "nothing"}, found {f.System.Raycast(p)?.Name ?? "nothing"}");
+                    if (expected != null) hits++;
+                }
+            // Every graphic that takes rays is found at its own centre, within its clip, wherever it went.
+            foreach (var g in order)
+            {
+                var c = g.GetScreenRect().Center;
+                Assert.Same(Look(c), f.System.Raycast(c));
+            }
+        }
+        Assert.True(hits > 100, $"only {hits} rays met a graphic");
+    }
+
+    [Fact]
     public void Rays_and_rects_after_moves_are_what_a_fresh_walk_finds()
     {
         // Moving a rect re-places only its subtree's slots of the hit list: nested rects, a clipping viewport, a
