@@ -231,12 +231,22 @@ public sealed class UiSystem
             var canvas = _canvases[i];
             if (!canvas.IsActiveAndEnabled) continue;
             var full = RectTransform.CanvasRect(_world);
-            Walk(canvas, canvas.GameObject, full, full, clipped: false, scale, isRoot: true);
+            _walkCanvas = canvas;
+            _walkScale = scale;
+            var screenFull = Canvas.ToScreen(full, scale);
+            Walk(canvas.GameObject, full, full, screenFull, clipped: false, isRoot: true);
         }
     }
 
-    private void Walk(Canvas canvas, GameObject go, Rect parentRect, Rect clip, bool clipped, float scale, bool isRoot)
+    // The canvas being walked and the screen scale, the same for the whole walk.
+    private Canvas _walkCanvas = null!;
+    private float _walkScale;
+
+    // Rects go by reference: a walk visits every object of the HUD, and each would otherwise copy them on the way down.
+    // The clip comes in screen pixels too, worked out once where it changes rather than at every graphic.
+    private void Walk(GameObject go, in Rect parentRect, in Rect parentClip, in Rect parentScreenClip, bool clipped, bool isRoot)
     {
+        var canvas = _walkCanvas;
         if (!go.ActiveInHierarchy) return;
         // One look through the components for the three this walk needs (each a sealed type, so a plain type test),
         // rather than a generic lookup for each: a walk visits every object of the HUD.
@@ -259,33 +269,34 @@ public sealed class UiSystem
             rt._hitWalk = _walkNumber;
             rt._hitStart = _all.Count;
             rt._hitParentRect = parentRect;
-            rt._hitClip = clip;
+            rt._hitClip = parentClip;
             rt._hitClipped = clipped;
             rt._hitCanvas = canvas;
         }
         else if (rt != null)
         {
             rt._hitParentRect = parentRect;
-            rt._hitClip = clip;
+            rt._hitClip = parentClip;
             rt._hitClipped = clipped;
         }
         var rect = rt != null ? rt.ComputeRect(parentRect) : parentRect;
 
+        Rect clip = parentClip, screenClip = parentScreenClip;
         if (mask != null && mask.IsActiveAndEnabled)
         {
             clip = UiMath.Intersect(clip, mask.ClipArea(rect));
+            screenClip = Canvas.ToScreen(clip, _walkScale);
             clipped = true;
         }
 
         bool placed = false;
-        Rect screenRect = default, screenClip = default;
+        Rect screenRect = default;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Graphic g || !g.IsActiveAndEnabled) continue;
             if (!placed)
             {
-                screenRect = Canvas.ToScreen(rect, scale);
-                screenClip = Canvas.ToScreen(clip, scale);
+                screenRect = Canvas.ToScreen(rect, _walkScale);
                 placed = true;
             }
             var slot = new HitSlot(g, screenRect, screenClip, clipped, CellsOf(g, screenRect, screenClip, clipped));
@@ -311,7 +322,7 @@ public sealed class UiSystem
 
         var children = go.Transform._children;
         for (int i = 0; i < children.Count; i++)
-            Walk(canvas, children[i].GameObject, rect, clip, clipped, scale, isRoot: false);
+            Walk(children[i].GameObject, rect, clip, screenClip, clipped, isRoot: false);
         if (rt != null && _rewriteAt < 0) rt._hitEnd = _all.Count;
     }
 
@@ -340,7 +351,10 @@ public sealed class UiSystem
             if (rt._hitWalk != _walkNumber || !rt.IsAlive || rt._hitCanvas == null) continue;
             _rewriteAt = rt._hitStart;
             _rewriteEnd = rt._hitEnd;
-            Walk(rt._hitCanvas, rt.GameObject, rt._hitParentRect, rt._hitClip, rt._hitClipped, scale, isRoot: ReferenceEquals(rt._hitCanvas.GameObject, rt.GameObject));
+            _walkCanvas = rt._hitCanvas;
+            _walkScale = scale;
+            var screenClip = Canvas.ToScreen(rt._hitClip, scale);
+            Walk(rt.GameObject, rt._hitParentRect, rt._hitClip, screenClip, rt._hitClipped, isRoot: ReferenceEquals(rt._hitCanvas.GameObject, rt.GameObject));
             bool exact = _rewriteAt == rt._hitEnd;
             _rewriteAt = -1;
             // The same graphics fill the same run unless something changed that should have said so: walk it all.
