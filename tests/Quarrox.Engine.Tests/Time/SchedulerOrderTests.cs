@@ -164,28 +164,44 @@ public class SchedulerOrderTests
     }
 
     [Fact]
-    public void A_call_cancelled_while_nothing_runs_leaves_the_list_and_the_later_calls_keep_their_times()
+    public void Calls_cancelled_far_ahead_do_not_pile_up_and_the_rest_keep_their_times()
+    {
+        var (world, a, b) = Fixture();
+        int ticks = 0, hits = 0;
+        world.Scheduler.Schedule(b, 0.05f, () => ticks++, interval: 1f / 60);
+        int most = 0;
+        for (int i = 0; i < 600; i++)
+        {
+            world.Scheduler.Schedule(a, 1000f + i, () => Assert.Fail("cancelled call ran")).Cancel();
+            world.Scheduler.ScheduleOnce(a, 0.02f, () => hits++);
+            world.Step(1f / 60);
+            most = Math.Max(most, world.Scheduler.EntryCount);
+        }
+        Assert.InRange(most, 2, 100);
+        Assert.InRange(ticks, 590, 600);
+        Assert.InRange(hits, 595, 599);
+        Assert.Equal(2, world.Scheduler.PendingCount);
+    }
+
+    [Fact]
+    public void Game_time_real_time_and_not_yet_enabled_owners_calls_due_together_run_in_the_order_made()
     {
         var (world, a, _) = Fixture();
-        var ranAt = new Dictionary<string, long>();
-        long start = world.Time.FrameCount;
-        world.Scheduler.Schedule(a, 0.45f, () => ranAt["first"] = world.Time.FrameCount);
-        var middle = world.Scheduler.Schedule(a, 0.25f, () => ranAt["middle"] = world.Time.FrameCount);
-        world.Scheduler.Schedule(a, 0.85f, () => ranAt["last"] = world.Time.FrameCount);
-        var spare = world.Scheduler.Schedule(a, 0.95f, () => ranAt["spare"] = world.Time.FrameCount);
-        world.Step(0.1f);
-        middle.Cancel();
-        // Cancelling twice, or after the sweep, changes nothing.
-        middle.Cancel();
-        world.Step(0.1f);
-        middle.Cancel();
-        Assert.Equal(3, world.Scheduler.EntryCount);
-        // This one moved up a place in that sweep: its cancel must still be found.
-        spare.Cancel();
-        world.Step(0.1f);
-        Assert.Equal(2, world.Scheduler.EntryCount);
-        world.RunFor(1f, 0.1f);
-        Assert.Equal(new Dictionary<string, long> { ["first"] = start + 5, ["last"] = start + 9 }, ranAt);
-        Assert.Equal(0, world.Scheduler.EntryCount);
+        var sleeper = world.CreateObject("sleeper");
+        sleeper.SetActive(false);
+        var late = sleeper.AddComponent<Owner>();
+        var log = new System.Text.StringBuilder();
+        world.Scheduler.Schedule(a, 0.15f, () => log.Append('p'), realTime: true);
+        world.Scheduler.Schedule(late, 0.12f, () => log.Append('q'), interval: 0.1f);
+        world.Scheduler.Schedule(a, 0.11f, () => log.Append('r'));
+        world.Scheduler.Schedule(late, 0.19f, () => log.Append('s'), realTime: true);
+        world.Scheduler.Schedule(a, 0.13f, () => log.Append('t'), interval: 0.1f);
+        sleeper.SetActive(true);
+        for (int f = 0; f < 3; f++)
+        {
+            if (f > 0) log.Append('|');
+            world.Step(0.1f);
+        }
+        Assert.Equal("|pqrst|qt", log.ToString());
     }
 }
