@@ -8,16 +8,10 @@ public sealed class ScheduledCall
     internal Component? Owner;
     internal Action Action = null!;
     internal float Interval;
-    internal double Due;
-    internal bool RealTime;
-    internal long ScheduledFrame;
-    // When it was made: calls due in the same frame run in this order.
-    internal long Order;
-    // The owner had been enabled when the call was made: from then on only its disabling can stop the call, and that
-    // cancels it, so the scheduler need not look at the owner until the call is due.
-    internal bool OwnerWatched;
-    // Set while a scheduler holds the call, so that a cancel tells it there is a dead entry to drop some time.
+    // Set while the call is in a scheduler's list, so that a cancel tells it there is an entry to sweep.
     internal Scheduler? Scheduler;
+    // Its place in that list, kept up to date by the sweep.
+    internal int Index;
     // Handed to no caller, so the scheduler may recycle it once done.
     internal bool Pooled;
 
@@ -27,32 +21,37 @@ public sealed class ScheduledCall
     {
         if (!IsPending) return;
         IsPending = false;
-        Scheduler?.Cancelled();
+        Scheduler?.Finished(Index);
     }
 }
 
 /// <summary>
 /// Delayed and repeating calls in game time or real time. Each call belongs to the component that asked for it and is
 /// dropped when that component is disabled, deactivated or destroyed. A call never runs inside the frame that scheduled
-/// it, so a zero delay means "next frame". Calls due in the same frame run in the order they were made.
+/// it, so a zero delay means "next frame".
 /// </summary>
 public sealed class Scheduler
 {
     private readonly World _world;
-    // Waiting calls by due time, one heap per clock: a frame looks only at the calls that are due, not at every call.
-    private readonly CallHeap _game = new();
-    private readonly CallHeap _real = new();
-    // Calls whose owner had not been enabled when they were made: each frame looks at every one of them, as such a
-    // call is dropped as soon as its owner is seen inactive, due or not. There are few (made in Awake, say).
-    private readonly List<ScheduledCall> _unwatched = new();
-    // This frame's calls to look at, in the order they were made, while the tick runs them.
-    private readonly List<ScheduledCall> _now = new();
-    private readonly List<ScheduledCall> _notYet = new();
+    private readonly List<ScheduledCall> _calls = new();
+    // What the scan reads of each call, beside it in the same order: most calls are not due in most frames, and this
+    // way the scan passes over them without touching each call's own object.
+    private Slot[] _slots = new Slot[16];
     private readonly Stack<ScheduledCall> _free = new();
-    private long _made;
-    // Calls cancelled while waiting in a heap: they are dropped when they come due, or all at once when they are many.
-    private int _cancelled;
     private bool _ticking;
+    // The first place of an entry that stopped pending (ran once, was cancelled or dropped) since the last sweep; the
+    // sweep starts there, and with none it has nothing to remove.
+    private int _firstFinished = int.MaxValue;
+
+    private struct Slot
+    {
+        public double Due;
+        public long ScheduledFrame;
+        public bool RealTime;
+        // The owner had been enabled when the call was made: from then on only its disabling can stop the call, and
+        // that cancels it, so the scheduler need not look at the owner until the call is due.
+        public bool OwnerWatched;
+    }
 
     internal Scheduler(World world) => _world = world;
 
@@ -62,31 +61,13 @@ public sealed class Scheduler
         get
         {
             int n = 0;
-            foreach (var list in Held())
-                for (int i = 0; i < list.Count; i++)
-                    if (list[i].IsPending) n++;
+            foreach (var c in _calls) if (c.IsPending) n++;
             return n;
         }
     }
 
-    /// <summary>Entries kept, waiting or not yet dropped (for profiling).</summary>
-    public int EntryCount
-    {
-        get
-        {
-            int n = 0;
-            foreach (var list in Held()) n += list.Count;
-            return n;
-        }
-    }
-
-    private IEnumerable<IReadOnlyList<ScheduledCall>> Held()
-    {
-        yield return _game.Calls;
-        yield return _real.Calls;
-        yield return _unwatched;
-        yield return _now;
-    }
+    /// <summary>Entries kept, waiting or not yet swept (for profiling).</summary>
+    public int EntryCount => _calls.Count;
 
     /// <param name="interval">Negative for a one-shot; otherwise the period of a repeating call (0 means every frame).</param>
     public ScheduledCall Schedule(Component owner, float delay, Action action, bool realTime = false, float interval = -1f)
@@ -96,8 +77,7 @@ public sealed class Scheduler
         var call = Rent();
         call.Owner = owner;
         owner._pendingCalls++;
-        call.OwnerWatched = owner._enabledCalled;
-        return Fill(call, delay, action, realTime, interval);
+        return Fill(call, delay, action, realTime, interval, owner._enabledCalled);
     }
 
     /// <summary>
@@ -111,56 +91,50 @@ public sealed class Scheduler
         var call = _free.Count > 0 ? _free.Pop() : new ScheduledCall { Pooled = true };
         call.Owner = owner;
         owner._pendingCalls++;
-        call.OwnerWatched = owner._enabledCalled;
-        Fill(call, delay, action, realTime, -1f);
+        Fill(call, delay, action, realTime, -1f, owner._enabledCalled);
     }
 
     /// <summary>A call that belongs to the world itself (used for delayed destruction).</summary>
     internal ScheduledCall ScheduleUnowned(float delay, Action action, bool realTime = false)
     {
-        var call = Rent();
-        call.OwnerWatched = true;
-        return Fill(call, delay, action, realTime, -1f);
+        return Fill(Rent(), delay, action, realTime, -1f, ownerWatched: true);
     }
 
-    private ScheduledCall Fill(ScheduledCall call, float delay, Action action, bool realTime, float interval)
+    private ScheduledCall Fill(ScheduledCall call, float delay, Action action, bool realTime, float interval, bool ownerWatched)
     {
         if (!float.IsFinite(delay) || delay < 0) delay = 0;
         call.Action = action;
-        call.RealTime = realTime;
         call.Interval = interval;
-        call.Due = Now(realTime) + delay;
-        call.ScheduledFrame = _world.Time.FrameCount;
-        call.Order = _made++;
         call.Scheduler = this;
+        call.Index = _calls.Count;
         call.IsPending = true;
-        Hold(call);
+        int i = _calls.Count;
+        if (i == _slots.Length) Array.Resize(ref _slots, i * 2);
+        _slots[i] = new Slot
+        {
+            Due = Now(realTime) + delay,
+            ScheduledFrame = _world.Time.FrameCount,
+            RealTime = realTime,
+            OwnerWatched = ownerWatched,
+        };
+        _calls.Add(call);
         return call;
     }
 
-    private void Hold(ScheduledCall call)
-    {
-        if (!call.OwnerWatched) _unwatched.Add(call);
-        else (call.RealTime ? _real : _game).Push(call);
-    }
-
-    internal void Cancelled() => _cancelled++;
+    internal void Finished(int index) => _firstFinished = Math.Min(_firstFinished, index);
 
     /// <summary>Drops every pending call of <paramref name="owner"/>.</summary>
     public void CancelAll(Component owner)
     {
         if (owner._pendingCalls == 0) return;
-        _cancelled += _game.CancelAll(owner) + _real.CancelAll(owner);
-        CancelIn(_unwatched, owner);
-        CancelIn(_now, owner);
-    }
-
-    private static void CancelIn(List<ScheduledCall> calls, Component owner)
-    {
-        for (int i = 0; i < calls.Count; i++)
+        for (int i = 0; i < _calls.Count; i++)
         {
-            var c = calls[i];
-            if (c.IsPending && ReferenceEquals(c.Owner, owner)) c.IsPending = false;
+            var c = _calls[i];
+            if (c.IsPending && ReferenceEquals(c.Owner, owner))
+            {
+                c.IsPending = false;
+                Finished(i);
+            }
         }
     }
 
@@ -171,99 +145,63 @@ public sealed class Scheduler
         if (_ticking) return;
         _ticking = true;
         long frame = _world.Time.FrameCount;
+        // Calls scheduled during this tick are appended and wait for a later frame.
+        int count = _calls.Count;
         // Time stands still inside a frame.
         double gameNow = _world.Time.TimeAsDouble;
         double realNow = _world.Time.UnscaledTimeAsDouble;
-        // What this frame looks at: the calls due now and every unwatched one, none made in this frame. Calls made
-        // while these run wait for a later frame.
-        for (int i = 0; i < _unwatched.Count; i++)
-            if (_unwatched[i].ScheduledFrame < frame) _now.Add(_unwatched[i]);
-        TakeDue(_game, gameNow, frame);
-        TakeDue(_real, realNow, frame);
-        SortByOrder(_now);
-        for (int i = 0; i < _now.Count; i++)
+        for (int i = 0; i < count; i++)
         {
-            var c = _now[i];
-            // An earlier call of this frame may have cancelled it.
-            if (!c.IsPending) continue;
+            // Read again each time: a call run below may schedule more and so move the slots.
+            ref var slot = ref _slots[i];
+            if (slot.ScheduledFrame >= frame) continue;
+            bool due = (slot.RealTime ? realNow : gameNow) >= slot.Due;
             // A call whose owner was never enabled is dropped as soon as its owner is seen inactive; a watched one
             // only needs its owner looked at when it is due (its disabling would have cancelled it).
-            bool due = (c.RealTime ? realNow : gameNow) >= c.Due;
-            if ((due || !c.OwnerWatched) && c.Owner != null && !c.Owner.IsActiveAndEnabled)
+            if (!due && slot.OwnerWatched) continue;
+            var c = _calls[i];
+            if (!c.IsPending) continue;
+            if (c.Owner != null && !c.Owner.IsActiveAndEnabled)
             {
                 c.IsPending = false;
+                Finished(i);
                 continue;
             }
             if (!due) continue;
             if (c.Interval >= 0)
             {
-                c.Due = Math.Max(c.Due + c.Interval, c.RealTime ? realNow : gameNow);
-                c.ScheduledFrame = frame;
+                slot.Due = Math.Max(slot.Due + c.Interval, slot.RealTime ? realNow : gameNow);
+                slot.ScheduledFrame = frame;
             }
             else
             {
                 c.IsPending = false;
+                Finished(i);
             }
             _world.Call(c.Action, "scheduled call", c.Owner);
         }
-        // The watched ones still waiting go back to their heap; the unwatched stay in their list; finished ones go.
-        for (int i = 0; i < _now.Count; i++)
-        {
-            var c = _now[i];
-            if (!c.OwnerWatched) continue;
-            if (c.IsPending) (c.RealTime ? _real : _game).Push(c);
-            else Return(c);
-        }
-        _now.Clear();
-        int w = 0;
-        for (int r = 0; r < _unwatched.Count; r++)
-        {
-            var c = _unwatched[r];
-            if (c.IsPending) _unwatched[w++] = c;
-            else Return(c);
-        }
-        _unwatched.RemoveRange(w, _unwatched.Count - w);
-        // Cancelled calls far in the future would otherwise wait that long to be dropped.
-        if (_cancelled > 32 && _cancelled * 2 > _game.Count + _real.Count)
-        {
-            _game.DropCancelled(this);
-            _real.DropCancelled(this);
-            _cancelled = 0;
-        }
+        if (_firstFinished < _calls.Count) Sweep();
         _ticking = false;
     }
 
-    private void TakeDue(CallHeap heap, double now, long frame)
+    // Removes the finished calls, keeping order, and recycles them. The calls ahead of the first finished one stay
+    // where they are: most sweeps remove one or two recent calls, and rewriting every slot costs a store each.
+    private void Sweep()
     {
-        while (heap.Count > 0 && heap.TopDue <= now)
+        int w = _firstFinished;
+        _firstFinished = int.MaxValue;
+        for (int r = w; r < _calls.Count; r++)
         {
-            var c = heap.Pop();
-            if (!c.IsPending)
+            var c = _calls[r];
+            if (c.IsPending)
             {
-                _cancelled = Math.Max(0, _cancelled - 1);
-                Return(c);
+                _slots[w] = _slots[r];
+                c.Index = w;
+                _calls[w++] = c;
             }
-            else if (c.ScheduledFrame >= frame) _notYet.Add(c);
-            else _now.Add(c);
+            else Return(c);
         }
-        for (int i = 0; i < _notYet.Count; i++) heap.Push(_notYet[i]);
-        _notYet.Clear();
-    }
-
-    // Few calls a frame, mostly in order already.
-    private static void SortByOrder(List<ScheduledCall> calls)
-    {
-        for (int i = 1; i < calls.Count; i++)
-        {
-            var c = calls[i];
-            int j = i - 1;
-            while (j >= 0 && calls[j].Order > c.Order)
-            {
-                calls[j + 1] = calls[j];
-                j--;
-            }
-            calls[j + 1] = c;
-        }
+        _calls.RemoveRange(w, _calls.Count - w);
     }
 
     // Handles are not pooled: a caller may keep one, and a recycled handle must never cancel someone else's call.
@@ -271,99 +209,11 @@ public sealed class Scheduler
 
     private void Return(ScheduledCall c)
     {
-        // The owner's count tracks entries still held, so CancelAll can skip owners with none.
+        // The owner's count tracks entries still in the list, so CancelAll can skip owners with none.
         if (c.Owner != null) c.Owner._pendingCalls--;
         c.Owner = null;
-        c.Action = null!;
         c.Scheduler = null;
+        c.Action = null!;
         if (c.Pooled) _free.Push(c);
-    }
-
-    /// <summary>A binary min-heap of calls by due time, the due time kept beside each call for the comparisons.</summary>
-    private sealed class CallHeap
-    {
-        private readonly List<ScheduledCall> _calls = new();
-        private double[] _due = new double[16];
-
-        public int Count => _calls.Count;
-        public IReadOnlyList<ScheduledCall> Calls => _calls;
-        public double TopDue => _due[0];
-
-        public void Push(ScheduledCall c)
-        {
-            int i = _calls.Count;
-            if (i == _due.Length) Array.Resize(ref _due, i * 2);
-            _calls.Add(c);
-            double due = c.Due;
-            while (i > 0)
-            {
-                int parent = (i - 1) >> 1;
-                if (_due[parent] <= due) break;
-                _calls[i] = _calls[parent];
-                _due[i] = _due[parent];
-                i = parent;
-            }
-            _calls[i] = c;
-            _due[i] = due;
-        }
-
-        public ScheduledCall Pop()
-        {
-            var top = _calls[0];
-            int last = _calls.Count - 1;
-            var c = _calls[last];
-            double due = _due[last];
-            _calls.RemoveAt(last);
-            if (last > 0) SiftDown(0, c, due);
-            return top;
-        }
-
-        private void SiftDown(int i, ScheduledCall c, double due)
-        {
-            int n = _calls.Count;
-            while (true)
-            {
-                int child = 2 * i + 1;
-                if (child >= n) break;
-                if (child + 1 < n && _due[child + 1] < _due[child]) child++;
-                if (_due[child] >= due) break;
-                _calls[i] = _calls[child];
-                _due[i] = _due[child];
-                i = child;
-            }
-            _calls[i] = c;
-            _due[i] = due;
-        }
-
-        public int CancelAll(Component owner)
-        {
-            int n = 0;
-            for (int i = 0; i < _calls.Count; i++)
-            {
-                var c = _calls[i];
-                if (!c.IsPending || !ReferenceEquals(c.Owner, owner)) continue;
-                c.IsPending = false;
-                n++;
-            }
-            return n;
-        }
-
-        public void DropCancelled(Scheduler owner)
-        {
-            int w = 0;
-            for (int r = 0; r < _calls.Count; r++)
-            {
-                var c = _calls[r];
-                if (c.IsPending)
-                {
-                    _calls[w] = c;
-                    _due[w] = _due[r];
-                    w++;
-                }
-                else owner.Return(c);
-            }
-            _calls.RemoveRange(w, _calls.Count - w);
-            for (int i = w / 2 - 1; i >= 0; i--) SiftDown(i, _calls[i], _due[i]);
-        }
     }
 }

@@ -204,4 +204,30 @@ public class SchedulerOrderTests
         }
         Assert.Equal("|pqrst|qt", log.ToString());
     }
+
+    [Fact]
+    public void A_call_cancelled_while_nothing_runs_leaves_the_list_and_the_later_calls_keep_their_times()
+    {
+        var (world, a, _) = Fixture();
+        var ranAt = new Dictionary<string, long>();
+        long start = world.Time.FrameCount;
+        world.Scheduler.Schedule(a, 0.45f, () => ranAt["first"] = world.Time.FrameCount);
+        var middle = world.Scheduler.Schedule(a, 0.25f, () => ranAt["middle"] = world.Time.FrameCount);
+        world.Scheduler.Schedule(a, 0.85f, () => ranAt["last"] = world.Time.FrameCount);
+        var spare = world.Scheduler.Schedule(a, 0.95f, () => ranAt["spare"] = world.Time.FrameCount);
+        world.Step(0.1f);
+        middle.Cancel();
+        // Cancelling twice, or after the sweep, changes nothing.
+        middle.Cancel();
+        world.Step(0.1f);
+        middle.Cancel();
+        Assert.Equal(3, world.Scheduler.EntryCount);
+        // This one moved up a place in that sweep: its cancel must still be found.
+        spare.Cancel();
+        world.Step(0.1f);
+        Assert.Equal(2, world.Scheduler.EntryCount);
+        world.RunFor(1f, 0.1f);
+        Assert.Equal(new Dictionary<string, long> { ["first"] = start + 5, ["last"] = start + 9 }, ranAt);
+        Assert.Equal(0, world.Scheduler.EntryCount);
+    }
 }
