@@ -15,6 +15,12 @@ public sealed class TiltSway : Component
 
     private Vector2 _base;
     private bool _hasBase;
+    // What the last frame worked from and put: the holder rests most of the time, and reading its turn as an angle
+    // costs arc tangents. The sway is worked out again as soon as any of them differs.
+    private Quaternion _swayedFrom;
+    private float _swayedUnits;
+    private RectTransform? _swayed;
+    private Vector2 _swayedTo;
 
     protected override void LateUpdate()
     {
@@ -24,8 +30,14 @@ public sealed class TiltSway : Component
             _base = child.AnchoredPosition;
             _hasBase = true;
         }
+        var turn = Transform.LocalRotation;
+        if (ReferenceEquals(_swayed, child) && turn == _swayedFrom && unitsPerDegree == _swayedUnits && child.AnchoredPosition == _swayedTo) return;
         float z = Transform.LocalEulerAngles.Z;
         if (z > 180f) z -= 360f;
         child.AnchoredPosition = _base + new Vector2(-z * unitsPerDegree, -MathF.Abs(z) * 0.5f);
+        _swayed = child;
+        _swayedFrom = turn;
+        _swayedUnits = unitsPerDegree;
+        _swayedTo = child.AnchoredPosition;
     }
 }
