@@ -294,9 +294,11 @@ public class Autoplay : LVBehaviour
         if (count == 0) return;
         // From a random place in the field, the first column in view gets the tap, as an eye picks a target.
         int start = _random.Range(0, count);
-        for (int attempt = 0; attempt < Math.Min(count, 64); attempt++)
+        // Every 7919th column from there, round the field: (start + attempt * 7919) % count, one step at a time.
+        int index = start, step = 7919 % count;
+        for (int attempt = 0; attempt < Math.Min(count, 64); attempt++, index = index + step >= count ? index + step - count : index + step)
         {
-            var c = cubes[(start + attempt * 7919) % count];
+            var c = cubes[index];
             if (!c.IsAlive || c.height < 1 || !c.cube.ActiveSelf) continue;
             var p = camera.WorldToScreenPoint(c.GetPosHeight() - new Vector3(0, 0.1f, 0));
             var point = new Vector2(p.X, p.Y);
