@@ -27,10 +27,14 @@ public sealed class RowTail : Component
     protected override void LateUpdate() => Apply();
 
     /// <summary>Sets the row's end padding so the rightmost group's left margin can scroll to the view's left edge.</summary>
+    // Looked up once: a component added later comes after these, so while they live they are what a lookup finds.
+    private HorizontalLayoutGroup? _group;
+    private RectTransform? _content;
+
     public void Apply()
     {
-        var group = GetComponent<HorizontalLayoutGroup>();
-        var content = GetComponent<RectTransform>();
+        var group = _group is { IsAlive: true } ? _group : _group = GetComponent<HorizontalLayoutGroup>();
+        var content = _content is { IsAlive: true } ? _content : _content = GetComponent<RectTransform>();
         var view = content?.Parent;
         if (group == null || content == null || view == null) return;
         if (float.IsNaN(_basePadding)) _basePadding = group.Padding.Right;

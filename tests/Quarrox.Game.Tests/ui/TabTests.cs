@@ -213,6 +213,35 @@ public class TabTests
     }
 
     [Fact]
+    public void A_row_given_a_new_layout_group_still_keeps_room_for_its_last_group()
+    {
+        var f = new GameFixture().Started();
+        var taps = f.Tab("Taps");
+        var content = taps.scrollRectTransform;
+        var old = content.GetComponent<HorizontalLayoutGroup>()!;
+        f.Run(0.1f);
+        var padding = old.Padding;
+        f.World.Destroy(old);
+        f.Run(0.1f);
+        // The same arrangement without the room kept at the end: the row's tail has to make it again on this one.
+        var fresh = content.GameObject.AddComponent<HorizontalLayoutGroup>();
+        fresh.Padding = padding with { Right = 0 };
+        fresh.Spacing = old.Spacing;
+        fresh.ChildAlignment = old.ChildAlignment;
+        fresh.ChildControlWidth = old.ChildControlWidth;
+        fresh.ChildControlHeight = old.ChildControlHeight;
+        fresh.ChildForceExpandWidth = old.ChildForceExpandWidth;
+        fresh.ChildForceExpandHeight = old.ChildForceExpandHeight;
+        fresh.ReverseArrangement = old.ReverseArrangement;
+        f.Run(0.1f);
+
+        taps.bt!.Press();
+        f.Run(Tab.MOVE_SECONDS + 0.2f);
+        Assert.Equal(-taps.GetXMin(), Tab.Round(Tab.LocalX(content)));
+        Assert.True(fresh.Padding.Right > 0, "no room was kept after the last group");
+    }
+
+    [Fact]
     public void Updating_the_tabs_leaves_an_inactive_tab_alone()
     {
         var f = new GameFixture().Started();
