@@ -134,7 +134,16 @@ public sealed class World
     /// <summary>The world's ambient light and fog.</summary>
     public RenderSettings RenderSettings { get; }
 
-    private readonly Dictionary<Type, object> _locals = new();
+    // Each type asked for gets a slot number once per process; a world keeps its objects by slot, so the lookup
+    // (the game's services ask for theirs several times a frame) is an array read, not a dictionary search.
+    private static int s_localSlots;
+
+    private static class LocalSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref s_localSlots) - 1;
+    }
+
+    private object?[] _locals = new object?[8];
 
     /// <summary>
     /// The one object of type <typeparamref name="T"/> that belongs to this world, made on first use. Layers above
@@ -142,9 +151,18 @@ public sealed class World
     /// </summary>
     public T Local<T>() where T : class, new()
     {
-        if (_locals.TryGetValue(typeof(T), out var found)) return (T)found;
+        int slot = LocalSlot<T>.Index;
+        var locals = _locals;
+        // Only MakeLocal fills a type's slot, and with that type: no cast check needed.
+        if ((uint)slot < (uint)locals.Length && locals[slot] is { } found) return System.Runtime.CompilerServices.Unsafe.As<T>(found);
+        return MakeLocal<T>(slot);
+    }
+
+    private T MakeLocal<T>(int slot) where T : class, new()
+    {
+        if (slot >= _locals.Length) Array.Resize(ref _locals, Math.Max(slot + 1, _locals.Length * 2));
         var made = new T();
-        _locals.Add(typeof(T), made);
+        _locals[slot] = made;
         return made;
     }
 
