@@ -38,10 +38,22 @@ public abstract class Component
     internal Hooks _hooks;
     internal bool _updatesPaused;
 
-    public GameObject GameObject { get; internal set; } = null!;
+    public GameObject GameObject { get; private set; } = null!;
     public Transform Transform => GameObject.Transform;
-    public World World => GameObject.World;
-    public GameTime Time => GameObject.World.Time;
+
+    // Kept on the component: nearly every callback reads the clock, and a component never changes object or world.
+    private World _world = null!;
+    private GameTime _time = null!;
+
+    public World World => _world;
+    public GameTime Time => _time;
+
+    internal void BindTo(GameObject go)
+    {
+        GameObject = go;
+        _world = go.World;
+        _time = go.World.Time;
+    }
 
     /// <summary>False once the component (or its object) has been destroyed at the end of a frame.</summary>
     public bool IsAlive => _alive;

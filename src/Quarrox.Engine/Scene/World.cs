@@ -255,7 +255,7 @@ public sealed class World
     {
         if (!go._alive) throw new InvalidOperationException($"cannot add a component to destroyed object '{go.Name}'");
         if (component.GameObject != null) throw new InvalidOperationException("component already attached");
-        component.GameObject = go;
+        component.BindTo(go);
         if (component is Physics.Collider collider) collider._layerBit = 1u << go.Layer;
         go._components.Add(component);
         go._hooks |= HooksOf(component);
