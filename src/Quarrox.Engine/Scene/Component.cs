@@ -36,6 +36,8 @@ public abstract class Component
     internal bool _tweened;
     internal int _updateIndex = -1;
     internal Hooks _hooks;
+    // The number of this component's type (set with _hooks): what GameObject's component queries look answers up by.
+    internal int _typeId = -1;
     internal bool _updatesPaused;
 
     public GameObject GameObject { get; private set; } = null!;

@@ -71,7 +71,7 @@ public sealed class ScreenInfo
 /// </summary>
 public sealed class World
 {
-    private static readonly Dictionary<Type, Hooks> OverrideCache = new();
+    private static readonly Dictionary<Type, (Hooks hooks, int id)> OverrideCache = new();
 
     private readonly List<GameObject> _roots = new();
     private readonly List<Component?> _updaters = new();
@@ -648,7 +648,7 @@ public sealed class World
     {
         var h = c._hooks;
         if (h != Hooks.Unknown) return h;
-        h = Overrides(c.GetType());
+        (h, c._typeId) = Overrides(c.GetType());
         c._hooks = h;
         return h;
     }
@@ -677,11 +677,12 @@ public sealed class World
     internal const DynamicallyAccessedMemberTypes CallbackMembers =
         DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
 
-    private static Hooks Overrides([DynamicallyAccessedMembers(CallbackMembers)] Type t)
+    private static (Hooks, int) Overrides([DynamicallyAccessedMembers(CallbackMembers)] Type t)
     {
         lock (OverrideCache)
         {
-            if (OverrideCache.TryGetValue(t, out var r)) return r;
+            if (OverrideCache.TryGetValue(t, out var known)) return known;
+            Hooks r;
             const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance
                 | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
             Type[] collider = [typeof(Physics.Collider)];
@@ -691,8 +692,10 @@ public sealed class World
             if (t.GetMethod("OnTriggerEnter", flags, collider)?.DeclaringType != typeof(Component)) r |= Hooks.TriggerEnter;
             if (t.GetMethod("OnTriggerStay", flags, collider)?.DeclaringType != typeof(Component)) r |= Hooks.TriggerStay;
             if (t.GetMethod("OnTriggerExit", flags, collider)?.DeclaringType != typeof(Component)) r |= Hooks.TriggerExit;
-            OverrideCache[t] = r;
-            return r;
+            // Each component type's number, for the per-type answers of GameObject.GetComponent.
+            var facts = (r, OverrideCache.Count);
+            OverrideCache[t] = facts;
+            return facts;
         }
     }
 }
