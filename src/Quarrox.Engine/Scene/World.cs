@@ -667,11 +667,18 @@ public sealed class World
         }
     }
 
+    // Components leave the lists most frames (a coin label pausing, an effect going): one pass that keeps the order,
+    // from the first gap on, without a delegate call per entry.
     private static void Compact(List<Component?> list, ref int removed)
     {
         if (removed == 0) return;
-        list.RemoveAll(static c => c == null);
         removed = 0;
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        int w = 0;
+        while (w < span.Length && span[w] != null) w++;
+        for (int r = w + 1; r < span.Length; r++)
+            if (span[r] is { } c) span[w++] = c;
+        if (w < span.Length) list.RemoveRange(w, span.Length - w);
     }
 
     internal const DynamicallyAccessedMemberTypes CallbackMembers =
