@@ -34,7 +34,6 @@ public abstract class Component
     internal int _pendingCalls;
     // Set when a tween is made on this component; lets KillTarget skip the scan of every tween for one never tweened.
     internal bool _tweened;
-    internal int _updateIndex = -1;
     internal Hooks _hooks;
     // The number of this component's type (set with _hooks): what GameObject's component queries look answers up by.
     internal int _typeId = -1;
