@@ -377,7 +377,7 @@ public sealed class Tweener<T> : Tween
         _beforeCapture = beforeCapture;
     }
 
-    /// <summary>A new tween of the same value, target and clock source, as <see cref="TweenManager.Replay{T}"/> gives when it cannot reuse this one.</summary>
+    /// <summary>A new tween of the same value and target, which <see cref="TweenManager.Replay{T}"/> gives when it cannot play this one again.</summary>
     internal Tweener<T> Copy(T end, float duration) => _manager.Make(Target, _get, _set, end, duration, _math, _beforeCapture);
 
     /// <summary>Starts over as a tween made now to <paramref name="end"/> over <paramref name="duration"/> seconds.</summary>
