@@ -34,14 +34,27 @@ public abstract class Component
     internal int _pendingCalls;
     // Set when a tween is made on this component; lets KillTarget skip the scan of every tween for one never tweened.
     internal bool _tweened;
-    internal int _updateIndex = -1;
     internal Hooks _hooks;
+    // The number of this component's type (set with _hooks): what GameObject's component queries look answers up by.
+    internal int _typeId = -1;
     internal bool _updatesPaused;
 
-    public GameObject GameObject { get; internal set; } = null!;
+    public GameObject GameObject { get; private set; } = null!;
     public Transform Transform => GameObject.Transform;
-    public World World => GameObject.World;
-    public GameTime Time => GameObject.World.Time;
+
+    // Kept on the component: nearly every callback reads the clock, and a component never changes object or world.
+    private World _world = null!;
+    private GameTime _time = null!;
+
+    public World World => _world;
+    public GameTime Time => _time;
+
+    internal void BindTo(GameObject go)
+    {
+        GameObject = go;
+        _world = go.World;
+        _time = go.World.Time;
+    }
 
     /// <summary>False once the component (or its object) has been destroyed at the end of a frame.</summary>
     public bool IsAlive => _alive;

@@ -58,15 +58,70 @@ public sealed class GameObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components)
-            if (c._alive && c is T t) return t;
+        var comps = _components;
+        if (comps.Count == 0) return null;
+        // Taken once per query: reaching a generic type's table is the dearest step of the check.
+        var answers = ComponentIs<T>.Answers;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c._alive && ComponentIs<T>.Check(answers, c)) return System.Runtime.CompilerServices.Unsafe.As<T>(c);
+        }
         return null;
     }
 
     public void GetComponents<T>(List<T> results) where T : class
     {
-        foreach (var c in _components)
-            if (c._alive && c is T t) results.Add(t);
+        var comps = _components;
+        if (comps.Count == 0) return;
+        var answers = ComponentIs<T>.Answers;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c._alive && ComponentIs<T>.Check(answers, c)) results.Add(System.Runtime.CompilerServices.Unsafe.As<T>(c));
+        }
+    }
+
+    /// <summary>
+    /// Whether components of each type are a <typeparamref name="T"/>, by the type's number: the layout and the HUD
+    /// ask the same few kinds of the same objects every frame, and the runtime's general check searches its cast
+    /// cache for every component asked. What a type is never changes; the table only grows, and then as a new copy,
+    /// so a reader on any thread sees a whole one (at worst one without an answer yet, which it then works out).
+    /// </summary>
+    private static class ComponentIs<T> where T : class
+    {
+        private const byte Yes = 1;
+        private const byte No = 2;
+        private static byte[] s_answers = new byte[32];
+        private static readonly object s_grow = new();
+
+        public static byte[] Answers => Volatile.Read(ref s_answers);
+
+        public static bool Check(byte[] answers, Component c)
+        {
+            int id = c._typeId;
+            if ((uint)id < (uint)answers.Length && answers[id] != 0) return answers[id] == Yes;
+            return Learn(c, id);
+        }
+
+        private static bool Learn(Component c, int id)
+        {
+            bool yes = c is T;
+            if (id < 0) return yes;
+            lock (s_grow)
+            {
+                var answers = s_answers;
+                if (id >= answers.Length)
+                {
+                    var grown = new byte[Math.Max(id + 1, answers.Length * 2)];
+                    answers.CopyTo(grown, 0);
+                    answers = grown;
+                }
+                answers[id] = yes ? Yes : No;
+                Volatile.Write(ref s_answers, answers);
+            }
+            return yes;
+        }
     }
 
     /// <summary>Depth first, a parent before its children, this object first.</summary>

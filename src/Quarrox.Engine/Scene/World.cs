@@ -71,7 +71,7 @@ public sealed class ScreenInfo
 /// </summary>
 public sealed class World
 {
-    private static readonly Dictionary<Type, Hooks> OverrideCache = new();
+    private static readonly Dictionary<Type, (Hooks hooks, int id)> OverrideCache = new();
 
     private readonly List<GameObject> _roots = new();
     private readonly List<Component?> _updaters = new();
@@ -134,7 +134,16 @@ public sealed class World
     /// <summary>The world's ambient light and fog.</summary>
     public RenderSettings RenderSettings { get; }
 
-    private readonly Dictionary<Type, object> _locals = new();
+    // Each type asked for gets a slot number once per process; a world keeps its objects by slot, so the lookup
+    // (the game's services ask for theirs several times a frame) is an array read, not a dictionary search.
+    private static int s_localSlots;
+
+    private static class LocalSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref s_localSlots) - 1;
+    }
+
+    private object?[] _locals = new object?[8];
 
     /// <summary>
     /// The one object of type <typeparamref name="T"/> that belongs to this world, made on first use. Layers above
@@ -142,9 +151,18 @@ public sealed class World
     /// </summary>
     public T Local<T>() where T : class, new()
     {
-        if (_locals.TryGetValue(typeof(T), out var found)) return (T)found;
+        int slot = LocalSlot<T>.Index;
+        var locals = _locals;
+        // Only MakeLocal fills a type's slot, and with that type: no cast check needed.
+        if ((uint)slot < (uint)locals.Length && locals[slot] is { } found) return System.Runtime.CompilerServices.Unsafe.As<T>(found);
+        return MakeLocal<T>(slot);
+    }
+
+    private T MakeLocal<T>(int slot) where T : class, new()
+    {
+        if (slot >= _locals.Length) Array.Resize(ref _locals, Math.Max(slot + 1, _locals.Length * 2));
         var made = new T();
-        _locals.Add(typeof(T), made);
+        _locals[slot] = made;
         return made;
     }
 
@@ -237,7 +255,7 @@ public sealed class World
     {
         if (!go._alive) throw new InvalidOperationException($"cannot add a component to destroyed object '{go.Name}'");
         if (component.GameObject != null) throw new InvalidOperationException("component already attached");
-        component.GameObject = go;
+        component.BindTo(go);
         if (component is Physics.Collider collider) collider._layerBit = 1u << go.Layer;
         go._components.Add(component);
         go._hooks |= HooksOf(component);
@@ -630,7 +648,7 @@ public sealed class World
     {
         var h = c._hooks;
         if (h != Hooks.Unknown) return h;
-        h = Overrides(c.GetType());
+        (h, c._typeId) = Overrides(c.GetType());
         c._hooks = h;
         return h;
     }
@@ -649,21 +667,29 @@ public sealed class World
         }
     }
 
+    // Components leave the lists most frames (a coin label pausing, an effect going): one pass that keeps the order,
+    // from the first gap on, without a delegate call per entry.
     private static void Compact(List<Component?> list, ref int removed)
     {
         if (removed == 0) return;
-        list.RemoveAll(static c => c == null);
         removed = 0;
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        int w = 0;
+        while (w < span.Length && span[w] != null) w++;
+        for (int r = w + 1; r < span.Length; r++)
+            if (span[r] is { } c) span[w++] = c;
+        if (w < span.Length) list.RemoveRange(w, span.Length - w);
     }
 
     internal const DynamicallyAccessedMemberTypes CallbackMembers =
         DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
 
-    private static Hooks Overrides([DynamicallyAccessedMembers(CallbackMembers)] Type t)
+    private static (Hooks, int) Overrides([DynamicallyAccessedMembers(CallbackMembers)] Type t)
     {
         lock (OverrideCache)
         {
-            if (OverrideCache.TryGetValue(t, out var r)) return r;
+            if (OverrideCache.TryGetValue(t, out var known)) return known;
+            Hooks r;
             const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance
                 | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
             Type[] collider = [typeof(Physics.Collider)];
@@ -673,8 +699,10 @@ public sealed class World
             if (t.GetMethod("OnTriggerEnter", flags, collider)?.DeclaringType != typeof(Component)) r |= Hooks.TriggerEnter;
             if (t.GetMethod("OnTriggerStay", flags, collider)?.DeclaringType != typeof(Component)) r |= Hooks.TriggerStay;
             if (t.GetMethod("OnTriggerExit", flags, collider)?.DeclaringType != typeof(Component)) r |= Hooks.TriggerExit;
-            OverrideCache[t] = r;
-            return r;
+            // Each component type's number, for the per-type answers of GameObject.GetComponent.
+            var facts = (r, OverrideCache.Count);
+            OverrideCache[t] = facts;
+            return facts;
         }
     }
 }

@@ -32,12 +32,38 @@ public abstract class Tween
     internal bool _complete;
     internal bool _killed;
     internal Action? _onStart, _onUpdate, _onStepComplete, _onComplete, _onKill;
+    // How many of this tween's own steps (a move in time or a kill) are under way, callbacks included: a tween is
+    // never played again from inside one of them, whose remaining work still reads its fields.
+    internal int _busy;
 
     private protected Tween(TweenManager manager, float duration)
     {
         _manager = manager;
-        _duration = float.IsFinite(duration) && duration > 0 ? duration : 0f;
+        _duration = ValidDuration(duration);
         _createdFrame = manager.CurrentFrame;
+    }
+
+    private static float ValidDuration(float duration) => float.IsFinite(duration) && duration > 0 ? duration : 0f;
+
+    /// <summary>Every setting and state back to what a tween made now with <paramref name="duration"/> has; the target stays.</summary>
+    private protected void ResetAsNew(float duration)
+    {
+        _parent = null;
+        _createdFrame = _manager.CurrentFrame;
+        _time = -1;
+        _delay = 0;
+        _duration = ValidDuration(duration);
+        _loops = 1;
+        _loopType = default;
+        _ease = Ease.Linear;
+        _curve = null;
+        _realTime = false;
+        _paused = false;
+        _started = false;
+        _complete = false;
+        _killed = false;
+        _onStart = _onUpdate = _onStepComplete = _onComplete = _onKill = null;
+        Id = null;
     }
 
     /// <summary>The object this tween animates; what IsTweening and KillTarget look for.</summary>
@@ -124,14 +150,22 @@ public abstract class Tween
     public void Kill(bool complete = false)
     {
         if (_killed) return;
-        if (complete && _parent == null && !_complete)
+        _busy++;
+        try
         {
-            Finish();
-            if (_killed) return;
+            if (complete && _parent == null && !_complete)
+            {
+                Finish();
+                if (_killed) return;
+            }
+            _killed = true;
+            Fire(_onKill, "tween OnKill");
+            KillChildren();
         }
-        _killed = true;
-        Fire(_onKill, "tween OnKill");
-        KillChildren();
+        finally
+        {
+            _busy--;
+        }
     }
 
     /// <summary>Stops without any callback (the target is gone).</summary>
@@ -181,8 +215,21 @@ public abstract class Tween
     /// </summary>
     internal void GotoTime(double to)
     {
+        if (to == _time || _killed) return;
+        _busy++;
+        try
+        {
+            MoveTo(to);
+        }
+        finally
+        {
+            _busy--;
+        }
+    }
+
+    private void MoveTo(double to)
+    {
         double from = _time;
-        if (to == from || _killed) return;
         _time = to;
         if (to < from)
         {
@@ -311,7 +358,7 @@ public sealed class Tweener<T> : Tween
     private readonly Func<T> _get;
     private readonly Action<T> _set;
     private readonly TweenMath<T> _math;
-    private readonly T _endSetting;
+    private T _endSetting;
     private readonly Action? _beforeCapture;
     private T _start = default!;
     private T _end = default!;
@@ -328,6 +375,21 @@ public sealed class Tweener<T> : Tween
         _endSetting = end;
         _math = math;
         _beforeCapture = beforeCapture;
+    }
+
+    /// <summary>A new tween of the same value and target, which <see cref="TweenManager.Replay{T}"/> gives when it cannot play this one again.</summary>
+    internal Tweener<T> Copy(T end, float duration) => _manager.Make(Target, _get, _set, end, duration, _math, _beforeCapture);
+
+    /// <summary>Starts over as a tween made now to <paramref name="end"/> over <paramref name="duration"/> seconds.</summary>
+    internal void Restart(T end, float duration)
+    {
+        ResetAsNew(duration);
+        _endSetting = end;
+        _start = default!;
+        _end = default!;
+        _change = default!;
+        _relative = false;
+        _from = false;
     }
 
     /// <summary>The value the tween started from (valid once started, or after From).</summary>

@@ -94,6 +94,42 @@ public sealed class TweenManager
         return g;
     }
 
+    /// <summary>
+    /// <paramref name="tween"/>, finished or killed, played again as a tween made now of the same value and target to
+    /// <paramref name="end"/> over <paramref name="duration"/> seconds: its settings and callbacks start over (set them
+    /// again) and it runs after the tweens made before it, as a new one would. For an owner that keeps one tween of
+    /// its own and no other reference to it (a column refills every few hits), so that nothing new is made each time.
+    /// A tween still live, inside a sequence or group, or in one of its own callbacks is left alone and a new one
+    /// comes back instead.
+    /// </summary>
+    public Tweener<T> Replay<T>(Tweener<T> tween, T end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(tween);
+        if (!tween._killed || tween._parent != null || tween._busy > 0 || tween._manager != this)
+            return tween.Copy(end, duration);
+        // Still in the list until the next sweep: its slot goes to a tween that is already over, so it runs once.
+        for (int i = _tweens.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(_tweens[i], tween)) continue;
+            _tweens[i] = _spent ??= Spent();
+            break;
+        }
+        tween.Restart(end, duration);
+        if (tween.Target is Component c) c._tweened = true;
+        _tweens.Add(tween);
+        return tween;
+    }
+
+    // Stands in for a replayed tween at its old place in the list until the sweep drops it.
+    private Tween? _spent;
+
+    private Tween Spent()
+    {
+        var t = new Tweener<float>(this, static () => 0f, static _ => { }, 0f, 0f, FloatMath.Instance);
+        t.KillSilently();
+        return t;
+    }
+
     internal Tweener<T> Make<T>(object? target, Func<T> get, Action<T> set, T end, float duration, TweenMath<T> math,
         Action? beforeCapture = null)
     {

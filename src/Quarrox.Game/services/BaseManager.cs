@@ -9,11 +9,16 @@ namespace Quarrox.Game;
 /// </summary>
 public abstract class BaseManager : Component
 {
-    // The hub slot shared by every manager of the world.
+    // The hub slot shared by every manager of the world; the world's registry is found once (a component never
+    // changes world), as the managers ask for the hub every frame.
+    private ServiceRegistry? _registry;
+
+    private ServiceRegistry Registry => _registry ??= ServiceRegistry.Of(World);
+
     private LVManager? LVMANAGER
     {
-        get => ServiceRegistry.Of(World).managersHub;
-        set => ServiceRegistry.Of(World).managersHub = value;
+        get => Registry.managersHub;
+        set => Registry.managersHub = value;
     }
 
     protected bool isQuitting;
@@ -21,7 +26,7 @@ public abstract class BaseManager : Component
     public LVManager lvManager => LVMANAGER!;
 
     /// <summary>True when the hub slot holds a live hub.</summary>
-    public bool IsInit() => LVMANAGER != null && LVMANAGER.IsAlive;
+    public bool IsInit() => LVMANAGER is { IsAlive: true };
 
     /// <summary>The creation step: while the hub slot is empty, look for a hub under each root of the scene in turn.</summary>
     protected override void Awake()

@@ -49,9 +49,27 @@ public class LVDataManager : ADataManager
     /// <summary>Seconds since the installation's first launch.</summary>
     public int GetDiffTimestamp() => GetTimestamp() - GetInt(TIMESTAMP, 0);
 
-    public bool GetVibration() => GetInt(VIBRATION, DEFAULT_VIBRATION) == 1;
-    public bool GetSoundEffect() => GetInt(SOUNDEFFECT, DEFAULT_SOUNDEFFECT) == 1;
-    public bool GetSoundMusic() => GetInt(SOUNDMUSIC, DEFAULT_SOUNDMUSIC) == 1;
+    public bool GetVibration() => Setting(VIBRATION, DEFAULT_VIBRATION, ref _vibration);
+    public bool GetSoundEffect() => Setting(SOUNDEFFECT, DEFAULT_SOUNDEFFECT, ref _soundEffect);
+    public bool GetSoundMusic() => Setting(SOUNDMUSIC, DEFAULT_SOUNDMUSIC, ref _soundMusic);
+
+    // Every sound and vibration asks for its setting: each is read again only after its key changed (a toggle, a
+    // deletion, an imported save or another store).
+    private struct KeptSetting
+    {
+        public KeyStamp Stamp;
+        public bool On;
+    }
+
+    private KeptSetting _vibration, _soundEffect, _soundMusic;
+
+    private bool Setting(string key, int defaultValue, ref KeptSetting kept)
+    {
+        if (Unchanged(kept.Stamp, key)) return kept.On;
+        kept.Stamp = StampOf(key, kept.Stamp);
+        kept.On = GetInt(key, defaultValue) == 1;
+        return kept.On;
+    }
 
     public void ToggleVibration() => SetInt(VIBRATION, GetVibration() ? 0 : 1);
     public void ToggleSoundEffect() => SetInt(SOUNDEFFECT, GetSoundEffect() ? 0 : 1);

@@ -130,12 +130,14 @@ public class Cube : LVBehaviour
         if (_fill is { IsActive: true } last && ReferenceEquals(last.Target, body) && cube.IsAlive) last.Kill(complete: true);
         else if (_fill == null || !cube.IsAlive) World.Tweens.KillTarget(body, complete: true);
         // One tween drives the scale and the tiling together (they always start and end level), through delegates
-        // made once per column: a column changes height every few hits.
-        _fill = World.Tweens.To(body, _getFill ??= GetFill, _setFill ??= SetFill, target, speed)
-            .OnComplete(_fillDone ??= FillDone);
+        // made once per column: a column changes height every few hits, so its finished tween is played again.
+        _fill = _fill is { IsActive: false } done && ReferenceEquals(done.Target, body)
+            ? World.Tweens.Replay(done, target, speed)
+            : World.Tweens.To(body, _getFill ??= GetFill, _setFill ??= SetFill, target, speed);
+        _fill.OnComplete(_fillDone ??= FillDone);
     }
 
-    private Tween? _fill;
+    private Tweener<float>? _fill;
     private Func<float>? _getFill;
     private Action<float>? _setFill;
     private Action? _fillDone;

@@ -69,8 +69,18 @@ public sealed class FieldSnapshot
         n = WriteVar(raw, n, bank);
         for (int i = 0; i < count; i++)
         {
-            n = WriteVar(raw, n, ZigZag(mined[i]));
-            n = WriteVar(raw, n, ZigZag(spends[i]));
+            ulong m = ZigZag(mined[i]);
+            ulong s = ZigZag(spends[i]);
+            // Most cells of a field in play are untouched or a few blocks down with little progress: a byte each.
+            if ((m | s) < 0x80)
+            {
+                raw[n] = (byte)m;
+                raw[n + 1] = (byte)s;
+                n += 2;
+                continue;
+            }
+            n = WriteVar(raw, n, m);
+            n = WriteVar(raw, n, s);
         }
         var packed = buffers.Packed;
         packed.SetLength(0);

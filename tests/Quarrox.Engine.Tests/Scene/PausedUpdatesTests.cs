@@ -25,6 +25,47 @@ public class PausedUpdatesTests
         protected internal override void LateUpdate() => LateUpdates++;
     }
 
+    private sealed class Caller : Component
+    {
+        public List<Caller> Order = null!;
+
+        public bool Paused
+        {
+            get => UpdatesPaused;
+            set => UpdatesPaused = value;
+        }
+
+        protected internal override void Update() => Order.Add(this);
+    }
+
+    [Fact]
+    public void Components_are_updated_in_the_order_they_last_joined_through_many_pauses_and_disables()
+    {
+        var world = new World();
+        var order = new List<Caller>();
+        var rnd = new Random(5);
+        var all = Enumerable.Range(0, 40).Select(i => world.CreateObject("c" + i).AddComponent(new Caller { Order = order })).ToList();
+        // The expected list: a component joins at the end when it is enabled and not paused, and leaves when either stops.
+        var joined = new List<Caller>(all);
+        world.Step(1f / 60);
+        for (int frame = 0; frame < 300; frame++)
+        {
+            for (int k = rnd.Next(0, 6); k > 0; k--)
+            {
+                var c = all[rnd.Next(all.Count)];
+                bool wasIn = c.Enabled && !c.Paused;
+                if (rnd.Next(2) == 0) c.Enabled = !c.Enabled;
+                else c.Paused = !c.Paused;
+                bool isIn = c.Enabled && !c.Paused;
+                if (wasIn && !isIn) joined.Remove(c);
+                if (!wasIn && isIn) joined.Add(c);
+            }
+            order.Clear();
+            world.Step(1f / 60);
+            Assert.Equal(joined, order);
+        }
+    }
+
     // Each step changes the component or its object; afterwards it is called in a frame exactly when it is enabled,
     // active and not paused, whatever came before.
     public static TheoryData<string[]> Sequences => new()

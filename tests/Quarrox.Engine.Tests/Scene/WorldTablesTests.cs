@@ -18,6 +18,48 @@ public class WorldTablesTests
         public void OnPointerClick(PointerEventData e) => throw new InvalidOperationException("click broke");
     }
 
+    private sealed class L0 { }
+    private sealed class L1 { }
+    private sealed class L2 { }
+    private sealed class L3 { }
+    private sealed class L4 { }
+    private sealed class L5 { }
+    private sealed class L6 { }
+    private sealed class L7 { }
+    private sealed class L8 { }
+    private sealed class L9 { }
+    private sealed class L10 { }
+    private sealed class L11 { }
+
+    private static object[] AllLocals(World w) =>
+    [
+        w.Local<L0>(), w.Local<L1>(), w.Local<L2>(), w.Local<L3>(), w.Local<L4>(), w.Local<L5>(),
+        w.Local<L6>(), w.Local<L7>(), w.Local<L8>(), w.Local<L9>(), w.Local<L10>(), w.Local<L11>(),
+    ];
+
+    [Fact]
+    public void Each_world_keeps_one_object_per_type_of_its_own_however_many_types_and_in_whatever_order_they_are_asked()
+    {
+        var a = new World();
+        // The second world meets the types in another order, and after the first made all of its own.
+        var firstA = AllLocals(a);
+        var b = new World();
+        var l11 = b.Local<L11>();
+        var l3 = b.Local<L3>();
+        var firstB = AllLocals(b);
+
+        Assert.Equal(firstA, AllLocals(a));
+        Assert.Equal(firstB, AllLocals(b));
+        Assert.Same(l11, firstB[11]);
+        Assert.Same(l3, firstB[3]);
+        Assert.Equal(12, firstA.Distinct().Count());
+        for (int i = 0; i < firstA.Length; i++)
+        {
+            Assert.IsType(firstA[i].GetType(), firstB[i]);
+            Assert.NotSame(firstA[i], firstB[i]);
+        }
+    }
+
     [Fact]
     public void Two_worlds_alive_at_once_never_see_each_others_ui_gestures_or_drawables()
     {

@@ -33,6 +33,41 @@ public class ServicesDataTests
         Assert.Equal(1, launch.Store.GetInt(storedKey, -1));
     }
 
+    [Theory]
+    [MemberData(nameof(Toggles))]
+    public void A_setting_follows_every_change_of_its_key_whoever_makes_it(string setting, string storedKey)
+    {
+        var launch = new Launch(new MemoryPreferenceStore());
+        var data = launch.Data;
+        Func<bool> get = setting switch
+        {
+            "vibration" => data.GetVibration,
+            "sound" => data.GetSoundEffect,
+            _ => data.GetSoundMusic,
+        };
+        Assert.True(get());
+        launch.Store.SetInt(storedKey, 0);
+        Assert.False(get());
+        // Another key written meanwhile changes nothing; the same value written again neither.
+        launch.Store.SetInt("OTHER", 5);
+        launch.Store.SetInt(storedKey, 0);
+        Assert.False(get());
+        launch.Store.DeleteKey(storedKey);
+        Assert.True(get());
+        launch.Store.SetInt(storedKey, 0);
+        launch.Store.DeleteAll();
+        Assert.True(get());
+        launch.Store.SetInt(storedKey, 0);
+        Assert.False(get());
+        // A store of its own taking over (an imported save) is read afresh.
+        var other = new MemoryPreferenceStore();
+        other.SetInt(storedKey, 1);
+        launch.World.Services.Preferences = other;
+        Assert.True(get());
+        other.SetInt(storedKey, 0);
+        Assert.False(get());
+    }
+
     [Fact]
     public void Defaults_of_the_other_settings_and_their_stored_keys()
     {

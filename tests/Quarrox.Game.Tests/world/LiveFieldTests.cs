@@ -308,7 +308,9 @@ public class LiveFieldTests
     [Fact]
     public void A_valid_record_round_trips_through_its_text()
     {
-        var snap = new FieldSnapshot(7, 50, 12345, ulong.MaxValue, [0, -1, int.MaxValue, int.MinValue], [0, 11, long.MaxValue, long.MinValue]);
+        // Besides the extremes, values on both sides of where a cell stops fitting in one byte each, on either half.
+        var snap = new FieldSnapshot(7, 50, 12345, ulong.MaxValue, [0, -1, int.MaxValue, int.MinValue, 63, 64, -64, -65, 1, 200],
+            [0, 11, long.MaxValue, long.MinValue, 63, 1, 5, 0, 64, -65]);
         Assert.True(FieldSnapshot.TryDecode(snap.Encode(), out var back, out var problem), problem);
         Assert.Equal((7, 50, 12345L, ulong.MaxValue), (back!.Level, back.Size, back.BuiltHeight, back.Bank));
         Assert.Equal(snap.Mined, back.Mined);
