@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Quarrox.Engine.Scene;
 
 namespace Quarrox.Engine.Physics;
@@ -116,6 +118,9 @@ public abstract class Collider : Component
     /// <summary>Builds the world shape from the object's local-to-world matrix.</summary>
     private protected abstract WorldShape BuildShape(in Matrix4x4 localToWorld);
 
+    /// <summary>The world shape this collider takes under <paramref name="localToWorld"/>.</summary>
+    internal WorldShape ShapeFrom(in Matrix4x4 localToWorld) => BuildShape(localToWorld);
+
     /// <summary>Rebuilds the cached world shape if the transform or the shape changed; true when it did.</summary>
     internal bool EnsureShape()
     {
@@ -230,13 +235,13 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set { _radius = NonNegative(value, nameof(Radius)); MarkShapeDirty(); }
+        set { _radius = NonNegative(value, nameof(Radius)); _kept = false; MarkShapeDirty(); }
     }
 
     public float Height
     {
         get => _height;
-        set { _height = NonNegative(value, nameof(Height)); MarkShapeDirty(); }
+        set { _height = NonNegative(value, nameof(Height)); _kept = false; MarkShapeDirty(); }
     }
 
     public int Direction
@@ -246,21 +251,43 @@ public sealed class CapsuleCollider : Collider
         {
             if (value is < 0 or > 2) throw new ArgumentOutOfRangeException(nameof(value), value, "capsule direction is 0 (X), 1 (Y) or 2 (Z)");
             _direction = value;
+            _kept = false;
             MarkShapeDirty();
         }
     }
 
+    // The half segment and radius in world space, with the rotation and scale rows of the matrix they came from: a
+    // body that walks without turning keeps them, and only its centre is worked out again.
+    private bool _kept;
+    private Vector128<int> _keptX, _keptY, _keptZ;
+    private Vector3 _keptHalfSegment;
+    private float _keptRadius;
+
     private protected override WorldShape BuildShape(in Matrix4x4 m)
     {
-        AxesOf(m, out var ax, out var ay, out var az, out var scale);
-        var axis = _direction == 0 ? ax : _direction == 1 ? ay : az;
-        float along = _direction == 0 ? scale.X : _direction == 1 ? scale.Y : scale.Z;
-        float across = _direction == 0 ? MathF.Max(scale.Y, scale.Z)
-            : _direction == 1 ? MathF.Max(scale.X, scale.Z)
-            : MathF.Max(scale.X, scale.Y);
-        float radius = _radius * across;
-        float halfSegment = MathF.Max(0f, _height * along * 0.5f - radius);
+        ref var rows = ref Unsafe.As<Matrix4x4, Vector128<int>>(ref Unsafe.AsRef(in m));
+        var x = rows;
+        var y = Unsafe.Add(ref rows, 1);
+        var z = Unsafe.Add(ref rows, 2);
+        // Compared bit for bit, so what is kept is exactly what would be worked out.
+        if (!_kept || x != _keptX || y != _keptY || z != _keptZ)
+        {
+            AxesOf(m, out var ax, out var ay, out var az, out var scale);
+            var axis = _direction == 0 ? ax : _direction == 1 ? ay : az;
+            float along = _direction == 0 ? scale.X : _direction == 1 ? scale.Y : scale.Z;
+            float across = _direction == 0 ? MathF.Max(scale.Y, scale.Z)
+                : _direction == 1 ? MathF.Max(scale.X, scale.Z)
+                : MathF.Max(scale.X, scale.Y);
+            float radius = _radius * across;
+            float halfSegment = MathF.Max(0f, _height * along * 0.5f - radius);
+            _keptHalfSegment = axis * halfSegment;
+            _keptRadius = radius;
+            _keptX = x;
+            _keptY = y;
+            _keptZ = z;
+            _kept = true;
+        }
         var c = Vector3.Transform(Center, m);
-        return WorldShape.Round(c - axis * halfSegment, c + axis * halfSegment, radius);
+        return WorldShape.Round(c - _keptHalfSegment, c + _keptHalfSegment, _keptRadius);
     }
 }
