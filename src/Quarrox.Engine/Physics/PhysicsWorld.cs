@@ -37,12 +37,14 @@ public sealed class PhysicsWorld
         public int HeldA, HeldB, HeldAll;
     }
 
-    private readonly struct ContactEvent(long key, Collider a, Collider b, ContactKind kind, in Contact held = default)
+    private readonly struct ContactEvent(long key, Collider a, Collider b, ContactKind kind, in Contact held = default, bool heldWhenFound = false)
     {
         public readonly long Key = key;
         public readonly Collider A = a, B = b;
         public readonly ContactKind Kind = kind;
         public readonly bool Held = held.Held;
+        // Both sides were as the hold left them when the pair was found (read then, while both were at hand).
+        public readonly bool HeldWhenFound = heldWhenFound;
         public readonly int HeldA = held.HeldA, HeldB = held.HeldB, HeldAll = held.HeldAll;
     }
 
@@ -76,6 +78,13 @@ public sealed class PhysicsWorld
     private int _wakeAll;
     private int _stamp;
     private bool _stepping;
+    // While a step sends its contacts: the colliders woken since its search, one bit per id (ids sharing a bit make
+    // a pair look woken, which only costs reading it). A held stay found unwoken, with neither side's bit set, is
+    // still held without reading either collider again.
+    private readonly ulong[] _wokenBits = new ulong[WokenWords];
+    private const int WokenWords = 16;
+    private bool _recordWakes;
+    private bool _anyWoken;
     private Collider? _currentOther;
 
     // Per-cast state, so the cell walk needs no closures.
@@ -341,6 +350,7 @@ public sealed class PhysicsWorld
             _moverLayers = layers;
             for (int i = 0; i < _movers.Count; i++)
                 if (_movers[i]._seeksContacts) FindContacts(_movers[i]);
+            _recordWakes = true;
 
             foreach (var pair in _contacts)
                 if (pair.Value.Step != _step)
@@ -353,7 +363,7 @@ public sealed class PhysicsWorld
             for (int i = 0; i < _events.Count; i++)
             {
                 // A held stay is checked here rather than when found: a callback earlier in this step may have woken it.
-                if (_events[i].Held && KeepsHeldStays && StillHeld(_events[i]))
+                if (_events[i].Held && KeepsHeldStays && (HeldSinceFound(_events[i]) || StillHeld(_events[i])))
                 {
                     HeldStaysKept++;
                     continue;
@@ -376,6 +386,12 @@ public sealed class PhysicsWorld
             _events.Clear();
             _separated.Clear();
             _stepping = false;
+            _recordWakes = false;
+            if (_anyWoken)
+            {
+                Array.Clear(_wokenBits);
+                _anyWoken = false;
+            }
         }
     }
 
@@ -486,7 +502,8 @@ public sealed class PhysicsWorld
         contact.Step = _step;
         if (existed)
         {
-            _events.Add(new ContactEvent(key, a, b, ContactKind.Stay, contact));
+            bool held = contact.Held && contact.HeldA == a._wake && contact.HeldB == b._wake && contact.HeldAll == _wakeAll;
+            _events.Add(new ContactEvent(key, a, b, ContactKind.Stay, contact, held));
             return;
         }
         contact.A = a;
@@ -498,6 +515,12 @@ public sealed class PhysicsWorld
 
     private bool StillHeld(in ContactEvent e) =>
         e.HeldA == e.A._wake && e.HeldB == e.B._wake && e.HeldAll == _wakeAll;
+
+    // Wakes only count up, so a pair held when found and with neither side woken since is held still.
+    private bool HeldSinceFound(in ContactEvent e) =>
+        e.HeldWhenFound && e.HeldAll == _wakeAll && (!_anyWoken || (!WokenBit((int)(e.Key >> 32)) && !WokenBit((int)e.Key)));
+
+    private bool WokenBit(int id) => (_wokenBits[(id >> 6) & (WokenWords - 1)] & (1UL << id)) != 0;
 
     /// <summary>
     /// Stops OnTriggerStay for the pair of <paramref name="a"/> and <paramref name="b"/> (either order) while they stay
@@ -526,6 +549,9 @@ public sealed class PhysicsWorld
     {
         ArgumentNullException.ThrowIfNull(c);
         c._wake++;
+        if (!_recordWakes) return;
+        _wokenBits[(c._id >> 6) & (WokenWords - 1)] |= 1UL << c._id;
+        _anyWoken = true;
     }
 
     /// <summary>Every held stay goes out again.</summary>
