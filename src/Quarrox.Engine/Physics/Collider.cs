@@ -39,6 +39,14 @@ public abstract class Collider : Component
     internal int _wake;
     // Where this collider sits in each cell list of its range (grid-owned; see SpatialGrid).
     internal int[]? _slots;
+    // The object's transform, which never changes, kept here: the step reads it for every moving collider and would
+    // otherwise go through the object each time.
+    private Transform? _transform;
+
+    internal Transform OwnTransform => _transform ??= Transform;
+
+    /// <summary>The object's layer, read from the bit the object keeps here.</summary>
+    internal int LayerIndex => _layerBit != 0 ? BitOperations.TrailingZeroCount(_layerBit) : GameObject.Layer;
 
     private protected Collider() { }
 
@@ -124,7 +132,7 @@ public abstract class Collider : Component
     /// <summary>Rebuilds the cached world shape if the transform or the shape changed; true when it did.</summary>
     internal bool EnsureShape()
     {
-        var t = Transform;
+        var t = OwnTransform;
         int version = t.Version;
         if (!_shapeDirty && version == _shapeTransformVersion) return false;
         _shape = BuildShape(t.LocalToWorld);
@@ -138,11 +146,12 @@ public abstract class Collider : Component
     {
         // Only a Rigidbody coming or going here or above, or a change of parent here or above, can change the answer;
         // both bump the version of every transform below.
-        int version = Transform._hierarchyVersion;
+        var own = OwnTransform;
+        int version = own._hierarchyVersion;
         if (version == _rigidbodyTransformVersion) return _rigidbody;
         _rigidbodyTransformVersion = version;
         _rigidbody = null;
-        for (var t = Transform; t != null; t = t.Parent)
+        for (var t = own; t != null; t = t.Parent)
         {
             var comps = t.GameObject._components;
             for (int i = 0; i < comps.Count; i++)

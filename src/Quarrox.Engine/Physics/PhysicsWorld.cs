@@ -400,12 +400,12 @@ public sealed class PhysicsWorld
         if (m.ContactGate is { } gate && !Touches(m, gate)) return;
         if (m._oversized)
         {
-            uint all = _ignoredLayers[m.GameObject.Layer];
+            uint all = _ignoredLayers[m.LayerIndex];
             for (int i = 0; i < _statics.Count; i++) Consider(m, _statics[i], all);
             for (int i = 0; i < _movers.Count; i++) if (!ReferenceEquals(_movers[i], m)) Consider(m, _movers[i], all);
             return;
         }
-        uint ignored = _ignoredLayers[m.GameObject.Layer];
+        uint ignored = _ignoredLayers[m.LayerIndex];
         WalkCells(m, _grid, ignored);
         // Other movers only when this one can touch some of them at all.
         if ((_moverLayers & ~ignored) != 0) WalkCells(m, _moverGrid, ignored);
@@ -423,9 +423,7 @@ public sealed class PhysicsWorld
         for (int x = r.MinX; x <= r.MaxX; x++)
             for (int z = r.MinZ; z <= r.MaxZ; z++)
             {
-                var cell = grid.Cell(x, z);
-                if (cell == null) continue;
-                var entries = CollectionsMarshal.AsSpan(cell.Entries);
+                var entries = grid.Cell(x, z);
                 for (int i = 0; i < entries.Length; i++)
                 {
                     ref readonly var e = ref entries[i];
@@ -439,7 +437,7 @@ public sealed class PhysicsWorld
                         CandidateChecks++;
                         continue;
                     }
-                    var c = cell[i];
+                    var c = e.Collider;
                     if (!ReferenceEquals(c, m)) Consider(m, c, ignored);
                 }
             }
@@ -458,10 +456,9 @@ public sealed class PhysicsWorld
             for (int z = r.MinZ; z <= r.MaxZ; z++)
             {
                 var cell = grid.Cell(x, z);
-                if (cell == null) continue;
-                for (int i = 0; i < cell.Count; i++)
+                for (int i = 0; i < cell.Length; i++)
                 {
-                    var c = cell[i];
+                    var c = cell[i].Collider;
                     var cr = c._cells;
                     if (x != Math.Max(cr.MinX, r.MinX) || z != Math.Max(cr.MinZ, r.MinZ) || ReferenceEquals(c, m)) continue;
                     Consider(m, c, ignored);
@@ -479,7 +476,7 @@ public sealed class PhysicsWorld
     private bool Touches(Collider m, Collider gate)
     {
         if (!gate._registered || !gate._seeksContacts || ReferenceEquals(gate, m)) return false;
-        if ((_ignoredLayers[m.GameObject.Layer] & gate._layerBit) != 0) return false;
+        if ((_ignoredLayers[m.LayerIndex] & gate._layerBit) != 0) return false;
         if (!m._shape.Bounds.Intersects(in gate._shape.Bounds)) return false;
         if (gate._moving && ReferenceEquals(gate.ResolveRigidbody(), m.ResolveRigidbody())) return false;
         return ShapeMath.Overlaps(m._shape, gate._shape);
@@ -665,8 +662,7 @@ public sealed class PhysicsWorld
             for (int z = r.MinZ; z <= r.MaxZ; z++)
             {
                 var cell = grid.Cell(x, z);
-                if (cell == null) continue;
-                for (int i = 0; i < cell.Count; i++) OverlapTest(cell[i], probe, stamp, layerMask, results);
+                for (int i = 0; i < cell.Length; i++) OverlapTest(cell[i].Collider, probe, stamp, layerMask, results);
             }
         var big = grid.Oversized;
         for (int i = 0; i < big.Count; i++) OverlapTest(big[i], probe, stamp, layerMask, results);
@@ -737,11 +733,9 @@ public sealed class PhysicsWorld
         while (true)
         {
             var cell = _grid.Cell(ix, iz);
-            if (cell != null)
-                for (int i = 0; i < cell.Count; i++) RayTest(cell[i]);
+            for (int i = 0; i < cell.Length; i++) RayTest(cell[i].Collider);
             cell = _moverGrid.Cell(ix, iz);
-            if (cell != null)
-                for (int i = 0; i < cell.Count; i++) RayTest(cell[i]);
+            for (int i = 0; i < cell.Length; i++) RayTest(cell[i].Collider);
             float exit = MathF.Min(nextX, nextZ);
             // A hit in a later cell lies beyond this cell's exit, so a nearer one already found ends the walk.
             if (_rayNearest && _bestHit.Collider != null && _bestDistance <= exit) return;

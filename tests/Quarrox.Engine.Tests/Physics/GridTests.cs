@@ -298,20 +298,14 @@ public class GridCellBoxTests
         for (int x = e.MinX; x <= e.MaxX; x++)
             for (int z = e.MinZ; z <= e.MaxZ; z++)
             {
-                if (grid.Cell(x, z) is not { } cell) continue;
-                if (!grid.KeepsBoxes)
+                var cell = grid.Cell(x, z);
+                for (int i = 0; i < cell.Length; i++)
                 {
-                    Assert.Empty(cell.Entries);
-                    listed += cell.Count;
-                    continue;
-                }
-                Assert.Equal(cell.Count, cell.Entries.Count);
-                for (int i = 0; i < cell.Count; i++)
-                {
-                    var c = cell[i];
-                    Assert.Equal(c._shape.Bounds, cell.Entries[i].Box);
-                    Assert.Equal(c._cells.MinX, cell.Entries[i].FirstX);
-                    Assert.Equal(c._cells.MinZ, cell.Entries[i].FirstZ);
+                    var c = cell[i].Collider;
+                    Assert.True(c._inGrid && !c._oversized && c._cells.MinX <= x && x <= c._cells.MaxX && c._cells.MinZ <= z && z <= c._cells.MaxZ);
+                    Assert.Equal(c._cells.MinX, cell[i].FirstX);
+                    Assert.Equal(c._cells.MinZ, cell[i].FirstZ);
+                    if (grid.KeepsBoxes) Assert.Equal(c._shape.Bounds, cell[i].Box);
                     listed++;
                 }
             }
