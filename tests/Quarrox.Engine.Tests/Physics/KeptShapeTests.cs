@@ -58,3 +58,45 @@ public class KeptShapeTests
         && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
         && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 }
+
+public class SegmentAlongYTests
+{
+    public static TheoryData<float, float, float, float, float, float, float> Segments => new()
+    {
+        // o.X, o.Y, o.Z, dy, half X, Y, Z: inside, beside, above, crossing one face, both, neither, tiny, zeros.
+        { 0f, 0f, 0f, 0.5f, 0.5f, 1f, 0.5f },
+        { 0.8f, -0.25f, 0.1f, 0.5f, 0.5f, 1f, 0.5f },
+        { 0.2f, 1.3f, -0.7f, 0.5f, 0.5f, 1f, 0.5f },
+        { 0.6f, 0.8f, 0.6f, 0.5f, 0.5f, 1f, 0.5f },
+        { -0.6f, -1.5f, 0.6f, 3f, 0.5f, 1f, 0.5f },
+        { -0.6f, 1.5f, 0.6f, -3f, 0.5f, 1f, 0.5f },
+        { 0.9f, 0.3f, 0.9f, 1e-10f, 0.5f, 1f, 0.5f },
+        { -0f, -0f, 0f, -0f, 0.5f, 0f, 0.5f },
+        { 0.7f, 2f, -0f, -4f, 0f, 0f, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Segments))]
+    public void A_segment_along_the_box_Y_axis_gets_the_general_walks_distance_bit_for_bit(float ox, float oy, float oz, float dy, float hx, float hy, float hz)
+    {
+        Same(new Vector3(ox, oy, oz), dy, new Vector3(hx, hy, hz));
+        var rng = new Random(17);
+        float F(float scale) => rng.Next(10) == 0 ? (rng.Next(2) == 0 ? 0f : -0f) : (float)(rng.NextDouble() * 2 - 1) * scale;
+        for (int i = 0; i < 20000; i++)
+        {
+            var h = new Vector3(MathF.Abs(F(1.5f)), MathF.Abs(F(3f)), MathF.Abs(F(1.5f)));
+            Same(new Vector3(F(3f), F(5f), F(3f)), F(6f), h);
+        }
+    }
+
+    private static void Same(Vector3 o, float dy, Vector3 h)
+    {
+        foreach (var d in new[] { new Vector3(0f, dy, 0f), new Vector3(-0f, dy, -0f) })
+        {
+            float general = ShapeMath.SegmentBoxDistSq(o, d, h);
+            float along = ShapeMath.AlongYDistSq(o, dy, h);
+            Assert.True(BitConverter.SingleToInt32Bits(general) == BitConverter.SingleToInt32Bits(along),
+                $"o {o}, dy {dy}, half {h}: the walk gives {general:R}, along Y {along:R}");
+        }
+    }
+}
