@@ -123,11 +123,16 @@ public abstract class Collider : Component
             ? value
             : throw new ArgumentOutOfRangeException(name, value, $"{name} must be a finite number of at least 0");
 
-    /// <summary>Builds the world shape from the object's local-to-world matrix.</summary>
-    private protected abstract WorldShape BuildShape(in Matrix4x4 localToWorld);
+    /// <summary>Builds the world shape from the object's local-to-world matrix into <paramref name="shape"/>, every field.</summary>
+    private protected abstract void BuildShape(in Matrix4x4 localToWorld, ref WorldShape shape);
 
     /// <summary>The world shape this collider takes under <paramref name="localToWorld"/>.</summary>
-    internal WorldShape ShapeFrom(in Matrix4x4 localToWorld) => BuildShape(localToWorld);
+    internal WorldShape ShapeFrom(in Matrix4x4 localToWorld)
+    {
+        var shape = default(WorldShape);
+        BuildShape(localToWorld, ref shape);
+        return shape;
+    }
 
     /// <summary>Rebuilds the cached world shape if the transform or the shape changed; true when it did.</summary>
     internal bool EnsureShape()
@@ -135,7 +140,8 @@ public abstract class Collider : Component
         var t = OwnTransform;
         int version = t.Version;
         if (!_shapeDirty && version == _shapeTransformVersion) return false;
-        _shape = BuildShape(t.LocalToWorld);
+        // Built in place: the shape is large, and a step rebuilds it for every moving collider.
+        BuildShape(t.LocalToWorld, ref _shape);
         _shapeDirty = false;
         _shapeTransformVersion = version;
         _shapeStamp++;
@@ -205,10 +211,10 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    private protected override WorldShape BuildShape(in Matrix4x4 m)
+    private protected override void BuildShape(in Matrix4x4 m, ref WorldShape shape)
     {
         AxesOf(m, out var ax, out var ay, out var az, out var scale);
-        return WorldShape.Box(Vector3.Transform(Center, m), ax, ay, az, _size * scale * 0.5f);
+        shape = WorldShape.Box(Vector3.Transform(Center, m), ax, ay, az, _size * scale * 0.5f);
     }
 }
 
@@ -223,11 +229,11 @@ public sealed class SphereCollider : Collider
         set { _radius = NonNegative(value, nameof(Radius)); MarkShapeDirty(); }
     }
 
-    private protected override WorldShape BuildShape(in Matrix4x4 m)
+    private protected override void BuildShape(in Matrix4x4 m, ref WorldShape shape)
     {
         AxesOf(m, out _, out _, out _, out var scale);
         var c = Vector3.Transform(Center, m);
-        return WorldShape.Round(c, c, _radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
+        shape = WorldShape.Round(c, c, _radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
     }
 }
 
@@ -272,7 +278,7 @@ public sealed class CapsuleCollider : Collider
     private Vector3 _keptHalfSegment;
     private float _keptRadius;
 
-    private protected override WorldShape BuildShape(in Matrix4x4 m)
+    private protected override void BuildShape(in Matrix4x4 m, ref WorldShape shape)
     {
         ref var rows = ref Unsafe.As<Matrix4x4, Vector128<int>>(ref Unsafe.AsRef(in m));
         var x = rows;
@@ -297,6 +303,6 @@ public sealed class CapsuleCollider : Collider
             _kept = true;
         }
         var c = Vector3.Transform(Center, m);
-        return WorldShape.Round(c - _keptHalfSegment, c + _keptHalfSegment, _keptRadius);
+        WorldShape.SetRound(ref shape, c - _keptHalfSegment, c + _keptHalfSegment, _keptRadius);
     }
 }

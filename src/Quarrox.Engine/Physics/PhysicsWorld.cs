@@ -680,7 +680,7 @@ public sealed class PhysicsWorld
     }
 
     private bool Selectable(Collider c, int layerMask) =>
-        (layerMask & (1 << c.GameObject.Layer)) != 0 && (QueriesHitTriggers || !c.IsTrigger);
+        (layerMask & (1 << c.LayerIndex)) != 0 && (QueriesHitTriggers || !c.IsTrigger);
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 

@@ -44,6 +44,22 @@ internal struct WorldShape
         };
     }
 
+    /// <summary>Makes <paramref name="s"/> the round shape around p0-p1 in place, as <see cref="Round"/> would.</summary>
+    public static void SetRound(ref WorldShape s, Vector3 p0, Vector3 p1, float radius)
+    {
+        var r = new Vector3(radius);
+        s.Kind = ShapeKind.Round;
+        s.Center = (p0 + p1) * 0.5f;
+        s.P0 = p0;
+        s.P1 = p1;
+        s.Radius = radius;
+        s.AxisX = Vector3.UnitX;
+        s.AxisY = Vector3.UnitY;
+        s.AxisZ = Vector3.UnitZ;
+        s.Half = Vector3.Zero;
+        s.Bounds = new Bounds(Vector3.Min(p0, p1) - r, Vector3.Max(p0, p1) + r);
+    }
+
     public static WorldShape Round(Vector3 p0, Vector3 p1, float radius)
     {
         var r = new Vector3(radius);
