@@ -150,6 +150,18 @@ internal sealed class SpatialGrid
         return range.Count <= MaxCellsPerCollider;
     }
 
+    // Whether the box still lies in exactly the cells of r, as TryRange would find them: each scaled edge in [i, i + 1)
+    // of its cell index i is what the floor there gives (indices this small are exact as floats).
+    private bool InCells(in Bounds b, CellRange r)
+    {
+        const int Exact = 1 << 22;
+        if (r.MinX <= -Exact || r.MinZ <= -Exact || r.MaxX >= Exact || r.MaxZ >= Exact) return false;
+        float inv = InverseCellSize;
+        return In(b.Min.X * inv, r.MinX) && In(b.Min.Z * inv, r.MinZ) && In(b.Max.X * inv, r.MaxX) && In(b.Max.Z * inv, r.MaxZ);
+
+        static bool In(float v, int i) => v >= i && v < i + 1;
+    }
+
     /// <summary>
     /// Widens the extent to take in <paramref name="range"/> at once, so colliders moving into it later find their cells
     /// in the array rather than growing it (and allocating it again) ring by ring.
@@ -165,6 +177,12 @@ internal sealed class SpatialGrid
     /// <summary>Places or re-places <paramref name="c"/> from its current world bounds.</summary>
     public void Place(Collider c)
     {
+        if (c._inGrid && !c._oversized && InCells(c._shape.Bounds, c._cells))
+        {
+            // Same cells, new shape: the boxes kept beside it follow.
+            if (KeepsBoxes) Reshape(c);
+            return;
+        }
         bool fits = TryRange(c._shape.Bounds, out var range);
         if (c._inGrid)
         {

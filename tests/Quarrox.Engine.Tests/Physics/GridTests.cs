@@ -303,6 +303,9 @@ public class GridCellBoxTests
                 {
                     var c = cell[i].Collider;
                     Assert.True(c._inGrid && !c._oversized && c._cells.MinX <= x && x <= c._cells.MaxX && c._cells.MinZ <= z && z <= c._cells.MaxZ);
+                    // Listed in the cells its box covers now, worked out afresh.
+                    Assert.True(grid.RangeOf(c._shape.Bounds, out var now));
+                    Assert.Equal(now, c._cells);
                     Assert.Equal(c._cells.MinX, cell[i].FirstX);
                     Assert.Equal(c._cells.MinZ, cell[i].FirstZ);
                     if (grid.KeepsBoxes) Assert.Equal(c._shape.Bounds, cell[i].Box);
