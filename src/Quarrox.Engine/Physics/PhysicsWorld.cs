@@ -716,6 +716,8 @@ public sealed class PhysicsWorld
             : !_grid.HasExtent ? _moverGrid.Extent
             : _grid.Extent.Union(_moverGrid.Extent);
         float cs = _grid.CellSize;
+        bool boxesCurrent = _movedStatics.Count == 0;
+        var ray = new Ray(_rayOrigin, _rayDir);
         float ox = _rayOrigin.X, oz = _rayOrigin.Z, dx = _rayDir.X, dz = _rayDir.Z;
         float t0 = 0f, t1 = _rayMax;
         if (!Clip(ox, dx, e.MinX * cs, (e.MaxX + 1f) * cs, ref t0, ref t1)) return;
@@ -733,7 +735,14 @@ public sealed class PhysicsWorld
         while (true)
         {
             var cell = _grid.Cell(ix, iz);
-            for (int i = 0; i < cell.Length; i++) RayTest(cell[i].Collider);
+            for (int i = 0; i < cell.Length; i++)
+            {
+                ref readonly var entry = ref cell[i];
+                // The test below starts with the collider's box; while no standing collider has changed since the
+                // last sync, the box kept in the cell is that box, and a ray that misses it needs no look at the collider.
+                if (boxesCurrent && (entry.Box.IntersectRay(ray) is not { } boxT || boxT > _bestDistance)) continue;
+                RayTest(entry.Collider);
+            }
             cell = _moverGrid.Cell(ix, iz);
             for (int i = 0; i < cell.Length; i++) RayTest(cell[i].Collider);
             float exit = MathF.Min(nextX, nextZ);

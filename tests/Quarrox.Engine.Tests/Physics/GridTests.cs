@@ -192,6 +192,29 @@ public class GridTests
             Assert.False(world.Physics.Raycast(new Ray(new Vector3(0, 20, 0), -Vector3.UnitY), out _));
     }
 
+    [Theory]
+    [InlineData("taller")]
+    [InlineData("moved")]
+    [InlineData("parent moved")]
+    public void A_ray_sees_a_standing_collider_changed_since_the_last_step_as_it_now_is(string change)
+    {
+        var (world, field) = Field();
+        var column = field[41 * Rows + 31];
+        var top = ColumnTop(41, 31);
+        // Across the field above the tops: it meets the column only as it now stands, in the cells it had.
+        var ray = new Ray(top + new Vector3(-60, 3, 0), Vector3.UnitX);
+        Assert.False(world.Physics.Raycast(ray, out _));
+        switch (change)
+        {
+            case "taller": column.Size = new Vector3(1, 12, 1); break;
+            case "moved": column.Transform.Position += new Vector3(0, 5, 0); break;
+            case "parent moved": column.Transform.Parent!.Position += new Vector3(0, 5, 0); break;
+        }
+        Assert.True(world.Physics.Raycast(ray, out var hit));
+        if (change == "parent moved") Assert.Equal("Column", hit.Collider.GameObject.Tag);
+        else Assert.Same(column, hit.Collider);
+    }
+
     [Fact]
     public void Moves_between_steps_are_seen_after_a_sync_and_by_auto_sync()
     {
