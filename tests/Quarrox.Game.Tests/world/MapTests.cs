@@ -217,6 +217,35 @@ public class NearestColumnTests
         Assert.True(map.GetCubes().Length < 1600, $"{map.GetCubes().Length} columns left: the field never got sparse");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void In_a_field_nearly_mined_out_the_nearest_column_far_away_is_the_scans_choice(bool inOneCorner)
+    {
+        // A few columns left, in one corner or scattered, some claimed: from most places the nearest lies more rings
+        // out than there are columns left.
+        var f = new GameFixture();
+        f.Scene.Hub.lvConfig.ABForcedSample = "control";
+        f.World.Step(GameFixture.Dt);
+        var map = f.Map;
+        var rnd = new Quarrox.Engine.SeededRandom(21);
+        var claimer = f.Scene.Resources.character.Instantiate(f.World);
+        foreach (var c in map.GetCubes())
+        {
+            bool keep = inOneCorner ? c.GridX >= map.Size - 9 && c.GridZ >= map.Size - 9 && rnd.Range(0, 3) != 0 : rnd.Range(0, 120) == 0;
+            if (!keep) c.MineDeep(long.MaxValue);
+            else if (rnd.Range(0, 3) == 0) c.character = claimer;
+        }
+        f.Run(1f);
+        Assert.InRange(map.GetCubes().Length, 5, 60);
+        for (int probe = 0; probe < 200; probe++)
+        {
+            var pos = new System.Numerics.Vector3(rnd.Range(-36f, 36f), rnd.Range(0f, 0.5f), rnd.Range(-36f, 36f));
+            Assert.Same(map.GetCubeNearestByScan(pos), map.GetCubeNearest(pos));
+            if (probe % 20 == 0) map.GetCubes()[rnd.Range(0, map.GetCubes().Length)].character = probe % 40 == 0 ? claimer : null;
+        }
+    }
+
     [Fact]
     public void The_free_column_summary_follows_claims_releases_gone_workers_and_gone_columns()
     {
