@@ -711,6 +711,8 @@ public class Map : LVBehaviour
         int cx = (int)fx, cz = (int)fz;
         float best = float.PositiveInfinity;
         int budget = _cubeList.Count;
+        EnsureFreeBlocks();
+        int side = _freeBlocksSide;
         for (int r = 0; r < _size; r++)
         {
             // Every cell of ring r is r cells from the centre cell, and pos lies in the centre cell.
@@ -728,6 +730,9 @@ public class Map : LVBehaviour
                     }
                     int x = cx + dx, z = cz + dz;
                     if (x < 0 || z < 0 || x >= _size || z >= _size) continue;
+                    // A block with no free column (claimed or mined out around the house) is passed without reading
+                    // its columns; its summary, once read, lasts until one of them frees.
+                    if (FreeBlockMin(x / FREE_BLOCK * side + z / FREE_BLOCK) == int.MaxValue) continue;
                     var c = _cubesArray[x, z];
                     if (c == null || !IsFree(c)) continue;
                     float d = Vector3.Distance(c.Transform.Position, pos);

@@ -217,6 +217,27 @@ public class NearestColumnTests
         Assert.True(map.GetCubes().Length < 1600, $"{map.GetCubes().Length} columns left: the field never got sparse");
     }
 
+    [Fact]
+    public void Columns_around_a_worker_that_goes_are_the_nearest_again_at_once()
+    {
+        var f = new GameFixture();
+        f.Scene.Hub.lvConfig.ABForcedSample = "control";
+        f.World.Step(GameFixture.Dt);
+        var map = f.Map;
+        var gone = f.Scene.Resources.character.Instantiate(f.World);
+        var target = map.GetCubeAt(20, 20)!;
+        // Every column of the blocks around the target held by one worker: the search learns they hold nothing free.
+        foreach (var c in map.GetCubes())
+            if (Math.Abs(c.GridX - 20) < 12 && Math.Abs(c.GridZ - 20) < 12) c.character = gone;
+        var pos = target.Transform.Position;
+        var away = map.GetCubeNearest(pos)!;
+        Assert.True(Math.Abs(away.GridX - 20) >= 12 || Math.Abs(away.GridZ - 20) >= 12);
+        f.World.Destroy(gone.GameObject);
+        f.World.Step(GameFixture.Dt);
+        Assert.Same(target, map.GetCubeNearest(pos));
+        Assert.Same(map.GetCubeNearestByScan(pos), map.GetCubeNearest(pos));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
