@@ -423,10 +423,11 @@ public sealed class PhysicsWorld
         for (int x = r.MinX; x <= r.MaxX; x++)
             for (int z = r.MinZ; z <= r.MaxZ; z++)
             {
-                var entries = grid.Cell(x, z);
-                for (int i = 0; i < entries.Length; i++)
+                var cell = grid.Cell(x, z);
+                var boxes = cell.Boxes;
+                for (int i = 0; i < cell.Count; i++)
                 {
-                    ref readonly var e = ref entries[i];
+                    ref readonly var e = ref boxes[i];
                     // A collider listed in several of these cells is taken in the first one the walk meets (the
                     // corner of the two ranges' overlap), so nothing is written to the candidates to tell them apart.
                     if (x != Math.Max(e.FirstX, r.MinX) || z != Math.Max(e.FirstZ, r.MinZ)) continue;
@@ -437,7 +438,7 @@ public sealed class PhysicsWorld
                         CandidateChecks++;
                         continue;
                     }
-                    var c = e.Collider;
+                    var c = cell.Colliders[i];
                     if (!ReferenceEquals(c, m)) Consider(m, c, ignored);
                 }
             }
@@ -456,9 +457,9 @@ public sealed class PhysicsWorld
             for (int z = r.MinZ; z <= r.MaxZ; z++)
             {
                 var cell = grid.Cell(x, z);
-                for (int i = 0; i < cell.Length; i++)
+                for (int i = 0; i < cell.Count; i++)
                 {
-                    var c = cell[i].Collider;
+                    var c = cell.Colliders[i];
                     var cr = c._cells;
                     if (x != Math.Max(cr.MinX, r.MinX) || z != Math.Max(cr.MinZ, r.MinZ) || ReferenceEquals(c, m)) continue;
                     Consider(m, c, ignored);
@@ -662,7 +663,7 @@ public sealed class PhysicsWorld
             for (int z = r.MinZ; z <= r.MaxZ; z++)
             {
                 var cell = grid.Cell(x, z);
-                for (int i = 0; i < cell.Length; i++) OverlapTest(cell[i].Collider, probe, stamp, layerMask, results);
+                for (int i = 0; i < cell.Count; i++) OverlapTest(cell.Colliders[i], probe, stamp, layerMask, results);
             }
         var big = grid.Oversized;
         for (int i = 0; i < big.Count; i++) OverlapTest(big[i], probe, stamp, layerMask, results);
@@ -735,16 +736,16 @@ public sealed class PhysicsWorld
         while (true)
         {
             var cell = _grid.Cell(ix, iz);
-            for (int i = 0; i < cell.Length; i++)
+            for (int i = 0; i < cell.Count; i++)
             {
-                ref readonly var entry = ref cell[i];
+                ref readonly var entry = ref cell.Boxes[i];
                 // The test below starts with the collider's box; while no standing collider has changed since the
                 // last sync, the box kept in the cell is that box, and a ray that misses it needs no look at the collider.
                 if (boxesCurrent && (entry.Box.IntersectRay(ray) is not { } boxT || boxT > _bestDistance)) continue;
-                RayTest(entry.Collider);
+                RayTest(cell.Colliders[i]);
             }
             cell = _moverGrid.Cell(ix, iz);
-            for (int i = 0; i < cell.Length; i++) RayTest(cell[i].Collider);
+            for (int i = 0; i < cell.Count; i++) RayTest(cell.Colliders[i]);
             float exit = MathF.Min(nextX, nextZ);
             // A hit in a later cell lies beyond this cell's exit, so a nearer one already found ends the walk.
             if (_rayNearest && _bestHit.Collider != null && _bestDistance <= exit) return;

@@ -13,23 +13,23 @@ internal readonly record struct CellRange(int MinX, int MinZ, int MaxX, int MaxZ
 }
 
 /// <summary>
-/// One collider listed in a cell, with (in a grid that keeps boxes) the box and first cell it was placed with, so the
-/// contact search rejects most candidates from the entry itself without reading the collider.
+/// The box and first cell a collider was placed with, kept beside it in a cell of a grid that keeps boxes, so the
+/// contact search rejects most candidates from the box alone without reading the collider.
 /// </summary>
-internal struct GridEntry
+internal struct GridBox
 {
     public Bounds Box;
-    public Collider Collider;
     public int FirstX, FirstZ;
 }
 
 /// <summary>
-/// A cell's entries: one array holding the colliders and their boxes side by side, so a search reads one block per
-/// cell. Kept in the grid's pool of cells, never moved out of it.
+/// A cell's colliders and, in a grid that keeps boxes, their boxes at the same places: plain arrays the search reads
+/// straight from the grid's pool of cells. Both change together and keep the same order.
 /// </summary>
 internal struct GridCell
 {
-    public GridEntry[] Items;
+    public Collider[] Colliders;
+    public GridBox[] Boxes;
     public int Count;
 }
 
@@ -81,13 +81,14 @@ internal sealed class SpatialGrid
 
     public static long Key(int x, int z) => ((long)x << 32) | (uint)z;
 
-    /// <summary>The entries listed in cell (x, z), in the order they were placed (last moved into a gap); empty when none.</summary>
-    public ReadOnlySpan<GridEntry> Cell(int x, int z)
+    /// <summary>
+    /// The colliders listed in cell (x, z), in the order they were placed (the last moved into a gap), with their boxes
+    /// where the grid keeps them; a count of 0 when none.
+    /// </summary>
+    public GridCell Cell(int x, int z)
     {
         int i = IndexOf(x, z);
-        if (i < 0) return default;
-        ref var cell = ref _pool[i];
-        return new ReadOnlySpan<GridEntry>(cell.Items, 0, cell.Count);
+        return i < 0 ? default : _pool[i];
     }
 
     // The cell's place in the pool, or -1.
@@ -106,7 +107,7 @@ internal sealed class SpatialGrid
         if (i >= 0) return i;
         if (_poolCount == _pool.Length) Array.Resize(ref _pool, _pool.Length * 2);
         i = _poolCount++;
-        _pool[i] = new GridCell { Items = new GridEntry[8] };
+        _pool[i] = new GridCell { Colliders = new Collider[8], Boxes = KeepsBoxes ? new GridBox[8] : [] };
         _cells.Add(Key(x, z), i);
         uint dx = (uint)(x - _denseMinX), dz = (uint)(z - _denseMinZ);
         if (dx < (uint)_denseWidth && dz < (uint)_denseDepth) _dense[dz * (uint)_denseWidth + dx] = i + 1;
@@ -214,9 +215,14 @@ internal sealed class SpatialGrid
                 // Found or made first: making a cell may give the pool a new array.
                 int ci = IndexOrNew(x, z);
                 ref var cell = ref _pool[ci];
-                if (cell.Count == cell.Items.Length) Array.Resize(ref cell.Items, cell.Count * 2);
+                if (cell.Count == cell.Colliders.Length)
+                {
+                    Array.Resize(ref cell.Colliders, cell.Count * 2);
+                    if (KeepsBoxes) Array.Resize(ref cell.Boxes, cell.Count * 2);
+                }
                 if (tracked) c._slots![SlotOf(range, x, z)] = cell.Count;
-                cell.Items[cell.Count++] = new GridEntry { Box = box, Collider = c, FirstX = range.MinX, FirstZ = range.MinZ };
+                if (KeepsBoxes) cell.Boxes[cell.Count] = new GridBox { Box = box, FirstX = range.MinX, FirstZ = range.MinZ };
+                cell.Colliders[cell.Count++] = c;
             }
         var old = Extent;
         Extent = HasExtent ? old.Union(range) : range;
@@ -262,20 +268,20 @@ internal sealed class SpatialGrid
                 if (k < 0) continue;
                 ref var cell = ref _pool[k];
                 int i = IndexIn(ref cell, c, x, z);
-                if (i >= 0) cell.Items[i].Box = box;
+                if (i >= 0) cell.Boxes[i].Box = box;
             }
     }
 
     private static int IndexIn(ref GridCell cell, Collider c, int x, int z)
     {
-        var items = cell.Items;
+        var colliders = cell.Colliders;
         if (Tracked(c))
         {
             int k = c._slots![SlotOf(c._cells, x, z)];
-            if ((uint)k < (uint)cell.Count && ReferenceEquals(items[k].Collider, c)) return k;
+            if ((uint)k < (uint)cell.Count && ReferenceEquals(colliders[k], c)) return k;
         }
         for (int j = cell.Count - 1; j >= 0; j--)
-            if (ReferenceEquals(items[j].Collider, c)) return j;
+            if (ReferenceEquals(colliders[j], c)) return j;
         return -1;
     }
 
@@ -285,12 +291,13 @@ internal sealed class SpatialGrid
         if (i < 0) return;
         // The last entry fills the gap, as it always has: the cell's order, and so the order contacts are found in, is
         // the same whichever way the entry was found.
-        var items = cell.Items;
+        var colliders = cell.Colliders;
         int last = cell.Count - 1;
-        var moved = items[last].Collider;
-        items[i] = items[last];
+        var moved = colliders[last];
+        colliders[i] = moved;
+        if (cell.Boxes.Length > 0) cell.Boxes[i] = cell.Boxes[last];
         if (!ReferenceEquals(moved, c) && !moved._oversized && Tracked(moved)) moved._slots![SlotOf(moved._cells, x, z)] = i;
-        items[last] = default;
+        colliders[last] = null!;
         cell.Count = last;
     }
 

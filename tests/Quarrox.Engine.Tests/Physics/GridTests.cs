@@ -322,16 +322,19 @@ public class GridCellBoxTests
             for (int z = e.MinZ; z <= e.MaxZ; z++)
             {
                 var cell = grid.Cell(x, z);
-                for (int i = 0; i < cell.Length; i++)
+                for (int i = 0; i < cell.Count; i++)
                 {
-                    var c = cell[i].Collider;
+                    var c = cell.Colliders[i];
                     Assert.True(c._inGrid && !c._oversized && c._cells.MinX <= x && x <= c._cells.MaxX && c._cells.MinZ <= z && z <= c._cells.MaxZ);
                     // Listed in the cells its box covers now, worked out afresh.
                     Assert.True(grid.RangeOf(c._shape.Bounds, out var now));
                     Assert.Equal(now, c._cells);
-                    Assert.Equal(c._cells.MinX, cell[i].FirstX);
-                    Assert.Equal(c._cells.MinZ, cell[i].FirstZ);
-                    if (grid.KeepsBoxes) Assert.Equal(c._shape.Bounds, cell[i].Box);
+                    if (grid.KeepsBoxes)
+                    {
+                        Assert.Equal(c._cells.MinX, cell.Boxes[i].FirstX);
+                        Assert.Equal(c._cells.MinZ, cell.Boxes[i].FirstZ);
+                        Assert.Equal(c._shape.Bounds, cell.Boxes[i].Box);
+                    }
                     listed++;
                 }
             }
