@@ -102,6 +102,11 @@ public sealed class NavMeshAgent : Component
         return true;
     }
 
+    // The object's transform, which never changes, kept here rather than reached through the object every frame.
+    private Transform? _transform;
+
+    private Transform Own => _transform ??= Transform;
+
     protected internal override void Update()
     {
         float dt = Time.DeltaTime;
@@ -113,7 +118,8 @@ public sealed class NavMeshAgent : Component
             return;
         }
 
-        var pos = Transform.Position;
+        var own = Own;
+        var pos = own.Position;
         var flat = new Vector3(pos.X, 0f, pos.Z);
         bool steering = HasPath && !IsStopped;
         Vector3 next;
@@ -165,7 +171,7 @@ public sealed class NavMeshAgent : Component
         // Turn before moving: the turn reads the object's rotation, which would make the move's change walk the whole
         // body below a second time. Neither depends on the other.
         if (UpdateRotation) Turn(dt);
-        if (placed != pos) Transform.Position = placed;
+        if (placed != pos) own.Position = placed;
 
         if (HasPath) RemainingDistance = HorizontalDistance(placed, _destination);
     }
@@ -184,7 +190,7 @@ public sealed class NavMeshAgent : Component
     {
         var v = new Vector2(_velocity.X, _velocity.Z);
         if (v.LengthSquared() < 1e-8f) return;
-        var rotation = Transform.Rotation;
+        var rotation = Own.Rotation;
         if (!_hasHeading || !SameBits(rotation, _headingOf))
         {
             _hasHeading = true;
@@ -205,7 +211,7 @@ public sealed class NavMeshAgent : Component
         float maxStep = _angularSpeed * dt;
         if (MathF.Abs(delta) < 1e-4f) return;
         float yaw = current + Math.Clamp(delta, -maxStep, maxStep);
-        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad);
+        Own.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad);
     }
 
     private static bool SameBits(Quaternion a, Quaternion b) =>

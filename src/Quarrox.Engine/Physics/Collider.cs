@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Quarrox.Engine.Scene;
 
 namespace Quarrox.Engine.Physics;
@@ -37,6 +39,14 @@ public abstract class Collider : Component
     internal int _wake;
     // Where this collider sits in each cell list of its range (grid-owned; see SpatialGrid).
     internal int[]? _slots;
+    // The object's transform, which never changes, kept here: the step reads it for every moving collider and would
+    // otherwise go through the object each time.
+    private Transform? _transform;
+
+    internal Transform OwnTransform => _transform ??= Transform;
+
+    /// <summary>The object's layer, read from the bit the object keeps here.</summary>
+    internal int LayerIndex => _layerBit != 0 ? BitOperations.TrailingZeroCount(_layerBit) : GameObject.Layer;
 
     private protected Collider() { }
 
@@ -113,16 +123,25 @@ public abstract class Collider : Component
             ? value
             : throw new ArgumentOutOfRangeException(name, value, $"{name} must be a finite number of at least 0");
 
-    /// <summary>Builds the world shape from the object's local-to-world matrix.</summary>
-    private protected abstract WorldShape BuildShape(in Matrix4x4 localToWorld);
+    /// <summary>Builds the world shape from the object's local-to-world matrix into <paramref name="shape"/>, every field.</summary>
+    private protected abstract void BuildShape(in Matrix4x4 localToWorld, ref WorldShape shape);
+
+    /// <summary>The world shape this collider takes under <paramref name="localToWorld"/>.</summary>
+    internal WorldShape ShapeFrom(in Matrix4x4 localToWorld)
+    {
+        var shape = default(WorldShape);
+        BuildShape(localToWorld, ref shape);
+        return shape;
+    }
 
     /// <summary>Rebuilds the cached world shape if the transform or the shape changed; true when it did.</summary>
     internal bool EnsureShape()
     {
-        var t = Transform;
+        var t = OwnTransform;
         int version = t.Version;
         if (!_shapeDirty && version == _shapeTransformVersion) return false;
-        _shape = BuildShape(t.LocalToWorld);
+        // Built in place: the shape is large, and a step rebuilds it for every moving collider.
+        BuildShape(t.LocalToWorld, ref _shape);
         _shapeDirty = false;
         _shapeTransformVersion = version;
         _shapeStamp++;
@@ -133,11 +152,12 @@ public abstract class Collider : Component
     {
         // Only a Rigidbody coming or going here or above, or a change of parent here or above, can change the answer;
         // both bump the version of every transform below.
-        int version = Transform._hierarchyVersion;
+        var own = OwnTransform;
+        int version = own._hierarchyVersion;
         if (version == _rigidbodyTransformVersion) return _rigidbody;
         _rigidbodyTransformVersion = version;
         _rigidbody = null;
-        for (var t = Transform; t != null; t = t.Parent)
+        for (var t = own; t != null; t = t.Parent)
         {
             var comps = t.GameObject._components;
             for (int i = 0; i < comps.Count; i++)
@@ -191,10 +211,10 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    private protected override WorldShape BuildShape(in Matrix4x4 m)
+    private protected override void BuildShape(in Matrix4x4 m, ref WorldShape shape)
     {
         AxesOf(m, out var ax, out var ay, out var az, out var scale);
-        return WorldShape.Box(Vector3.Transform(Center, m), ax, ay, az, _size * scale * 0.5f);
+        shape = WorldShape.Box(Vector3.Transform(Center, m), ax, ay, az, _size * scale * 0.5f);
     }
 }
 
@@ -209,11 +229,11 @@ public sealed class SphereCollider : Collider
         set { _radius = NonNegative(value, nameof(Radius)); MarkShapeDirty(); }
     }
 
-    private protected override WorldShape BuildShape(in Matrix4x4 m)
+    private protected override void BuildShape(in Matrix4x4 m, ref WorldShape shape)
     {
         AxesOf(m, out _, out _, out _, out var scale);
         var c = Vector3.Transform(Center, m);
-        return WorldShape.Round(c, c, _radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
+        shape = WorldShape.Round(c, c, _radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
     }
 }
 
@@ -230,13 +250,13 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set { _radius = NonNegative(value, nameof(Radius)); MarkShapeDirty(); }
+        set { _radius = NonNegative(value, nameof(Radius)); _kept = false; MarkShapeDirty(); }
     }
 
     public float Height
     {
         get => _height;
-        set { _height = NonNegative(value, nameof(Height)); MarkShapeDirty(); }
+        set { _height = NonNegative(value, nameof(Height)); _kept = false; MarkShapeDirty(); }
     }
 
     public int Direction
@@ -246,21 +266,43 @@ public sealed class CapsuleCollider : Collider
         {
             if (value is < 0 or > 2) throw new ArgumentOutOfRangeException(nameof(value), value, "capsule direction is 0 (X), 1 (Y) or 2 (Z)");
             _direction = value;
+            _kept = false;
             MarkShapeDirty();
         }
     }
 
-    private protected override WorldShape BuildShape(in Matrix4x4 m)
+    // The half segment and radius in world space, with the rotation and scale rows of the matrix they came from: a
+    // body that walks without turning keeps them, and only its centre is worked out again.
+    private bool _kept;
+    private Vector128<int> _keptX, _keptY, _keptZ;
+    private Vector3 _keptHalfSegment;
+    private float _keptRadius;
+
+    private protected override void BuildShape(in Matrix4x4 m, ref WorldShape shape)
     {
-        AxesOf(m, out var ax, out var ay, out var az, out var scale);
-        var axis = _direction == 0 ? ax : _direction == 1 ? ay : az;
-        float along = _direction == 0 ? scale.X : _direction == 1 ? scale.Y : scale.Z;
-        float across = _direction == 0 ? MathF.Max(scale.Y, scale.Z)
-            : _direction == 1 ? MathF.Max(scale.X, scale.Z)
-            : MathF.Max(scale.X, scale.Y);
-        float radius = _radius * across;
-        float halfSegment = MathF.Max(0f, _height * along * 0.5f - radius);
+        ref var rows = ref Unsafe.As<Matrix4x4, Vector128<int>>(ref Unsafe.AsRef(in m));
+        var x = rows;
+        var y = Unsafe.Add(ref rows, 1);
+        var z = Unsafe.Add(ref rows, 2);
+        // Compared bit for bit, so what is kept is exactly what would be worked out.
+        if (!_kept || x != _keptX || y != _keptY || z != _keptZ)
+        {
+            AxesOf(m, out var ax, out var ay, out var az, out var scale);
+            var axis = _direction == 0 ? ax : _direction == 1 ? ay : az;
+            float along = _direction == 0 ? scale.X : _direction == 1 ? scale.Y : scale.Z;
+            float across = _direction == 0 ? MathF.Max(scale.Y, scale.Z)
+                : _direction == 1 ? MathF.Max(scale.X, scale.Z)
+                : MathF.Max(scale.X, scale.Y);
+            float radius = _radius * across;
+            float halfSegment = MathF.Max(0f, _height * along * 0.5f - radius);
+            _keptHalfSegment = axis * halfSegment;
+            _keptRadius = radius;
+            _keptX = x;
+            _keptY = y;
+            _keptZ = z;
+            _kept = true;
+        }
         var c = Vector3.Transform(Center, m);
-        return WorldShape.Round(c - axis * halfSegment, c + axis * halfSegment, radius);
+        WorldShape.SetRound(ref shape, c - _keptHalfSegment, c + _keptHalfSegment, _keptRadius);
     }
 }

@@ -37,12 +37,14 @@ public sealed class PhysicsWorld
         public int HeldA, HeldB, HeldAll;
     }
 
-    private readonly struct ContactEvent(long key, Collider a, Collider b, ContactKind kind, in Contact held = default)
+    private readonly struct ContactEvent(long key, Collider a, Collider b, ContactKind kind, in Contact held = default, bool heldWhenFound = false)
     {
         public readonly long Key = key;
         public readonly Collider A = a, B = b;
         public readonly ContactKind Kind = kind;
         public readonly bool Held = held.Held;
+        // Both sides were as the hold left them when the pair was found (read then, while both were at hand).
+        public readonly bool HeldWhenFound = heldWhenFound;
         public readonly int HeldA = held.HeldA, HeldB = held.HeldB, HeldAll = held.HeldAll;
     }
 
@@ -76,6 +78,13 @@ public sealed class PhysicsWorld
     private int _wakeAll;
     private int _stamp;
     private bool _stepping;
+    // While a step sends its contacts: the colliders woken since its search, one bit per id (ids sharing a bit make
+    // a pair look woken, which only costs reading it). A held stay found unwoken, with neither side's bit set, is
+    // still held without reading either collider again.
+    private readonly ulong[] _wokenBits = new ulong[WokenWords];
+    private const int WokenWords = 16;
+    private bool _recordWakes;
+    private bool _anyWoken;
     private Collider? _currentOther;
 
     // Per-cast state, so the cell walk needs no closures.
@@ -341,6 +350,7 @@ public sealed class PhysicsWorld
             _moverLayers = layers;
             for (int i = 0; i < _movers.Count; i++)
                 if (_movers[i]._seeksContacts) FindContacts(_movers[i]);
+            _recordWakes = true;
 
             foreach (var pair in _contacts)
                 if (pair.Value.Step != _step)
@@ -353,7 +363,7 @@ public sealed class PhysicsWorld
             for (int i = 0; i < _events.Count; i++)
             {
                 // A held stay is checked here rather than when found: a callback earlier in this step may have woken it.
-                if (_events[i].Held && KeepsHeldStays && StillHeld(_events[i]))
+                if (_events[i].Held && KeepsHeldStays && (HeldSinceFound(_events[i]) || StillHeld(_events[i])))
                 {
                     HeldStaysKept++;
                     continue;
@@ -376,6 +386,12 @@ public sealed class PhysicsWorld
             _events.Clear();
             _separated.Clear();
             _stepping = false;
+            _recordWakes = false;
+            if (_anyWoken)
+            {
+                Array.Clear(_wokenBits);
+                _anyWoken = false;
+            }
         }
     }
 
@@ -384,12 +400,12 @@ public sealed class PhysicsWorld
         if (m.ContactGate is { } gate && !Touches(m, gate)) return;
         if (m._oversized)
         {
-            uint all = _ignoredLayers[m.GameObject.Layer];
+            uint all = _ignoredLayers[m.LayerIndex];
             for (int i = 0; i < _statics.Count; i++) Consider(m, _statics[i], all);
             for (int i = 0; i < _movers.Count; i++) if (!ReferenceEquals(_movers[i], m)) Consider(m, _movers[i], all);
             return;
         }
-        uint ignored = _ignoredLayers[m.GameObject.Layer];
+        uint ignored = _ignoredLayers[m.LayerIndex];
         WalkCells(m, _grid, ignored);
         // Other movers only when this one can touch some of them at all.
         if ((_moverLayers & ~ignored) != 0) WalkCells(m, _moverGrid, ignored);
@@ -408,11 +424,10 @@ public sealed class PhysicsWorld
             for (int z = r.MinZ; z <= r.MaxZ; z++)
             {
                 var cell = grid.Cell(x, z);
-                if (cell == null) continue;
-                var entries = CollectionsMarshal.AsSpan(cell.Entries);
-                for (int i = 0; i < entries.Length; i++)
+                var boxes = cell.Boxes;
+                for (int i = 0; i < cell.Count; i++)
                 {
-                    ref readonly var e = ref entries[i];
+                    ref readonly var e = ref boxes[i];
                     // A collider listed in several of these cells is taken in the first one the walk meets (the
                     // corner of the two ranges' overlap), so nothing is written to the candidates to tell them apart.
                     if (x != Math.Max(e.FirstX, r.MinX) || z != Math.Max(e.FirstZ, r.MinZ)) continue;
@@ -423,7 +438,7 @@ public sealed class PhysicsWorld
                         CandidateChecks++;
                         continue;
                     }
-                    var c = cell[i];
+                    var c = cell.Colliders[i];
                     if (!ReferenceEquals(c, m)) Consider(m, c, ignored);
                 }
             }
@@ -442,10 +457,9 @@ public sealed class PhysicsWorld
             for (int z = r.MinZ; z <= r.MaxZ; z++)
             {
                 var cell = grid.Cell(x, z);
-                if (cell == null) continue;
                 for (int i = 0; i < cell.Count; i++)
                 {
-                    var c = cell[i];
+                    var c = cell.Colliders[i];
                     var cr = c._cells;
                     if (x != Math.Max(cr.MinX, r.MinX) || z != Math.Max(cr.MinZ, r.MinZ) || ReferenceEquals(c, m)) continue;
                     Consider(m, c, ignored);
@@ -463,7 +477,7 @@ public sealed class PhysicsWorld
     private bool Touches(Collider m, Collider gate)
     {
         if (!gate._registered || !gate._seeksContacts || ReferenceEquals(gate, m)) return false;
-        if ((_ignoredLayers[m.GameObject.Layer] & gate._layerBit) != 0) return false;
+        if ((_ignoredLayers[m.LayerIndex] & gate._layerBit) != 0) return false;
         if (!m._shape.Bounds.Intersects(in gate._shape.Bounds)) return false;
         if (gate._moving && ReferenceEquals(gate.ResolveRigidbody(), m.ResolveRigidbody())) return false;
         return ShapeMath.Overlaps(m._shape, gate._shape);
@@ -486,7 +500,8 @@ public sealed class PhysicsWorld
         contact.Step = _step;
         if (existed)
         {
-            _events.Add(new ContactEvent(key, a, b, ContactKind.Stay, contact));
+            bool held = contact.Held && contact.HeldA == a._wake && contact.HeldB == b._wake && contact.HeldAll == _wakeAll;
+            _events.Add(new ContactEvent(key, a, b, ContactKind.Stay, contact, held));
             return;
         }
         contact.A = a;
@@ -498,6 +513,12 @@ public sealed class PhysicsWorld
 
     private bool StillHeld(in ContactEvent e) =>
         e.HeldA == e.A._wake && e.HeldB == e.B._wake && e.HeldAll == _wakeAll;
+
+    // Wakes only count up, so a pair held when found and with neither side woken since is held still.
+    private bool HeldSinceFound(in ContactEvent e) =>
+        e.HeldWhenFound && e.HeldAll == _wakeAll && (!_anyWoken || (!WokenBit((int)(e.Key >> 32)) && !WokenBit((int)e.Key)));
+
+    private bool WokenBit(int id) => (_wokenBits[(id >> 6) & (WokenWords - 1)] & (1UL << id)) != 0;
 
     /// <summary>
     /// Stops OnTriggerStay for the pair of <paramref name="a"/> and <paramref name="b"/> (either order) while they stay
@@ -526,6 +547,9 @@ public sealed class PhysicsWorld
     {
         ArgumentNullException.ThrowIfNull(c);
         c._wake++;
+        if (!_recordWakes) return;
+        _wokenBits[(c._id >> 6) & (WokenWords - 1)] |= 1UL << c._id;
+        _anyWoken = true;
     }
 
     /// <summary>Every held stay goes out again.</summary>
@@ -639,8 +663,7 @@ public sealed class PhysicsWorld
             for (int z = r.MinZ; z <= r.MaxZ; z++)
             {
                 var cell = grid.Cell(x, z);
-                if (cell == null) continue;
-                for (int i = 0; i < cell.Count; i++) OverlapTest(cell[i], probe, stamp, layerMask, results);
+                for (int i = 0; i < cell.Count; i++) OverlapTest(cell.Colliders[i], probe, stamp, layerMask, results);
             }
         var big = grid.Oversized;
         for (int i = 0; i < big.Count; i++) OverlapTest(big[i], probe, stamp, layerMask, results);
@@ -658,7 +681,7 @@ public sealed class PhysicsWorld
     }
 
     private bool Selectable(Collider c, int layerMask) =>
-        (layerMask & (1 << c.GameObject.Layer)) != 0 && (QueriesHitTriggers || !c.IsTrigger);
+        (layerMask & (1 << c.LayerIndex)) != 0 && (QueriesHitTriggers || !c.IsTrigger);
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
@@ -694,6 +717,8 @@ public sealed class PhysicsWorld
             : !_grid.HasExtent ? _moverGrid.Extent
             : _grid.Extent.Union(_moverGrid.Extent);
         float cs = _grid.CellSize;
+        bool boxesCurrent = _movedStatics.Count == 0;
+        var ray = new Ray(_rayOrigin, _rayDir);
         float ox = _rayOrigin.X, oz = _rayOrigin.Z, dx = _rayDir.X, dz = _rayDir.Z;
         float t0 = 0f, t1 = _rayMax;
         if (!Clip(ox, dx, e.MinX * cs, (e.MaxX + 1f) * cs, ref t0, ref t1)) return;
@@ -711,11 +736,16 @@ public sealed class PhysicsWorld
         while (true)
         {
             var cell = _grid.Cell(ix, iz);
-            if (cell != null)
-                for (int i = 0; i < cell.Count; i++) RayTest(cell[i]);
+            for (int i = 0; i < cell.Count; i++)
+            {
+                ref readonly var entry = ref cell.Boxes[i];
+                // The test below starts with the collider's box; while no standing collider has changed since the
+                // last sync, the box kept in the cell is that box, and a ray that misses it needs no look at the collider.
+                if (boxesCurrent && (entry.Box.IntersectRay(ray) is not { } boxT || boxT > _bestDistance)) continue;
+                RayTest(cell.Colliders[i]);
+            }
             cell = _moverGrid.Cell(ix, iz);
-            if (cell != null)
-                for (int i = 0; i < cell.Count; i++) RayTest(cell[i]);
+            for (int i = 0; i < cell.Count; i++) RayTest(cell.Colliders[i]);
             float exit = MathF.Min(nextX, nextZ);
             // A hit in a later cell lies beyond this cell's exit, so a nearer one already found ends the walk.
             if (_rayNearest && _bestHit.Collider != null && _bestDistance <= exit) return;

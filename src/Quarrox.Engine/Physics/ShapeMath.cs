@@ -44,6 +44,22 @@ internal struct WorldShape
         };
     }
 
+    /// <summary>Makes <paramref name="s"/> the round shape around p0-p1 in place, as <see cref="Round"/> would.</summary>
+    public static void SetRound(ref WorldShape s, Vector3 p0, Vector3 p1, float radius)
+    {
+        var r = new Vector3(radius);
+        s.Kind = ShapeKind.Round;
+        s.Center = (p0 + p1) * 0.5f;
+        s.P0 = p0;
+        s.P1 = p1;
+        s.Radius = radius;
+        s.AxisX = Vector3.UnitX;
+        s.AxisY = Vector3.UnitY;
+        s.AxisZ = Vector3.UnitZ;
+        s.Half = Vector3.Zero;
+        s.Bounds = new Bounds(Vector3.Min(p0, p1) - r, Vector3.Max(p0, p1) + r);
+    }
+
     public static WorldShape Round(Vector3 p0, Vector3 p1, float radius)
     {
         var r = new Vector3(radius);
@@ -103,6 +119,66 @@ internal static class ShapeMath
         var o = ToBoxLocal(box, p0);
         var d = ToBoxLocal(box, p1) - o;
         var h = box.Half;
+        return d.X == 0f && d.Z == 0f ? AlongYDistSq(o, d.Y, h) : SegmentBoxDistSq(o, d, h);
+    }
+
+    /// <summary>
+    /// The walk below for a segment that runs along the box's own Y axis alone (a standing capsule beside a standing
+    /// column, the common case): its X and Z distances stay the same all along, only Y's crosses face planes. Every
+    /// value is worked out by the same operations in the same order, so the result is the walk's to the bit.
+    /// </summary>
+    internal static float AlongYDistSq(Vector3 o, float dy, Vector3 h)
+    {
+        // What the walk's terms of the other two axes come to: their offsets times zero, and zeros added.
+        float x = Excess(o.X + 0f, h.X), z = Excess(o.Z + 0f, h.Z);
+        float xx = x * x, zz = z * z;
+        float lo = 1f, hi = 1f;
+        int inner = 0;
+        if (!(MathF.Abs(dy) < Eps))
+        {
+            float t1 = (h.Y - o.Y) / dy, t2 = (-h.Y - o.Y) / dy;
+            if (t1 > 0f && t1 < 1f) lo = t1;
+            if (t2 > 0f && t2 < 1f)
+            {
+                if (lo < 1f) { inner = 2; hi = t2; }
+                else lo = t2;
+            }
+            if (inner == 0 && lo < 1f) inner = 1;
+            if (inner == 2 && hi < lo) (lo, hi) = (hi, lo);
+        }
+        float best = AlongY(o.Y, dy, 0f, h.Y, xx, zz);
+        if (inner == 0) return Piece(o.Y, dy, h.Y, xx, zz, 0f, 1f, best);
+        best = Piece(o.Y, dy, h.Y, xx, zz, 0f, lo, best);
+        if (inner == 2) best = Piece(o.Y, dy, h.Y, xx, zz, lo, hi, best);
+        return Piece(o.Y, dy, h.Y, xx, zz, inner == 2 ? hi : lo, 1f, best);
+    }
+
+    private static float AlongY(float oy, float dy, float t, float hy, float xx, float zz)
+    {
+        float y = Excess(oy + dy * t, hy);
+        return xx + y * y + zz;
+    }
+
+    // One piece between crossings: its end, and the minimum of its quadratic when that lies inside.
+    private static float Piece(float oy, float dy, float hy, float xx, float zz, float a0, float a1, float best)
+    {
+        best = MathF.Min(best, AlongY(oy, dy, a1, hy, xx, zz));
+        if (a1 - a0 < Eps) return best;
+        float tm = (a0 + a1) * 0.5f, qa = 0f, qb = 0f;
+        float p = oy + dy * tm;
+        if (p > hy) { qa += dy * dy; qb += 2f * dy * (oy - hy); }
+        else if (p < -hy) { qa += dy * dy; qb += 2f * dy * (oy + hy); }
+        if (qa > Eps)
+        {
+            float ts0 = -qb / (2f * qa);
+            if (ts0 > a0 && ts0 < a1) best = MathF.Min(best, AlongY(oy, dy, ts0, hy, xx, zz));
+        }
+        return best;
+    }
+
+    /// <summary>The squared distance from the segment o to o + d to the box of half extents h, in the box's own frame.</summary>
+    internal static float SegmentBoxDistSq(Vector3 o, Vector3 d, Vector3 h)
+    {
         Span<float> ts = stackalloc float[8];
         int n = 0;
         ts[n++] = 0f;

@@ -13,33 +13,30 @@ internal readonly record struct CellRange(int MinX, int MinZ, int MaxX, int MaxZ
 }
 
 /// <summary>
-/// One cell's colliders, with beside each (in a grid that keeps boxes) the box and first cell it was placed with, so the
-/// contact search rejects most candidates from the list itself without reading the collider. Both lists change together
-/// and keep the same order.
+/// The box and first cell a collider was placed with, kept beside it in a cell of a grid that keeps boxes, so the
+/// contact search rejects most candidates from the box alone without reading the collider.
 /// </summary>
-internal sealed class GridCell(int capacity, bool boxed) : List<Collider>(capacity)
+internal struct GridBox
 {
-    internal struct Entry
-    {
-        public Bounds Box;
-        public int FirstX, FirstZ;
-    }
+    public Bounds Box;
+    public int FirstX, FirstZ;
+}
 
-    // Left empty in a grid that keeps no boxes, so its crowded cells grow by the colliders alone.
-    public readonly List<Entry> Entries = new(boxed ? capacity : 0);
-    public readonly bool Boxed = boxed;
-
-    public void Add(Collider c, CellRange r)
-    {
-        Add(c);
-        if (Boxed) Entries.Add(new Entry { Box = c._shape.Bounds, FirstX = r.MinX, FirstZ = r.MinZ });
-    }
+/// <summary>
+/// A cell's colliders and, in a grid that keeps boxes, their boxes at the same places: plain arrays the search reads
+/// straight from the grid's pool of cells. Both change together and keep the same order.
+/// </summary>
+internal struct GridCell
+{
+    public Collider[] Colliders;
+    public GridBox[] Boxes;
+    public int Count;
 }
 
 /// <summary>
 /// Uniform cells over the XZ plane (columns stand on it, so height needs no cells). A collider is listed in every
 /// cell its world box covers; one that would cover too many cells (a ground plane) goes to a short list every query
-/// reads instead. Cell lists are kept when emptied, so a world that has settled allocates nothing.
+/// reads instead. Cells are kept when emptied, so a world that has settled allocates nothing.
 /// </summary>
 internal sealed class SpatialGrid
 {
@@ -48,12 +45,16 @@ internal sealed class SpatialGrid
     // Keeps cell indices far from int overflow for absurd coordinates.
     private const float MaxIndex = 1 << 28;
 
-    private readonly Dictionary<long, GridCell> _cells = new();
+    // Every cell that ever held a collider, in the order they were made; the lookups below give places in it.
+    private GridCell[] _pool = new GridCell[16];
+    private int _poolCount;
+    private readonly Dictionary<long, int> _cells = new();
     private readonly List<Collider> _oversized = new();
-    // The cells of the extent in a plain array while it is small enough (a field of columns is): every moving
-    // collider looks up its cells each step, and an array index is much cheaper than a hash lookup.
+    // The cells of the extent in a plain array (place in the pool plus 1, 0 for none) while it is small enough (a
+    // field of columns is): every moving collider looks up its cells each step, and an array index is much cheaper
+    // than a hash lookup.
     internal const int MaxDenseCells = 1 << 16;
-    private GridCell?[] _dense = [];
+    private int[] _dense = [];
     private int _denseMinX, _denseMinZ, _denseWidth, _denseDepth;
 
     public SpatialGrid(float cellSize, bool keepsBoxes = true)
@@ -80,13 +81,37 @@ internal sealed class SpatialGrid
 
     public static long Key(int x, int z) => ((long)x << 32) | (uint)z;
 
-    public GridCell? Cell(int x, int z)
+    /// <summary>
+    /// The colliders listed in cell (x, z), in the order they were placed (the last moved into a gap), with their boxes
+    /// where the grid keeps them; a count of 0 when none.
+    /// </summary>
+    public GridCell Cell(int x, int z)
+    {
+        int i = IndexOf(x, z);
+        return i < 0 ? default : _pool[i];
+    }
+
+    // The cell's place in the pool, or -1.
+    private int IndexOf(int x, int z)
     {
         uint dx = (uint)(x - _denseMinX), dz = (uint)(z - _denseMinZ);
-        if (dx < (uint)_denseWidth && dz < (uint)_denseDepth) return _dense[dz * (uint)_denseWidth + dx];
+        if (dx < (uint)_denseWidth && dz < (uint)_denseDepth) return _dense[dz * (uint)_denseWidth + dx] - 1;
         // Outside the extent no cell ever held a collider.
-        if (!HasExtent || x < Extent.MinX || x > Extent.MaxX || z < Extent.MinZ || z > Extent.MaxZ) return null;
-        return _cells.TryGetValue(Key(x, z), out var list) ? list : null;
+        if (!HasExtent || x < Extent.MinX || x > Extent.MaxX || z < Extent.MinZ || z > Extent.MaxZ) return -1;
+        return _cells.TryGetValue(Key(x, z), out int i) ? i : -1;
+    }
+
+    private int IndexOrNew(int x, int z)
+    {
+        int i = IndexOf(x, z);
+        if (i >= 0) return i;
+        if (_poolCount == _pool.Length) Array.Resize(ref _pool, _pool.Length * 2);
+        i = _poolCount++;
+        _pool[i] = new GridCell { Colliders = new Collider[8], Boxes = KeepsBoxes ? new GridBox[8] : [] };
+        _cells.Add(Key(x, z), i);
+        uint dx = (uint)(x - _denseMinX), dz = (uint)(z - _denseMinZ);
+        if (dx < (uint)_denseWidth && dz < (uint)_denseDepth) _dense[dz * (uint)_denseWidth + dx] = i + 1;
+        return i;
     }
 
     private void Redense()
@@ -103,11 +128,11 @@ internal sealed class SpatialGrid
         _denseMinZ = e.MinZ;
         _denseWidth = e.MaxX - e.MinX + 1;
         _denseDepth = e.MaxZ - e.MinZ + 1;
-        _dense = new GridCell?[cells];
-        foreach (var (key, list) in _cells)
+        _dense = new int[cells];
+        foreach (var (key, i) in _cells)
         {
             int x = (int)(key >> 32), z = (int)(uint)key;
-            _dense[(z - _denseMinZ) * _denseWidth + (x - _denseMinX)] = list;
+            _dense[(z - _denseMinZ) * _denseWidth + (x - _denseMinX)] = i + 1;
         }
     }
 
@@ -126,6 +151,18 @@ internal sealed class SpatialGrid
         return range.Count <= MaxCellsPerCollider;
     }
 
+    // Whether the box still lies in exactly the cells of r, as TryRange would find them: each scaled edge in [i, i + 1)
+    // of its cell index i is what the floor there gives (indices this small are exact as floats).
+    private bool InCells(in Bounds b, CellRange r)
+    {
+        const int Exact = 1 << 22;
+        if (r.MinX <= -Exact || r.MinZ <= -Exact || r.MaxX >= Exact || r.MaxZ >= Exact) return false;
+        float inv = InverseCellSize;
+        return In(b.Min.X * inv, r.MinX) && In(b.Min.Z * inv, r.MinZ) && In(b.Max.X * inv, r.MaxX) && In(b.Max.Z * inv, r.MaxZ);
+
+        static bool In(float v, int i) => v >= i && v < i + 1;
+    }
+
     /// <summary>
     /// Widens the extent to take in <paramref name="range"/> at once, so colliders moving into it later find their cells
     /// in the array rather than growing it (and allocating it again) ring by ring.
@@ -141,6 +178,12 @@ internal sealed class SpatialGrid
     /// <summary>Places or re-places <paramref name="c"/> from its current world bounds.</summary>
     public void Place(Collider c)
     {
+        if (c._inGrid && !c._oversized && InCells(c._shape.Bounds, c._cells))
+        {
+            // Same cells, new shape: the boxes kept beside it follow.
+            if (KeepsBoxes) Reshape(c);
+            return;
+        }
         bool fits = TryRange(c._shape.Bounds, out var range);
         if (c._inGrid)
         {
@@ -165,20 +208,21 @@ internal sealed class SpatialGrid
         // A collider over a few cells remembers where it sits in each, so leaving a crowded cell takes no search.
         bool tracked = range.Count <= MaxTrackedCells;
         if (tracked) c._slots ??= new int[MaxTrackedCells];
+        var box = KeepsBoxes ? c._shape.Bounds : default;
         for (int x = range.MinX; x <= range.MaxX; x++)
             for (int z = range.MinZ; z <= range.MaxZ; z++)
             {
-                long key = Key(x, z);
-                var list = Cell(x, z);
-                if (list == null && !_cells.TryGetValue(key, out list))
+                // Found or made first: making a cell may give the pool a new array.
+                int ci = IndexOrNew(x, z);
+                ref var cell = ref _pool[ci];
+                if (cell.Count == cell.Colliders.Length)
                 {
-                    list = new GridCell(8, KeepsBoxes);
-                    _cells.Add(key, list);
-                    uint dx = (uint)(x - _denseMinX), dz = (uint)(z - _denseMinZ);
-                    if (dx < (uint)_denseWidth && dz < (uint)_denseDepth) _dense[dz * (uint)_denseWidth + dx] = list;
+                    Array.Resize(ref cell.Colliders, cell.Count * 2);
+                    if (KeepsBoxes) Array.Resize(ref cell.Boxes, cell.Count * 2);
                 }
-                if (tracked) c._slots![SlotOf(range, x, z)] = list.Count;
-                list.Add(c, range);
+                if (tracked) c._slots![SlotOf(range, x, z)] = cell.Count;
+                if (KeepsBoxes) cell.Boxes[cell.Count] = new GridBox { Box = box, FirstX = range.MinX, FirstZ = range.MinZ };
+                cell.Colliders[cell.Count++] = c;
             }
         var old = Extent;
         Extent = HasExtent ? old.Union(range) : range;
@@ -200,7 +244,10 @@ internal sealed class SpatialGrid
         var range = c._cells;
         for (int x = range.MinX; x <= range.MaxX; x++)
             for (int z = range.MinZ; z <= range.MaxZ; z++)
-                if (Cell(x, z) is { } list) RemoveFromCell(list, c, x, z);
+            {
+                int i = IndexOf(x, z);
+                if (i >= 0) RemoveFromCell(ref _pool[i], c, x, z);
+            }
     }
 
     // Colliders covering at most this many cells keep their place in each cell's list.
@@ -217,39 +264,41 @@ internal sealed class SpatialGrid
         for (int x = range.MinX; x <= range.MaxX; x++)
             for (int z = range.MinZ; z <= range.MaxZ; z++)
             {
-                if (Cell(x, z) is not { } list) continue;
-                int i = IndexIn(list, c, x, z);
-                if (i < 0) continue;
-                var entries = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Entries);
-                entries[i].Box = box;
+                int k = IndexOf(x, z);
+                if (k < 0) continue;
+                ref var cell = ref _pool[k];
+                int i = IndexIn(ref cell, c, x, z);
+                if (i >= 0) cell.Boxes[i].Box = box;
             }
     }
 
-    private static int IndexIn(GridCell list, Collider c, int x, int z)
+    private static int IndexIn(ref GridCell cell, Collider c, int x, int z)
     {
+        var colliders = cell.Colliders;
         if (Tracked(c))
         {
             int k = c._slots![SlotOf(c._cells, x, z)];
-            if ((uint)k < (uint)list.Count && ReferenceEquals(list[k], c)) return k;
+            if ((uint)k < (uint)cell.Count && ReferenceEquals(colliders[k], c)) return k;
         }
-        for (int j = list.Count - 1; j >= 0; j--)
-            if (ReferenceEquals(list[j], c)) return j;
+        for (int j = cell.Count - 1; j >= 0; j--)
+            if (ReferenceEquals(colliders[j], c)) return j;
         return -1;
     }
 
-    private static void RemoveFromCell(GridCell list, Collider c, int x, int z)
+    private static void RemoveFromCell(ref GridCell cell, Collider c, int x, int z)
     {
-        int i = IndexIn(list, c, x, z);
+        int i = IndexIn(ref cell, c, x, z);
         if (i < 0) return;
         // The last entry fills the gap, as it always has: the cell's order, and so the order contacts are found in, is
         // the same whichever way the entry was found.
-        int last = list.Count - 1;
-        var moved = list[last];
-        list[i] = moved;
-        if (list.Boxed) list.Entries[i] = list.Entries[last];
+        var colliders = cell.Colliders;
+        int last = cell.Count - 1;
+        var moved = colliders[last];
+        colliders[i] = moved;
+        if (cell.Boxes.Length > 0) cell.Boxes[i] = cell.Boxes[last];
         if (!ReferenceEquals(moved, c) && !moved._oversized && Tracked(moved)) moved._slots![SlotOf(moved._cells, x, z)] = i;
-        list.RemoveAt(last);
-        if (list.Boxed) list.Entries.RemoveAt(last);
+        colliders[last] = null!;
+        cell.Count = last;
     }
 
     private static void SwapRemove(List<Collider> list, Collider c)

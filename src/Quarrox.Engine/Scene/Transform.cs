@@ -27,6 +27,9 @@ public sealed class Transform
     // already dirty has a dirty subtree and marking it again can stop there.
     private bool _dirty = true;
     private bool _rotationDirty = true;
+    // Every child is dirty in both (and so, by the rule above, everything below): marking this transform again need
+    // not visit them. A child cleared of either, or a child added, clears it.
+    private bool _kidsDirty;
     private int _version;
     // Bumped for the whole subtree when this transform or an ancestor changes parent or gains or loses a Rigidbody.
     internal int _hierarchyVersion;
@@ -112,13 +115,49 @@ public sealed class Transform
 
     private void Refresh()
     {
-        var local = Matrix4x4.CreateScale(_localScale)
-                    * Matrix4x4.CreateFromQuaternion(_localRotation)
-                    * Matrix4x4.CreateTranslation(_localPosition);
-        _localToWorld = Parent == null ? local : local * Parent.LocalToWorld;
+        var local = LocalMatrix(_localPosition, _localRotation, _localScale);
+        var parent = Parent;
+        if (parent == null)
+        {
+            _localToWorld = local;
+        }
+        else
+        {
+            _localToWorld = local * parent.LocalToWorld;
+            parent._kidsDirty = false;
+        }
         _dirty = false;
         if (_inverse != null) _inverse.Valid = false;
         _version++;
+    }
+
+    /// <summary>
+    /// Scale, then rotation, then translation, as the product of the three matrices: the rotation's rows scaled and the
+    /// position put below them. Every other term of those products is an exact zero, whose only trace is that a zero
+    /// comes out positive, which adding 0 reproduces; so the result is the product's, bit for bit, at a third of the
+    /// work. Values that are not finite go through the product itself (a zero times an infinity is not zero).
+    /// </summary>
+    internal static Matrix4x4 LocalMatrix(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var r = Matrix4x4.CreateFromQuaternion(rotation);
+        if (!AllFinite(position, scale, r))
+            return Matrix4x4.CreateScale(scale) * r * Matrix4x4.CreateTranslation(position);
+        return new Matrix4x4(
+            r.M11 * scale.X + 0f, r.M12 * scale.X + 0f, r.M13 * scale.X + 0f, 0f,
+            r.M21 * scale.Y + 0f, r.M22 * scale.Y + 0f, r.M23 * scale.Y + 0f, 0f,
+            r.M31 * scale.Z + 0f, r.M32 * scale.Z + 0f, r.M33 * scale.Z + 0f, 0f,
+            position.X + 0f, position.Y + 0f, position.Z + 0f, 1f);
+    }
+
+    private static bool AllFinite(Vector3 position, Vector3 scale, in Matrix4x4 r)
+    {
+        // A finite value minus itself is 0; infinities and NaN give NaN, which fails the comparison.
+        var p = position - position;
+        var s = scale - scale;
+        var a = new Vector3(r.M11, r.M12, r.M13);
+        var b = new Vector3(r.M21, r.M22, r.M23);
+        var c = new Vector3(r.M31, r.M32, r.M33);
+        return p + s + (a - a) + (b - b) + (c - c) == Vector3.Zero;
     }
 
     public Matrix4x4 WorldToLocal
@@ -149,7 +188,16 @@ public sealed class Transform
         {
             if (_rotationDirty)
             {
-                _rotation = Parent == null ? _localRotation : Parent.Rotation * _localRotation;
+                var parent = Parent;
+                if (parent == null)
+                {
+                    _rotation = _localRotation;
+                }
+                else
+                {
+                    _rotation = parent.Rotation * _localRotation;
+                    parent._kidsDirty = false;
+                }
                 _rotationDirty = false;
             }
             return _rotation;
@@ -209,7 +257,11 @@ public sealed class Transform
         var oldParent = Parent;
         Parent?._children.Remove(this);
         Parent = parent;
-        parent?.OwnChildren().Add(this);
+        if (parent != null)
+        {
+            parent.OwnChildren().Add(this);
+            parent._kidsDirty = false;
+        }
         OwnershipChanged();
 
         if (worldPositionStays)
@@ -278,8 +330,11 @@ public sealed class Transform
         _rotationDirty = true;
         if (_drawnRenderers != null) Rendering.RenderRegistry.Moved(_drawnRenderers);
         if (_staticColliders > 0) GameObject.World.Physics.StaticMoved(GameObject);
+        // A moving body whose parts nothing reads (nothing draws them) would otherwise visit every part each frame.
+        if (_kidsDirty) return;
         var kids = _children;
         for (int i = 0; i < kids.Count; i++) kids[i].MarkDirty();
+        _kidsDirty = true;
     }
 
     /// <summary>The parent or a Rigidbody changed here: whatever this subtree cached about its owners is stale.</summary>

@@ -42,6 +42,9 @@ public sealed class WorkerPose : Component
 
     protected override void LateUpdate()
     {
+        // The arm and torso are only ever seen: where nothing draws, they are left be, and posed from the animator as
+        // it then stands from the first frame something draws.
+        if (!World.Render.Drawn) return;
         float angle = 0f;
         float bob = 0f;
         var state = animator.CurrentState;

@@ -711,6 +711,8 @@ public class Map : LVBehaviour
         int cx = (int)fx, cz = (int)fz;
         float best = float.PositiveInfinity;
         int budget = _cubeList.Count;
+        EnsureFreeBlocks();
+        int side = _freeBlocksSide;
         for (int r = 0; r < _size; r++)
         {
             // Every cell of ring r is r cells from the centre cell, and pos lies in the centre cell.
@@ -721,9 +723,16 @@ public class Map : LVBehaviour
                 bool edge = dx == lo || dx == hi;
                 for (int dz = lo; dz <= hi; dz += edge ? 1 : hi - lo)
                 {
-                    if (--budget < 0) return false;
+                    if (--budget < 0)
+                    {
+                        choice = NearestByBlocks(pos, cx, cz);
+                        return true;
+                    }
                     int x = cx + dx, z = cz + dz;
                     if (x < 0 || z < 0 || x >= _size || z >= _size) continue;
+                    // A block with no free column (claimed or mined out around the house) is passed without reading
+                    // its columns; its summary, once read, lasts until one of them frees.
+                    if (FreeBlockMin(x / FREE_BLOCK * side + z / FREE_BLOCK) == int.MaxValue) continue;
                     var c = _cubesArray[x, z];
                     if (c == null || !IsFree(c)) continue;
                     float d = Vector3.Distance(c.Transform.Position, pos);
@@ -737,6 +746,38 @@ public class Map : LVBehaviour
             }
         }
         return true;
+    }
+
+    // The same choice for a sparse field, where the rings would read more cells than there are columns left: only the
+    // blocks holding a free column are read, and of those only the ones that can still be nearer than the best so far
+    // (a cell r rings out from the centre cell is more than r - 1 away).
+    private Cube? NearestByBlocks(Vector3 pos, int cx, int cz)
+    {
+        EnsureFreeBlocks();
+        Cube? choice = null;
+        float best = float.PositiveInfinity;
+        for (int bx = 0; bx < _freeBlocksSide; bx++)
+            for (int bz = 0; bz < _freeBlocksSide; bz++)
+            {
+                int x0 = bx * FREE_BLOCK, z0 = bz * FREE_BLOCK;
+                int x1 = Math.Min(x0 + FREE_BLOCK, _size), z1 = Math.Min(z0 + FREE_BLOCK, _size);
+                int rx = cx < x0 ? x0 - cx : cx >= x1 ? cx - (x1 - 1) : 0;
+                int rz = cz < z0 ? z0 - cz : cz >= z1 ? cz - (z1 - 1) : 0;
+                if (Math.Max(rx, rz) - 1f > best || FreeBlockMin(bx * _freeBlocksSide + bz) == int.MaxValue) continue;
+                for (int x = x0; x < x1; x++)
+                    for (int z = z0; z < z1; z++)
+                    {
+                        var c = _cubesArray[x, z];
+                        if (c == null || !IsFree(c)) continue;
+                        float d = Vector3.Distance(c.Transform.Position, pos);
+                        if (d < best || (d == best && choice != null && c.BuildIndex < choice.BuildIndex))
+                        {
+                            choice = c;
+                            best = d;
+                        }
+                    }
+            }
+        return choice;
     }
 
     public const float THUNDER_SECONDS = 0.7f;

@@ -192,6 +192,29 @@ public class GridTests
             Assert.False(world.Physics.Raycast(new Ray(new Vector3(0, 20, 0), -Vector3.UnitY), out _));
     }
 
+    [Theory]
+    [InlineData("taller")]
+    [InlineData("moved")]
+    [InlineData("parent moved")]
+    public void A_ray_sees_a_standing_collider_changed_since_the_last_step_as_it_now_is(string change)
+    {
+        var (world, field) = Field();
+        var column = field[41 * Rows + 31];
+        var top = ColumnTop(41, 31);
+        // Across the field above the tops: it meets the column only as it now stands, in the cells it had.
+        var ray = new Ray(top + new Vector3(-60, 3, 0), Vector3.UnitX);
+        Assert.False(world.Physics.Raycast(ray, out _));
+        switch (change)
+        {
+            case "taller": column.Size = new Vector3(1, 12, 1); break;
+            case "moved": column.Transform.Position += new Vector3(0, 5, 0); break;
+            case "parent moved": column.Transform.Parent!.Position += new Vector3(0, 5, 0); break;
+        }
+        Assert.True(world.Physics.Raycast(ray, out var hit));
+        if (change == "parent moved") Assert.Equal("Column", hit.Collider.GameObject.Tag);
+        else Assert.Same(column, hit.Collider);
+    }
+
     [Fact]
     public void Moves_between_steps_are_seen_after_a_sync_and_by_auto_sync()
     {
@@ -298,20 +321,20 @@ public class GridCellBoxTests
         for (int x = e.MinX; x <= e.MaxX; x++)
             for (int z = e.MinZ; z <= e.MaxZ; z++)
             {
-                if (grid.Cell(x, z) is not { } cell) continue;
-                if (!grid.KeepsBoxes)
-                {
-                    Assert.Empty(cell.Entries);
-                    listed += cell.Count;
-                    continue;
-                }
-                Assert.Equal(cell.Count, cell.Entries.Count);
+                var cell = grid.Cell(x, z);
                 for (int i = 0; i < cell.Count; i++)
                 {
-                    var c = cell[i];
-                    Assert.Equal(c._shape.Bounds, cell.Entries[i].Box);
-                    Assert.Equal(c._cells.MinX, cell.Entries[i].FirstX);
-                    Assert.Equal(c._cells.MinZ, cell.Entries[i].FirstZ);
+                    var c = cell.Colliders[i];
+                    Assert.True(c._inGrid && !c._oversized && c._cells.MinX <= x && x <= c._cells.MaxX && c._cells.MinZ <= z && z <= c._cells.MaxZ);
+                    // Listed in the cells its box covers now, worked out afresh.
+                    Assert.True(grid.RangeOf(c._shape.Bounds, out var now));
+                    Assert.Equal(now, c._cells);
+                    if (grid.KeepsBoxes)
+                    {
+                        Assert.Equal(c._cells.MinX, cell.Boxes[i].FirstX);
+                        Assert.Equal(c._cells.MinZ, cell.Boxes[i].FirstZ);
+                        Assert.Equal(c._shape.Bounds, cell.Boxes[i].Box);
+                    }
                     listed++;
                 }
             }

@@ -96,6 +96,48 @@ public class HeldStayTests
         Assert.Equal(1, world.Physics.HeldStaysKept);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_wake_sent_while_a_step_reports_reaches_exactly_the_held_pairs_of_the_collider_woken(bool sameBitAsTheHeldWorker)
+    {
+        // A leaver's exit comes first in the step and wakes one collider: the held worker itself, or one whose id is
+        // 1024 above the worker's (such ids share their mark among the wakes of a step, and must still not free the pair).
+        var world = new World();
+        var column = Build.Box(world, "column", Vector3.Zero);
+        var worker = Build.Sphere(world, "worker", new Vector3(-0.8f, 0, 0), moving: true);
+        var workerLog = worker.GameObject.AddComponent<ContactLog>();
+        var leaver = Build.Sphere(world, "leaver", new Vector3(0.8f, 0, 0), moving: true);
+        var waker = leaver.GameObject.AddComponent<WakeOnExit>();
+        Collider? twin = null;
+        while (twin == null || twin._id < worker._id + 1024)
+            twin = Build.Box(world, "filler", new Vector3(50, 0, 0));
+        Assert.Equal(worker._id + 1024, twin._id);
+        waker.Target = sameBitAsTheHeldWorker ? twin : worker;
+        world.Step(Dt);
+        workerLog.Take();
+
+        world.Physics.HoldStays(worker, column);
+        world.Step(Dt);
+        Assert.Empty(workerLog.Take());
+        leaver.Transform.Position = new Vector3(5, 0, 0);
+        world.Step(Dt);
+        Assert.Equal(1, waker.Exits);
+        Assert.Equal(sameBitAsTheHeldWorker ? Array.Empty<string>() : new[] { "stay column Untagged 0" }, workerLog.Take());
+    }
+
+    private sealed class WakeOnExit : Component
+    {
+        public Collider? Target;
+        public int Exits;
+
+        protected internal override void OnTriggerExit(Collider other)
+        {
+            Exits++;
+            World.Physics.WakeContacts(Target!);
+        }
+    }
+
     private sealed class WakeOnStay : Component
     {
         public Collider? Target;

@@ -118,7 +118,7 @@ public class TransformTests
         for (int step = 0; step < 3000; step++)
         {
             var t = nodes[rng.Next(nodes.Count)];
-            switch (rng.Next(8))
+            switch (rng.Next(10))
             {
                 case 0: t.LocalPosition = new Vector3(F(), F(), F()); break;
                 case 1: t.LocalRotation = Quaternion.CreateFromYawPitchRoll(F(), F(), F()); break;
@@ -129,6 +129,9 @@ public class TransformTests
                     var p = nodes[rng.Next(nodes.Count)];
                     if (!p.IsChildOf(t)) t.SetParent(rng.Next(4) == 0 ? null : p, worldPositionStays: rng.Next(2) == 0);
                     break;
+                // A read of one of the two kept placements alone leaves the other to be worked out later.
+                case 6: Assert.Equal(Fresh(t).m, t.LocalToWorld); break;
+                case 7: Assert.Equal(Fresh(t).r, t.Rotation); break;
                 default:
                     var (m, r) = Fresh(t);
                     Assert.Equal(m, t.LocalToWorld);
@@ -176,5 +179,42 @@ public class TransformTests
         Assert.Empty(world.CreateObject("fresh").Transform.Children);
         b.EnsureChildCapacity(3);
         Assert.Same(kid, Assert.Single(b.Children));
+    }
+
+    public static TheoryData<Vector3, Quaternion, Vector3> LocalPlacements => new()
+    {
+        { Vector3.Zero, Quaternion.Identity, Vector3.One },
+        // Half turns and negative zeros: entries of the rotation that are zeros of either sign.
+        { new Vector3(-0f, 0f, -0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI), new Vector3(-1f, 1f, -0f) },
+        { new Vector3(3f, -0f, 2f), new Quaternion(0f, 1f, 0f, -0f), new Vector3(0f, -2f, 1f) },
+        { new Vector3(1e30f, -1e-30f, 7f), Quaternion.Normalize(new Quaternion(0.3f, -0.5f, 0.1f, 0.8f)), new Vector3(1e-20f, 3e20f, -5f) },
+        // Not finite: the product's own NaNs and infinities.
+        { new Vector3(float.PositiveInfinity, 0f, 1f), Quaternion.Identity, Vector3.One },
+        { Vector3.One, Quaternion.Identity, new Vector3(float.NaN, 1f, 1f) },
+        { Vector3.One, new Quaternion(float.NaN, 0f, 0f, 1f), Vector3.One },
+    };
+
+    [Theory]
+    [MemberData(nameof(LocalPlacements))]
+    public void The_local_matrix_is_the_product_of_scale_rotation_and_translation_bit_for_bit(Vector3 p, Quaternion q, Vector3 s)
+    {
+        SameBits(Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(p), Transform.LocalMatrix(p, q, s));
+        var rng = new Random(3);
+        float F() => rng.Next(8) == 0 ? (rng.Next(2) == 0 ? 0f : -0f) : (float)(rng.NextDouble() * 20 - 10);
+        for (int i = 0; i < 2000; i++)
+        {
+            var pos = new Vector3(F(), F(), F());
+            var rot = rng.Next(4) == 0 ? new Quaternion(0f, F() < 0 ? -1f : 1f, 0f, -0f) : Quaternion.Normalize(new Quaternion(F(), F(), F(), F() + 0.01f));
+            var scale = new Vector3(F(), F(), F());
+            SameBits(Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos), Transform.LocalMatrix(pos, rot, scale));
+        }
+    }
+
+    private static void SameBits(Matrix4x4 expected, Matrix4x4 actual)
+    {
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 4; c++)
+                Assert.True(BitConverter.SingleToInt32Bits(expected[r, c]) == BitConverter.SingleToInt32Bits(actual[r, c]),
+                    $"entry ({r}, {c}): expected {expected[r, c]}, got {actual[r, c]}");
     }
 }

@@ -225,4 +225,32 @@ public class WorkerPoseTests
             Assert.Equal(torsoRest + new System.Numerics.Vector3(0, bob, 0), pose.torso.LocalPosition);
         }
     }
+
+    [Fact]
+    public void A_worker_nobody_draws_is_posed_as_a_drawn_one_from_the_first_frame_something_draws()
+    {
+        var drawn = new GameFixture();
+        var unseen = new GameFixture();
+        unseen.World.Render.Drawn = false;
+        var poses = new[] { drawn, unseen }
+            .Select(f => f.Scene.Resources.character.Instantiate(f.World, position: new System.Numerics.Vector3(30, 0, 30)).GetComponentInChildren<WorkerPose>()!)
+            .ToArray();
+        var rnd = new Quarrox.Engine.SeededRandom(9);
+        for (int frame = 0; frame < 400; frame++)
+        {
+            int roll = rnd.Range(0, 100);
+            foreach (var pose in poses)
+            {
+                if (roll < 3) pose.animator.SetTrigger(Character.A_MINE);
+                else if (roll < 6) pose.animator.SetBool(Character.A_WALK, !pose.animator.GetBool(Character.A_WALK));
+            }
+            if (frame == 300) unseen.World.Render.Drawn = true;
+            drawn.World.Step(GameFixture.Dt);
+            unseen.World.Step(GameFixture.Dt);
+            Assert.Equal(poses[0].animator.CurrentStateName, poses[1].animator.CurrentStateName);
+            if (frame < 300) continue;
+            Assert.True(poses[0].arm.LocalRotation == poses[1].arm.LocalRotation, $"frame {frame}: arm {poses[1].arm.LocalRotation}, drawn {poses[0].arm.LocalRotation}");
+            Assert.Equal(poses[0].torso.LocalPosition, poses[1].torso.LocalPosition);
+        }
+    }
 }

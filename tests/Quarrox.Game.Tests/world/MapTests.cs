@@ -218,6 +218,56 @@ public class NearestColumnTests
     }
 
     [Fact]
+    public void Columns_around_a_worker_that_goes_are_the_nearest_again_at_once()
+    {
+        var f = new GameFixture();
+        f.Scene.Hub.lvConfig.ABForcedSample = "control";
+        f.World.Step(GameFixture.Dt);
+        var map = f.Map;
+        var gone = f.Scene.Resources.character.Instantiate(f.World);
+        var target = map.GetCubeAt(20, 20)!;
+        // Every column of the blocks around the target held by one worker: the search learns they hold nothing free.
+        foreach (var c in map.GetCubes())
+            if (Math.Abs(c.GridX - 20) < 12 && Math.Abs(c.GridZ - 20) < 12) c.character = gone;
+        var pos = target.Transform.Position;
+        var away = map.GetCubeNearest(pos)!;
+        Assert.True(Math.Abs(away.GridX - 20) >= 12 || Math.Abs(away.GridZ - 20) >= 12);
+        f.World.Destroy(gone.GameObject);
+        f.World.Step(GameFixture.Dt);
+        Assert.Same(target, map.GetCubeNearest(pos));
+        Assert.Same(map.GetCubeNearestByScan(pos), map.GetCubeNearest(pos));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void In_a_field_nearly_mined_out_the_nearest_column_far_away_is_the_scans_choice(bool inOneCorner)
+    {
+        // A few columns left, in one corner or scattered, some claimed: from most places the nearest lies more rings
+        // out than there are columns left.
+        var f = new GameFixture();
+        f.Scene.Hub.lvConfig.ABForcedSample = "control";
+        f.World.Step(GameFixture.Dt);
+        var map = f.Map;
+        var rnd = new Quarrox.Engine.SeededRandom(21);
+        var claimer = f.Scene.Resources.character.Instantiate(f.World);
+        foreach (var c in map.GetCubes())
+        {
+            bool keep = inOneCorner ? c.GridX >= map.Size - 9 && c.GridZ >= map.Size - 9 && rnd.Range(0, 3) != 0 : rnd.Range(0, 120) == 0;
+            if (!keep) c.MineDeep(long.MaxValue);
+            else if (rnd.Range(0, 3) == 0) c.character = claimer;
+        }
+        f.Run(1f);
+        Assert.InRange(map.GetCubes().Length, 5, 60);
+        for (int probe = 0; probe < 200; probe++)
+        {
+            var pos = new System.Numerics.Vector3(rnd.Range(-36f, 36f), rnd.Range(0f, 0.5f), rnd.Range(-36f, 36f));
+            Assert.Same(map.GetCubeNearestByScan(pos), map.GetCubeNearest(pos));
+            if (probe % 20 == 0) map.GetCubes()[rnd.Range(0, map.GetCubes().Length)].character = probe % 40 == 0 ? claimer : null;
+        }
+    }
+
+    [Fact]
     public void The_free_column_summary_follows_claims_releases_gone_workers_and_gone_columns()
     {
         var f = new GameFixture();
