@@ -125,9 +125,13 @@ internal sealed class PreferenceTable
     public static string CleanValue(string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        if (!HasLoneSurrogate(value)) return value;
+        // Values are written many times a second (the balance, the statistics record): the search for a first
+        // surrogate runs over whole blocks of text, and text without one, nearly all of it, goes through as it is.
+        int first = LoneSurrogateAt(value);
+        if (first < 0) return value;
         var sb = new StringBuilder(value.Length);
-        for (int i = 0; i < value.Length; i++)
+        sb.Append(value, 0, first);
+        for (int i = first; i < value.Length; i++)
         {
             char c = value[i];
             if (char.IsHighSurrogate(c) && i + 1 < value.Length && char.IsLowSurrogate(value[i + 1]))
@@ -146,19 +150,23 @@ internal sealed class PreferenceTable
         return sb.ToString();
     }
 
-    private static bool HasLoneSurrogate(string s)
+    private static bool HasLoneSurrogate(string s) => LoneSurrogateAt(s) >= 0;
+
+    /// <summary>The index of the first surrogate that is not half of a pair, or -1.</summary>
+    private static int LoneSurrogateAt(string s)
     {
-        for (int i = 0; i < s.Length; i++)
+        int i = 0;
+        while (true)
         {
-            char c = s[i];
-            if (!char.IsSurrogate(c)) continue;
-            if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+            int next = s.AsSpan(i).IndexOfAnyInRange('\uD800', '\uDFFF');
+            if (next < 0) return -1;
+            i += next;
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
             {
-                i++;
+                i += 2;
                 continue;
             }
-            return true;
+            return i;
         }
-        return false;
     }
 }

@@ -36,6 +36,8 @@ public class DataManager : ADataManager
     private ulong _coins;
     private KeyStamp _totalStamp;
     private ulong _total;
+    private KeyStamp _shapeStamp;
+    private ulong _shape;
 
     public int GetLevel()
     {
@@ -74,7 +76,7 @@ public class DataManager : ADataManager
     public ulong AddCoins(ulong coins)
     {
         ulong balance = SaturatingAdd(GetCoins(), coins);
-        SetAmount(COINS, balance);
+        SetAmount(COINS, balance, ref _coinsStamp, ref _coins);
         AddCoinsTotal(coins);
         AddCoinsShape(coins);
         return balance;
@@ -85,7 +87,7 @@ public class DataManager : ADataManager
     {
         ulong balance = GetCoins();
         balance = balance < coins ? 0 : balance - coins;
-        SetAmount(COINS, balance);
+        SetAmount(COINS, balance, ref _coinsStamp, ref _coins);
         return balance;
     }
 
@@ -101,11 +103,19 @@ public class DataManager : ADataManager
         return _total;
     }
 
-    public void AddCoinsTotal(ulong coins) => SetAmount(COINSTOTAL, SaturatingAdd(GetCoinsTotal(), coins));
+    public void AddCoinsTotal(ulong coins) => SetAmount(COINSTOTAL, SaturatingAdd(GetCoinsTotal(), coins), ref _totalStamp, ref _total);
 
-    public ulong GetCoinsShape() => GetAmount(COINSSHAPE);
+    // Read with every credit: kept while its key is unchanged, like the balance.
+    public ulong GetCoinsShape()
+    {
+        if (Unchanged(_shapeStamp, COINSSHAPE)) return _shape;
+        var stamp = StampOf(COINSSHAPE, _shapeStamp);
+        _shape = GetAmount(COINSSHAPE);
+        _shapeStamp = stamp;
+        return _shape;
+    }
 
-    public void AddCoinsShape(ulong coins) => SetAmount(COINSSHAPE, SaturatingAdd(GetCoinsShape(), coins));
+    public void AddCoinsShape(ulong coins) => SetAmount(COINSSHAPE, SaturatingAdd(GetCoinsShape(), coins), ref _shapeStamp, ref _shape);
 
     public void ResetCoinsShape() => SetString(COINSSHAPE, DefaultCoinsText);
 
@@ -171,11 +181,14 @@ public class DataManager : ADataManager
         return fallback;
     }
 
-    private void SetAmount(string key, ulong value)
+    // The amount just written is what the key now holds (digits need no cleaning), so its reader keeps it under the
+    // stamp taken after the write instead of reading the key back.
+    private void SetAmount(string key, ulong value, ref KeyStamp stamp, ref ulong kept)
     {
         var text = value.ToString(CultureInfo.InvariantCulture);
         SetString(key, text);
-        _parsed[key] = (text, value);
+        stamp = StampOf(key, stamp);
+        kept = value;
     }
 
     private static string Clip(string s) => s.Length <= 32 ? s : s[..32] + "...";

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Quarrox.Engine.Scene;
+using Quarrox.Engine.Storage;
 using Quarrox.Engine.UI;
 
 namespace Quarrox.Game;
@@ -118,52 +119,95 @@ public class ButtonBonus : LVBehaviour
         bt?.OnClick.AddListener(OnClick);
     }
 
-    // The level and the value are read every frame by several readers (the map's spawn check, cards, tabs): each is
-    // read again only after the button's own key changed or its settings did.
-    private KeyStamp _levelStamp;
+    // The level, the map level, the price and the value are read every frame by several readers (the map's spawn
+    // check, cards, tabs): they are worked out together, again only after this button's key, the map level's key,
+    // the store or one of the button's settings changed.
+    private PreferenceWatch? _levelWatch;
+    private PreferenceWatch? _mapWatch;
+    private long _levelSeen;
+    private long _mapSeen;
+    private string? _readField;
+    private int _readDefault;
+    private ulong _readBase;
+    private Mode _readMode;
+    private float _readStart;
+    private float _readStep;
+    private bool _readMultiply;
     private int _level;
-    private int _levelDefault;
-    private (int Level, int MapLevel, Mode Mode, float Start, float Step, bool Multiply) _valueKey;
+    private int _mapLevel;
+    private ulong _price;
     private float _value;
-    private bool _hasValue;
+
+    private void Read()
+    {
+        var level = _levelWatch;
+        if (level != null && level.Changes == _levelSeen && _mapWatch!.Changes == _mapSeen
+            && ReferenceEquals(_readField, field) && _readDefault == defaultLevel && _readBase == coins && _readMode == mode
+            && _readStart == start && _readStep == step && _readMultiply == multiply
+            && ReferenceEquals(level.Store, World.Services.Preferences)) return;
+        ReadAgain();
+    }
+
+    private void ReadAgain()
+    {
+        var data = dataManager;
+        // The stamps come before the reads, so a value is never newer than the stamp it is kept under.
+        var levelStamp = data.StampOf(field, new KeyStamp(_levelWatch!, 0, _readField!));
+        var mapStamp = data.StampOf(DataManager.LEVEL, new KeyStamp(_mapWatch!, 0, DataManager.LEVEL));
+        _level = data.GetInt(field, defaultLevel);
+        _mapLevel = data.GetLevel();
+        _levelWatch = levelStamp.Watch;
+        _levelSeen = levelStamp.Changes;
+        _mapWatch = mapStamp.Watch;
+        _mapSeen = mapStamp.Changes;
+        _readField = field;
+        _readDefault = defaultLevel;
+        _readBase = coins;
+        _readMode = mode;
+        _readStart = start;
+        _readStep = step;
+        _readMultiply = multiply;
+        ulong multiplier = MultiplierAt(_mapLevel);
+        _price = Price(coins, _level, multiplier);
+        _value = ValueByLevel(_level, multiply, multiplier);
+    }
 
     public int GetLevel()
     {
-        var data = dataManager;
-        if (data.Unchanged(_levelStamp, field) && _levelDefault == defaultLevel) return _level;
-        var stamp = data.StampOf(field, _levelStamp);
-        _level = data.GetInt(field, defaultLevel);
-        _levelStamp = stamp;
-        _levelDefault = defaultLevel;
+        Read();
         return _level;
     }
 
-    private int MapLevel() => dataManager.GetLevel();
+    private int MapLevel()
+    {
+        Read();
+        return _mapLevel;
+    }
 
-    public float GetValueByLevel(int level, bool canMultiply = true)
+    public float GetValueByLevel(int level, bool canMultiply = true) =>
+        ValueByLevel(level, canMultiply && multiply, canMultiply && multiply ? GetBlocksShapeMultiply() : 1);
+
+    private float ValueByLevel(int level, bool multiplied, ulong multiplier)
     {
         float value = mode == Mode.Exp
             ? start * MathF.Pow(step, level - 1)
             : start + step * (level - 1);
-        if (canMultiply && multiply) value *= GetBlocksShapeMultiply();
+        if (multiplied) value *= multiplier;
         return value;
     }
 
     public float GetValue()
     {
-        var key = (GetLevel(), multiply ? MapLevel() : 0, mode, start, step, multiply);
-        if (_hasValue && key == _valueKey) return _value;
-        _value = GetValueByLevel(key.Item1, true);
-        _valueKey = key;
-        _hasValue = true;
+        Read();
         return _value;
     }
 
     /// <summary>10 to the power (map level - 1), in single precision, saturating at the top of the range.</summary>
-    public ulong GetBlocksShapeMultiply()
+    public ulong GetBlocksShapeMultiply() => MultiplierAt(MapLevel());
+
+    // The map level changes once a level.
+    private ulong MultiplierAt(int mapLevel)
     {
-        // Asked with every price; the map level changes once a level.
-        int mapLevel = MapLevel();
         if (mapLevel != _multiplierLevel)
         {
             _multiplier = Multiplier(mapLevel);
@@ -190,7 +234,11 @@ public class ButtonBonus : LVBehaviour
     }
 
     /// <summary>Price of the next level: base price x level² x multiplier, saturating.</summary>
-    public ulong GetCoins() => Price(coins, GetLevel(), GetBlocksShapeMultiply());
+    public ulong GetCoins()
+    {
+        Read();
+        return _price;
+    }
 
     public static ulong Price(ulong basePrice, int level, ulong multiplier)
     {

@@ -24,7 +24,41 @@ public static class LvIntegerExtensions
 
     public static string ToDisplay(this int num) => num.ToString("N0", ci);
 
-    public static string ToDisplay(this ulong num) => num.ToString("N0", ci);
+    // The coin counters write their amount every time it changes, many times a second: with the thousands separator
+    // and group size every US English table has, the digits are laid out here in one pass; any other table (a
+    // runtime whose culture data differs) goes through the general formatter.
+    private static int _plainGroups; // 0 unknown, 1 yes, -1 no
+
+    public static string ToDisplay(this ulong num)
+    {
+        if (_plainGroups == 0) _plainGroups = HasPlainGroups(ci.NumberFormat) ? 1 : -1;
+        return _plainGroups > 0 ? Grouped(num) : num.ToString("N0", ci);
+    }
+
+    private static bool HasPlainGroups(NumberFormatInfo f) =>
+        f.NumberGroupSeparator == "," && f.NumberGroupSizes is [3];
+
+    /// <summary>The decimal digits of <paramref name="num"/> with a comma between groups of three.</summary>
+    public static string Grouped(ulong num)
+    {
+        int digits = 1;
+        for (ulong n = num; n >= 10; n /= 10) digits++;
+        return string.Create(digits + (digits - 1) / 3, num, static (span, value) =>
+        {
+            int i = span.Length, inGroup = 0;
+            do
+            {
+                if (inGroup == 3)
+                {
+                    span[--i] = ',';
+                    inGroup = 0;
+                }
+                span[--i] = (char)('0' + (int)(value % 10));
+                value /= 10;
+                inGroup++;
+            } while (value != 0);
+        });
+    }
 
     /// <summary>The full form in <paramref name="notation"/>: as <see cref="ToDisplay(ulong)"/> for the game's own, else the exponent form.</summary>
     public static string ToDisplay(this ulong num, NumberNotation notation) =>

@@ -165,6 +165,10 @@ public sealed class PreferenceValuesTests
         // Unpaired surrogates cannot be written as UTF-8; they become U+FFFD rather than breaking the file.
         { "lone \uD83D high", "lone \uFFFD high" },
         { "lone \uDC8E low", "lone \uFFFD low" },
+        { "pair then lone 💎\uDC8E", "pair then lone 💎\uFFFD" },
+        { "reversed \uDC8E\uD83D pair", "reversed \uFFFD\uFFFD pair" },
+        { "high at the end \uD83D", "high at the end \uFFFD" },
+        { new string('a', 100) + "💎" + new string('b', 70) + "\uD83D" + new string('c', 40), new string('a', 100) + "💎" + new string('b', 70) + "\uFFFD" + new string('c', 40) },
     };
 
     [Theory]

@@ -53,6 +53,31 @@ public class ProgressDataTests
         Assert.Equal("350", _store.GetString("COINS1"));
     }
 
+    [Fact]
+    public void Amounts_kept_after_a_credit_follow_every_later_change_of_their_keys()
+    {
+        // The three amounts are kept as written; a write around the data layer, a reset, a delete or a wipe must
+        // show at the next read.
+        _data.AddCoins(100);
+        Assert.Equal((100UL, 100UL, 100UL), (_data.GetCoins(), _data.GetCoinsTotal(), _data.GetCoinsShape()));
+        _store.SetString("COINS1", "7");
+        _store.SetString("COINSTOTAL1", "8");
+        _store.SetString("COINSSHAPE1", "9");
+        Assert.Equal((7UL, 8UL, 9UL), (_data.GetCoins(), _data.GetCoinsTotal(), _data.GetCoinsShape()));
+        Assert.Equal(12UL, _data.AddCoins(5));
+        Assert.Equal((12UL, 13UL, 14UL), (_data.GetCoins(), _data.GetCoinsTotal(), _data.GetCoinsShape()));
+        _data.ResetCoinsShape();
+        _data.SpendCoins(2);
+        Assert.Equal((10UL, 0UL), (_data.GetCoins(), _data.GetCoinsShape()));
+        _store.DeleteKey("COINS1");
+        Assert.Equal(0UL, _data.GetCoins());
+        _data.AddCoins(3);
+        _store.DeleteAll();
+        Assert.Equal((0UL, 0UL, 0UL), (_data.GetCoins(), _data.GetCoinsTotal(), _data.GetCoinsShape()));
+        _data.AddCoins(4);
+        Assert.Equal(("4", "4", "4"), (_store.GetString("COINS1"), _store.GetString("COINSTOTAL1"), _store.GetString("COINSSHAPE1")));
+    }
+
     [Theory]
     [InlineData(300UL, 500UL, 0UL)]
     [InlineData(500UL, 500UL, 0UL)]

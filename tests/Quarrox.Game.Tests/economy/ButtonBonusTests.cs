@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quarrox.Engine.Storage;
 using Quarrox.Game.Tests.Services;
 using Quarrox.Game.Tests.Support;
 
@@ -85,6 +86,36 @@ public class ButtonBonusTests
         Assert.Equal(1, data.GetLevel());
         Assert.Equal(0UL, data.GetCoins());
         Assert.Equal(1f, b.GetValue());
+    }
+
+    [Fact]
+    public void Level_price_and_value_follow_the_settings_the_key_and_the_store()
+    {
+        // The three are kept together while nothing they come from changed: each change below must show at once.
+        var b = Button(ButtonBonus.Mode.Default, 1, 1, 10, multiply: true);
+        var steps = new (string Change, Action Apply, int Level, ulong Price, float Value)[]
+        {
+            ("nothing", () => { }, 1, 100, 1f),
+            ("base price", () => b.coins = 300, 1, 300, 1f),
+            ("default level", () => b.defaultLevel = 3, 3, 2_700, 3f),
+            ("curve", () => { b.mode = ButtonBonus.Mode.Exp; b.start = 2; b.step = 3; }, 3, 2_700, 18f),
+            ("map level", () => _f.Store.SetInt("LEVEL1", 2), 3, 27_000, 180f),
+            ("multiplied", () => b.multiply = false, 3, 27_000, 18f),
+            ("other key", () => { _f.Store.SetInt("other-field1", 5); b.field = "other-field"; }, 5, 75_000, 162f),
+            ("other store", () =>
+            {
+                var store = new MemoryPreferenceStore();
+                store.SetInt("other-field1", 2);
+                _f.World.Services.Preferences = store;
+            }, 2, 1_200, 6f),
+        };
+        foreach (var (change, apply, level, price, value) in steps)
+        {
+            apply();
+            Assert.True(level == b.GetLevel(), $"level after {change}: {b.GetLevel()}");
+            Assert.True(price == b.GetCoins(), $"price after {change}: {b.GetCoins()}");
+            Assert.True(value == b.GetValue(), $"value after {change}: {b.GetValue()}");
+        }
     }
 
     [Fact]

@@ -58,6 +58,20 @@ public class NumberDisplayTests
         Assert.Equal("18,446,744,073,709,551,615", ulong.MaxValue.ToDisplay());
     }
 
+    [Fact]
+    public void The_full_form_of_every_length_matches_the_general_formatter()
+    {
+        // Every digit count and both sides of every group boundary, against the framework's own US English form.
+        var amounts = new List<ulong> { 0, ulong.MaxValue, ulong.MaxValue - 1 };
+        for (ulong p = 1; p <= 1_000_000_000_000_000_000UL; p *= 10) amounts.AddRange(new[] { p - 1, p, p + 1, p * 7 + 3 });
+        var us = CultureInfo.GetCultureInfo("en-US");
+        foreach (ulong amount in amounts)
+        {
+            Assert.Equal(amount.ToString("N0", us), amount.ToDisplay());
+            Assert.Equal(amount.ToString("N0", us), LvIntegerExtensions.Grouped(amount));
+        }
+    }
+
     [Theory]
     [InlineData("999", "1", "1000")]
     [InlineData("1", "999", "1000")]
