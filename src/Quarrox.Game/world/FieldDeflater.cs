@@ -22,6 +22,10 @@ internal sealed class FieldDeflater
     private static readonly byte[] LitBits = new byte[288];
     private static readonly byte[] DistCode = new byte[30];
 
+    // Each match length as one write: its code followed by its extra bits, and the count of both.
+    private static readonly uint[] LenValue = new uint[MaxMatch + 1];
+    private static readonly byte[] LenBits = new byte[MaxMatch + 1];
+
     // Positions are stored offset by a base that moves past every record, so entries of earlier records read as
     // out of the window without clearing the table.
     private readonly int[] _head = new int[1 << HashBits];
@@ -44,6 +48,22 @@ internal sealed class FieldDeflater
             LitBits[s] = (byte)len;
         }
         for (int d = 0; d < 30; d++) DistCode[d] = (byte)Reverse(d, 5);
+        for (int len = 3; len <= MaxMatch; len++)
+        {
+            int l = len - 3;
+            int sym, extra = 0, extraValue = 0;
+            if (len == MaxMatch) sym = 285;
+            else if (l < 8) sym = 257 + l;
+            else
+            {
+                int nb = BitOperations.Log2((uint)l);
+                extra = nb - 2;
+                sym = 257 + 4 * (nb - 1) + ((l >> extra) & 3);
+                extraValue = l & ((1 << extra) - 1);
+            }
+            LenValue[len] = (uint)(LitCode[sym] | (extraValue << LitBits[sym]));
+            LenBits[len] = (byte)(LitBits[sym] + extra);
+        }
     }
 
     private static int Reverse(int code, int len)
@@ -106,24 +126,14 @@ internal sealed class FieldDeflater
 
     private void PutMatch(int len, int dist)
     {
-        int l = len - 3;
-        if (len == MaxMatch) PutSymbol(285);
-        else if (l < 8) PutSymbol(257 + l);
-        else
-        {
-            int nb = BitOperations.Log2((uint)l);
-            int extra = nb - 2;
-            PutSymbol(257 + 4 * (nb - 1) + ((l >> extra) & 3));
-            Put(l & ((1 << extra) - 1), extra);
-        }
+        Put((int)LenValue[len], LenBits[len]);
         int d = dist - 1;
         if (d < 4) Put(DistCode[d], 5);
         else
         {
             int nb = BitOperations.Log2((uint)d);
             int extra = nb - 1;
-            Put(DistCode[2 * nb + ((d >> extra) & 1)], 5);
-            Put(d & ((1 << extra) - 1), extra);
+            Put(DistCode[2 * nb + ((d >> extra) & 1)] | ((d & ((1 << extra) - 1)) << 5), 5 + extra);
         }
     }
 
