@@ -46,7 +46,7 @@ public sealed class FieldSnapshot
     public sealed class Buffers
     {
         internal byte[] Raw = new byte[256];
-        internal readonly MemoryStream Packed = new();
+        internal readonly FieldDeflater Deflater = new();
     }
 
     /// <summary>Encodes a record from the live arrays, one entry per cell of the build order.</summary>
@@ -82,11 +82,7 @@ public sealed class FieldSnapshot
             n = WriteVar(raw, n, m);
             n = WriteVar(raw, n, s);
         }
-        var packed = buffers.Packed;
-        packed.SetLength(0);
-        using (var deflate = new DeflateStream(packed, CompressionLevel.Fastest, leaveOpen: true))
-            deflate.Write(raw, 0, n);
-        return Convert.ToBase64String(packed.GetBuffer(), 0, (int)packed.Length);
+        return Convert.ToBase64String(buffers.Deflater.Deflate(raw.AsSpan(0, n)));
     }
 
     /// <summary>Reads a stored record; false with the reason when it is not one (garbage, cut short, another version).</summary>
