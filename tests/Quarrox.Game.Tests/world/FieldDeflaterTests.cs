@@ -69,6 +69,43 @@ public class FieldDeflaterTests
     }
 
     [Fact]
+    public void One_writer_packs_many_random_records_each_read_back_whole()
+    {
+        // Records of every size made of what a field record holds: stretches of zeros, repeats of an earlier stretch
+        // at any distance (some beyond the window), runs, and noise; all through one writer, as the game uses it.
+        var rnd = new Quarrox.Engine.SeededRandom(5);
+        var deflater = new FieldDeflater();
+        for (int record = 0; record < 300; record++)
+        {
+            int size = record % 10 == 0 ? rnd.Range(0, 8) : rnd.Range(1, record % 7 == 0 ? 90000 : 12000);
+            var data = new List<byte>(size);
+            while (data.Count < size)
+            {
+                int part = Math.Min(size - data.Count, rnd.Range(1, 600));
+                switch (rnd.Range(0, 4))
+                {
+                    case 0:
+                        data.AddRange(new byte[part]);
+                        break;
+                    case 1 when data.Count > 0:
+                        int from = rnd.Range(0, data.Count);
+                        for (int k = 0; k < part; k++) data.Add(data[from + k]);
+                        break;
+                    case 2:
+                        byte b = (byte)rnd.Range(0, 256);
+                        for (int k = 0; k < part; k++) data.Add(b);
+                        break;
+                    default:
+                        for (int k = 0; k < part; k++) data.Add((byte)rnd.Range(0, 256));
+                        break;
+                }
+            }
+            var bytes = data.ToArray();
+            Assert.True(bytes.AsSpan().SequenceEqual(Inflate(deflater.Deflate(bytes))), $"record {record}, {size} bytes");
+        }
+    }
+
+    [Fact]
     public void A_kept_field_packs_smaller_than_its_record()
     {
         var data = new byte[9600];
