@@ -113,6 +113,19 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// The world matrix where it is kept, brought up to date: callers that read a row or two (the position, a shape's
+    /// axes) need not copy all sixteen values first.
+    /// </summary>
+    internal ref readonly Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            if (_dirty) Refresh();
+            return ref _localToWorld;
+        }
+    }
+
     private void Refresh()
     {
         var local = LocalMatrix(_localPosition, _localRotation, _localScale);
@@ -123,7 +136,7 @@ public sealed class Transform
         }
         else
         {
-            _localToWorld = local * parent.LocalToWorld;
+            _localToWorld = local * parent.WorldMatrix;
             parent._kidsDirty = false;
         }
         _dirty = false;
@@ -177,7 +190,11 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => LocalToWorld.Translation;
+        get
+        {
+            ref readonly var m = ref WorldMatrix;
+            return new Vector3(m.M41, m.M42, m.M43);
+        }
         set => LocalPosition = Parent == null ? value : Vector3.Transform(value, Parent.WorldToLocal);
     }
 
@@ -212,7 +229,7 @@ public sealed class Transform
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
