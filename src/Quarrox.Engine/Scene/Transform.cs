@@ -154,8 +154,8 @@ public sealed class Transform
     {
         // Unturned (most of a field's blocks): the rotation matrix is the identity, whose zeros times a finite scale
         // plus 0 are positive zeros, so only the scale and the position are left to place.
-        if (System.Runtime.CompilerServices.Unsafe.As<Quaternion, System.Runtime.Intrinsics.Vector128<int>>(ref rotation) == UnturnedBits
-            && (position - position) + (scale - scale) == Vector3.Zero)
+        if ((BitConverter.SingleToInt32Bits(rotation.X) | BitConverter.SingleToInt32Bits(rotation.Y) | BitConverter.SingleToInt32Bits(rotation.Z)) == 0
+            && rotation.W == 1f && (position - position) + (scale - scale) == Vector3.Zero)
         {
             return new Matrix4x4(
                 scale.X + 0f, 0f, 0f, 0f,
@@ -172,10 +172,6 @@ public sealed class Transform
             r.M31 * scale.Z + 0f, r.M32 * scale.Z + 0f, r.M33 * scale.Z + 0f, 0f,
             position.X + 0f, position.Y + 0f, position.Z + 0f, 1f);
     }
-
-    // The identity rotation's bits: (0, 0, 0, 1), every zero positive.
-    private static readonly System.Runtime.Intrinsics.Vector128<int> UnturnedBits =
-        System.Runtime.Intrinsics.Vector128.Create(0, 0, 0, BitConverter.SingleToInt32Bits(1f));
 
     private static bool AllFinite(Vector3 position, Vector3 scale, in Matrix4x4 r)
     {
