@@ -23,23 +23,27 @@ public sealed class NavMeshAgent : Component
     private Vector3 _velocity;
 
     /// <summary>Top speed in units per second.</summary>
-    public float Speed { get => _speed; set => _speed = NonNegative(value, nameof(Speed)); }
+    public float Speed { get => _speed; set { _speed = NonNegative(value, nameof(Speed)); _resting = false; } }
 
     /// <summary>Units per second squared for both speeding up and braking; 0 changes speed at once.</summary>
-    public float Acceleration { get => _acceleration; set => _acceleration = NonNegative(value, nameof(Acceleration)); }
+    public float Acceleration { get => _acceleration; set { _acceleration = NonNegative(value, nameof(Acceleration)); _resting = false; } }
 
     /// <summary>Degrees per second the agent turns toward where it is going.</summary>
     public float AngularSpeed { get => _angularSpeed; set => _angularSpeed = NonNegative(value, nameof(AngularSpeed)); }
 
-    public float StoppingDistance { get => _stoppingDistance; set => _stoppingDistance = NonNegative(value, nameof(StoppingDistance)); }
+    public float StoppingDistance { get => _stoppingDistance; set { _stoppingDistance = NonNegative(value, nameof(StoppingDistance)); _resting = false; } }
 
-    public float Radius { get => _radius; set => _radius = NonNegative(value, nameof(Radius)); }
+    public float Radius { get => _radius; set { _radius = NonNegative(value, nameof(Radius)); _resting = false; } }
 
     /// <summary>Height of the object's origin above the ground.</summary>
     public float BaseOffset
     {
         get => _baseOffset;
-        set => _baseOffset = float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "base offset must be finite");
+        set
+        {
+            _baseOffset = float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "base offset must be finite");
+            _resting = false;
+        }
     }
 
     /// <summary>Whether the agent turns its object to face its velocity.</summary>
@@ -61,7 +65,17 @@ public sealed class NavMeshAgent : Component
     public float RemainingDistance { get; private set; }
 
     /// <summary>While true the agent brakes to a halt and stays, keeping its path.</summary>
-    public bool IsStopped { get; set; }
+    public bool IsStopped
+    {
+        get => _isStopped;
+        set
+        {
+            _isStopped = value;
+            _resting = false;
+        }
+    }
+
+    private bool _isStopped;
 
     /// <summary>Current velocity (horizontal, units per second).</summary>
     public Vector3 Velocity => _velocity;
@@ -76,6 +90,7 @@ public sealed class NavMeshAgent : Component
         if (area == null || !float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z)) return false;
         _destination = area.ClosestPoint(target, _radius);
         HasPath = true;
+        _resting = false;
         RemainingDistance = HorizontalDistance(Transform.Position, _destination);
         return true;
     }
@@ -85,6 +100,7 @@ public sealed class NavMeshAgent : Component
     {
         HasPath = false;
         RemainingDistance = 0f;
+        _resting = false;
     }
 
     /// <summary>
@@ -107,6 +123,18 @@ public sealed class NavMeshAgent : Component
 
     private Transform Own => _transform ??= Transform;
 
+    // An agent that came to rest last frame (no speed, nothing moved, nothing turned) stays at rest while nothing it
+    // worked that out from has changed: its own placement, its area's placement and shape, and its settings (every
+    // setter clears the flag). The frame would work out the same standstill again, so it is skipped.
+    private bool _resting;
+    private NavigationArea? _restArea;
+    private int _restAreaChanges;
+    private int _restAreaVersion;
+    private int _restVersion;
+
+    /// <summary>Whether the last frame found this agent at rest, so frames go by without working it out again.</summary>
+    internal bool IsResting => _resting;
+
     protected internal override void Update()
     {
         float dt = Time.DeltaTime;
@@ -115,10 +143,15 @@ public sealed class NavMeshAgent : Component
         if (area == null)
         {
             _velocity = Vector3.Zero;
+            _resting = false;
             return;
         }
 
         var own = Own;
+        if (_resting && ReferenceEquals(area, _restArea) && own.Version == _restVersion
+            && area.Changes == _restAreaChanges && area.OwnTransform.Version == _restAreaVersion)
+            return;
+        _resting = false;
         var pos = own.Position;
         var flat = new Vector3(pos.X, 0f, pos.Z);
         bool steering = HasPath && !IsStopped;
@@ -172,6 +205,15 @@ public sealed class NavMeshAgent : Component
         // body below a second time. Neither depends on the other.
         if (UpdateRotation) Turn(dt);
         if (placed != pos) own.Position = placed;
+        else if (_velocity == Vector3.Zero)
+        {
+            // At rest: nothing turns without speed, and the placement stands.
+            _resting = true;
+            _restArea = area;
+            _restAreaChanges = area.Changes;
+            _restAreaVersion = area.OwnTransform.Version;
+            _restVersion = own.Version;
+        }
 
         if (HasPath) RemainingDistance = HorizontalDistance(placed, _destination);
     }

@@ -26,8 +26,26 @@ public sealed class NavigationArea : Component
         set => SetBounds(new Vector2(value.X, value.Y), new Vector2(value.XMax, value.YMax));
     }
 
+    private Func<float, float, float>? _heightSampler;
+
     /// <summary>Ground height at world (x, z). A sampler that returns a non-finite value falls back to flat ground.</summary>
-    public Func<float, float, float>? HeightSampler { get; set; }
+    public Func<float, float, float>? HeightSampler
+    {
+        get => _heightSampler;
+        set
+        {
+            _heightSampler = value;
+            Changes++;
+        }
+    }
+
+    /// <summary>Bumped whenever the rectangle or the sampler is set, so agents at rest know their footing still holds.</summary>
+    internal int Changes { get; private set; }
+
+    // The object's transform, which never changes, kept here: resting agents read its version every frame.
+    private Transform? _transform;
+
+    internal Transform OwnTransform => _transform ??= Transform;
 
     public void SetBounds(Vector2 min, Vector2 max)
     {
@@ -37,16 +55,17 @@ public sealed class NavigationArea : Component
             throw new ArgumentException($"navigation area minimum {min} lies beyond its maximum {max}");
         _min = min;
         _max = max;
+        Changes++;
     }
 
     public float SampleHeight(float x, float z)
     {
-        if (HeightSampler != null)
+        if (_heightSampler != null)
         {
-            float y = HeightSampler(x, z);
+            float y = _heightSampler(x, z);
             if (float.IsFinite(y)) return y;
         }
-        return Transform.Position.Y;
+        return OwnTransform.Position.Y;
     }
 
     /// <summary>True when the point's XZ lies inside the rectangle (edges included).</summary>

@@ -141,7 +141,7 @@ public abstract class Collider : Component
         int version = t.Version;
         if (!_shapeDirty && version == _shapeTransformVersion) return false;
         // Built in place: the shape is large, and a step rebuilds it for every moving collider.
-        BuildShape(t.LocalToWorld, ref _shape);
+        BuildShape(t.WorldMatrix, ref _shape);
         _shapeDirty = false;
         _shapeTransformVersion = version;
         _shapeStamp++;

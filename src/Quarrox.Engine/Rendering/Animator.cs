@@ -23,6 +23,14 @@ public sealed class Animator : Scene.Component
     private Parameter[]?[] _bound = [];
     private float _stateTime;
     private float _speed = 1f;
+    // Set after a frame in which no transition could fire and none of those tried waits on the state's time: until a
+    // parameter is written, the state changes or the controller's transitions are edited, none can fire, and the
+    // frames only advance the time.
+    private bool _quiet;
+    private int _quietEdits;
+
+    /// <summary>Whether the frames go by without trying the transitions (nothing they test has changed).</summary>
+    internal bool IsQuiet => _quiet;
 
     /// <summary>Raised each time a state is entered (also the default state when a controller is assigned).</summary>
     public event Action<Animator, AnimatorState>? StateEntered;
@@ -39,6 +47,7 @@ public sealed class Animator : Scene.Component
             value?.Validate();
             _controller = value;
             _bound = [];
+            _quiet = false;
             CurrentState = null;
             if (value == null) return;
             foreach (var (name, p) in value.Parameters)
@@ -93,6 +102,7 @@ public sealed class Animator : Scene.Component
     {
         var p = Lookup(name, AnimatorParameterType.Bool, "SetBool");
         if (p != null) p.Value = value;
+        _quiet = false;
     }
 
     /// <summary>The bool's value; false for an unknown name.</summary>
@@ -103,12 +113,14 @@ public sealed class Animator : Scene.Component
     {
         var p = Lookup(name, AnimatorParameterType.Trigger, "SetTrigger");
         if (p != null) p.Value = true;
+        _quiet = false;
     }
 
     public void ResetTrigger(string name)
     {
         var p = Lookup(name, AnimatorParameterType.Trigger, "ResetTrigger");
         if (p != null) p.Value = false;
+        _quiet = false;
     }
 
     /// <summary>True while the trigger is set and not yet consumed.</summary>
@@ -130,20 +142,34 @@ public sealed class Animator : Scene.Component
         var state = CurrentState;
         if (state == null || _controller == null) return;
         if (!float.IsFinite(seconds) || seconds < 0) seconds = 0;
+        if (_quiet && _quietEdits == _controller._edits)
+        {
+            _stateTime = MathF.Max(0f, _stateTime + seconds * _speed * state.Speed);
+            return;
+        }
+        _quiet = false;
         float before = NormalizedTime;
         _stateTime = MathF.Max(0f, _stateTime + seconds * _speed * state.Speed);
         float after = NormalizedTime;
 
+        bool timed = false;
         var any = _controller.AnyStateTransitions;
         for (int i = 0; i < any.Count; i++)
         {
             var t = any[i];
             if (t.Destination == state && !t.CanTransitionToSelf) continue;
             if (TryFire(t, state, before, after)) return;
+            timed |= t.HasExitTime;
         }
         var own = state.Transitions;
         for (int i = 0; i < own.Count; i++)
+        {
             if (TryFire(own[i], state, before, after)) return;
+            timed |= own[i].HasExitTime;
+        }
+        if (timed) return;
+        _quiet = true;
+        _quietEdits = _controller._edits;
     }
 
     protected internal override void Update() => Advance(UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
@@ -199,6 +225,7 @@ public sealed class Animator : Scene.Component
     private void Enter(AnimatorState state, float normalizedTime)
     {
         CurrentState = state;
+        _quiet = false;
         _stateTime = MathF.Max(0f, normalizedTime) * state.Duration;
         StateEntered?.Invoke(this, state);
     }

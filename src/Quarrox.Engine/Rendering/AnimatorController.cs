@@ -78,6 +78,7 @@ public sealed class AnimatorTransition
     internal AnimatorTransition(AnimatorController controller, AnimatorState? source, AnimatorState destination)
     {
         Index = controller._transitionCount++;
+        controller._edits++;
         Controller = controller;
         Source = source;
         Destination = destination;
@@ -93,13 +94,41 @@ public sealed class AnimatorTransition
 
     public AnimatorState Destination { get; }
 
-    public bool HasExitTime { get; set; }
+    private bool _hasExitTime;
+    private float _exitTime = 1f;
+    private bool _canTransitionToSelf;
+
+    public bool HasExitTime
+    {
+        get => _hasExitTime;
+        set
+        {
+            _hasExitTime = value;
+            Controller._edits++;
+        }
+    }
 
     /// <summary>Normalized time of the source state at which the transition may fire (with <see cref="HasExitTime"/>).</summary>
-    public float ExitTime { get; set; } = 1f;
+    public float ExitTime
+    {
+        get => _exitTime;
+        set
+        {
+            _exitTime = value;
+            Controller._edits++;
+        }
+    }
 
     /// <summary>For any-state transitions: whether it may fire while already in <see cref="Destination"/> (restarting it).</summary>
-    public bool CanTransitionToSelf { get; set; }
+    public bool CanTransitionToSelf
+    {
+        get => _canTransitionToSelf;
+        set
+        {
+            _canTransitionToSelf = value;
+            Controller._edits++;
+        }
+    }
 
     public IReadOnlyList<AnimatorCondition> Conditions => _conditions;
 
@@ -111,6 +140,7 @@ public sealed class AnimatorTransition
         if (type == AnimatorParameterType.Trigger && mode == AnimatorConditionMode.IfNot)
             throw new ArgumentException($"trigger '{parameter}' can only be tested for being set", nameof(mode));
         _conditions.Add(new AnimatorCondition(parameter, mode));
+        Controller._edits++;
         return this;
     }
 
@@ -135,6 +165,9 @@ public sealed class AnimatorController
     private readonly List<AnimatorTransition> _anyState = new();
     private readonly Dictionary<string, (AnimatorParameterType Type, bool Default)> _parameters = new(StringComparer.Ordinal);
     internal int _transitionCount;
+    // Bumped by every change to a transition (added, a condition, its exit time, its self rule), so an animator that
+    // found nothing to fire can tell whether that still holds.
+    internal int _edits;
 
     public AnimatorController(string name = "Controller") => Name = name;
 

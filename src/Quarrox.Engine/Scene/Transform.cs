@@ -113,6 +113,19 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// The world matrix where it is kept, brought up to date: callers that read a row or two (the position, a shape's
+    /// axes) need not copy all sixteen values first.
+    /// </summary>
+    internal ref readonly Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            if (_dirty) Refresh();
+            return ref _localToWorld;
+        }
+    }
+
     private void Refresh()
     {
         var local = LocalMatrix(_localPosition, _localRotation, _localScale);
@@ -123,7 +136,7 @@ public sealed class Transform
         }
         else
         {
-            _localToWorld = local * parent.LocalToWorld;
+            _localToWorld = local * parent.WorldMatrix;
             parent._kidsDirty = false;
         }
         _dirty = false;
@@ -139,6 +152,17 @@ public sealed class Transform
     /// </summary>
     internal static Matrix4x4 LocalMatrix(Vector3 position, Quaternion rotation, Vector3 scale)
     {
+        // Unturned (most of a field's blocks): the rotation matrix is the identity, whose zeros times a finite scale
+        // plus 0 are positive zeros, so only the scale and the position are left to place.
+        if ((BitConverter.SingleToInt32Bits(rotation.X) | BitConverter.SingleToInt32Bits(rotation.Y) | BitConverter.SingleToInt32Bits(rotation.Z)) == 0
+            && rotation.W == 1f && (position - position) + (scale - scale) == Vector3.Zero)
+        {
+            return new Matrix4x4(
+                scale.X + 0f, 0f, 0f, 0f,
+                0f, scale.Y + 0f, 0f, 0f,
+                0f, 0f, scale.Z + 0f, 0f,
+                position.X + 0f, position.Y + 0f, position.Z + 0f, 1f);
+        }
         var r = Matrix4x4.CreateFromQuaternion(rotation);
         if (!AllFinite(position, scale, r))
             return Matrix4x4.CreateScale(scale) * r * Matrix4x4.CreateTranslation(position);
@@ -177,7 +201,11 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => LocalToWorld.Translation;
+        get
+        {
+            ref readonly var m = ref WorldMatrix;
+            return new Vector3(m.M41, m.M42, m.M43);
+        }
         set => LocalPosition = Parent == null ? value : Vector3.Transform(value, Parent.WorldToLocal);
     }
 
@@ -212,7 +240,7 @@ public sealed class Transform
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));

@@ -205,6 +205,74 @@ public class NavMeshAgentTests
         Assert.Equal(1f, agent.Transform.Position.Y, 4);
     }
 
+    public static TheoryData<string> RestBreakers => new()
+    {
+        "area moved", "area shrunk", "ground sampler set", "agent placed", "parent moved", "base offset", "destination",
+        "other area",
+    };
+
+    // An agent at rest skips its frames; each of these changes what a frame would work out, so the agent must act on
+    // it at the next step exactly as one that never rested.
+    [Theory]
+    [MemberData(nameof(RestBreakers))]
+    public void An_agent_at_rest_acts_on_every_change_that_moves_its_standstill(string change)
+    {
+        var (world, area) = Ground();
+        var holder = world.CreateObject("holder");
+        var agent = Agent(world, new Vector3(4, 0, 3));
+        agent.Transform.SetParent(holder.Transform);
+        agent.SetDestination(new Vector3(4, 0, 3));
+        world.Run(3, Dt);
+        Assert.True(agent.IsResting);
+        Vector3 expected;
+        switch (change)
+        {
+            case "area moved":
+                area.Transform.Position = new Vector3(0, 2, 0);
+                expected = new Vector3(4, 2, 3);
+                break;
+            case "area shrunk":
+                area.SetBounds(new Vector2(-2, -2), new Vector2(2, 2));
+                expected = new Vector3(2, 0, 2);
+                break;
+            case "ground sampler set":
+                area.HeightSampler = (x, z) => x + z;
+                expected = new Vector3(4, 7, 3);
+                break;
+            case "agent placed":
+                agent.Transform.Position = new Vector3(4, 5, 3);
+                expected = new Vector3(4, 0, 3);
+                break;
+            case "parent moved":
+                // Carried off its destination, it walks back.
+                holder.Transform.Position = new Vector3(0, 0, 2);
+                world.Run(300, Dt);
+                expected = new Vector3(4, 0, 3);
+                break;
+            case "base offset":
+                agent.BaseOffset = 0.5f;
+                expected = new Vector3(4, 0.5f, 3);
+                break;
+            case "destination":
+                agent.SetDestination(new Vector3(4, 0, 8));
+                world.Run(300, Dt);
+                expected = new Vector3(4, 0, 8);
+                break;
+            default:
+                area.GameObject.SetActive(false);
+                var other = world.CreateObject("other").AddComponent<NavigationArea>();
+                other.SetBounds(new Vector2(-1, -1), new Vector2(1, 1));
+                expected = new Vector3(1, 0, 1);
+                break;
+        }
+        world.Step(Dt);
+        Assert.Equal(expected, agent.Transform.Position);
+        // Come to rest again on the new footing, it stays there.
+        world.Run(3, Dt);
+        Assert.True(agent.IsResting);
+        Assert.Equal(expected, agent.Transform.Position);
+    }
+
     [Fact]
     public void Stopping_or_dropping_the_path_brakes_the_agent_to_a_halt()
     {

@@ -171,6 +171,38 @@ public class AnimatorTests
         Assert.Equal(["Idle", "Walk", "Stand", "Go", "Stand"], entered);
     }
 
+    // Frames in which nothing can fire skip the transitions; each of these changes what they would find, so the
+    // next frames must fire as if every frame had tried them.
+    [Theory]
+    [InlineData("bool set", "Walk")]
+    [InlineData("trigger set", "Stun")]
+    [InlineData("transition added", "Swing")]
+    [InlineData("self rule", "Idle")]
+    public void An_idle_animator_still_acts_on_every_change_its_transitions_test(string change, string expected)
+    {
+        var (world, animator, entered) = Miner();
+        var c = animator.Controller!;
+        var idle = c.FindState("Idle")!;
+        // Back to idle whenever not walking: skipped while idle, as it would only enter the state it is in.
+        var toIdle = change == "self rule" ? c.AddAnyStateTransition(idle).When("Walking", AnimatorConditionMode.IfNot) : null;
+        world.Run(3, Dt);
+        Assert.True(animator.IsQuiet);
+        float before = animator.StateTime;
+        world.Run(3, Dt);
+        Assert.Equal(before + 3 * Dt, animator.StateTime, 5);
+        int seen = entered.Count;
+
+        switch (change)
+        {
+            case "bool set": animator.SetBool("Walking", true); break;
+            case "trigger set": animator.SetTrigger("Stun"); break;
+            case "transition added": idle.AddTransition(c.FindState("Swing")!).AtExitTime(0.5f); break;
+            default: toIdle!.CanTransitionToSelf = true; break;
+        }
+        world.RunFor(1f);
+        Assert.Contains(expected, entered.Skip(seen));
+    }
+
     [Fact]
     public void Speed_scales_state_time()
     {

@@ -184,6 +184,7 @@ public class TransformTests
     public static TheoryData<Vector3, Quaternion, Vector3> LocalPlacements => new()
     {
         { Vector3.Zero, Quaternion.Identity, Vector3.One },
+        { new Vector3(-0f, 2f, -3f), Quaternion.Identity, new Vector3(-2f, -0f, 0.5f) },
         // Half turns and negative zeros: entries of the rotation that are zeros of either sign.
         { new Vector3(-0f, 0f, -0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI), new Vector3(-1f, 1f, -0f) },
         { new Vector3(3f, -0f, 2f), new Quaternion(0f, 1f, 0f, -0f), new Vector3(0f, -2f, 1f) },
@@ -204,7 +205,10 @@ public class TransformTests
         for (int i = 0; i < 2000; i++)
         {
             var pos = new Vector3(F(), F(), F());
-            var rot = rng.Next(4) == 0 ? new Quaternion(0f, F() < 0 ? -1f : 1f, 0f, -0f) : Quaternion.Normalize(new Quaternion(F(), F(), F(), F() + 0.01f));
+            int kind = rng.Next(4);
+            var rot = kind == 0 ? new Quaternion(0f, F() < 0 ? -1f : 1f, 0f, -0f)
+                : kind == 1 ? (rng.Next(2) == 0 ? Quaternion.Identity : new Quaternion(-0f, 0f, -0f, 1f))
+                : Quaternion.Normalize(new Quaternion(F(), F(), F(), F() + 0.01f));
             var scale = new Vector3(F(), F(), F());
             SameBits(Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos), Transform.LocalMatrix(pos, rot, scale));
         }
