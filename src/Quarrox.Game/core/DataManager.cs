@@ -63,14 +63,7 @@ public class DataManager : ADataManager
         return level;
     }
 
-    public ulong GetCoins()
-    {
-        if (Unchanged(_coinsStamp, COINS)) return _coins;
-        var stamp = StampOf(COINS, _coinsStamp);
-        _coins = GetAmount(COINS);
-        _coinsStamp = stamp;
-        return _coins;
-    }
+    public ulong GetCoins() => KeptAmount(COINS, ref _coinsStamp, ref _coins);
 
     /// <summary>Credits coins to the balance, then to the lifetime total and the level's earnings.</summary>
     public ulong AddCoins(ulong coins)
@@ -94,26 +87,12 @@ public class DataManager : ADataManager
     public void ResetCoins() => SetString(COINS, DefaultCoinsText);
 
     // Read every frame by the HUD's counter: kept while its key is unchanged, like the balance.
-    public ulong GetCoinsTotal()
-    {
-        if (Unchanged(_totalStamp, COINSTOTAL)) return _total;
-        var stamp = StampOf(COINSTOTAL, _totalStamp);
-        _total = GetAmount(COINSTOTAL);
-        _totalStamp = stamp;
-        return _total;
-    }
+    public ulong GetCoinsTotal() => KeptAmount(COINSTOTAL, ref _totalStamp, ref _total);
 
     public void AddCoinsTotal(ulong coins) => SetAmount(COINSTOTAL, SaturatingAdd(GetCoinsTotal(), coins), ref _totalStamp, ref _total);
 
     // Read with every credit: kept while its key is unchanged, like the balance.
-    public ulong GetCoinsShape()
-    {
-        if (Unchanged(_shapeStamp, COINSSHAPE)) return _shape;
-        var stamp = StampOf(COINSSHAPE, _shapeStamp);
-        _shape = GetAmount(COINSSHAPE);
-        _shapeStamp = stamp;
-        return _shape;
-    }
+    public ulong GetCoinsShape() => KeptAmount(COINSSHAPE, ref _shapeStamp, ref _shape);
 
     public void AddCoinsShape(ulong coins) => SetAmount(COINSSHAPE, SaturatingAdd(GetCoinsShape(), coins), ref _shapeStamp, ref _shape);
 
@@ -179,6 +158,17 @@ public class DataManager : ADataManager
         if (_reportedBadEntries.Add(TIMEMINUTES))
             World.Log.Warning($"[Data] the stored stamp {GetKey(TIMEMINUTES)} is not a number ('{Clip(text)}'); measuring from now");
         return fallback;
+    }
+
+    // An amount read again only after its key changed; the stamp is taken before the read, so the kept value is never
+    // newer than the stamp it is kept under.
+    private ulong KeptAmount(string key, ref KeyStamp stamp, ref ulong kept)
+    {
+        if (Unchanged(stamp, key)) return kept;
+        var now = StampOf(key, stamp);
+        kept = GetAmount(key);
+        stamp = now;
+        return kept;
     }
 
     // The amount just written is what the key now holds (digits need no cleaning), so its reader keeps it under the

@@ -702,7 +702,8 @@ public class Map : LVBehaviour
 
     // With every column at height 1 or more the rule above is "the nearest free column, the earliest on a tie", which
     // a search outwards from the cell under pos finds without looking at the whole field. It gives up (and the scan
-    // runs) when pos is off the grid or when the rings would visit more cells than there are columns left.
+    // runs) when pos is off the grid; where the rings would visit more cells than there are columns left, the blocks
+    // holding a free column are read instead.
     private bool TryNearestByRings(Vector3 pos, out Cube? choice)
     {
         choice = null;
@@ -735,12 +736,7 @@ public class Map : LVBehaviour
                     if (FreeBlockMin(x / FREE_BLOCK * side + z / FREE_BLOCK) == int.MaxValue) continue;
                     var c = _cubesArray[x, z];
                     if (c == null || !IsFree(c)) continue;
-                    float d = Vector3.Distance(c.Transform.Position, pos);
-                    if (d < best || (d == best && choice != null && c.BuildIndex < choice.BuildIndex))
-                    {
-                        choice = c;
-                        best = d;
-                    }
+                    KeepNearer(c, pos, ref choice, ref best);
                     if (hi == lo) break;
                 }
             }
@@ -768,16 +764,21 @@ public class Map : LVBehaviour
                     for (int z = z0; z < z1; z++)
                     {
                         var c = _cubesArray[x, z];
-                        if (c == null || !IsFree(c)) continue;
-                        float d = Vector3.Distance(c.Transform.Position, pos);
-                        if (d < best || (d == best && choice != null && c.BuildIndex < choice.BuildIndex))
-                        {
-                            choice = c;
-                            best = d;
-                        }
+                        if (c != null && IsFree(c)) KeepNearer(c, pos, ref choice, ref best);
                     }
             }
         return choice;
+    }
+
+    // The rule of both searches: nearer than the best so far, or as near and earlier in the build order.
+    private static void KeepNearer(Cube c, Vector3 pos, ref Cube? choice, ref float best)
+    {
+        float d = Vector3.Distance(c.Transform.Position, pos);
+        if (d < best || (d == best && choice != null && c.BuildIndex < choice.BuildIndex))
+        {
+            choice = c;
+            best = d;
+        }
     }
 
     public const float THUNDER_SECONDS = 0.7f;
