@@ -43,7 +43,7 @@ public sealed class RowTail : Component
         for (int i = 0; i < _tabs.Count; i++)
         {
             var tab = _tabs[i];
-            if (tab.IsAlive && tab.GetNbActive() > 0) start = MathF.Max(start, tab.GetXMin());
+            if (tab.IsAlive && tab.TryGetXMin(out float xMin)) start = MathF.Max(start, xMin);
         }
         float pad = _basePadding;
         if (start > float.NegativeInfinity)

@@ -1,3 +1,4 @@
+using Quarrox.Engine;
 using Quarrox.Engine.Scene;
 using Quarrox.Engine.Tweens;
 using Quarrox.Engine.UI;
@@ -83,11 +84,23 @@ public class Tab : LVBehaviour
     // own edges whatever their pivot (with a centred pivot: x - w / 2 and x + w / 2).
 
     /// <summary>Left edge of the group with its margin; 0 without a visible button.</summary>
-    public float GetXMin()
+    public float GetXMin() => TryGetXMin(out float xMin) ? xMin : 0f;
+
+    /// <summary>
+    /// The left edge with its margin when a button is visible. The row's tail asks every frame for every tab: one
+    /// pass over the buttons and one read of the card's rect answer both whether the group shows and where it starts.
+    /// </summary>
+    public bool TryGetXMin(out float xMin)
     {
         var first = GetFirst();
-        if (first == null) return 0f;
-        return Round(LocalX(first) - first.Rect.Width * first.Pivot.X - MARGIN);
+        if (first == null)
+        {
+            xMin = 0f;
+            return false;
+        }
+        var r = first.Rect;
+        xMin = Round(LocalX(first, r) - r.Width * first.Pivot.X - MARGIN);
+        return true;
     }
 
     /// <summary>Right edge of the group; 0 without a visible button.</summary>
@@ -95,7 +108,8 @@ public class Tab : LVBehaviour
     {
         var last = GetLast();
         if (last == null) return 0f;
-        return Round(LocalX(last) + last.Rect.Width * (1f - last.Pivot.X));
+        var r = last.Rect;
+        return Round(LocalX(last, r) + r.Width * (1f - last.Pivot.X));
     }
 
     /// <summary>The tab of the group under the view's left edge is the current one and cannot be pressed.</summary>
@@ -201,17 +215,18 @@ public class Tab : LVBehaviour
     /// <summary>The screen-space horizontal position of a rectangle: its pivot, in screen pixels.</summary>
     public static float ScreenX(RectTransform rt) => PivotX(rt) * Canvas.ScaleFor(rt.World.Screen);
 
-    private static float PivotX(RectTransform rt)
-    {
-        var r = rt.Rect;
-        return r.X + r.Width * rt.Pivot.X;
-    }
+    private static float PivotX(RectTransform rt) => PivotX(rt, rt.Rect);
+
+    private static float PivotX(RectTransform rt, in Rect r) => r.X + r.Width * rt.Pivot.X;
 
     /// <summary>Horizontal position of a rectangle's pivot from its parent's pivot, in layout units.</summary>
-    public static float LocalX(RectTransform rt)
+    public static float LocalX(RectTransform rt) => LocalX(rt, rt.Rect);
+
+    // With the rect already read by the caller, who needs its width too.
+    private static float LocalX(RectTransform rt, in Rect r)
     {
         var parent = rt.Parent;
-        return parent == null ? PivotX(rt) : PivotX(rt) - PivotX(parent);
+        return parent == null ? PivotX(rt, r) : PivotX(rt, r) - PivotX(parent);
     }
 
     private static bool IsVisible(RectTransform? rt) => rt != null && rt.IsAlive && rt.GameObject.ActiveSelf;

@@ -60,10 +60,14 @@ public class TabTests
         row.Tab.buttons[2].GameObject.SetActive(false);
         Assert.Equal(400f, row.Tab.GetXMin());
         Assert.Equal(620f, row.Tab.GetXMax());
+        Assert.True(row.Tab.TryGetXMin(out float shown));
+        Assert.Equal(400f, shown);
 
+        // A hidden group reads as an edge at 0, but the row's tail must tell it from a group that starts at 0.
         row.Tab.buttons[1].GameObject.SetActive(false);
         Assert.Equal(0f, row.Tab.GetXMin());
         Assert.Equal(0f, row.Tab.GetXMax());
+        Assert.False(row.Tab.TryGetXMin(out _));
     }
 
     [Fact]
