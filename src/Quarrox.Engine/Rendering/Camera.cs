@@ -28,8 +28,17 @@ public sealed class Camera : Component
     public float FieldOfView
     {
         get => _fieldOfView;
-        set => _fieldOfView = float.IsFinite(value) ? Math.Clamp(value, 0.01f, 179f) : _fieldOfView;
+        set
+        {
+            _fieldOfView = float.IsFinite(value) ? Math.Clamp(value, 0.01f, 179f) : _fieldOfView;
+            _tanHalfFov = TanHalf(_fieldOfView);
+        }
     }
+
+    // Every projection and ray needs tan(fov / 2); the angle changes only through the setter above.
+    private float _tanHalfFov = TanHalf(60f);
+
+    private static float TanHalf(float fieldOfView) => MathF.Tan(fieldOfView * MathUtil.Deg2Rad / 2f);
 
     /// <summary>Distance of the near clipping plane (positive).</summary>
     public float NearClip
@@ -162,7 +171,7 @@ public sealed class Camera : Component
         }
         else
         {
-            float tan = MathF.Tan(_fieldOfView * MathUtil.Deg2Rad / 2f);
+            float tan = _tanHalfFov;
             // Points on the camera plane have no projection; keep the numbers finite.
             float z = MathF.Abs(local.Z) < 1e-6f ? MathF.CopySign(1e-6f, local.Z) : local.Z;
             ndcX = local.X / (z * tan * Aspect);
@@ -190,7 +199,7 @@ public sealed class Camera : Component
             var local = new Vector3(ndcX * _orthographicSize * Aspect, ndcY * _orthographicSize, _nearClip);
             return new Ray(pos + Vector3.Transform(local, rot), Vector3.Transform(Vector3.UnitZ, rot));
         }
-        float tan = MathF.Tan(_fieldOfView * MathUtil.Deg2Rad / 2f);
+        float tan = _tanHalfFov;
         var dirLocal = new Vector3(ndcX * tan * Aspect, ndcY * tan, 1f);
         var origin = pos + Vector3.Transform(dirLocal * _nearClip, rot);
         return new Ray(origin, Vector3.Normalize(Vector3.Transform(dirLocal, rot)));
@@ -207,7 +216,7 @@ public sealed class Camera : Component
         }
         else
         {
-            float tan = MathF.Tan(_fieldOfView * MathUtil.Deg2Rad / 2f);
+            float tan = _tanHalfFov;
             local = new Vector3(ndcX * tan * Aspect, ndcY * tan, 1f) * viewport.Z;
         }
         return Transform.Position + Vector3.Transform(local, Transform.Rotation);

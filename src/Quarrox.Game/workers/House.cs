@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quarrox.Engine;
-using Quarrox.Engine.Input;
 using Quarrox.Engine.Scene;
 using Quarrox.Engine.Tweens;
 
@@ -120,11 +119,4 @@ public class House : Movable
     }
 
     public float GetRadius() => 5f;
-
-    public override void GesturePanDown(PanRecognizer pan)
-    {
-        // Looks at what lies under the finger; nothing depends on it.
-        var camera = Quarrox.Engine.Rendering.Camera.Main(World);
-        if (camera != null) World.Physics.Raycast(camera.ScreenPointToRay(new Vector2(pan.FocusX, pan.FocusY)), out _, 100f);
-    }
 }

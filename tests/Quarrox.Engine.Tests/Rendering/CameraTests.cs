@@ -234,4 +234,27 @@ public class CameraTests
         Assert.True(MathF.Abs(after.X - 0.5f) < MathF.Abs(before.X - 0.5f));
         Assert.Equal(1340f * after.X, cam.WorldToScreenPoint(p).X, 2);
     }
+    [Fact]
+    public void A_zoom_is_seen_at_once_by_points_rays_and_the_matrices_alike()
+    {
+        var cam = MakeCamera(620, 1340, ortho: false);
+        var p = cam.Transform.Position + cam.Transform.Forward * 10 + cam.Transform.Right * 2 + cam.Transform.Up;
+        float lastX = cam.WorldToViewportPoint(p).X;
+        // Narrower views spread the point further from the centre; a rejected value keeps the last angle.
+        foreach (var fov in new[] { 40f, 25f, float.NaN, 10f })
+        {
+            cam.FieldOfView = fov;
+            var v = cam.WorldToViewportPoint(p);
+            if (float.IsNaN(fov)) Assert.Equal(lastX, v.X);
+            else Assert.True(v.X > lastX, $"fov {fov}: {v.X} after {lastX}");
+            lastX = v.X;
+
+            var clip = Vector4.Transform(new Vector4(p, 1), cam.ViewMatrix * cam.ProjectionMatrix());
+            Assert.Equal((clip.X / clip.W + 1) / 2, v.X, 4);
+            Assert.Equal((1 - clip.Y / clip.W) / 2, v.Y, 4);
+            var ray = cam.ViewportPointToRay(new Vector2(v.X, v.Y));
+            Assert.Equal(p, ray.Origin + ray.Direction * Vector3.Distance(ray.Origin, p), Close);
+            Assert.Equal(p, cam.ViewportToWorldPoint(v), Close);
+        }
+    }
 }
