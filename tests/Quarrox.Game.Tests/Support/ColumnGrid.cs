@@ -22,6 +22,18 @@ public static class ColumnGrid
     /// <summary>Sets the block value the columns read (the cube-power upgrade) to exactly <paramref name="value"/>.</summary>
     public static void SetBlockValue(GameFixture f, float value) => Fix(f.Scene.Hud.bbCubesPower, value);
 
+    /// <summary>A started level 1 where nobody mines (no worker walks out), blocks worth 2: what effects act on alone.</summary>
+    public static GameFixture QuietField()
+    {
+        var f = new GameFixture();
+        SetBlockValue(f, 2);
+        Fix(f.Scene.Hud.bbWorkersNb, 0);
+        Fix(f.Scene.Hud.bbWorkersSpawn, 1e6f);
+        f.World.Step(GameFixture.Dt);
+        f.Run(1.5f);
+        return f;
+    }
+
     public static Cube[,] Build(GameFixture f, int size, int height, Func<int, int, bool>? hole = null)
     {
         var prefab = Templates.Column(Templates.Burst("fx", Color.White, Color.White, 1, 1, 0.1f, 0.1f), new Material("side"));

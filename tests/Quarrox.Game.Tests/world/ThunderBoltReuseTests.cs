@@ -7,17 +7,6 @@ namespace Quarrox.Game.Tests.Field;
 
 public class ThunderBoltReuseTests
 {
-    private static GameFixture Quiet()
-    {
-        var f = new GameFixture();
-        ColumnGrid.SetBlockValue(f, 2);
-        ColumnGrid.Fix(f.Scene.Hud.bbWorkersNb, 0);
-        ColumnGrid.Fix(f.Scene.Hud.bbWorkersSpawn, 1e6f);
-        f.World.Step(GameFixture.Dt);
-        f.Run(1.5f);
-        return f;
-    }
-
     private static List<ThunderBolt> Bolts(GameFixture f)
     {
         var list = new List<ThunderBolt>();
@@ -44,8 +33,8 @@ public class ThunderBoltReuseTests
     {
         // One world strikes a column and waits for the lightning to go, so its next strike reuses that bolt; a twin
         // world strikes the same column with nothing to reuse. From the same random state both must play the same.
-        var reused = Quiet();
-        var fresh = Quiet();
+        var reused = ColumnGrid.QuietField();
+        var fresh = ColumnGrid.QuietField();
         reused.Map.Thunder(reused.Map.GetCubes()[0]);
         var first = Assert.Single(Bolts(reused));
         reused.Run(1f);
@@ -77,7 +66,7 @@ public class ThunderBoltReuseTests
     [Fact]
     public void Overlapping_strikes_take_separate_bolts_and_each_goes_after_its_own_lifetime()
     {
-        var f = Quiet();
+        var f = ColumnGrid.QuietField();
         var cubes = f.Map.GetCubes();
         f.Map.Thunder(cubes[0]);
         f.Run(0.4f);

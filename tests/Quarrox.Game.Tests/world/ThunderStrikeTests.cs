@@ -11,12 +11,7 @@ public class ThunderStrikeTests
     [InlineData(5UL, 0f)]
     public void Each_drawn_column_is_struck_at_its_own_time_and_mined_out_after_its_lightning(ulong seed, float delay)
     {
-        var f = new GameFixture();
-        ColumnGrid.SetBlockValue(f, 2);
-        ColumnGrid.Fix(f.Scene.Hud.bbWorkersNb, 0);
-        ColumnGrid.Fix(f.Scene.Hud.bbWorkersSpawn, 1e6f);
-        f.World.Step(GameFixture.Dt);
-        f.Run(1.5f);
+        var f = ColumnGrid.QuietField();
         var map = f.Map;
         var cubes = map.GetCubes().ToArray();
 
