@@ -68,16 +68,16 @@ public static class LayoutUtility
 
     internal static float GetSize(RectTransform rt, int axis, bool preferred)
     {
-        var le = UiLookup.Element(rt.GameObject);
+        var le = rt.GetComponent<LayoutElement>();
         if (le != null && le.IsActiveAndEnabled)
         {
             float v = preferred ? (axis == 0 ? le.PreferredWidth : le.PreferredHeight) : (axis == 0 ? le.MinWidth : le.MinHeight);
             if (v >= 0) return v;
         }
-        var group = UiLookup.Group(rt.GameObject);
+        var group = rt.GetComponent<HorizontalOrVerticalLayoutGroup>();
         if (group != null && group.IsActiveAndEnabled) return group.GetContentSize(axis, preferred);
         if (!preferred) return 0f;
-        var text = UiLookup.TextOf(rt.GameObject);
+        var text = rt.GetComponent<Text>();
         if (text != null && text.IsActiveAndEnabled)
         {
             var s = text.PreferredSize;
@@ -89,34 +89,34 @@ public static class LayoutUtility
 
     internal static float GetFlexible(RectTransform rt, int axis)
     {
-        var le = UiLookup.Element(rt.GameObject);
+        var le = rt.GetComponent<LayoutElement>();
         if (le == null || !le.IsActiveAndEnabled) return -1f;
         return axis == 0 ? le.FlexibleWidth : le.FlexibleHeight;
     }
 
     internal static bool Ignores(RectTransform rt)
     {
-        var le = UiLookup.Element(rt.GameObject);
+        var le = rt.GetComponent<LayoutElement>();
         return le != null && le.IsActiveAndEnabled && le.IgnoreLayout;
     }
 
     /// <summary>Lays out the subtree under <paramref name="rt"/> now (fitters and layout groups, top down).</summary>
     public static void LayoutNow(RectTransform rt)
     {
-        var group = UiLookup.Group(rt.GameObject);
+        var group = rt.GetComponent<HorizontalOrVerticalLayoutGroup>();
         if (group != null && group.IsActiveAndEnabled)
         {
             group.LayoutNow();
             return;
         }
-        var fitter = UiLookup.Fitter(rt.GameObject);
+        var fitter = rt.GetComponent<ContentSizeFitter>();
         if (fitter != null && fitter.IsActiveAndEnabled) fitter.Fit();
     }
 
     /// <summary>As <see cref="LayoutNow"/>, but a group that nothing changed under since its last pass is left as it is.</summary>
     internal static void LayoutIfChanged(RectTransform rt)
     {
-        var group = UiLookup.Group(rt.GameObject);
+        var group = rt.GetComponent<HorizontalOrVerticalLayoutGroup>();
         if (group != null && group.IsActiveAndEnabled) group.LayoutIfChanged();
         else LayoutNow(rt);
     }
@@ -124,13 +124,13 @@ public static class LayoutUtility
     /// <summary>A nested group or fitter inside a pass of the group above: it runs, the flags are cleared by that one.</summary>
     internal static void ArrangeNow(RectTransform rt)
     {
-        var group = UiLookup.Group(rt.GameObject);
+        var group = rt.GetComponent<HorizontalOrVerticalLayoutGroup>();
         if (group != null && group.IsActiveAndEnabled)
         {
             group.LayoutNow();
             return;
         }
-        var fitter = UiLookup.Fitter(rt.GameObject);
+        var fitter = rt.GetComponent<ContentSizeFitter>();
         if (fitter != null && fitter.IsActiveAndEnabled) fitter.Fit();
     }
 
@@ -142,10 +142,10 @@ public static class LayoutUtility
         {
             var go = kids[i].GameObject;
             if (!go.ActiveInHierarchy) continue;
-            var crt = UiLookup.Rect(go);
+            var crt = go.GetComponent<RectTransform>();
             if (crt != null) FitSubtree(crt);
         }
-        var fitter = UiLookup.Fitter(rt.GameObject);
+        var fitter = rt.GetComponent<ContentSizeFitter>();
         if (fitter != null && fitter.IsActiveAndEnabled) fitter.Fit();
     }
 
@@ -153,7 +153,7 @@ public static class LayoutUtility
     {
         var p = rt.Parent;
         if (p == null) return false;
-        var g = UiLookup.Group(p.GameObject);
+        var g = p.GetComponent<HorizontalOrVerticalLayoutGroup>();
         return g != null && g.IsActiveAndEnabled;
     }
 }
@@ -166,11 +166,6 @@ public static class LayoutUtility
 /// </summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutInput
 {
-    // Rows and columns are the only kinds: lookups that find a group test for those two.
-    private protected HorizontalOrVerticalLayoutGroup()
-    {
-    }
-
     private readonly List<RectTransform> _children = new();
     private readonly List<float> _sizes = new();
     private RectOffset _padding;
@@ -244,7 +239,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutInput
         var kids = rt.Transform._children;
         for (int i = 0; i < kids.Count; i++)
         {
-            var crt = UiLookup.Rect(kids[i].GameObject);
+            var crt = kids[i].GameObject.GetComponent<RectTransform>();
             if (crt != null) ClearDirty(crt);
         }
     }
@@ -255,10 +250,10 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutInput
         var kids = Transform._children;
         for (int i = 0; i < kids.Count; i++)
         {
-            var crt = UiLookup.Rect(kids[i].GameObject);
+            var crt = kids[i].GameObject.GetComponent<RectTransform>();
             if (crt != null && kids[i].GameObject.ActiveInHierarchy) LayoutUtility.FitSubtree(crt);
         }
-        var fitter = UiLookup.Fitter(GameObject);
+        var fitter = GetComponent<ContentSizeFitter>();
         if (fitter != null && fitter.IsActiveAndEnabled) fitter.Fit();
 
         CollectChildren();
@@ -302,7 +297,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutInput
         {
             var go = kids[ReverseArrangement ? n - 1 - k : k].GameObject;
             if (!go.ActiveInHierarchy || go.IsDestroyed) continue;
-            var crt = UiLookup.Rect(go);
+            var crt = go.GetComponent<RectTransform>();
             if (crt == null || LayoutUtility.Ignores(crt)) continue;
             _children.Add(crt);
         }
@@ -426,7 +421,7 @@ public sealed class ContentSizeFitter : LayoutInput
     protected internal override void LateUpdate()
     {
         // A layout group on this object or on the parent runs the fit itself, in the right order.
-        var group = UiLookup.Group(GameObject);
+        var group = GetComponent<HorizontalOrVerticalLayoutGroup>();
         if (group != null && group.IsActiveAndEnabled) return;
         if (LayoutUtility.ParentHasLayout(RectTransform)) return;
         Fit();
@@ -450,9 +445,9 @@ public sealed class ContentSizeFitter : LayoutInput
     private static float ContentPreferred(RectTransform rt, int axis)
     {
         // The object's own current size is not content: without a group or text there is nothing to fit to.
-        var le = UiLookup.Element(rt.GameObject);
-        var group = UiLookup.Group(rt.GameObject);
-        var text = UiLookup.TextOf(rt.GameObject);
+        var le = rt.GetComponent<LayoutElement>();
+        var group = rt.GetComponent<HorizontalOrVerticalLayoutGroup>();
+        var text = rt.GetComponent<Text>();
         bool hasSource = (le != null && le.IsActiveAndEnabled && (axis == 0 ? le.PreferredWidth : le.PreferredHeight) >= 0)
                          || (group != null && group.IsActiveAndEnabled)
                          || (text != null && text.IsActiveAndEnabled);

@@ -190,7 +190,7 @@ public sealed class RectTransform : Component
         if (!_rectKept) return;
         _rectKept = false;
         var kids = Transform._children;
-        for (int i = 0; i < kids.Count; i++) UiLookup.Rect(kids[i].GameObject)?.DropKeptRects();
+        for (int i = 0; i < kids.Count; i++) kids[i].GameObject.GetComponent<RectTransform>()?.DropKeptRects();
     }
 
     /// <summary>The rectangle in canvas units (top-left origin, Y down).</summary>

@@ -37,7 +37,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     /// <summary>The visible area; this object's own rect unless set.</summary>
     public RectTransform? Viewport
     {
-        get => _viewport ?? UiLookup.Rect(GameObject);
+        get => _viewport ?? GetComponent<RectTransform>();
         set => _viewport = value;
     }
 
