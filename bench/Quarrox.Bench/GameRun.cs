@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using System.Numerics;
 using Quarrox.Engine.Content;
 using Quarrox.Engine.Diagnostics;
+using Quarrox.Engine.Navigation;
 using Quarrox.Engine.Platform;
 using Quarrox.Engine.Scene;
 using Quarrox.Engine.Storage;
@@ -104,6 +106,33 @@ public sealed class GameRun : IDisposable
         if (_scene.Game.state != Game.Game.States.Playing)
             throw new InvalidOperationException($"the field ran out while measuring (game is {_scene.Game.state}); measure fewer frames");
         return (Stats.Percentile(ticks, 0.5), Stats.Percentile(ticks, 0.95), perFrame, gen0);
+    }
+
+    /// <summary>
+    /// Steps <paramref name="frames"/> frames untimed, counting the workers in each state every frame: the mean number
+    /// walking (to a column or home) and mining. Runs are deterministic, so a twin of a timed run walks the same way.
+    /// </summary>
+    public (double walking, double mining, double standing) Census(int frames)
+    {
+        long walking = 0, mining = 0, standing = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            _world.Step(Dt);
+            foreach (var worker in Map.GetCharacters())
+            {
+                switch (worker.state)
+                {
+                    case Character.States.FindCude or Character.States.FindHome:
+                        walking++;
+                        if (worker.Body.GameObject.GetComponent<NavMeshAgent>() is { } agent && agent.Velocity == Vector3.Zero) standing++;
+                        break;
+                    case Character.States.Mining:
+                        mining++;
+                        break;
+                }
+            }
+        }
+        return (walking / (double)frames, mining / (double)frames, standing / (double)frames);
     }
 
     public RunResult Full(int frames)

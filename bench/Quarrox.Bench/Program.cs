@@ -172,6 +172,24 @@ double c400 = Stats.Median(results[400].Select(r => r.MedianTicks));
 Console.WriteLine($"  cost of one more worker    {(c400 - baseCost) / 350 * 1e6 / Stopwatch.Frequency:0.00} us (from 50 to 400)");
 Console.WriteLine();
 
+// What the crowd does over the measured frames, from untimed twins of the timed runs (the runs are deterministic):
+// a walking worker costs more than a mining one, and the share walking grows with the crowd.
+Console.WriteLine("Workers walking and mining over the measured frames (means; untimed twin runs)");
+Console.WriteLine("  workers    walking   standing   mining   walking ratio   frame per walker   per-walker ratio");
+double baseWalking = 0, basePerWalker = 0;
+foreach (var n in counts)
+{
+    using var twin = new GameRun(n, largeField: true);
+    twin.Start();
+    twin.Settle();
+    var (walking, mining, standing) = twin.Census(frames);
+    double perWalker = Stats.Median(results[n].Select(r => r.MedianTicks)) / walking;
+    if (n == counts[0]) (baseWalking, basePerWalker) = (walking, perWalker);
+    Console.WriteLine($"  {n,7}   {walking,8:0.0}   {standing,8:0.0}   {mining,6:0.0}   {walking / baseWalking,13:0.00}   " +
+                      $"{perWalker * 1e6 / Stopwatch.Frequency,12:0.000} us   {perWalker / basePerWalker,16:0.00}");
+}
+Console.WriteLine();
+
 double smallCost = Stats.Median(small.Select(r => r.MedianTicks));
 Console.WriteLine("Field size at 50 workers (a frame should not grow with the columns)");
 Console.WriteLine($"  {small[0].Columns,5} columns               {Ms(smallCost)} ms");
