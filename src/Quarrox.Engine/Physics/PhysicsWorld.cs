@@ -74,6 +74,8 @@ public sealed class PhysicsWorld
     // Counts pairs ended; while it stands still, every pair known at a point still exists and need not be looked up.
     private int _ended;
     private int _step;
+    // Pairs the current step's search has found, each counted once: when they are all the pairs known, none ended.
+    private int _foundThisStep;
     // Raised by WakeAllContacts: every stay held before then is sent again.
     private int _wakeAll;
     private int _stamp;
@@ -345,6 +347,7 @@ public sealed class PhysicsWorld
             SyncTransforms();
             _events.Clear();
             _separated.Clear();
+            _foundThisStep = 0;
             uint layers = 0;
             for (int i = 0; i < _movers.Count; i++) layers |= _movers[i]._layerBit;
             _moverLayers = layers;
@@ -352,9 +355,14 @@ public sealed class PhysicsWorld
                 if (_movers[i]._seeksContacts) FindContacts(_movers[i]);
             _recordWakes = true;
 
-            foreach (var pair in _contacts)
-                if (pair.Value.Step != _step)
-                    _separated.Add(new ContactEvent(pair.Key, pair.Value.A, pair.Value.B, ContactKind.Exit));
+            // Every pair still known was found again (or found first) by this search: none separated, and the pairs
+            // need not be walked to find out.
+            if (_foundThisStep != _contacts.Count)
+            {
+                foreach (var pair in _contacts)
+                    if (pair.Value.Step != _step)
+                        _separated.Add(new ContactEvent(pair.Key, pair.Value.A, pair.Value.B, ContactKind.Exit));
+            }
             for (int i = 0; i < _separated.Count; i++) EndContact(_separated[i]);
             int ended = _ended;
 
@@ -497,6 +505,7 @@ public sealed class PhysicsWorld
         var (a, b) = m._id < c._id ? (m, c) : (c, m);
         long key = ((long)a._id << 32) | (uint)b._id;
         ref var contact = ref CollectionsMarshal.GetValueRefOrAddDefault(_contacts, key, out bool existed);
+        if (contact.Step != _step) _foundThisStep++;
         contact.Step = _step;
         if (existed)
         {
