@@ -428,28 +428,50 @@ public sealed class PhysicsWorld
         }
         var r = m._cells;
         var box = m._shape.Bounds;
-        for (int x = r.MinX; x <= r.MaxX; x++)
-            for (int z = r.MinZ; z <= r.MaxZ; z++)
+        // Boxes that end the test unread, counted once at the end rather than one by one.
+        long rejected = 0;
+        if (r.MinX == r.MaxX && r.MinZ == r.MaxZ)
+        {
+            // A mover within one cell (most of a walk): each collider there is listed once and taken where it is.
+            var cell = grid.Cell(r.MinX, r.MinZ);
+            var boxes = cell.Boxes;
+            for (int i = 0; i < cell.Count; i++)
             {
-                var cell = grid.Cell(x, z);
-                var boxes = cell.Boxes;
-                for (int i = 0; i < cell.Count; i++)
+                if (!box.Intersects(in boxes[i].Box))
                 {
-                    ref readonly var e = ref boxes[i];
-                    // A collider listed in several of these cells is taken in the first one the walk meets (the
-                    // corner of the two ranges' overlap), so nothing is written to the candidates to tell them apart.
-                    if (x != Math.Max(e.FirstX, r.MinX) || z != Math.Max(e.FirstZ, r.MinZ)) continue;
-                    // The box kept in the cell is the collider's own as of the last sync, which every shape change
-                    // goes through before a step looks for contacts: most candidates end here, unread.
-                    if (!box.Intersects(in e.Box))
-                    {
-                        CandidateChecks++;
-                        continue;
-                    }
-                    var c = cell.Colliders[i];
-                    if (!ReferenceEquals(c, m)) Consider(m, c, ignored);
+                    rejected++;
+                    continue;
                 }
+                var c = cell.Colliders[i];
+                if (!ReferenceEquals(c, m)) Consider(m, c, ignored);
             }
+        }
+        else
+        {
+            for (int x = r.MinX; x <= r.MaxX; x++)
+                for (int z = r.MinZ; z <= r.MaxZ; z++)
+                {
+                    var cell = grid.Cell(x, z);
+                    var boxes = cell.Boxes;
+                    for (int i = 0; i < cell.Count; i++)
+                    {
+                        ref readonly var e = ref boxes[i];
+                        // A collider listed in several of these cells is taken in the first one the walk meets (the
+                        // corner of the two ranges' overlap), so nothing is written to the candidates to tell them apart.
+                        if (x != Math.Max(e.FirstX, r.MinX) || z != Math.Max(e.FirstZ, r.MinZ)) continue;
+                        // The box kept in the cell is the collider's own as of the last sync, which every shape change
+                        // goes through before a step looks for contacts: most candidates end here, unread.
+                        if (!box.Intersects(in e.Box))
+                        {
+                            rejected++;
+                            continue;
+                        }
+                        var c = cell.Colliders[i];
+                        if (!ReferenceEquals(c, m)) Consider(m, c, ignored);
+                    }
+                }
+        }
+        CandidateChecks += rejected;
         var big = grid.Oversized;
         for (int i = 0; i < big.Count; i++)
         {
