@@ -74,6 +74,8 @@ public sealed class PhysicsWorld
     // Counts pairs ended; while it stands still, every pair known at a point still exists and need not be looked up.
     private int _ended;
     private int _step;
+    // Pairs the current step's search has found, each counted once: when they are all the pairs known, none ended.
+    private int _foundThisStep;
     // Raised by WakeAllContacts: every stay held before then is sent again.
     private int _wakeAll;
     private int _stamp;
@@ -345,6 +347,7 @@ public sealed class PhysicsWorld
             SyncTransforms();
             _events.Clear();
             _separated.Clear();
+            _foundThisStep = 0;
             uint layers = 0;
             for (int i = 0; i < _movers.Count; i++) layers |= _movers[i]._layerBit;
             _moverLayers = layers;
@@ -352,9 +355,14 @@ public sealed class PhysicsWorld
                 if (_movers[i]._seeksContacts) FindContacts(_movers[i]);
             _recordWakes = true;
 
-            foreach (var pair in _contacts)
-                if (pair.Value.Step != _step)
-                    _separated.Add(new ContactEvent(pair.Key, pair.Value.A, pair.Value.B, ContactKind.Exit));
+            // Every pair still known was found again (or found first) by this search: none separated, and the pairs
+            // need not be walked to find out.
+            if (_foundThisStep != _contacts.Count)
+            {
+                foreach (var pair in _contacts)
+                    if (pair.Value.Step != _step)
+                        _separated.Add(new ContactEvent(pair.Key, pair.Value.A, pair.Value.B, ContactKind.Exit));
+            }
             for (int i = 0; i < _separated.Count; i++) EndContact(_separated[i]);
             int ended = _ended;
 
@@ -420,28 +428,50 @@ public sealed class PhysicsWorld
         }
         var r = m._cells;
         var box = m._shape.Bounds;
-        for (int x = r.MinX; x <= r.MaxX; x++)
-            for (int z = r.MinZ; z <= r.MaxZ; z++)
+        // Boxes that end the test unread, counted once at the end rather than one by one.
+        long rejected = 0;
+        if (r.MinX == r.MaxX && r.MinZ == r.MaxZ)
+        {
+            // A mover within one cell (most of a walk): each collider there is listed once and taken where it is.
+            var cell = grid.Cell(r.MinX, r.MinZ);
+            var boxes = cell.Boxes;
+            for (int i = 0; i < cell.Count; i++)
             {
-                var cell = grid.Cell(x, z);
-                var boxes = cell.Boxes;
-                for (int i = 0; i < cell.Count; i++)
+                if (!box.Intersects(in boxes[i].Box))
                 {
-                    ref readonly var e = ref boxes[i];
-                    // A collider listed in several of these cells is taken in the first one the walk meets (the
-                    // corner of the two ranges' overlap), so nothing is written to the candidates to tell them apart.
-                    if (x != Math.Max(e.FirstX, r.MinX) || z != Math.Max(e.FirstZ, r.MinZ)) continue;
-                    // The box kept in the cell is the collider's own as of the last sync, which every shape change
-                    // goes through before a step looks for contacts: most candidates end here, unread.
-                    if (!box.Intersects(in e.Box))
-                    {
-                        CandidateChecks++;
-                        continue;
-                    }
-                    var c = cell.Colliders[i];
-                    if (!ReferenceEquals(c, m)) Consider(m, c, ignored);
+                    rejected++;
+                    continue;
                 }
+                var c = cell.Colliders[i];
+                if (!ReferenceEquals(c, m)) Consider(m, c, ignored);
             }
+        }
+        else
+        {
+            for (int x = r.MinX; x <= r.MaxX; x++)
+                for (int z = r.MinZ; z <= r.MaxZ; z++)
+                {
+                    var cell = grid.Cell(x, z);
+                    var boxes = cell.Boxes;
+                    for (int i = 0; i < cell.Count; i++)
+                    {
+                        ref readonly var e = ref boxes[i];
+                        // A collider listed in several of these cells is taken in the first one the walk meets (the
+                        // corner of the two ranges' overlap), so nothing is written to the candidates to tell them apart.
+                        if (x != Math.Max(e.FirstX, r.MinX) || z != Math.Max(e.FirstZ, r.MinZ)) continue;
+                        // The box kept in the cell is the collider's own as of the last sync, which every shape change
+                        // goes through before a step looks for contacts: most candidates end here, unread.
+                        if (!box.Intersects(in e.Box))
+                        {
+                            rejected++;
+                            continue;
+                        }
+                        var c = cell.Colliders[i];
+                        if (!ReferenceEquals(c, m)) Consider(m, c, ignored);
+                    }
+                }
+        }
+        CandidateChecks += rejected;
         var big = grid.Oversized;
         for (int i = 0; i < big.Count; i++)
         {
@@ -497,6 +527,7 @@ public sealed class PhysicsWorld
         var (a, b) = m._id < c._id ? (m, c) : (c, m);
         long key = ((long)a._id << 32) | (uint)b._id;
         ref var contact = ref CollectionsMarshal.GetValueRefOrAddDefault(_contacts, key, out bool existed);
+        if (contact.Step != _step) _foundThisStep++;
         contact.Step = _step;
         if (existed)
         {

@@ -132,6 +132,10 @@ internal static class ShapeMath
         // What the walk's terms of the other two axes come to: their offsets times zero, and zeros added.
         float x = Excess(o.X + 0f, h.X), z = Excess(o.Z + 0f, h.Z);
         float xx = x * x, zz = z * z;
+        float best = AlongY(o.Y, dy, 0f, h.Y, xx, zz);
+        // A segment that starts within the box's height (a worker over a column): that end is the nearest point, since
+        // every other one is as far across and no nearer in height, and every piece below takes the least with it.
+        if (Excess(o.Y + dy * 0f, h.Y) == 0f) return best;
         float lo = 1f, hi = 1f;
         int inner = 0;
         if (!(MathF.Abs(dy) < Eps))
@@ -146,7 +150,6 @@ internal static class ShapeMath
             if (inner == 0 && lo < 1f) inner = 1;
             if (inner == 2 && hi < lo) (lo, hi) = (hi, lo);
         }
-        float best = AlongY(o.Y, dy, 0f, h.Y, xx, zz);
         if (inner == 0) return Piece(o.Y, dy, h.Y, xx, zz, 0f, 1f, best);
         best = Piece(o.Y, dy, h.Y, xx, zz, 0f, lo, best);
         if (inner == 2) best = Piece(o.Y, dy, h.Y, xx, zz, lo, hi, best);

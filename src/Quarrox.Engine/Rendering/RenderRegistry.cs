@@ -45,8 +45,12 @@ public sealed class RenderRegistry
             // Changes are not counted while nothing draws: whatever a host kept from before is stale now.
             _changeCount++;
             for (int b = 0; b < _batches.Count; b++) _batches[b]._changeCount++;
+            DrawnChanged?.Invoke();
         }
     }
+
+    /// <summary>Raised after <see cref="Drawn"/> changes, for what only works while something draws.</summary>
+    public event Action? DrawnChanged;
 
     private bool _drawn = true;
 

@@ -38,13 +38,84 @@ public sealed class WorkerPose : Component
     {
         _armRest = arm.LocalRotation;
         _torsoRest = torso.LocalPosition;
+        if (!World.Render.Drawn) Sleep();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_sleepIndex >= 0) World.Local<UnseenPoses>().Remove(this);
+    }
+
+    /// <summary>Whether the pose is out of the frame's late updates until something draws.</summary>
+    internal bool IsAsleep => _sleepIndex >= 0;
+
+    /// <summary>How many poses of <paramref name="world"/> wait for something to draw; for tests.</summary>
+    internal static int AsleepIn(World world) => world.Local<UnseenPoses>().Count;
+
+    // Where this pose sits in its world's list of sleeping ones, -1 while awake.
+    private int _sleepIndex = -1;
+
+    // The arm and torso are only ever seen: where nothing draws, they are left be (the pose leaves the late updates
+    // altogether), and posed from the animator as it then stands from the first frame something draws.
+    private void Sleep()
+    {
+        UpdatesPaused = true;
+        World.Local<UnseenPoses>().Add(this);
+    }
+
+    /// <summary>The poses of one world that wait for something to draw; all wake when it does.</summary>
+    private sealed class UnseenPoses
+    {
+        private readonly List<WorkerPose> _poses = new();
+        private bool _listening;
+
+        public int Count => _poses.Count;
+
+        public void Add(WorkerPose pose)
+        {
+            if (pose._sleepIndex >= 0) return;
+            if (!_listening)
+            {
+                _listening = true;
+                var render = pose.World.Render;
+                render.DrawnChanged += () =>
+                {
+                    if (render.Drawn) WakeAll();
+                };
+            }
+            pose._sleepIndex = _poses.Count;
+            _poses.Add(pose);
+        }
+
+        public void Remove(WorkerPose pose)
+        {
+            int i = pose._sleepIndex;
+            if (i < 0) return;
+            int last = _poses.Count - 1;
+            _poses[i] = _poses[last];
+            _poses[i]._sleepIndex = i;
+            _poses.RemoveAt(last);
+            pose._sleepIndex = -1;
+        }
+
+        private void WakeAll()
+        {
+            for (int i = 0; i < _poses.Count; i++)
+            {
+                _poses[i]._sleepIndex = -1;
+                _poses[i].UpdatesPaused = false;
+            }
+            _poses.Clear();
+        }
     }
 
     protected override void LateUpdate()
     {
-        // The arm and torso are only ever seen: where nothing draws, they are left be, and posed from the animator as
-        // it then stands from the first frame something draws.
-        if (!World.Render.Drawn) return;
+        if (!World.Render.Drawn)
+        {
+            Sleep();
+            return;
+        }
         float angle = 0f;
         float bob = 0f;
         var state = animator.CurrentState;

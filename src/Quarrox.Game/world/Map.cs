@@ -581,12 +581,13 @@ public class Map : LVBehaviour
                 if (FreeBlockMin(b) >= e.BuildIndex) continue;
                 int x0 = bx * FREE_BLOCK, z0 = bz * FREE_BLOCK;
                 int x1 = Math.Min(x0 + FREE_BLOCK, _size), z1 = Math.Min(z0 + FREE_BLOCK, _size);
+                ulong free = _freeBlockMask[b];
                 for (int x = x0; x < x1; x++)
                 {
                     if (Math.Abs(x - cx) - 1f > limit) continue;
                     for (int z = z0; z < z1; z++)
                     {
-                        if (Math.Abs(z - cz) - 1f > limit) continue;
+                        if (Math.Abs(z - cz) - 1f > limit || (free & CellBit(x, z)) == 0) continue;
                         var c = _cubesArray[x, z];
                         if (c == null || c.BuildIndex >= e.BuildIndex || !IsFree(c)) continue;
                         float d = Vector3.Distance(c.Transform.Position, pos);
@@ -603,13 +604,19 @@ public class Map : LVBehaviour
 
     private static bool IsFree(Cube c) => c.IsAlive && !c.IsClaimed;
 
-    // The field in square blocks of cells, each with the earliest build index among its free columns: kept as columns
-    // are claimed, released, built or destroyed, and found again from the cells when that earliest one leaves (or a
-    // worker went).
+    // The field in square blocks of cells, each with the earliest build index among its free columns and which of its
+    // cells hold a free column (a bit per cell): kept as columns are claimed, released, built or destroyed, and found
+    // again from the cells when that earliest one leaves (or a worker went). The searches read a column only where its
+    // bit is set, so the claimed and mined-out cells of a crowded field cost a bit test each. A bit may stay set for a
+    // column that is no longer free (each search still checks the column), never the other way round.
     private const int FREE_BLOCK = 8;
     private int _freeBlocksSide;
     private int[] _freeBlockMin = Array.Empty<int>();
+    private ulong[] _freeBlockMask = Array.Empty<ulong>();
     private bool[] _freeBlockDirty = Array.Empty<bool>();
+
+    // The bit of cell (x, z) in its block's mask.
+    private static ulong CellBit(int x, int z) => 1UL << (x % FREE_BLOCK * FREE_BLOCK + z % FREE_BLOCK);
 
     /// <summary>A column's claim changed: a worker whose stays there were held hears them again.</summary>
     internal static void ClaimChanged(Cube c, Map? owner)
@@ -626,6 +633,9 @@ public class Map : LVBehaviour
         if (x < 0 || z < 0 || x >= _size || z >= _size) return;
         int b = x / FREE_BLOCK * _freeBlocksSide + z / FREE_BLOCK;
         if (_freeBlockDirty[b]) return;
+        // The cell's bit follows whatever stands there now (the column told of may have left it).
+        if (_cubesArray[x, z] is { } now && IsFree(now)) _freeBlockMask[b] |= CellBit(x, z);
+        else _freeBlockMask[b] &= ~CellBit(x, z);
         // A column joining the free ones can only lower the block's earliest; one leaving matters only if it was it.
         if (ReferenceEquals(_cubesArray[x, z], c) && IsFree(c))
         {
@@ -650,6 +660,7 @@ public class Map : LVBehaviour
         if (side == _freeBlocksSide && _freeBlockMin.Length == side * side) return;
         _freeBlocksSide = side;
         _freeBlockMin = new int[side * side];
+        _freeBlockMask = new ulong[side * side];
         _freeBlockDirty = new bool[side * side];
         Array.Fill(_freeBlockDirty, true);
     }
@@ -660,12 +671,33 @@ public class Map : LVBehaviour
         int x0 = b / _freeBlocksSide * FREE_BLOCK, z0 = b % _freeBlocksSide * FREE_BLOCK;
         int x1 = Math.Min(x0 + FREE_BLOCK, _size), z1 = Math.Min(z0 + FREE_BLOCK, _size);
         int min = int.MaxValue;
+        ulong mask = 0;
         for (int x = x0; x < x1; x++)
             for (int z = z0; z < z1; z++)
-                if (_cubesArray[x, z] is { } c && c.BuildIndex < min && IsFree(c)) min = c.BuildIndex;
+            {
+                if (_cubesArray[x, z] is not { } c || !IsFree(c)) continue;
+                mask |= CellBit(x, z);
+                if (c.BuildIndex < min) min = c.BuildIndex;
+            }
         _freeBlockMin[b] = min;
+        _freeBlockMask[b] = mask;
         _freeBlockDirty[b] = false;
         return min;
+    }
+
+    // Whether cell (x, z) may hold a free column: false only when it surely does not.
+    private bool MayBeFree(int x, int z)
+    {
+        int b = x / FREE_BLOCK * _freeBlocksSide + z / FREE_BLOCK;
+        if (_freeBlockDirty[b]) FreeBlockMin(b);
+        return (_freeBlockMask[b] & CellBit(x, z)) != 0;
+    }
+
+    /// <summary>Whether the kept summary lets cell (x, z) be read as holding a free column; for tests.</summary>
+    internal bool FreeBitAt(int x, int z)
+    {
+        EnsureFreeBlocks();
+        return MayBeFree(x, z);
     }
 
     /// <summary>The earliest build index among the free columns of the block holding cell (x, z); for tests.</summary>
@@ -713,7 +745,6 @@ public class Map : LVBehaviour
         float best = float.PositiveInfinity;
         int budget = _cubeList.Count;
         EnsureFreeBlocks();
-        int side = _freeBlocksSide;
         for (int r = 0; r < _size; r++)
         {
             // Every cell of ring r is r cells from the centre cell, and pos lies in the centre cell.
@@ -731,9 +762,9 @@ public class Map : LVBehaviour
                     }
                     int x = cx + dx, z = cz + dz;
                     if (x < 0 || z < 0 || x >= _size || z >= _size) continue;
-                    // A block with no free column (claimed or mined out around the house) is passed without reading
-                    // its columns; its summary, once read, lasts until one of them frees.
-                    if (FreeBlockMin(x / FREE_BLOCK * side + z / FREE_BLOCK) == int.MaxValue) continue;
+                    // A cell with no free column (claimed or mined out around the house) is passed without reading
+                    // it; its block's summary, once read, lasts until one of its columns changes.
+                    if (!MayBeFree(x, z)) continue;
                     var c = _cubesArray[x, z];
                     if (c == null || !IsFree(c)) continue;
                     KeepNearer(c, pos, ref choice, ref best);
@@ -759,13 +790,15 @@ public class Map : LVBehaviour
                 int x1 = Math.Min(x0 + FREE_BLOCK, _size), z1 = Math.Min(z0 + FREE_BLOCK, _size);
                 int rx = cx < x0 ? x0 - cx : cx >= x1 ? cx - (x1 - 1) : 0;
                 int rz = cz < z0 ? z0 - cz : cz >= z1 ? cz - (z1 - 1) : 0;
-                if (Math.Max(rx, rz) - 1f > best || FreeBlockMin(bx * _freeBlocksSide + bz) == int.MaxValue) continue;
-                for (int x = x0; x < x1; x++)
-                    for (int z = z0; z < z1; z++)
-                    {
-                        var c = _cubesArray[x, z];
-                        if (c != null && IsFree(c)) KeepNearer(c, pos, ref choice, ref best);
-                    }
+                int b = bx * _freeBlocksSide + bz;
+                if (Math.Max(rx, rz) - 1f > best || FreeBlockMin(b) == int.MaxValue) continue;
+                // Only the cells whose bit is set; the choice does not depend on the order they are read in.
+                for (ulong free = _freeBlockMask[b]; free != 0; free &= free - 1)
+                {
+                    int bit = System.Numerics.BitOperations.TrailingZeroCount(free);
+                    var c = _cubesArray[x0 + bit / FREE_BLOCK, z0 + bit % FREE_BLOCK];
+                    if (c != null && IsFree(c)) KeepNearer(c, pos, ref choice, ref best);
+                }
             }
         return choice;
     }

@@ -46,6 +46,47 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_pair_that_ends_exits_in_its_step_while_the_pairs_found_again_stay_and_new_ones_enter()
+    {
+        var world = new World();
+        var boxes = new BoxCollider[5];
+        for (int i = 0; i < boxes.Length; i++) boxes[i] = Build.Box(world, "b" + i, new Vector3(i, 0, 0));
+        var worker = Build.Sphere(world, "worker", new Vector3(1, 0, 0), radius: 0.8f, moving: true);
+        var log = worker.GameObject.AddComponent<ContactLog>();
+        world.Step(1f / 60);
+        Assert.Equal(new[] { "enter b0 Untagged 0", "enter b1 Untagged 0", "enter b2 Untagged 0" }, log.Take().Order());
+
+        // Each step: where the worker goes (it reaches 0.8 either side), and what it hears there.
+        (float x, string[] heard)[] steps =
+        [
+            (1.5f, ["exit b0 Untagged 0", "stay b1 Untagged 0", "stay b2 Untagged 0"]),
+            (2.2f, ["enter b3 Untagged 0", "stay b1 Untagged 0", "stay b2 Untagged 0"]),
+            (2.9f, ["enter b4 Untagged 0", "exit b1 Untagged 0", "stay b2 Untagged 0", "stay b3 Untagged 0"]),
+            (3.0f, ["stay b2 Untagged 0", "stay b3 Untagged 0", "stay b4 Untagged 0"]),
+            (9f, ["exit b2 Untagged 0", "exit b3 Untagged 0", "exit b4 Untagged 0"]),
+        ];
+        foreach (var (x, heard) in steps)
+        {
+            worker.Transform.Position = new Vector3(x, 0, 0);
+            world.Step(1f / 60);
+            Assert.Equal(heard.Order(), log.Take().Order());
+        }
+        Assert.Equal(0, world.Physics.ContactCount);
+
+        // A pair ended between steps (its box switched off) leaves the others to stay, and the box meets the worker again.
+        worker.Transform.Position = new Vector3(1, 0, 0);
+        world.Step(1f / 60);
+        log.Take();
+        boxes[1].Enabled = false;
+        Assert.Equal(new[] { "exit b1 Untagged 0" }, log.Take());
+        world.Step(1f / 60);
+        Assert.Equal(new[] { "stay b0 Untagged 0", "stay b2 Untagged 0" }, log.Take().Order());
+        boxes[1].Enabled = true;
+        world.Step(1f / 60);
+        Assert.Equal(new[] { "enter b1 Untagged 0", "stay b0 Untagged 0", "stay b2 Untagged 0" }, log.Take().Order());
+    }
+
+    [Fact]
     public void Overlapping_colliders_without_a_rigidbody_never_touch_until_one_gets_one()
     {
         var world = new World();

@@ -227,6 +227,25 @@ public class WorkerPoseTests
     }
 
     [Fact]
+    public void A_worker_gone_while_nothing_draws_leaves_the_poses_that_wait_for_a_draw()
+    {
+        var f = new GameFixture();
+        f.World.Render.Drawn = false;
+        var workers = Enumerable.Range(0, 3)
+            .Select(i => f.Scene.Resources.character.Instantiate(f.World, position: new System.Numerics.Vector3(30, 0, 30 - i)))
+            .ToArray();
+        f.World.Step(GameFixture.Dt);
+        Assert.Equal(3, WorkerPose.AsleepIn(f.World));
+        f.World.Destroy(workers[0].GameObject);
+        f.World.Step(GameFixture.Dt);
+        Assert.Equal(2, WorkerPose.AsleepIn(f.World));
+        f.World.Render.Drawn = true;
+        Assert.Equal(0, WorkerPose.AsleepIn(f.World));
+        f.World.Step(GameFixture.Dt);
+        Assert.All(workers.Skip(1), w => Assert.False(w.GetComponentInChildren<WorkerPose>()!.IsAsleep));
+    }
+
+    [Fact]
     public void A_worker_nobody_draws_is_posed_as_a_drawn_one_from_the_first_frame_something_draws()
     {
         var drawn = new GameFixture();
@@ -245,9 +264,16 @@ public class WorkerPoseTests
                 else if (roll < 6) pose.animator.SetBool(Character.A_WALK, !pose.animator.GetBool(Character.A_WALK));
             }
             if (frame == 300) unseen.World.Render.Drawn = true;
+            // A while with nothing drawn in either world, then both drawn again: the poses still agree.
+            if (frame == 350 || frame == 370)
+                foreach (var f in new[] { drawn, unseen }) f.World.Render.Drawn = frame == 370;
             drawn.World.Step(GameFixture.Dt);
             unseen.World.Step(GameFixture.Dt);
             Assert.Equal(poses[0].animator.CurrentStateName, poses[1].animator.CurrentStateName);
+            // Undrawn, a pose leaves the frame's late updates; drawn, it is back in them.
+            bool unseenNow = frame < 300 || (frame >= 350 && frame < 370);
+            Assert.Equal(unseenNow, poses[1].IsAsleep);
+            Assert.Equal(frame >= 350 && frame < 370, poses[0].IsAsleep);
             if (frame < 300) continue;
             Assert.True(poses[0].arm.LocalRotation == poses[1].arm.LocalRotation, $"frame {frame}: arm {poses[1].arm.LocalRotation}, drawn {poses[0].arm.LocalRotation}");
             Assert.Equal(poses[0].torso.LocalPosition, poses[1].torso.LocalPosition);

@@ -311,6 +311,11 @@ public class NearestColumnTests
             for (int x = 0; x < map.Size; x += 8)
                 for (int z = 0; z < map.Size; z += 8)
                     Assert.Equal(BruteMin(map, x, z), map.FreeBlockMinAt(x, z));
+            // The searches read only cells whose bit is set: every free column must have it.
+            for (int x = 0; x < map.Size; x++)
+                for (int z = 0; z < map.Size; z++)
+                    if (IsFree(map.GetCubeAt(x, z)) && !map.FreeBitAt(x, z))
+                        Assert.Fail($"the free column at ({x}, {z}) is not marked free at step {step}");
             for (int probe = 0; probe < 3; probe++)
             {
                 var pos = new System.Numerics.Vector3(rnd.Range(-36f, 36f), 0f, rnd.Range(-36f, 36f));
@@ -332,10 +337,12 @@ public class NearestColumnTests
         int min = int.MaxValue;
         for (int x = x0; x < Math.Min(x0 + 8, map.Size); x++)
             for (int z = z0; z < Math.Min(z0 + 8, map.Size); z++)
-                if (map.GetCubeAt(x, z) is { IsAlive: true } c && !(c.character is { IsAlive: true }) && c.BuildIndex < min)
+                if (map.GetCubeAt(x, z) is { } c && IsFree(c) && c.BuildIndex < min)
                     min = c.BuildIndex;
         return min;
     }
+
+    private static bool IsFree(Cube? c) => c is { IsAlive: true } && !(c.character is { IsAlive: true });
 
     [Theory]
     [InlineData(1, 0)]
