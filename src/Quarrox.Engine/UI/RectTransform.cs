@@ -88,6 +88,8 @@ public sealed class RectTransform : Component
     internal int _hitWalk;
     internal int _hitStart;
     internal int _hitEnd;
+    internal int _hitNode;
+    internal int _hitNodeEnd;
     internal Rect _hitParentRect;
     internal Rect _hitClip;
     internal bool _hitClipped;

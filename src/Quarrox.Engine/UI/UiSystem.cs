@@ -23,6 +23,9 @@ public sealed class UiSystem
     private readonly List<Canvas> _canvases = new();
     // The hit-test list: every active graphic in walk order, with only what a ray reads.
     private readonly List<HitSlot> _all = new();
+    // Every object the last walk placed, in walk order, with what it was placed as (see PlanNode): a moved subtree is
+    // one run of it, placed again from it without going through the objects, their components and children again.
+    private readonly List<PlanNode> _nodes = new();
     // The screen cut into Cells x Cells cells: how many slots of the list could take a ray in each. A ray in a cell no
     // slot reaches (most of the field, between the HUD's bars) misses without reading the list.
     private const int Cells = 8;
@@ -55,11 +58,6 @@ public sealed class UiSystem
     private int _collectedVersion = -1;
     // Counts walks of the whole UI: a rect stamped with the latest one has its subtree's slots in _all.
     private int _walkNumber;
-    // While one subtree is placed again, its items overwrite their old slots from here on instead of being appended.
-    private int _rewriteAt = -1;
-    // The end of the run being placed again: a subtree that now holds more graphics (a label shown since the walk)
-    // must not write over the next one's slots before the mismatch sends it to a full walk.
-    private int _rewriteEnd;
     private Vector2 _collectedScreen;
     private int _collectedScaler;
     // Every reported move of a rect, kept or not: a ray answered under one count still holds while it stands.
@@ -223,6 +221,7 @@ public sealed class UiSystem
         _walkNumber++;
         ClearMoved();
         _all.Clear();
+        _nodes.Clear();
         Array.Clear(_cellSlots);
         _visible.Clear();
         float scale = ScaleFactor;
@@ -234,7 +233,7 @@ public sealed class UiSystem
             _walkCanvas = canvas;
             _walkScale = scale;
             var screenFull = Canvas.ToScreen(full, scale);
-            Walk(canvas.GameObject, full, full, screenFull, clipped: false, isRoot: true);
+            Walk(canvas.GameObject, full, full, screenFull, clipped: false, isRoot: true, parentNode: -1);
         }
     }
 
@@ -244,7 +243,7 @@ public sealed class UiSystem
 
     // Rects go by reference: a walk visits every object of the HUD, and each would otherwise copy them on the way down.
     // The clip comes in screen pixels too, worked out once where it changes rather than at every graphic.
-    private void Walk(GameObject go, in Rect parentRect, in Rect parentClip, in Rect parentScreenClip, bool clipped, bool isRoot)
+    private void Walk(GameObject go, in Rect parentRect, in Rect parentClip, in Rect parentScreenClip, bool clipped, bool isRoot, int parentNode)
     {
         var canvas = _walkCanvas;
         if (!go.ActiveInHierarchy) return;
@@ -264,20 +263,16 @@ public sealed class UiSystem
         }
         // A nested canvas is drawn on its own, in its sort order.
         if (!isRoot && nested != null && nested.IsActiveAndEnabled) return;
-        if (rt != null && _rewriteAt < 0)
+        int node = _nodes.Count;
+        if (rt != null)
         {
             rt._hitWalk = _walkNumber;
             rt._hitStart = _all.Count;
+            rt._hitNode = node;
             rt._hitParentRect = parentRect;
             rt._hitClip = parentClip;
             rt._hitClipped = clipped;
             rt._hitCanvas = canvas;
-        }
-        else if (rt != null)
-        {
-            rt._hitParentRect = parentRect;
-            rt._hitClip = parentClip;
-            rt._hitClipped = clipped;
         }
         var rect = rt != null ? rt.ComputeRect(parentRect) : parentRect;
 
@@ -288,7 +283,9 @@ public sealed class UiSystem
             screenClip = Canvas.ToScreen(clip, _walkScale);
             clipped = true;
         }
+        else mask = null;
 
+        int slotStart = _all.Count;
         bool placed = false;
         Rect screenRect = default;
         for (int i = 0; i < comps.Count; i++)
@@ -299,19 +296,8 @@ public sealed class UiSystem
                 screenRect = Canvas.ToScreen(rect, _walkScale);
                 placed = true;
             }
-            var slot = new HitSlot(g, screenRect, screenClip, clipped, CellsOf(g, screenRect, screenClip, clipped));
-            // Placing a subtree again serves rays only: the draw list is collected afresh for each drawn frame.
-            if (_rewriteAt >= 0)
-            {
-                if (_rewriteAt < _rewriteEnd)
-                {
-                    CountCells(_all[_rewriteAt].Cells, -1);
-                    CountCells(slot.Cells, 1);
-                    _all[_rewriteAt] = slot;
-                }
-                _rewriteAt++;
-                continue;
-            }
+            bool target = g.RaycastTarget;
+            var slot = new HitSlot(g, screenRect, screenClip, clipped, target ? CellsOf(screenRect, screenClip, clipped) : 0, target);
             _all.Add(slot);
             CountCells(slot.Cells, 1);
             var color = g.FinalColor;
@@ -319,11 +305,110 @@ public sealed class UiSystem
             bool outside = clipped && !rect.Overlaps(clip);
             if (color.A > 0 && !empty && !outside) _visible.Add(new UiDrawItem(g, screenRect, screenClip, clipped, color, canvas));
         }
+        _nodes.Add(new PlanNode
+        {
+            Rt = rt,
+            Mask = mask,
+            Parent = parentNode,
+            SlotStart = slotStart,
+            SlotEnd = _all.Count,
+            Rect = rect,
+            Clip = clip,
+            ScreenClip = screenClip,
+            Clipped = clipped,
+        });
 
         var children = go.Transform._children;
         for (int i = 0; i < children.Count; i++)
-            Walk(children[i].GameObject, rect, clip, screenClip, clipped, isRoot: false);
-        if (rt != null && _rewriteAt < 0) rt._hitEnd = _all.Count;
+            Walk(children[i].GameObject, rect, clip, screenClip, clipped, isRoot: false, node);
+        if (rt != null)
+        {
+            rt._hitEnd = _all.Count;
+            rt._hitNodeEnd = _nodes.Count;
+        }
+    }
+
+    /// <summary>
+    /// Places the objects of one run of the plan again, in walk order, each in its parent's place as it now stands.
+    /// The plan holds every object that can matter to a ray: a change of which objects or graphics there are, or how
+    /// they clip, is a <see cref="Touch"/> and a whole walk (a shown or hidden subtree without a raycast target, a
+    /// canvas or a mask is not one, and takes no ray wherever it is).
+    /// </summary>
+    private void Replace(int from, int to, float scale)
+    {
+        var nodes = CollectionsMarshal.AsSpan(_nodes);
+        var all = CollectionsMarshal.AsSpan(_all);
+        var full = RectTransform.CanvasRect(_world);
+        var screenFull = Canvas.ToScreen(full, scale);
+        for (int n = from; n < to; n++)
+        {
+            ref var node = ref nodes[n];
+            Rect parentRect, parentClip, parentScreenClip;
+            bool clipped;
+            if (node.Parent < 0)
+            {
+                parentRect = full;
+                parentClip = full;
+                parentScreenClip = screenFull;
+                clipped = false;
+            }
+            else
+            {
+                ref readonly var parent = ref nodes[node.Parent];
+                parentRect = parent.Rect;
+                parentClip = parent.Clip;
+                parentScreenClip = parent.ScreenClip;
+                clipped = parent.Clipped;
+            }
+            var rt = node.Rt;
+            if (rt != null)
+            {
+                rt._hitParentRect = parentRect;
+                rt._hitClip = parentClip;
+                rt._hitClipped = clipped;
+            }
+            var rect = rt != null ? rt.ComputeRect(parentRect) : parentRect;
+            Rect clip = parentClip, screenClip = parentScreenClip;
+            if (node.Mask != null)
+            {
+                clip = UiMath.Intersect(clip, node.Mask.ClipArea(rect));
+                screenClip = Canvas.ToScreen(clip, scale);
+                clipped = true;
+            }
+            node.Rect = rect;
+            node.Clip = clip;
+            node.ScreenClip = screenClip;
+            node.Clipped = clipped;
+            if (node.SlotEnd == node.SlotStart) continue;
+            var screenRect = Canvas.ToScreen(rect, scale);
+            ulong cells = CellsOf(screenRect, screenClip, clipped);
+            for (int i = node.SlotStart; i < node.SlotEnd; i++)
+            {
+                ref var slot = ref all[i];
+                ulong now = slot.Target ? cells : 0;
+                if (now != slot.Cells)
+                {
+                    CountCells(slot.Cells, -1);
+                    CountCells(now, 1);
+                }
+                slot = new HitSlot(slot.Graphic, screenRect, screenClip, clipped, now, slot.Target);
+            }
+        }
+    }
+
+    // One object of the last walk: its rect and mask (when active), where its own graphics' slots are, and the rect
+    // and clip it was last placed at, which its children are placed in.
+    private struct PlanNode
+    {
+        public RectTransform? Rt;
+        public RectMask2D? Mask;
+        public int Parent;
+        public int SlotStart;
+        public int SlotEnd;
+        public Rect Rect;
+        public Rect Clip;
+        public Rect ScreenClip;
+        public bool Clipped;
     }
 
     /// <summary>
@@ -349,20 +434,7 @@ public sealed class UiSystem
             rt._hitPending = false;
             // A later walk (or none reaching it) leaves nothing of this rect to place.
             if (rt._hitWalk != _walkNumber || !rt.IsAlive || rt._hitCanvas == null) continue;
-            _rewriteAt = rt._hitStart;
-            _rewriteEnd = rt._hitEnd;
-            _walkCanvas = rt._hitCanvas;
-            _walkScale = scale;
-            var screenClip = Canvas.ToScreen(rt._hitClip, scale);
-            Walk(rt.GameObject, rt._hitParentRect, rt._hitClip, screenClip, rt._hitClipped, isRoot: ReferenceEquals(rt._hitCanvas.GameObject, rt.GameObject));
-            bool exact = _rewriteAt == rt._hitEnd;
-            _rewriteAt = -1;
-            // The same graphics fill the same run unless something changed that should have said so: walk it all.
-            if (!exact)
-            {
-                Collect();
-                return;
-            }
+            Replace(rt._hitNode, rt._hitNodeEnd, scale);
         }
         _moved.RemoveRange(kept, _moved.Count - kept);
     }
@@ -595,7 +667,7 @@ public sealed class UiSystem
 
     private static bool Alive(Component c) => c.IsAlive && c.IsActiveAndEnabled;
 
-    private readonly struct HitSlot(Graphic graphic, Rect screenRect, Rect clipRect, bool isClipped, ulong cells)
+    private readonly struct HitSlot(Graphic graphic, Rect screenRect, Rect clipRect, bool isClipped, ulong cells, bool target)
     {
         public readonly Graphic Graphic = graphic;
         public readonly Rect ScreenRect = screenRect;
@@ -604,6 +676,8 @@ public sealed class UiSystem
         // The cells a ray that takes this slot can lie in (bit row * Cells + column); none for a graphic that takes no
         // rays. Every point of the slot's rect (within its clip) lies in one of them.
         public readonly ulong Cells = cells;
+        // The graphic's raycast setting at the walk (a change of it is a new walk).
+        public readonly bool Target = target;
     }
 
     /// <summary>The cell row or column of a screen coordinate on a screen <paramref name="extent"/> long: never
@@ -616,9 +690,8 @@ public sealed class UiSystem
         return (int)c;
     }
 
-    private ulong CellsOf(Graphic g, Rect rect, Rect clip, bool clipped)
+    private ulong CellsOf(in Rect rect, in Rect clip, bool clipped)
     {
-        if (!g.RaycastTarget) return 0;
         float x0 = rect.X, y0 = rect.Y, x1 = rect.XMax, y1 = rect.YMax;
         if (clipped)
         {
