@@ -90,8 +90,8 @@ public sealed class RectTransform : Component
     internal int _hitEnd;
     internal int _hitNode;
     internal int _hitNodeEnd;
-    internal Rect _hitParentRect;
-    internal Rect _hitClip;
+    // The clip (in screen pixels) of what this rect was last placed in.
+    internal Rect _hitScreenClip;
     internal bool _hitClipped;
     internal Canvas? _hitCanvas;
     internal bool _hitPending;

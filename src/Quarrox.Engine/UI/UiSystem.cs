@@ -269,8 +269,7 @@ public sealed class UiSystem
             rt._hitWalk = _walkNumber;
             rt._hitStart = _all.Count;
             rt._hitNode = node;
-            rt._hitParentRect = parentRect;
-            rt._hitClip = parentClip;
+            rt._hitScreenClip = parentScreenClip;
             rt._hitClipped = clipped;
             rt._hitCanvas = canvas;
         }
@@ -363,8 +362,7 @@ public sealed class UiSystem
             var rt = node.Rt;
             if (rt != null)
             {
-                rt._hitParentRect = parentRect;
-                rt._hitClip = parentClip;
+                rt._hitScreenClip = parentScreenClip;
                 rt._hitClipped = clipped;
             }
             var rect = rt != null ? rt.ComputeRect(parentRect) : parentRect;
@@ -425,7 +423,7 @@ public sealed class UiSystem
         for (int i = 0; i < _moved.Count; i++)
         {
             var rt = _moved[i];
-            if (rt._hitWalk == _walkNumber && rt._hitClipped && rt.IsAlive && !UiMath.Contains(Canvas.ToScreen(rt._hitClip, scale), ray)
+            if (rt._hitWalk == _walkNumber && rt._hitClipped && rt.IsAlive && !UiMath.Contains(rt._hitScreenClip, ray)
                 && !AncestorPending(rt))
             {
                 _moved[kept++] = rt;
