@@ -58,6 +58,8 @@ public sealed class UiSystem
     private int _collectedVersion = -1;
     // Counts walks of the whole UI: a rect stamped with the latest one has its subtree's slots in _all.
     private int _walkNumber;
+    // Graphics taking rays met so far in the walk.
+    private int _targetsWalked;
     private Vector2 _collectedScreen;
     private int _collectedScaler;
     // Every reported move of a rect, kept or not: a ray answered under one count still holds while it stands.
@@ -285,6 +287,7 @@ public sealed class UiSystem
         else mask = null;
 
         int slotStart = _all.Count;
+        int targetsBefore = _targetsWalked;
         bool placed = false;
         Rect screenRect = default;
         for (int i = 0; i < comps.Count; i++)
@@ -296,6 +299,7 @@ public sealed class UiSystem
                 placed = true;
             }
             bool target = g.RaycastTarget;
+            if (target) _targetsWalked++;
             var slot = new HitSlot(g, screenRect, screenClip, clipped, target ? CellsOf(screenRect, screenClip, clipped) : 0, target);
             _all.Add(slot);
             CountCells(slot.Cells, 1);
@@ -320,6 +324,9 @@ public sealed class UiSystem
         var children = go.Transform._children;
         for (int i = 0; i < children.Count; i++)
             Walk(children[i].GameObject, rect, clip, screenClip, clipped, isRoot: false, node);
+        ref var done = ref CollectionsMarshal.AsSpan(_nodes)[node];
+        done.End = _nodes.Count;
+        done.HoldsTarget = _targetsWalked > targetsBefore;
         if (rt != null)
         {
             rt._hitEnd = _all.Count;
@@ -342,6 +349,12 @@ public sealed class UiSystem
         for (int n = from; n < to; n++)
         {
             ref var node = ref nodes[n];
+            // What holds no graphic that takes rays is never hit wherever it lies: its run waits for the next walk.
+            if (!node.HoldsTarget)
+            {
+                n = node.End - 1;
+                continue;
+            }
             Rect parentRect, parentClip, parentScreenClip;
             bool clipped;
             if (node.Parent < 0)
@@ -403,6 +416,9 @@ public sealed class UiSystem
         public int Parent;
         public int SlotStart;
         public int SlotEnd;
+        // The end of its subtree's run of nodes, and whether a graphic of that subtree took rays at the walk.
+        public int End;
+        public bool HoldsTarget;
         public Rect Rect;
         public Rect Clip;
         public Rect ScreenClip;
