@@ -187,12 +187,42 @@ public sealed class RectTransform : Component
     private int _rectScreenHeight;
     private int _rectScaler;
 
+    // The rects below this one kept from its rect since it was last dropped (a row of cards keeps few of its many),
+    // and the rect this one told when it was kept from it: a move drops just those, without a look at every child.
+    private List<RectTransform>? _keptBelow;
+    private RectTransform? _keptUnder;
+
     private void DropKeptRects()
     {
         if (!_rectKept) return;
         _rectKept = false;
-        var kids = Transform._children;
-        for (int i = 0; i < kids.Count; i++) kids[i].GameObject.GetComponent<RectTransform>()?.DropKeptRects();
+        var below = _keptBelow;
+        if (below == null || below.Count == 0) return;
+        for (int i = 0; i < below.Count; i++)
+        {
+            var kid = below[i];
+            // One kept since under another parent tells that one.
+            if (!ReferenceEquals(kid._keptUnder, this)) continue;
+            kid._keptUnder = null;
+            kid.DropKeptRects();
+        }
+        below.Clear();
+    }
+
+    private void KeptUnder(RectTransform above)
+    {
+        if (ReferenceEquals(_keptUnder, above)) return;
+        _keptUnder = above;
+        var below = above._keptBelow ??= new List<RectTransform>(4);
+        // Rects moved to another parent leave their entries behind until this one is dropped: never more than a few.
+        if (below.Count >= 2 * above.Transform._children.Count + 4)
+        {
+            int kept = 0;
+            for (int i = 0; i < below.Count; i++)
+                if (ReferenceEquals(below[i]._keptUnder, above)) below[kept++] = below[i];
+            below.RemoveRange(kept, below.Count - kept);
+        }
+        below.Add(this);
     }
 
     /// <summary>The rectangle in canvas units (top-left origin, Y down).</summary>
@@ -204,7 +234,9 @@ public sealed class RectTransform : Component
             var screen = World.Screen;
             if (_rectKept && _rectStructure == ui.StructureVersion && _rectScreenWidth == screen.Width && _rectScreenHeight == screen.Height
                 && _rectScaler == screen.ScalerRevision) return _rect;
-            var rect = ComputeRect(ParentRect());
+            var above = IsCanvasRoot ? null : Parent;
+            var rect = ComputeRect(above != null ? above.Rect : CanvasRect(World));
+            if (above != null) KeptUnder(above);
             _rectKept = true;
             _rectStructure = ui.StructureVersion;
             _rectScreenWidth = screen.Width;
