@@ -88,6 +88,10 @@ public sealed class RectTransform : Component
     internal int _hitWalk;
     internal int _hitStart;
     internal int _hitEnd;
+    // Whether a content size fitter sits at or below this rect, and what the answer was kept under (see LayoutUtility).
+    internal bool _holdsFitter;
+    internal int _fitterStructure = -1;
+    internal int _fitterMade = -1;
     internal int _hitNode;
     internal int _hitNodeEnd;
     // The clip (in screen pixels) of what this rect was last placed in.
