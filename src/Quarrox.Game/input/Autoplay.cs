@@ -314,8 +314,11 @@ public class Autoplay : LVBehaviour
         ulong coins = dataManager.GetCoins();
         ButtonBonus? best = null;
         ulong bestPrice = ulong.MaxValue;
-        foreach (var b in game.menuGame.Buttons)
+        // Indexed: a foreach over the read-only list would box its enumerator.
+        var buttons = game.menuGame.Buttons;
+        for (int i = 0; i < buttons.Count; i++)
         {
+            var b = buttons[i];
             if (b == null || b.bt == null || !b.GameObject.ActiveInHierarchy || !b.bt.Interactable) continue;
             ulong price = b.GetCoins();
             if (price > coins || price >= bestPrice) continue;
