@@ -314,11 +314,18 @@ public class Autoplay : LVBehaviour
                 var c = direct ? cubes[index] : columns[index];
                 if (c.IsAlive & c.height >= 1) standing |= 1u << k;
             }
+            // Then whether their blocks are shown, for the standing ones only (a fallen column's may be gone).
+            uint shown = 0;
             for (int k = 0; k < n; k++)
             {
                 if ((standing & (1u << k)) == 0) continue;
                 var c = direct ? cubes[batch[k]] : columns[batch[k]];
-                if (!c.cube.ActiveSelf) continue;
+                if (c.cube.ActiveSelf) shown |= 1u << k;
+            }
+            for (int k = 0; k < n; k++)
+            {
+                if ((shown & (1u << k)) == 0) continue;
+                var c = direct ? cubes[batch[k]] : columns[batch[k]];
                 var p = camera.WorldToScreenPoint(c.GetPosHeight() - new Vector3(0, 0.1f, 0));
                 var point = new Vector2(p.X, p.Y);
                 if (p.Z <= 0 || !OnScreen(point) || World.Ui.Raycast(point) != null) continue;
