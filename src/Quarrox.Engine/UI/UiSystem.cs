@@ -203,19 +203,21 @@ public sealed class UiSystem
     /// </summary>
     public IReadOnlyList<UiDrawItem> CollectDrawList()
     {
-        Collect();
+        Collect(draw: true);
         return _visible;
     }
 
     /// <summary>Calls <paramref name="visit"/> for each graphic of <see cref="CollectDrawList"/> in draw order.</summary>
     public void ForEachVisible(Action<UiDrawItem> visit)
     {
-        Collect();
+        Collect(draw: true);
         for (int i = 0; i < _visible.Count; i++) visit(_visible[i]);
     }
 
-    private void Collect()
+    // A walk for rays alone leaves the draw list empty: it is collected afresh for each drawn frame anyway.
+    private void Collect(bool draw)
     {
+        _walkDraws = draw;
         SortCanvases();
         _collectedVersion = _version;
         _collectedScreen = new Vector2(_world.Screen.Width, _world.Screen.Height);
@@ -239,7 +241,8 @@ public sealed class UiSystem
         }
     }
 
-    // The canvas being walked and the screen scale, the same for the whole walk.
+    // The canvas being walked and the screen scale, the same for the whole walk, and whether it makes the draw list.
+    private bool _walkDraws;
     private Canvas _walkCanvas = null!;
     private float _walkScale;
 
@@ -303,6 +306,7 @@ public sealed class UiSystem
             var slot = new HitSlot(g, screenRect, screenClip, clipped, target ? CellsOf(screenRect, screenClip, clipped) : 0, target);
             _all.Add(slot);
             CountCells(slot.Cells, 1);
+            if (!_walkDraws) continue;
             var color = g.FinalColor;
             bool empty = rect.Width <= 0 || rect.Height <= 0;
             bool outside = clipped && !rect.Overlaps(clip);
@@ -492,7 +496,7 @@ public sealed class UiSystem
     {
         // Places and order of the graphics are all a ray needs: unchanged since the last walk, its list still holds
         // (a bot or a pointer asks many times a frame).
-        if (_collectedVersion != _version || _collectedScreen != size || _collectedScaler != scaler) Collect();
+        if (_collectedVersion != _version || _collectedScreen != size || _collectedScaler != scaler) Collect(draw: false);
         else if (_moved.Count > 0) PlaceMoved(screen);
         int cell = CellOf(screen.Y, size.Y) * Cells + CellOf(screen.X, size.X);
         if (_cellSlots[cell] == 0) return null;
