@@ -84,14 +84,14 @@ public sealed class RectTransform : Component
 
     internal UiSystem Ui => _ui ??= World.Ui;
 
-    // Where the UI's last walk left this rect: its run of hit-test slots and what it was placed in (see UiSystem).
-    internal int _hitWalk;
-    internal int _hitStart;
-    internal int _hitEnd;
     // Whether a content size fitter sits at or below this rect, and what the answer was kept under (see LayoutUtility).
     internal bool _holdsFitter;
     internal int _fitterStructure = -1;
     internal int _fitterMade = -1;
+
+    // Where the UI's last walk left this rect: its subtree's run of the walk's plan and what it was placed in (see
+    // UiSystem).
+    internal int _hitWalk;
     internal int _hitNode;
     internal int _hitNodeEnd;
     // The clip (in screen pixels) of what this rect was last placed in.

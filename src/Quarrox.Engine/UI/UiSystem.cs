@@ -56,7 +56,7 @@ public sealed class UiSystem
     private ITextMeasurer _textMeasurer = new ApproximateTextMeasurer();
     private int _version;
     private int _collectedVersion = -1;
-    // Counts walks of the whole UI: a rect stamped with the latest one has its subtree's slots in _all.
+    // Counts walks of the whole UI: a rect stamped with the latest one has its subtree's run of nodes in _nodes.
     private int _walkNumber;
     // Graphics taking rays met so far in the walk.
     private int _targetsWalked;
@@ -272,7 +272,6 @@ public sealed class UiSystem
         if (rt != null)
         {
             rt._hitWalk = _walkNumber;
-            rt._hitStart = _all.Count;
             rt._hitNode = node;
             rt._hitScreenClip = parentScreenClip;
             rt._hitClipped = clipped;
@@ -331,11 +330,7 @@ public sealed class UiSystem
         ref var done = ref CollectionsMarshal.AsSpan(_nodes)[node];
         done.End = _nodes.Count;
         done.HoldsTarget = _targetsWalked > targetsBefore;
-        if (rt != null)
-        {
-            rt._hitEnd = _all.Count;
-            rt._hitNodeEnd = _nodes.Count;
-        }
+        if (rt != null) rt._hitNodeEnd = _nodes.Count;
     }
 
     /// <summary>
