@@ -137,6 +137,8 @@ public static class LayoutUtility
     /// <summary>Runs the content size fitters of a subtree, deepest first, so each sees its children's final sizes.</summary>
     internal static void FitSubtree(RectTransform rt)
     {
+        // Most cards hold no fitter at all: a group's pass would otherwise look through every object below it.
+        if (!HoldsFitter(rt)) return;
         var kids = rt.Transform._children;
         for (int i = 0; i < kids.Count; i++)
         {
@@ -147,6 +149,33 @@ public static class LayoutUtility
         }
         var fitter = rt.GetComponent<ContentSizeFitter>();
         if (fitter != null && fitter.IsActiveAndEnabled) fitter.Fit();
+    }
+
+    /// <summary>
+    /// Whether a fitter, in any state, sits on <paramref name="rt"/> or anywhere below it (active or not). Kept until
+    /// the UI's structure changes (a new parent or sibling order anywhere) or a fitter is made anywhere; a fitter
+    /// destroyed since leaves the answer true, which only costs a look.
+    /// </summary>
+    private static bool HoldsFitter(RectTransform rt)
+    {
+        int structure = rt.Ui.StructureVersion, made = ContentSizeFitter.Made;
+        if (rt._fitterStructure == structure && rt._fitterMade == made) return rt._holdsFitter;
+        bool holds = AnyFitter(rt.GameObject);
+        rt._fitterStructure = structure;
+        rt._fitterMade = made;
+        rt._holdsFitter = holds;
+        return holds;
+    }
+
+    private static bool AnyFitter(GameObject go)
+    {
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ContentSizeFitter) return true;
+        var kids = go.Transform._children;
+        for (int i = 0; i < kids.Count; i++)
+            if (AnyFitter(kids[i].GameObject)) return true;
+        return false;
     }
 
     internal static bool ParentHasLayout(RectTransform rt)
@@ -404,6 +433,13 @@ public enum FitMode { Unconstrained, MinSize, PreferredSize }
 /// </summary>
 public sealed class ContentSizeFitter : LayoutInput
 {
+    // Fitters made so far, in every world: a subtree found without one is looked through again after a new one.
+    private static int s_made;
+
+    public ContentSizeFitter() => Interlocked.Increment(ref s_made);
+
+    internal static int Made => Volatile.Read(ref s_made);
+
     private FitMode _horizontalFit = FitMode.Unconstrained;
     private FitMode _verticalFit = FitMode.Unconstrained;
 

@@ -84,12 +84,18 @@ public sealed class RectTransform : Component
 
     internal UiSystem Ui => _ui ??= World.Ui;
 
-    // Where the UI's last walk left this rect: its run of hit-test slots and what it was placed in (see UiSystem).
+    // Whether a content size fitter sits at or below this rect, and what the answer was kept under (see LayoutUtility).
+    internal bool _holdsFitter;
+    internal int _fitterStructure = -1;
+    internal int _fitterMade = -1;
+
+    // Where the UI's last walk left this rect: its subtree's run of the walk's plan and what it was placed in (see
+    // UiSystem).
     internal int _hitWalk;
-    internal int _hitStart;
-    internal int _hitEnd;
-    internal Rect _hitParentRect;
-    internal Rect _hitClip;
+    internal int _hitNode;
+    internal int _hitNodeEnd;
+    // The clip (in screen pixels) of what this rect was last placed in.
+    internal Rect _hitScreenClip;
     internal bool _hitClipped;
     internal Canvas? _hitCanvas;
     internal bool _hitPending;
@@ -185,12 +191,42 @@ public sealed class RectTransform : Component
     private int _rectScreenHeight;
     private int _rectScaler;
 
+    // The rects below this one kept from its rect since it was last dropped (a row of cards keeps few of its many),
+    // and the rect this one told when it was kept from it: a move drops just those, without a look at every child.
+    private List<RectTransform>? _keptBelow;
+    private RectTransform? _keptUnder;
+
     private void DropKeptRects()
     {
         if (!_rectKept) return;
         _rectKept = false;
-        var kids = Transform._children;
-        for (int i = 0; i < kids.Count; i++) kids[i].GameObject.GetComponent<RectTransform>()?.DropKeptRects();
+        var below = _keptBelow;
+        if (below == null || below.Count == 0) return;
+        for (int i = 0; i < below.Count; i++)
+        {
+            var kid = below[i];
+            // One kept since under another parent tells that one.
+            if (!ReferenceEquals(kid._keptUnder, this)) continue;
+            kid._keptUnder = null;
+            kid.DropKeptRects();
+        }
+        below.Clear();
+    }
+
+    private void KeptUnder(RectTransform above)
+    {
+        if (ReferenceEquals(_keptUnder, above)) return;
+        _keptUnder = above;
+        var below = above._keptBelow ??= new List<RectTransform>(4);
+        // Rects moved to another parent leave their entries behind until this one is dropped: never more than a few.
+        if (below.Count >= 2 * above.Transform._children.Count + 4)
+        {
+            int kept = 0;
+            for (int i = 0; i < below.Count; i++)
+                if (ReferenceEquals(below[i]._keptUnder, above)) below[kept++] = below[i];
+            below.RemoveRange(kept, below.Count - kept);
+        }
+        below.Add(this);
     }
 
     /// <summary>The rectangle in canvas units (top-left origin, Y down).</summary>
@@ -202,7 +238,9 @@ public sealed class RectTransform : Component
             var screen = World.Screen;
             if (_rectKept && _rectStructure == ui.StructureVersion && _rectScreenWidth == screen.Width && _rectScreenHeight == screen.Height
                 && _rectScaler == screen.ScalerRevision) return _rect;
-            var rect = ComputeRect(ParentRect());
+            var above = IsCanvasRoot ? null : Parent;
+            var rect = ComputeRect(above != null ? above.Rect : CanvasRect(World));
+            if (above != null) KeptUnder(above);
             _rectKept = true;
             _rectStructure = ui.StructureVersion;
             _rectScreenWidth = screen.Width;

@@ -37,9 +37,14 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     /// <summary>The visible area; this object's own rect unless set.</summary>
     public RectTransform? Viewport
     {
-        get => _viewport ?? GetComponent<RectTransform>();
+        get => _viewport ?? OwnRect;
         set => _viewport = value;
     }
+
+    // Looked up again only once gone: a glide asks for the view's rect several times a frame.
+    private RectTransform? _ownRect;
+
+    private RectTransform? OwnRect => _ownRect is { IsAlive: true } ? _ownRect : _ownRect = GetComponent<RectTransform>();
 
     public bool Horizontal { get; set; } = true;
     public bool Vertical { get; set; }
@@ -238,7 +243,8 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         }
 
         if (position != Content.AnchoredPosition) Content.AnchoredPosition = position;
-        if (_hasPrev && position != _prevPosition) OnValueChanged.Invoke(NormalizedPosition, World, ListenerLabel);
+        // Nobody listening, nothing to work out (a glide moves the content every frame).
+        if (_hasPrev && position != _prevPosition && OnValueChanged.ListenerCount > 0) OnValueChanged.Invoke(NormalizedPosition, World, ListenerLabel);
         _prevPosition = position;
         _hasPrev = true;
     }

@@ -23,6 +23,9 @@ public sealed class UiSystem
     private readonly List<Canvas> _canvases = new();
     // The hit-test list: every active graphic in walk order, with only what a ray reads.
     private readonly List<HitSlot> _all = new();
+    // Every object the last walk placed, in walk order, with what it was placed as (see PlanNode): a moved subtree is
+    // one run of it, placed again from it without going through the objects, their components and children again.
+    private readonly List<PlanNode> _nodes = new();
     // The screen cut into Cells x Cells cells: how many slots of the list could take a ray in each. A ray in a cell no
     // slot reaches (most of the field, between the HUD's bars) misses without reading the list.
     private const int Cells = 8;
@@ -53,13 +56,10 @@ public sealed class UiSystem
     private ITextMeasurer _textMeasurer = new ApproximateTextMeasurer();
     private int _version;
     private int _collectedVersion = -1;
-    // Counts walks of the whole UI: a rect stamped with the latest one has its subtree's slots in _all.
+    // Counts walks of the whole UI: a rect stamped with the latest one has its subtree's run of nodes in _nodes.
     private int _walkNumber;
-    // While one subtree is placed again, its items overwrite their old slots from here on instead of being appended.
-    private int _rewriteAt = -1;
-    // The end of the run being placed again: a subtree that now holds more graphics (a label shown since the walk)
-    // must not write over the next one's slots before the mismatch sends it to a full walk.
-    private int _rewriteEnd;
+    // Graphics taking rays met so far in the walk.
+    private int _targetsWalked;
     private Vector2 _collectedScreen;
     private int _collectedScaler;
     // Every reported move of a rect, kept or not: a ray answered under one count still holds while it stands.
@@ -203,19 +203,21 @@ public sealed class UiSystem
     /// </summary>
     public IReadOnlyList<UiDrawItem> CollectDrawList()
     {
-        Collect();
+        Collect(draw: true);
         return _visible;
     }
 
     /// <summary>Calls <paramref name="visit"/> for each graphic of <see cref="CollectDrawList"/> in draw order.</summary>
     public void ForEachVisible(Action<UiDrawItem> visit)
     {
-        Collect();
+        Collect(draw: true);
         for (int i = 0; i < _visible.Count; i++) visit(_visible[i]);
     }
 
-    private void Collect()
+    // A walk for rays alone leaves the draw list empty: it is collected afresh for each drawn frame anyway.
+    private void Collect(bool draw)
     {
+        _walkDraws = draw;
         SortCanvases();
         _collectedVersion = _version;
         _collectedScreen = new Vector2(_world.Screen.Width, _world.Screen.Height);
@@ -223,6 +225,7 @@ public sealed class UiSystem
         _walkNumber++;
         ClearMoved();
         _all.Clear();
+        _nodes.Clear();
         Array.Clear(_cellSlots);
         _visible.Clear();
         float scale = ScaleFactor;
@@ -234,17 +237,18 @@ public sealed class UiSystem
             _walkCanvas = canvas;
             _walkScale = scale;
             var screenFull = Canvas.ToScreen(full, scale);
-            Walk(canvas.GameObject, full, full, screenFull, clipped: false, isRoot: true);
+            Walk(canvas.GameObject, full, full, screenFull, clipped: false, isRoot: true, parentNode: -1);
         }
     }
 
-    // The canvas being walked and the screen scale, the same for the whole walk.
+    // The canvas being walked and the screen scale, the same for the whole walk, and whether it makes the draw list.
+    private bool _walkDraws;
     private Canvas _walkCanvas = null!;
     private float _walkScale;
 
     // Rects go by reference: a walk visits every object of the HUD, and each would otherwise copy them on the way down.
     // The clip comes in screen pixels too, worked out once where it changes rather than at every graphic.
-    private void Walk(GameObject go, in Rect parentRect, in Rect parentClip, in Rect parentScreenClip, bool clipped, bool isRoot)
+    private void Walk(GameObject go, in Rect parentRect, in Rect parentClip, in Rect parentScreenClip, bool clipped, bool isRoot, int parentNode)
     {
         var canvas = _walkCanvas;
         if (!go.ActiveInHierarchy) return;
@@ -264,20 +268,14 @@ public sealed class UiSystem
         }
         // A nested canvas is drawn on its own, in its sort order.
         if (!isRoot && nested != null && nested.IsActiveAndEnabled) return;
-        if (rt != null && _rewriteAt < 0)
+        int node = _nodes.Count;
+        if (rt != null)
         {
             rt._hitWalk = _walkNumber;
-            rt._hitStart = _all.Count;
-            rt._hitParentRect = parentRect;
-            rt._hitClip = parentClip;
+            rt._hitNode = node;
+            rt._hitScreenClip = parentScreenClip;
             rt._hitClipped = clipped;
             rt._hitCanvas = canvas;
-        }
-        else if (rt != null)
-        {
-            rt._hitParentRect = parentRect;
-            rt._hitClip = parentClip;
-            rt._hitClipped = clipped;
         }
         var rect = rt != null ? rt.ComputeRect(parentRect) : parentRect;
 
@@ -288,7 +286,10 @@ public sealed class UiSystem
             screenClip = Canvas.ToScreen(clip, _walkScale);
             clipped = true;
         }
+        else mask = null;
 
+        int slotStart = _all.Count;
+        int targetsBefore = _targetsWalked;
         bool placed = false;
         Rect screenRect = default;
         for (int i = 0; i < comps.Count; i++)
@@ -299,31 +300,128 @@ public sealed class UiSystem
                 screenRect = Canvas.ToScreen(rect, _walkScale);
                 placed = true;
             }
-            var slot = new HitSlot(g, screenRect, screenClip, clipped, CellsOf(g, screenRect, screenClip, clipped));
-            // Placing a subtree again serves rays only: the draw list is collected afresh for each drawn frame.
-            if (_rewriteAt >= 0)
-            {
-                if (_rewriteAt < _rewriteEnd)
-                {
-                    CountCells(_all[_rewriteAt].Cells, -1);
-                    CountCells(slot.Cells, 1);
-                    _all[_rewriteAt] = slot;
-                }
-                _rewriteAt++;
-                continue;
-            }
+            bool target = g.RaycastTarget;
+            if (target) _targetsWalked++;
+            var slot = new HitSlot(g, screenRect, screenClip, clipped, target ? CellsOf(screenRect, screenClip, clipped) : 0, target);
             _all.Add(slot);
             CountCells(slot.Cells, 1);
+            if (!_walkDraws) continue;
             var color = g.FinalColor;
             bool empty = rect.Width <= 0 || rect.Height <= 0;
             bool outside = clipped && !rect.Overlaps(clip);
             if (color.A > 0 && !empty && !outside) _visible.Add(new UiDrawItem(g, screenRect, screenClip, clipped, color, canvas));
         }
+        _nodes.Add(new PlanNode
+        {
+            Rt = rt,
+            Mask = mask,
+            Parent = parentNode,
+            SlotStart = slotStart,
+            SlotEnd = _all.Count,
+            Rect = rect,
+            Clip = clip,
+            ScreenClip = screenClip,
+            Clipped = clipped,
+        });
 
         var children = go.Transform._children;
         for (int i = 0; i < children.Count; i++)
-            Walk(children[i].GameObject, rect, clip, screenClip, clipped, isRoot: false);
-        if (rt != null && _rewriteAt < 0) rt._hitEnd = _all.Count;
+            Walk(children[i].GameObject, rect, clip, screenClip, clipped, isRoot: false, node);
+        ref var done = ref CollectionsMarshal.AsSpan(_nodes)[node];
+        done.End = _nodes.Count;
+        done.HoldsTarget = _targetsWalked > targetsBefore;
+        if (rt != null) rt._hitNodeEnd = _nodes.Count;
+    }
+
+    /// <summary>
+    /// Places the objects of one run of the plan again, in walk order, each in its parent's place as it now stands.
+    /// The plan holds every object that can matter to a ray: a change of which objects or graphics there are, or how
+    /// they clip, is a <see cref="Touch"/> and a whole walk (a shown or hidden subtree without a raycast target, a
+    /// canvas or a mask is not one, and takes no ray wherever it is).
+    /// </summary>
+    private void Replace(int from, int to, float scale)
+    {
+        var nodes = CollectionsMarshal.AsSpan(_nodes);
+        var all = CollectionsMarshal.AsSpan(_all);
+        var full = RectTransform.CanvasRect(_world);
+        var screenFull = Canvas.ToScreen(full, scale);
+        for (int n = from; n < to; n++)
+        {
+            ref var node = ref nodes[n];
+            // What holds no graphic that takes rays is never hit wherever it lies: its run waits for the next walk.
+            if (!node.HoldsTarget)
+            {
+                n = node.End - 1;
+                continue;
+            }
+            Rect parentRect, parentClip, parentScreenClip;
+            bool clipped;
+            if (node.Parent < 0)
+            {
+                parentRect = full;
+                parentClip = full;
+                parentScreenClip = screenFull;
+                clipped = false;
+            }
+            else
+            {
+                ref readonly var parent = ref nodes[node.Parent];
+                parentRect = parent.Rect;
+                parentClip = parent.Clip;
+                parentScreenClip = parent.ScreenClip;
+                clipped = parent.Clipped;
+            }
+            var rt = node.Rt;
+            if (rt != null)
+            {
+                rt._hitScreenClip = parentScreenClip;
+                rt._hitClipped = clipped;
+            }
+            var rect = rt != null ? rt.ComputeRect(parentRect) : parentRect;
+            Rect clip = parentClip, screenClip = parentScreenClip;
+            if (node.Mask != null)
+            {
+                clip = UiMath.Intersect(clip, node.Mask.ClipArea(rect));
+                screenClip = Canvas.ToScreen(clip, scale);
+                clipped = true;
+            }
+            node.Rect = rect;
+            node.Clip = clip;
+            node.ScreenClip = screenClip;
+            node.Clipped = clipped;
+            if (node.SlotEnd == node.SlotStart) continue;
+            var screenRect = Canvas.ToScreen(rect, scale);
+            ulong cells = CellsOf(screenRect, screenClip, clipped);
+            for (int i = node.SlotStart; i < node.SlotEnd; i++)
+            {
+                ref var slot = ref all[i];
+                ulong now = slot.Target ? cells : 0;
+                if (now != slot.Cells)
+                {
+                    CountCells(slot.Cells, -1);
+                    CountCells(now, 1);
+                }
+                slot = new HitSlot(slot.Graphic, screenRect, screenClip, clipped, now, slot.Target);
+            }
+        }
+    }
+
+    // One object of the last walk: its rect and mask (when active), where its own graphics' slots are, and the rect
+    // and clip it was last placed at, which its children are placed in.
+    private struct PlanNode
+    {
+        public RectTransform? Rt;
+        public RectMask2D? Mask;
+        public int Parent;
+        public int SlotStart;
+        public int SlotEnd;
+        // The end of its subtree's run of nodes, and whether a graphic of that subtree took rays at the walk.
+        public int End;
+        public bool HoldsTarget;
+        public Rect Rect;
+        public Rect Clip;
+        public Rect ScreenClip;
+        public bool Clipped;
     }
 
     /// <summary>
@@ -340,7 +438,7 @@ public sealed class UiSystem
         for (int i = 0; i < _moved.Count; i++)
         {
             var rt = _moved[i];
-            if (rt._hitWalk == _walkNumber && rt._hitClipped && rt.IsAlive && !UiMath.Contains(Canvas.ToScreen(rt._hitClip, scale), ray)
+            if (rt._hitWalk == _walkNumber && rt._hitClipped && rt.IsAlive && !UiMath.Contains(rt._hitScreenClip, ray)
                 && !AncestorPending(rt))
             {
                 _moved[kept++] = rt;
@@ -349,20 +447,7 @@ public sealed class UiSystem
             rt._hitPending = false;
             // A later walk (or none reaching it) leaves nothing of this rect to place.
             if (rt._hitWalk != _walkNumber || !rt.IsAlive || rt._hitCanvas == null) continue;
-            _rewriteAt = rt._hitStart;
-            _rewriteEnd = rt._hitEnd;
-            _walkCanvas = rt._hitCanvas;
-            _walkScale = scale;
-            var screenClip = Canvas.ToScreen(rt._hitClip, scale);
-            Walk(rt.GameObject, rt._hitParentRect, rt._hitClip, screenClip, rt._hitClipped, isRoot: ReferenceEquals(rt._hitCanvas.GameObject, rt.GameObject));
-            bool exact = _rewriteAt == rt._hitEnd;
-            _rewriteAt = -1;
-            // The same graphics fill the same run unless something changed that should have said so: walk it all.
-            if (!exact)
-            {
-                Collect();
-                return;
-            }
+            Replace(rt._hitNode, rt._hitNodeEnd, scale);
         }
         _moved.RemoveRange(kept, _moved.Count - kept);
     }
@@ -406,7 +491,7 @@ public sealed class UiSystem
     {
         // Places and order of the graphics are all a ray needs: unchanged since the last walk, its list still holds
         // (a bot or a pointer asks many times a frame).
-        if (_collectedVersion != _version || _collectedScreen != size || _collectedScaler != scaler) Collect();
+        if (_collectedVersion != _version || _collectedScreen != size || _collectedScaler != scaler) Collect(draw: false);
         else if (_moved.Count > 0) PlaceMoved(screen);
         int cell = CellOf(screen.Y, size.Y) * Cells + CellOf(screen.X, size.X);
         if (_cellSlots[cell] == 0) return null;
@@ -595,7 +680,7 @@ public sealed class UiSystem
 
     private static bool Alive(Component c) => c.IsAlive && c.IsActiveAndEnabled;
 
-    private readonly struct HitSlot(Graphic graphic, Rect screenRect, Rect clipRect, bool isClipped, ulong cells)
+    private readonly struct HitSlot(Graphic graphic, Rect screenRect, Rect clipRect, bool isClipped, ulong cells, bool target)
     {
         public readonly Graphic Graphic = graphic;
         public readonly Rect ScreenRect = screenRect;
@@ -604,6 +689,8 @@ public sealed class UiSystem
         // The cells a ray that takes this slot can lie in (bit row * Cells + column); none for a graphic that takes no
         // rays. Every point of the slot's rect (within its clip) lies in one of them.
         public readonly ulong Cells = cells;
+        // The graphic's raycast setting at the walk (a change of it is a new walk).
+        public readonly bool Target = target;
     }
 
     /// <summary>The cell row or column of a screen coordinate on a screen <paramref name="extent"/> long: never
@@ -616,9 +703,8 @@ public sealed class UiSystem
         return (int)c;
     }
 
-    private ulong CellsOf(Graphic g, Rect rect, Rect clip, bool clipped)
+    private ulong CellsOf(in Rect rect, in Rect clip, bool clipped)
     {
-        if (!g.RaycastTarget) return 0;
         float x0 = rect.X, y0 = rect.Y, x1 = rect.XMax, y1 = rect.YMax;
         if (clipped)
         {

@@ -87,18 +87,17 @@ public class ButtonBonus : LVBehaviour
             Forms.Version);
 
     // The same inputs as the key, compared one by one and cheapest first, so an unchanged card stops at the first
-    // that differs and builds nothing.
+    // that differs and builds nothing. The level, map level and price come from one read.
     private bool ShownStillHolds()
     {
-        var s = _shown;
-        return s.Lock == _lock
-            && s.Interactable == (bt?.Interactable ?? false)
-            && s.WorldLocked == IsShown(iLockWorkd)
-            && s.Level == GetLevel()
-            && s.MapLevel == MapLevel()
+        ref readonly var s = ref _shown;
+        if (s.Lock != _lock || s.Interactable != (bt?.Interactable ?? false) || s.WorldLocked != IsShown(iLockWorkd)) return false;
+        Read();
+        return s.Level == _level
+            && s.MapLevel == _mapLevel
             && s.Notation == Forms.Version
             && ReferenceEquals(s.Culture, CultureInfo.CurrentCulture)
-            && s.Affordable == HaveEnoughMoney();
+            && s.Affordable == (dataManager.GetCoins() >= _price);
     }
 
     private void RefreshIfChanged()
@@ -254,8 +253,11 @@ public class ButtonBonus : LVBehaviour
 
     public bool HaveEnoughMoney() => dataManager.GetCoins() >= GetCoins();
 
-    public bool CanIncrease() =>
-        GetLevel() < maxLevel && (game.AbBtReward() || (HaveEnoughMoney() && !IsShown(iLockWorkd)));
+    public bool CanIncrease()
+    {
+        Read();
+        return _level < maxLevel && (game.AbBtReward() || (dataManager.GetCoins() >= _price && !IsShown(iLockWorkd)));
+    }
 
     public bool ShowBtRewarded() =>
         !IsShown(iLockWorkd) && field != "workers-nb" && GetLevel() == 1 && _lock;

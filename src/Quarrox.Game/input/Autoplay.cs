@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Quarrox.Engine;
 using Quarrox.Engine.Platform;
 using Quarrox.Engine.Scene;
@@ -289,23 +290,49 @@ public class Autoplay : LVBehaviour
         var camera = cam?.lvCamera;
         if (map == null || camera == null) return;
         // The live list, not a copy: the field changes between most taps.
-        var cubes = map.Columns;
-        int count = cubes.Count;
+        var columns = map.Columns;
+        int count = columns.Count;
         if (count == 0) return;
+        var cubes = columns is List<Cube> list ? CollectionsMarshal.AsSpan(list) : default;
+        bool direct = cubes.Length == count;
         // From a random place in the field, the first column in view gets the tap, as an eye picks a target.
         int start = _random.Range(0, count);
         // Every 7919th column from there, round the field: (start + attempt * 7919) % count, one step at a time.
         int index = start, step = 7919 % count;
-        for (int attempt = 0; attempt < Math.Min(count, 64); attempt++, index = index + step >= count ? index + step - count : index + step)
+        int attempts = Math.Min(count, 64);
+        // The columns are tried in that order; which of a batch are standing is read for the whole batch first, so
+        // the reads of scattered columns overlap instead of waiting for one another (nothing a try does changes them).
+        const int Batch = 16;
+        Span<int> batch = stackalloc int[Batch];
+        for (int done = 0; done < attempts; done += Batch)
         {
-            var c = cubes[index];
-            if (!c.IsAlive || c.height < 1 || !c.cube.ActiveSelf) continue;
-            var p = camera.WorldToScreenPoint(c.GetPosHeight() - new Vector3(0, 0.1f, 0));
-            var point = new Vector2(p.X, p.Y);
-            if (p.Z <= 0 || !OnScreen(point) || World.Ui.Raycast(point) != null) continue;
-            Taps++;
-            Press(point, null);
-            return;
+            int n = Math.Min(Batch, attempts - done);
+            uint standing = 0;
+            for (int k = 0; k < n; k++, index = index + step >= count ? index + step - count : index + step)
+            {
+                batch[k] = index;
+                var c = direct ? cubes[index] : columns[index];
+                if (c.IsAlive & c.height >= 1) standing |= 1u << k;
+            }
+            // Then whether their blocks are shown, for the standing ones only (a fallen column's may be gone).
+            uint shown = 0;
+            for (int k = 0; k < n; k++)
+            {
+                if ((standing & (1u << k)) == 0) continue;
+                var c = direct ? cubes[batch[k]] : columns[batch[k]];
+                if (c.cube.ActiveSelf) shown |= 1u << k;
+            }
+            for (int k = 0; k < n; k++)
+            {
+                if ((shown & (1u << k)) == 0) continue;
+                var c = direct ? cubes[batch[k]] : columns[batch[k]];
+                var p = camera.WorldToScreenPoint(c.GetPosHeight() - new Vector3(0, 0.1f, 0));
+                var point = new Vector2(p.X, p.Y);
+                if (p.Z <= 0 || !OnScreen(point) || World.Ui.Raycast(point) != null) continue;
+                Taps++;
+                Press(point, null);
+                return;
+            }
         }
     }
 
@@ -314,8 +341,11 @@ public class Autoplay : LVBehaviour
         ulong coins = dataManager.GetCoins();
         ButtonBonus? best = null;
         ulong bestPrice = ulong.MaxValue;
-        foreach (var b in game.menuGame.Buttons)
+        // Indexed: a foreach over the read-only list would box its enumerator.
+        var buttons = game.menuGame.Buttons;
+        for (int i = 0; i < buttons.Count; i++)
         {
+            var b = buttons[i];
             if (b == null || b.bt == null || !b.GameObject.ActiveInHierarchy || !b.bt.Interactable) continue;
             ulong price = b.GetCoins();
             if (price > coins || price >= bestPrice) continue;

@@ -240,9 +240,18 @@ public class HitTestTests
             var badge = f.Box(card.RectTransform, "Badge" + i, 70, -10, 40, 40);
             var label = f.Box(card.RectTransform, "Label" + i, 0, 80, 100, 30);
             label.RaycastTarget = false;
+            // Below a label: a pass-through icon, and a pass-through holder with a gem that takes rays.
+            var icon = f.Box(label.RectTransform, "Icon" + i, 5, 5, 20, 20);
+            icon.RaycastTarget = false;
+            var holder = f.Box(card.RectTransform, "Holder" + i, 10, 40, 60, 30);
+            holder.RaycastTarget = false;
+            var gem = f.Box(holder.RectTransform, "Gem" + i, 20, 5, 20, 20);
             labels.Add(label);
+            labels.Add(icon);
             cards.Add(card);
             cards.Add(badge);
+            cards.Add(holder);
+            cards.Add(gem);
         }
         var popup = Ui.CreateCanvas(f.World, "Popup", sortOrder: 3);
         var sheet = f.Box(popup.RectTransform, "Sheet", 300, 300, 200, 200);
@@ -278,6 +287,8 @@ public class HitTestTests
                 label.SetActive(!label.ActiveSelf);
             }
             if (round % 50 == 49) cards[(int)Next(cards.Count)].GameObject.SetActive(round % 100 != 49);
+            // A label that starts or stops taking rays, then moves with its card.
+            if (round % 30 == 29) labels[(int)Next(labels.Count)].RaycastTarget = round % 60 == 29;
             if (round == 150) f.World.Screen.Width = 1000; // a narrower screen moves the panel and all it holds
 
             // The first ray after the moves lands anywhere: inside the viewport or outside it.

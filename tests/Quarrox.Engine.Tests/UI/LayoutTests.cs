@@ -119,4 +119,48 @@ public class LayoutTests
         Assert.Equal(90f, tall.Rect.Height);
         Assert.Equal(nested.Rect.Y, tall.Rect.Y);
     }
+
+    [Theory]
+    [InlineData("a fitter added to a card a pass found without one")]
+    [InlineData("a card with a fitter moved in from another panel")]
+    public void A_row_places_its_cards_after_fitting_them_whatever_came_since_its_last_pass(string change)
+    {
+        // A row fits its cards before it places them: in the very pass after a change, each card starts where the one
+        // before it ends, at its fitted width.
+        var f = new UiFixture();
+        var row = Ui.Create(f.World, f.Root, "Row", Vector2.Zero, Vector2.Zero, new Vector2(900, 200));
+        row.GameObject.AddComponent<HorizontalLayoutGroup>().Spacing = 10;
+        RectTransform Card(RectTransform parent, string name)
+        {
+            var card = Ui.Create(f.World, parent, name, Vector2.Zero, Vector2.Zero, new Vector2(100, 150));
+            card.GameObject.AddComponent<LayoutElement>().PreferredWidth = 200;
+            return card;
+        }
+        void Fit(RectTransform rt) => rt.GameObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        var first = Card(row, "First");
+        var last = Card(row, "Last");
+        var other = Ui.Create(f.World, f.Root, "Other", Vector2.Zero, new Vector2(0, 300), new Vector2(600, 200));
+        var moved = Card(other, "Moved");
+        Fit(moved);
+        f.Step();
+        Assert.Equal(110f, last.Rect.X);
+
+        RectTransform fitted = first, before = first;
+        switch (change)
+        {
+            case "a fitter added to a card a pass found without one":
+                Fit(first);
+                break;
+            default:
+                moved.Transform.SetParent(row.Transform, worldPositionStays: false);
+                moved.Transform.SetSiblingIndex(0);
+                fitted = moved;
+                before = moved;
+                break;
+        }
+        f.Step();
+        Assert.Equal(200f, fitted.Rect.Width);
+        var next = before == moved ? first : last;
+        Assert.Equal(before.Rect.XMax + 10, next.Rect.X);
+    }
 }

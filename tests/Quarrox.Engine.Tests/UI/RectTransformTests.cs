@@ -117,4 +117,42 @@ public class RectTransformTests
         Assert.Equal(rect.YMax - 20, rt.Rect.YMax, 3);
         Assert.Equal(rect.Y, rt.Rect.Y, 3);
     }
+
+    [Fact]
+    public void Kept_rects_follow_their_parents_moves_after_own_moves_and_moves_to_other_parents()
+    {
+        var f = new UiFixture();
+        var a = f.Box(null, "A", 0, 0, 400, 400);
+        var b = f.Box(null, "B", 500, 0, 400, 400);
+        var kid = f.Box(a.RectTransform, "Kid", 10, 10, 100, 100);
+        var grand = f.Box(kid.RectTransform, "Grand", 5, 5, 20, 20);
+        var drawn = new[] { a, b, kid, grand };
+
+        // Every rect read one by one (and so kept) must be where a walk of the whole UI places it now.
+        void Check(string after)
+        {
+            foreach (var g in drawn) _ = g.GetScreenRect();
+            foreach (var item in f.System.CollectDrawList())
+                Assert.True(item.ScreenRect == item.Graphic.GetScreenRect(), $"after {after}: {item.Graphic.Name} kept at {item.Graphic.GetScreenRect()}, placed at {item.ScreenRect}");
+        }
+
+        Check("the start");
+        a.RectTransform.AnchoredPosition += new Vector2(100, 7);
+        Check("its grandparent moved");
+        kid.RectTransform.AnchoredPosition += new Vector2(3, 0);
+        Check("its parent moved");
+        a.RectTransform.AnchoredPosition += new Vector2(-40, 20);
+        Check("its grandparent moved after its parent did");
+        for (int i = 0; i < 40; i++)
+        {
+            var to = i % 2 == 0 ? b : a;
+            var from = i % 2 == 0 ? a : b;
+            kid.Transform.SetParent(to.Transform, worldPositionStays: false);
+            Check($"move {i} to {to.Name}");
+            to.RectTransform.AnchoredPosition += new Vector2(1, 2);
+            Check($"move {i}: its new parent moved");
+            from.RectTransform.AnchoredPosition += new Vector2(-1, 1);
+            Check($"move {i}: its old parent moved");
+        }
+    }
 }
