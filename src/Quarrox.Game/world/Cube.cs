@@ -57,9 +57,6 @@ public class Cube : LVBehaviour
 
     /// <summary>Place in the map's build order and grid cell (set by the map that built it).</summary>
     public int BuildIndex { get; private set; } = -1;
-
-    // Set when this column left a map that was being destroyed with it (the map drops such columns in one pass).
-    internal bool leftMap;
     public int GridX { get; private set; } = -1;
     public int GridZ { get; private set; } = -1;
 

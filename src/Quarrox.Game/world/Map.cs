@@ -55,25 +55,7 @@ public class Map : LVBehaviour
 
     // Columns and workers in creation order. The arrays handed out are rebuilt only when asked for after a change;
     // the map's own per-frame queries read the lists. Callers treat the arrays as read-only.
-    private readonly List<Cube> _columns = new();
-    // Columns of a map that is itself going leave the list together at the next read: one by one, each removal from
-    // the front shifted the thousands still behind it (a whole field's teardown was quadratic).
-    private int _leaving;
-
-    private List<Cube> _cubeList
-    {
-        get
-        {
-            if (_leaving > 0) SettleLeaving();
-            return _columns;
-        }
-    }
-
-    private void SettleLeaving()
-    {
-        _leaving = 0;
-        _columns.RemoveAll(static c => c.leftMap);
-    }
+    private readonly List<Cube> _cubeList = new();
     private readonly List<Character> _characterList = new();
     private Cube[] _cubesCache = Array.Empty<Cube>();
     private Character[] _charactersCache = Array.Empty<Character>();
@@ -1026,14 +1008,6 @@ public class Map : LVBehaviour
         if (c.GridX >= 0 && c.GridX < _size && c.GridZ >= 0 && c.GridZ < _size && _cubesArray[c.GridX, c.GridZ] == c)
             _cubesArray[c.GridX, c.GridZ] = null;
         FreeChanged(c);
-        if (GameObject.IsDestroyed)
-        {
-            // Nothing but destruction callbacks runs before this map is gone too: the list is settled when read.
-            c.leftMap = true;
-            _leaving++;
-            _cubesDirty = true;
-            return;
-        }
         int i = IndexInBuildOrder(c);
         if (i >= 0)
         {

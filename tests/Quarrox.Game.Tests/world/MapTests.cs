@@ -169,47 +169,6 @@ public class MapTests
         Assert.Equal(1, f.Scene.Hub.dataManager!.GetLevelPlayed());
         Assert.True(f.Game.menuWin.GameObject.ActiveSelf);
     }
-
-    // Reads the map's columns from inside a column's teardown, after the column itself has left.
-    private sealed class ColumnsProbe : Quarrox.Engine.Scene.Component
-    {
-        public Map map = null!;
-        public Cube own = null!;
-        public List<(int count, bool ownListed)> seen = null!;
-
-        protected override void OnDestroy() => seen.Add((map.Columns.Count, map.Columns.Contains(own)));
-    }
-
-    [Fact]
-    public void A_map_torn_down_with_its_field_lists_exactly_the_columns_not_yet_gone_at_every_step()
-    {
-        var f = Level(1);
-        var map = f.Map;
-        var cubes = map.GetCubes();
-        // One column goes first, in the same frame as the map, from game code; one earlier, on its own.
-        f.World.Destroy(cubes[5].GameObject);
-        f.World.Step(GameFixture.Dt);
-        Assert.Equal(cubes.Length - 1, map.Columns.Count);
-        Assert.DoesNotContain(cubes[5], map.Columns);
-        var seen = new List<(int count, bool ownListed)>();
-        foreach (var c in map.GetCubes())
-        {
-            var probe = c.GameObject.AddComponent<ColumnsProbe>();
-            probe.map = map;
-            probe.own = c;
-            probe.seen = seen;
-        }
-        int left = map.Columns.Count;
-        f.World.Destroy(cubes[9].GameObject);
-        f.World.Destroy(map.GameObject);
-        f.World.Step(GameFixture.Dt);
-
-        Assert.Equal(left, seen.Count);
-        for (int i = 0; i < seen.Count; i++) Assert.Equal((left - 1 - i, false), seen[i]);
-        Assert.Empty(map.Columns);
-        Assert.Empty(map.GetCubes());
-        Assert.True(map.IsEmpty());
-    }
 }
 
 public class NearestColumnTests
