@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Quarrox.Engine.Rendering;
 
@@ -355,21 +356,47 @@ public sealed class ParticleSystem : Scene.Component
     {
         if (_count == 0) return;
         if (!_dense) EnterDense();
-        var ages = _ages;
-        var lifetimes = _lifetimes;
-        for (int i = 0; i < _count; i++)
+        int count = _count;
+        var ages = _ages.AsSpan(0, count);
+        var lifetimes = _lifetimes.AsSpan(0, count);
+        // All age first, then those at their end retire. Age does both in one walk, where a particle moved into a gap
+        // is aged when the walk comes back to it; here it was aged already and is only checked: each particle still
+        // takes one step a frame, and the same ones retire in the same order. A frame that retires none ends there.
+        // The walk that retires starts at the first particle due: nothing before it moves.
+        int first = count;
+        int i = 0;
+        if (Vector.IsHardwareAccelerated && count >= Vector<float>.Count)
+        {
+            var step = new Vector<float>(dt);
+            var ageLanes = MemoryMarshal.Cast<float, Vector<float>>(ages);
+            var lifeLanes = MemoryMarshal.Cast<float, Vector<float>>(lifetimes);
+            for (int v = 0; v < ageLanes.Length; v++)
+            {
+                var aged = ageLanes[v] + step;
+                ageLanes[v] = aged;
+                if (first == count && Vector.GreaterThanOrEqualAny(aged, lifeLanes[v])) first = v * Vector<float>.Count;
+            }
+            i = ageLanes.Length * Vector<float>.Count;
+        }
+        for (; i < count; i++)
         {
             float age = ages[i] + dt;
             ages[i] = age;
-            if (age < lifetimes[i]) continue;
+            if (first == count && age >= lifetimes[i]) first = i;
+        }
+        var slots = _slot;
+        for (i = first; i < count; i++)
+        {
+            if (ages[i] < lifetimes[i]) continue;
             // The last one fills the gap, as in Age; the retired particle's storage goes to the free places.
-            int last = _count - 1;
+            int last = count - 1;
             ages[i] = ages[last];
             lifetimes[i] = lifetimes[last];
-            (_slot[i], _slot[last]) = (_slot[last], _slot[i]);
-            _count--;
+            (slots[i], slots[last]) = (slots[last], slots[i]);
+            count--;
             i--;
         }
+        _count = count;
     }
 
     private static Vector4 ToVector(Color c) => new(c.R, c.G, c.B, c.A);
