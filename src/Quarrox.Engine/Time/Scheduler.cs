@@ -156,13 +156,12 @@ public sealed class Scheduler
             ref var slot = ref _slots[i];
             if (slot.ScheduledFrame >= frame) continue;
             bool due = (slot.RealTime ? realNow : gameNow) >= slot.Due;
-            // A call whose owner was never enabled is dropped as soon as its owner is seen inactive. A watched call's
-            // owner needs no look at all: whatever switched it off (disabling, an inactive parent, destruction)
-            // cancelled its calls, so one still pending has an active owner.
+            // A call whose owner was never enabled is dropped as soon as its owner is seen inactive; a watched one
+            // only needs its owner looked at when it is due (its disabling would have cancelled it).
             if (!due && slot.OwnerWatched) continue;
             var c = _calls[i];
             if (!c.IsPending) continue;
-            if (!slot.OwnerWatched && c.Owner != null && !c.Owner.IsActiveAndEnabled)
+            if (c.Owner != null && !c.Owner.IsActiveAndEnabled)
             {
                 c.IsPending = false;
                 Finished(i);
