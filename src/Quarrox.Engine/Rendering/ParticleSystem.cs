@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Quarrox.Engine.Rendering;
 
@@ -24,6 +25,16 @@ public sealed class ParticleSystem : Scene.Component
 
     private Particle[] _particles = [];
     private int _count;
+    // Where nothing draws, a particle is only its age and lifetime: those live here side by side, so a frame's ageing
+    // reads eight bytes a particle instead of the whole particle. While _dense holds, these arrays are the truth for
+    // ages and the order of the live particles; _slot maps each place to the particle kept in _particles (a
+    // permutation of all of _particles, the free ones after the live ones), so the full particles come back in the
+    // same order, with the same ages, whenever someone looks at them or drawing starts.
+    private float[] _ages = [];
+    private float[] _lifetimes = [];
+    private int[] _slot = [];
+    private Particle[] _scratch = [];
+    private bool _dense;
     private int _maxParticles = 1000;
     private float _duration = 5f;
     private float _rate = 10f;
@@ -130,6 +141,7 @@ public sealed class ParticleSystem : Scene.Component
             _maxParticles = value;
             if (_particles.Length > value)
             {
+                Materialize();
                 Array.Resize(ref _particles, value);
                 _count = Math.Min(_count, value);
             }
@@ -156,7 +168,14 @@ public sealed class ParticleSystem : Scene.Component
     public float CycleTime => _time;
 
     /// <summary>The live particles, for drawing. Valid until the next simulation step.</summary>
-    public ReadOnlySpan<Particle> Particles => new(_particles, 0, _count);
+    public ReadOnlySpan<Particle> Particles
+    {
+        get
+        {
+            Materialize();
+            return new(_particles, 0, _count);
+        }
+    }
 
     /// <summary>Starts a new cycle from time 0 (does nothing if already emitting).</summary>
     public void Play()
@@ -247,13 +266,60 @@ public sealed class ParticleSystem : Scene.Component
     private bool Grow()
     {
         if (_particles.Length >= _maxParticles) return false;
-        Array.Resize(ref _particles, (int)Math.Min(_maxParticles, Math.Max(FirstCapacity, 2L * _particles.Length)));
+        int old = _particles.Length;
+        Array.Resize(ref _particles, (int)Math.Min(_maxParticles, Math.Max(FirstCapacity, 2L * old)));
+        if (_dense) GrowDense(old);
         return true;
+    }
+
+    private void GrowDense(int old)
+    {
+        int n = _particles.Length;
+        Array.Resize(ref _ages, n);
+        Array.Resize(ref _lifetimes, n);
+        Array.Resize(ref _slot, n);
+        for (int i = old; i < n; i++) _slot[i] = i;
+    }
+
+    // Ages and lifetimes move to their own arrays, in the particles' order.
+    private void EnterDense()
+    {
+        int n = _particles.Length;
+        if (_ages.Length != n)
+        {
+            _ages = new float[n];
+            _lifetimes = new float[n];
+            _slot = new int[n];
+        }
+        for (int i = 0; i < n; i++) _slot[i] = i;
+        for (int i = 0; i < _count; i++)
+        {
+            _ages[i] = _particles[i]._age;
+            _lifetimes[i] = _particles[i]._lifetime;
+        }
+        _dense = true;
+    }
+
+    // The full particles again, in the order and with the ages the dense arrays hold.
+    private void Materialize()
+    {
+        if (!_dense) return;
+        _dense = false;
+        if (_scratch.Length != _particles.Length) _scratch = new Particle[_particles.Length];
+        for (int i = 0; i < _count; i++)
+        {
+            ref var p = ref _scratch[i];
+            p = _particles[_slot[i]];
+            p._age = _ages[i];
+            p._lifetime = _lifetimes[i];
+        }
+        (_particles, _scratch) = (_scratch, _particles);
     }
 
     private void Age(float dt)
     {
         if (_count == 0) return;
+        Materialize();
         var accel = Gravity * GravityModifier;
         if (SimulationSpace == ParticleSimulationSpace.Local && accel != Vector3.Zero)
             accel = Transform.InverseTransformDirection(accel);
@@ -288,15 +354,49 @@ public sealed class ParticleSystem : Scene.Component
     // Age as Age does it, and the same particles retire in the same order, without the motion and looks nothing draws.
     private void AgeUnseen(float dt)
     {
-        for (int i = 0; i < _count; i++)
+        if (_count == 0) return;
+        if (!_dense) EnterDense();
+        int count = _count;
+        var ages = _ages.AsSpan(0, count);
+        var lifetimes = _lifetimes.AsSpan(0, count);
+        // All age first, then those at their end retire. Age does both in one walk, where a particle moved into a gap
+        // is aged when the walk comes back to it; here it was aged already and is only checked: each particle still
+        // takes one step a frame, and the same ones retire in the same order. A frame that retires none ends there.
+        // The walk that retires starts at the first particle due: nothing before it moves.
+        int first = count;
+        int i = 0;
+        if (Vector.IsHardwareAccelerated && count >= Vector<float>.Count)
         {
-            ref var p = ref _particles[i];
-            p._age += dt;
-            if (p._age < p._lifetime) continue;
-            _particles[i] = _particles[_count - 1];
-            _count--;
+            var step = new Vector<float>(dt);
+            var ageLanes = MemoryMarshal.Cast<float, Vector<float>>(ages);
+            var lifeLanes = MemoryMarshal.Cast<float, Vector<float>>(lifetimes);
+            for (int v = 0; v < ageLanes.Length; v++)
+            {
+                var aged = ageLanes[v] + step;
+                ageLanes[v] = aged;
+                if (first == count && Vector.GreaterThanOrEqualAny(aged, lifeLanes[v])) first = v * Vector<float>.Count;
+            }
+            i = ageLanes.Length * Vector<float>.Count;
+        }
+        for (; i < count; i++)
+        {
+            float age = ages[i] + dt;
+            ages[i] = age;
+            if (first == count && age >= lifetimes[i]) first = i;
+        }
+        var slots = _slot;
+        for (i = first; i < count; i++)
+        {
+            if (ages[i] < lifetimes[i]) continue;
+            // The last one fills the gap, as in Age; the retired particle's storage goes to the free places.
+            int last = count - 1;
+            ages[i] = ages[last];
+            lifetimes[i] = lifetimes[last];
+            (slots[i], slots[last]) = (slots[last], slots[i]);
+            count--;
             i--;
         }
+        _count = count;
     }
 
     private static Vector4 ToVector(Color c) => new(c.R, c.G, c.B, c.A);
@@ -344,6 +444,7 @@ public sealed class ParticleSystem : Scene.Component
             SpawnUnseen(rnd);
             return;
         }
+        Materialize();
         float lifetime = StartLifetime.Lerp(rnd.Value);
         float speed = StartSpeed.Lerp(rnd.Value);
         float size = StartSize.Lerp(rnd.Value);
@@ -390,7 +491,11 @@ public sealed class ParticleSystem : Scene.Component
         int draws = 5 + (Shape is ParticleShape.Sphere or ParticleShape.Box ? 3 : 2);
         for (int i = 0; i < draws; i++) rnd.NextUInt64();
         if (!(lifetime > 0)) return;
-        _particles[_count++] = new Particle { _lifetime = lifetime };
+        if (!_dense) EnterDense();
+        _particles[_slot[_count]] = new Particle { _lifetime = lifetime };
+        _ages[_count] = 0f;
+        _lifetimes[_count] = lifetime;
+        _count++;
     }
 
     private (Vector3 position, Vector3 direction) ShapePoint(SeededRandom rnd)
@@ -426,6 +531,7 @@ public sealed class ParticleSystem : Scene.Component
 
     private void RefreshWorldPositions()
     {
+        Materialize();
         for (int i = 0; i < _count; i++) RefreshWorldPosition(ref _particles[i]);
     }
 

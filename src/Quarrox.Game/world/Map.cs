@@ -56,6 +56,9 @@ public class Map : LVBehaviour
     // Columns and workers in creation order. The arrays handed out are rebuilt only when asked for after a change;
     // the map's own per-frame queries read the lists. Callers treat the arrays as read-only.
     private readonly List<Cube> _cubeList = new();
+    // Each listed column's build index, side by side with the list: a column that goes is found by a search of these
+    // numbers instead of reading a column object at every step.
+    private readonly List<int> _cubeOrder = new();
     private readonly List<Character> _characterList = new();
     private Cube[] _cubesCache = Array.Empty<Cube>();
     private Character[] _charactersCache = Array.Empty<Character>();
@@ -328,6 +331,7 @@ public class Map : LVBehaviour
         float step = RING_STEP;
         // Every cell of the field at most: the lists are sized once instead of doubling through the build.
         _cubeList.EnsureCapacity(_cubeList.Count + _size * _size);
+        _cubeOrder.EnsureCapacity(_cubeList.Capacity);
         _cubes.Transform.EnsureChildCapacity(_size * _size);
         for (int n = FIRST_RING; n <= _size / 2; n++)
         {
@@ -389,6 +393,7 @@ public class Map : LVBehaviour
         column.colors = colors;
         column.AttachTo(this, _built++, x, z);
         _cubeList.Add(column);
+        _cubeOrder.Add(column.BuildIndex);
         _cubesDirty = true;
         // Built at its full height first, so a restored column keeps the colour of the field as it was laid out.
         column.height = built;
@@ -1045,6 +1050,7 @@ public class Map : LVBehaviour
         if (i >= 0)
         {
             _cubeList.RemoveAt(i);
+            _cubeOrder.RemoveAt(i);
             _cubesDirty = true;
         }
     }
@@ -1052,13 +1058,15 @@ public class Map : LVBehaviour
     // The list stays in build order, so a column is found by its build index instead of a walk of the whole field.
     private int IndexInBuildOrder(Cube c)
     {
-        int lo = 0, hi = _cubeList.Count - 1;
+        var order = CollectionsMarshal.AsSpan(_cubeOrder);
+        int want = c.BuildIndex;
+        int lo = 0, hi = order.Length - 1;
         while (lo <= hi)
         {
             int mid = (lo + hi) >>> 1;
-            int b = _cubeList[mid].BuildIndex;
-            if (b == c.BuildIndex) return ReferenceEquals(_cubeList[mid], c) ? mid : _cubeList.IndexOf(c);
-            if (b < c.BuildIndex) lo = mid + 1;
+            int b = order[mid];
+            if (b == want) return ReferenceEquals(_cubeList[mid], c) ? mid : _cubeList.IndexOf(c);
+            if (b < want) lo = mid + 1;
             else hi = mid - 1;
         }
         return _cubeList.IndexOf(c);

@@ -303,16 +303,30 @@ public class UnseenParticleTests
         return ([looping, once, local], world);
     }
 
-    [Fact]
-    public void Particles_nobody_draws_live_and_die_as_drawn_ones_and_leave_the_same_random_numbers()
+    // lookEvery: how often the undrawn twin's particles are read (reading brings its full particles back); toggleEvery:
+    // how often drawing is switched on or off in that twin (0: never). Halfway through, both lower their maximum.
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(37, 0)]
+    [InlineData(1000, 0)]
+    [InlineData(1000, 13)]
+    [InlineData(5, 7)]
+    public void Particles_nobody_draws_live_and_die_as_drawn_ones_and_leave_the_same_random_numbers(int lookEvery, int toggleEvery)
     {
         var (seen, seenWorld) = Build(drawn: true);
         var (unseen, unseenWorld) = Build(drawn: false);
         bool destroyedOnce = false;
         for (int frame = 0; frame < 150; frame++)
         {
+            if (toggleEvery > 0 && frame % toggleEvery == 0) unseenWorld.Render.Drawn = !unseenWorld.Render.Drawn;
+            if (frame == 75)
+            {
+                seen[0].MaxParticles = 12;
+                unseen[0].MaxParticles = 12;
+            }
             seenWorld.Step(1 / 60.0);
             unseenWorld.Step(1 / 60.0);
+            bool look = frame % lookEvery == 0 || frame == 149;
             for (int s = 0; s < seen.Length; s++)
             {
                 var a = seen[s];
@@ -321,6 +335,7 @@ public class UnseenParticleTests
                 Assert.Equal(a.ParticleCount, b.ParticleCount);
                 Assert.Equal(a.IsPlaying, b.IsPlaying);
                 Assert.Equal(a.IsAlive(), b.IsAlive());
+                if (!look) continue;
                 for (int i = 0; i < a.ParticleCount; i++)
                 {
                     Assert.Equal(a.Particles[i].Age, b.Particles[i].Age);
@@ -332,5 +347,42 @@ public class UnseenParticleTests
         Assert.True(destroyedOnce, "the one-shot system ran to its end");
         Assert.True(seen[0].ParticleCount > 0);
         Assert.Equal(seenWorld.Random.Value, unseenWorld.Random.Value);
+    }
+
+    [Fact]
+    public void A_particle_drawn_before_drawing_stopped_comes_back_as_it_was_once_drawing_resumes()
+    {
+        var world = new World(new WorldOptions { Seed = 3 });
+        var ps = world.CreateObject("p").AddComponent<ParticleSystem>();
+        ps.RateOverTime = 0;
+        ps.Duration = 10f;
+        ps.AddBurst(0f, 40);
+        ps.StartLifetime = new FloatRange(0.4f, 1.4f);
+        ps.GravityModifier = 1f;
+        world.RunFor(0.3f);
+        var before = ps.Particles.ToArray();
+        // Undrawn, particles retire, the last ones fill their places, and new ones are born into the storage freed.
+        world.Render.Drawn = false;
+        world.RunFor(0.2f);
+        ps.Emit(12);
+        world.RunFor(0.2f);
+        world.Render.Drawn = true;
+        var after = ps.Particles.ToArray();
+        // Those that lived through the undrawn stretch kept their looks; only their ages moved on.
+        int kept = 0;
+        foreach (var p in before)
+        {
+            if (p.Age + 0.4f + 1e-3f >= p.Lifetime) continue;
+            int at = Array.FindIndex(after, q => q.Position == p.Position && q.Lifetime == p.Lifetime);
+            Assert.True(at >= 0, "a particle still alive is still there");
+            Assert.Equal(p.Size, after[at].Size);
+            Assert.Equal(p.Color, after[at].Color);
+            Assert.InRange(after[at].Age - p.Age, 0.4f - 1e-3f, 0.4f + 1e-3f);
+            kept++;
+        }
+        Assert.InRange(kept, 6, before.Length - 6);
+        // The new ones carry nothing of the particles whose storage they took.
+        Assert.Equal(12, after.Count(q => q.Size == 0 && q.Position == Vector3.Zero));
+        Assert.Equal(kept + 12, after.Length);
     }
 }

@@ -55,9 +55,17 @@ public class SchedulerTests
     [InlineData("destroy")]
     [InlineData("deactivate")]
     [InlineData("disable")]
+    [InlineData("remove")]
+    [InlineData("parent off")]
+    [InlineData("under an inactive parent")]
+    [InlineData("parent destroyed")]
     public void A_call_dies_with_its_owner(string how)
     {
         var (world, owner) = Fixture();
+        var parent = world.CreateObject("parent");
+        var inactive = world.CreateObject("inactive");
+        inactive.SetActive(false);
+        if (how is "parent off" or "parent destroyed") owner.Transform.SetParent(parent.Transform);
         bool ran = false;
         owner.Invoke(() => ran = true, 0.4f);
         world.Step(0.1f);
@@ -65,12 +73,18 @@ public class SchedulerTests
         {
             case "destroy": world.Destroy(owner.GameObject); break;
             case "deactivate": owner.GameObject.SetActive(false); break;
+            case "remove": world.Destroy(owner); break;
+            case "parent off": parent.SetActive(false); break;
+            case "under an inactive parent": owner.Transform.SetParent(inactive.Transform); break;
+            case "parent destroyed": world.Destroy(parent); break;
             default: owner.Enabled = false; break;
         }
         world.Step(0.1f);
-        if (how != "destroy")
+        if (how is not ("destroy" or "remove" or "parent destroyed"))
         {
             // Coming back does not revive a dropped call.
+            parent.SetActive(true);
+            owner.Transform.SetParent(null);
             owner.GameObject.SetActive(true);
             owner.Enabled = true;
         }

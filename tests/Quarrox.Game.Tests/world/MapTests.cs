@@ -169,6 +169,30 @@ public class MapTests
         Assert.Equal(1, f.Scene.Hub.dataManager!.GetLevelPlayed());
         Assert.True(f.Game.menuWin.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void Columns_that_go_in_any_order_leave_the_list_in_build_order_with_the_rest()
+    {
+        var f = Level(2);
+        var map = f.Map;
+        var expected = map.GetCubes().ToList();
+        var rnd = new Quarrox.Engine.SeededRandom(5);
+        for (int frame = 0; frame < 40 && expected.Count > 0; frame++)
+        {
+            // A few columns a frame, anywhere in the field; now and then the same one twice.
+            for (int k = rnd.Range(0, 4); k >= 0 && expected.Count > 0; k--)
+            {
+                var c = expected[rnd.Range(0, expected.Count)];
+                f.World.Destroy(c.GameObject);
+                if (rnd.Range(0, 5) == 0) f.World.Destroy(c.GameObject);
+            }
+            f.World.Step(GameFixture.Dt);
+            expected.RemoveAll(c => !c.IsAlive);
+            Assert.Equal(expected, map.Columns);
+            Assert.Equal(expected, map.GetCubes());
+        }
+        Assert.True(expected.Count > 300, "most of the field still stands: the removals were spread over it");
+    }
 }
 
 public class NearestColumnTests
