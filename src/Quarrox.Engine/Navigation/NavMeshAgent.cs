@@ -118,11 +118,6 @@ public sealed class NavMeshAgent : Component
         return true;
     }
 
-    // The object's transform, which never changes, kept here rather than reached through the object every frame.
-    private Transform? _transform;
-
-    private Transform Own => _transform ??= Transform;
-
     // An agent that came to rest last frame (no speed, nothing moved, nothing turned) stays at rest while nothing it
     // worked that out from has changed: its own placement, its area's placement and shape, and its settings (every
     // setter clears the flag). The frame would work out the same standstill again, so it is skipped.
@@ -147,9 +142,9 @@ public sealed class NavMeshAgent : Component
             return;
         }
 
-        var own = Own;
+        var own = Transform;
         if (_resting && ReferenceEquals(area, _restArea) && own.Version == _restVersion
-            && area.Changes == _restAreaChanges && area.OwnTransform.Version == _restAreaVersion)
+            && area.Changes == _restAreaChanges && area.Transform.Version == _restAreaVersion)
             return;
         _resting = false;
         var pos = own.Position;
@@ -211,7 +206,7 @@ public sealed class NavMeshAgent : Component
             _resting = true;
             _restArea = area;
             _restAreaChanges = area.Changes;
-            _restAreaVersion = area.OwnTransform.Version;
+            _restAreaVersion = area.Transform.Version;
             _restVersion = own.Version;
         }
 
@@ -232,7 +227,7 @@ public sealed class NavMeshAgent : Component
     {
         var v = new Vector2(_velocity.X, _velocity.Z);
         if (v.LengthSquared() < 1e-8f) return;
-        var rotation = Own.Rotation;
+        var rotation = Transform.Rotation;
         if (!_hasHeading || !SameBits(rotation, _headingOf))
         {
             _hasHeading = true;
@@ -253,7 +248,7 @@ public sealed class NavMeshAgent : Component
         float maxStep = _angularSpeed * dt;
         if (MathF.Abs(delta) < 1e-4f) return;
         float yaw = current + Math.Clamp(delta, -maxStep, maxStep);
-        Own.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad);
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad);
     }
 
     private static bool SameBits(Quaternion a, Quaternion b) =>

@@ -42,11 +42,6 @@ public sealed class NavigationArea : Component
     /// <summary>Bumped whenever the rectangle or the sampler is set, so agents at rest know their footing still holds.</summary>
     internal int Changes { get; private set; }
 
-    // The object's transform, which never changes, kept here: resting agents read its version every frame.
-    private Transform? _transform;
-
-    internal Transform OwnTransform => _transform ??= Transform;
-
     public void SetBounds(Vector2 min, Vector2 max)
     {
         if (!float.IsFinite(min.X) || !float.IsFinite(min.Y) || !float.IsFinite(max.X) || !float.IsFinite(max.Y))
@@ -65,7 +60,7 @@ public sealed class NavigationArea : Component
             float y = _heightSampler(x, z);
             if (float.IsFinite(y)) return y;
         }
-        return OwnTransform.Position.Y;
+        return Transform.Position.Y;
     }
 
     /// <summary>True when the point's XZ lies inside the rectangle (edges included).</summary>

@@ -39,12 +39,6 @@ public abstract class Collider : Component
     internal int _wake;
     // Where this collider sits in each cell list of its range (grid-owned; see SpatialGrid).
     internal int[]? _slots;
-    // The object's transform, which never changes, kept here: the step reads it for every moving collider and would
-    // otherwise go through the object each time.
-    private Transform? _transform;
-
-    internal Transform OwnTransform => _transform ??= Transform;
-
     /// <summary>The object's layer, read from the bit the object keeps here.</summary>
     internal int LayerIndex => _layerBit != 0 ? BitOperations.TrailingZeroCount(_layerBit) : GameObject.Layer;
 
@@ -137,7 +131,7 @@ public abstract class Collider : Component
     /// <summary>Rebuilds the cached world shape if the transform or the shape changed; true when it did.</summary>
     internal bool EnsureShape()
     {
-        var t = OwnTransform;
+        var t = Transform;
         int version = t.Version;
         if (!_shapeDirty && version == _shapeTransformVersion) return false;
         // Built in place: the shape is large, and a step rebuilds it for every moving collider.
@@ -152,7 +146,7 @@ public abstract class Collider : Component
     {
         // Only a Rigidbody coming or going here or above, or a change of parent here or above, can change the answer;
         // both bump the version of every transform below.
-        var own = OwnTransform;
+        var own = Transform;
         int version = own._hierarchyVersion;
         if (version == _rigidbodyTransformVersion) return _rigidbody;
         _rigidbodyTransformVersion = version;

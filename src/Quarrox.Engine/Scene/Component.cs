@@ -40,9 +40,11 @@ public abstract class Component
     internal bool _updatesPaused;
 
     public GameObject GameObject { get; private set; } = null!;
-    public Transform Transform => GameObject.Transform;
+    public Transform Transform => _transform;
 
-    // Kept on the component: nearly every callback reads the clock, and a component never changes object or world.
+    // Kept on the component: nearly every callback reads the clock or the transform, and a component never changes
+    // object or world.
+    private Transform _transform = null!;
     private World _world = null!;
     private GameTime _time = null!;
 
@@ -52,6 +54,7 @@ public abstract class Component
     internal void BindTo(GameObject go)
     {
         GameObject = go;
+        _transform = go.Transform;
         _world = go.World;
         _time = go.World.Time;
     }
