@@ -111,6 +111,13 @@ public abstract class Component
     protected internal virtual void OnApplicationFocus(bool focused) { }
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+
+    /// <summary>
+    /// <see cref="GetComponent{T}"/> for a caller that asks every frame: the answer is kept in <paramref name="kept"/>
+    /// and looked up again only once it is destroyed (one added later comes after it, so a lookup would still find it).
+    /// </summary>
+    protected internal T? GetComponentKept<T>(ref T? kept) where T : Component =>
+        kept is { IsAlive: true } ? kept : kept = GameObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
         GameObject.GetComponentInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();

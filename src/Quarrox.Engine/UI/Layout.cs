@@ -225,7 +225,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutInput
     /// <summary>0 for a row, 1 for a column.</summary>
     protected abstract int MainAxis { get; }
 
-    public RectTransform RectTransform => _rect is { IsAlive: true } ? _rect : _rect = GetComponent<RectTransform>()
+    public RectTransform RectTransform => GetComponentKept(ref _rect)
         ?? throw new InvalidOperationException($"layout '{Name}' needs a RectTransform");
 
     protected internal override void Awake()

@@ -44,7 +44,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     // Looked up again only once gone: a glide asks for the view's rect several times a frame.
     private RectTransform? _ownRect;
 
-    private RectTransform? OwnRect => _ownRect is { IsAlive: true } ? _ownRect : _ownRect = GetComponent<RectTransform>();
+    private RectTransform? OwnRect => GetComponentKept(ref _ownRect);
 
     public bool Horizontal { get; set; } = true;
     public bool Vertical { get; set; }

@@ -26,15 +26,15 @@ public sealed class RowTail : Component
 
     protected override void LateUpdate() => Apply();
 
-    /// <summary>Sets the row's end padding so the rightmost group's left margin can scroll to the view's left edge.</summary>
-    // Looked up once: a component added later comes after these, so while they live they are what a lookup finds.
+    // Looked up once and kept while they live: the row's tail is applied every frame.
     private HorizontalLayoutGroup? _group;
     private RectTransform? _content;
 
+    /// <summary>Sets the row's end padding so the rightmost group's left margin can scroll to the view's left edge.</summary>
     public void Apply()
     {
-        var group = _group is { IsAlive: true } ? _group : _group = GetComponent<HorizontalLayoutGroup>();
-        var content = _content is { IsAlive: true } ? _content : _content = GetComponent<RectTransform>();
+        var group = GetComponentKept(ref _group);
+        var content = GetComponentKept(ref _content);
         var view = content?.Parent;
         if (group == null || content == null || view == null) return;
         if (float.IsNaN(_basePadding)) _basePadding = group.Padding.Right;
