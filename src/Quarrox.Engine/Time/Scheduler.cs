@@ -130,11 +130,7 @@ public sealed class Scheduler
         for (int i = 0; i < _calls.Count; i++)
         {
             var c = _calls[i];
-            if (c.IsPending && ReferenceEquals(c.Owner, owner))
-            {
-                c.IsPending = false;
-                Finished(i);
-            }
+            if (c.IsPending && ReferenceEquals(c.Owner, owner)) c.Cancel();
         }
     }
 
@@ -163,8 +159,7 @@ public sealed class Scheduler
             if (!c.IsPending) continue;
             if (c.Owner != null && !c.Owner.IsActiveAndEnabled)
             {
-                c.IsPending = false;
-                Finished(i);
+                c.Cancel();
                 continue;
             }
             if (!due) continue;
@@ -173,11 +168,7 @@ public sealed class Scheduler
                 slot.Due = Math.Max(slot.Due + c.Interval, slot.RealTime ? realNow : gameNow);
                 slot.ScheduledFrame = frame;
             }
-            else
-            {
-                c.IsPending = false;
-                Finished(i);
-            }
+            else c.Cancel();
             _world.Call(c.Action, "scheduled call", c.Owner);
         }
         if (_firstFinished < _calls.Count) Sweep();
