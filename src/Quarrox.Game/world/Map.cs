@@ -623,6 +623,9 @@ public class Map : LVBehaviour
     // The bit of cell (x, z) in its block's mask.
     private static ulong CellBit(int x, int z) => 1UL << (x % FREE_BLOCK * FREE_BLOCK + z % FREE_BLOCK);
 
+    // The block holding cell (x, z).
+    private int BlockOf(int x, int z) => x / FREE_BLOCK * _freeBlocksSide + z / FREE_BLOCK;
+
     /// <summary>A column's claim changed: a worker whose stays there were held hears them again.</summary>
     internal static void ClaimChanged(Cube c, Map? owner)
     {
@@ -636,7 +639,7 @@ public class Map : LVBehaviour
         if (_freeBlocksSide == 0) return;
         int x = c.GridX, z = c.GridZ;
         if (x < 0 || z < 0 || x >= _size || z >= _size) return;
-        int b = x / FREE_BLOCK * _freeBlocksSide + z / FREE_BLOCK;
+        int b = BlockOf(x, z);
         if (_freeBlockDirty[b]) return;
         // The cell's bit follows whatever stands there now (the column told of may have left it).
         if (_cubesArray[x, z] is { } now && IsFree(now)) _freeBlockMask[b] |= CellBit(x, z);
@@ -693,7 +696,7 @@ public class Map : LVBehaviour
     // Whether cell (x, z) may hold a free column: false only when it surely does not.
     private bool MayBeFree(int x, int z)
     {
-        int b = x / FREE_BLOCK * _freeBlocksSide + z / FREE_BLOCK;
+        int b = BlockOf(x, z);
         if (_freeBlockDirty[b]) FreeBlockMin(b);
         return (_freeBlockMask[b] & CellBit(x, z)) != 0;
     }
@@ -709,7 +712,7 @@ public class Map : LVBehaviour
     internal int FreeBlockMinAt(int x, int z)
     {
         EnsureFreeBlocks();
-        return FreeBlockMin(x / FREE_BLOCK * _freeBlocksSide + z / FREE_BLOCK);
+        return FreeBlockMin(BlockOf(x, z));
     }
 
     /// <summary>The nearest-column rule as a plain scan of every column in build order.</summary>
