@@ -44,7 +44,7 @@ internal struct WorldShape
         };
     }
 
-    /// <summary>Makes <paramref name="s"/> the round shape around p0-p1 in place, as <see cref="Round"/> would.</summary>
+    /// <summary>Makes <paramref name="s"/> the round shape around p0-p1 in place, every field (a shape rebuilt each step).</summary>
     public static void SetRound(ref WorldShape s, Vector3 p0, Vector3 p1, float radius)
     {
         var r = new Vector3(radius);
@@ -62,19 +62,9 @@ internal struct WorldShape
 
     public static WorldShape Round(Vector3 p0, Vector3 p1, float radius)
     {
-        var r = new Vector3(radius);
-        return new WorldShape
-        {
-            Kind = ShapeKind.Round,
-            Center = (p0 + p1) * 0.5f,
-            P0 = p0,
-            P1 = p1,
-            Radius = radius,
-            AxisX = Vector3.UnitX,
-            AxisY = Vector3.UnitY,
-            AxisZ = Vector3.UnitZ,
-            Bounds = new Bounds(Vector3.Min(p0, p1) - r, Vector3.Max(p0, p1) + r),
-        };
+        var s = default(WorldShape);
+        SetRound(ref s, p0, p1, radius);
+        return s;
     }
 }
 
