@@ -44,26 +44,37 @@ public static class AutoplayProfile
             world.Step(1.0 / 60.0);
             double firstMs = Elapsed(s0);
 
-            var byKey = new Dictionary<string, (double ms, long frames)>();
+            var byKey = new Dictionary<(int level, Game.Game.States state), (double ms, long frames, long workers)>();
+            int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
             long started = Stopwatch.GetTimestamp();
+            // Frames over a millisecond (level builds and teardowns, collections), whose share the per-level means hide.
+            double longMs = 0;
+            long longFrames = 0;
             for (long i = 0; i < frames; i++)
             {
                 long f0 = Stopwatch.GetTimestamp();
                 world.Step(1.0 / 60.0);
                 double ms = Elapsed(f0);
-                string key = $"level {scene.Data.GetLevel()} {scene.Game.state}";
-                var (m, n) = byKey.GetValueOrDefault(key);
-                byKey[key] = (m + ms, n + 1);
+                if (ms > 1.0)
+                {
+                    longMs += ms;
+                    longFrames++;
+                }
+                var key = (scene.Data.GetLevel(), scene.Game.state);
+                var (m, n, w) = byKey.GetValueOrDefault(key);
+                byKey[key] = (m + ms, n + 1, w + (scene.Game.map?.GetCharacters().Length ?? 0));
             }
             double playMs = Elapsed(started);
             totals.Add(playMs);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"run {rep + 1}: content checked in {checkMs:0} ms, scene built in {buildMs - checkMs:0} ms, first frame {firstMs:0} ms, then {frames} frames in {playMs:0} ms ({playMs * 1000 / frames:0.0} us a frame, " +
-                $"{seconds * 1000 / playMs:0} x real time), {world.Time.TimeAsDouble:0} game seconds"));
+                $"{seconds * 1000 / playMs:0} x real time), {world.Time.TimeAsDouble:0} game seconds; {longFrames} frames over 1 ms took {longMs:0} ms; " +
+                $"collections {GC.CollectionCount(0) - gc0} / {GC.CollectionCount(1) - gc1} / {GC.CollectionCount(2) - gc2} (generations 0 / 1 / 2)"));
             if (rep == reps - 1)
             {
-                foreach (var (key, (ms, n)) in byKey.OrderBy(p => p.Key, StringComparer.Ordinal))
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {key,-22} {n,7} frames {ms,8:0} ms {ms * 1000 / n,7:0.0} us a frame"));
+                foreach (var ((level, state), (ms, n, w)) in byKey.OrderBy(p => p.Key.level).ThenBy(p => p.Key.state))
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"  {"level " + level + " " + state,-22} {n,7} frames {ms,8:0} ms {ms * 1000 / n,7:0.0} us a frame {w / (double)n,7:0.0} workers out"));
                 Census(world);
             }
             world.Quit();
