@@ -44,7 +44,7 @@ public static class AutoplayProfile
             world.Step(1.0 / 60.0);
             double firstMs = Elapsed(s0);
 
-            var byKey = new Dictionary<(int level, Game.Game.States state), (double ms, long frames, long workers)>();
+            var byKey = new Dictionary<(int level, Game.Game.States state), (double ms, long frames, long workers, long bytes)>();
             int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
             long started = Stopwatch.GetTimestamp();
             // Frames over a millisecond (level builds and teardowns, collections), whose share the per-level means hide.
@@ -52,17 +52,19 @@ public static class AutoplayProfile
             long longFrames = 0;
             for (long i = 0; i < frames; i++)
             {
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
                 long f0 = Stopwatch.GetTimestamp();
                 world.Step(1.0 / 60.0);
                 double ms = Elapsed(f0);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
                 if (ms > 1.0)
                 {
                     longMs += ms;
                     longFrames++;
                 }
                 var key = (scene.Data.GetLevel(), scene.Game.state);
-                var (m, n, w) = byKey.GetValueOrDefault(key);
-                byKey[key] = (m + ms, n + 1, w + (scene.Game.map?.GetCharacters().Length ?? 0));
+                var (m, n, w, b) = byKey.GetValueOrDefault(key);
+                byKey[key] = (m + ms, n + 1, w + (scene.Game.map?.GetCharacters().Length ?? 0), b + bytes);
             }
             double playMs = Elapsed(started);
             totals.Add(playMs);
@@ -72,9 +74,9 @@ public static class AutoplayProfile
                 $"collections {GC.CollectionCount(0) - gc0} / {GC.CollectionCount(1) - gc1} / {GC.CollectionCount(2) - gc2} (generations 0 / 1 / 2)"));
             if (rep == reps - 1)
             {
-                foreach (var ((level, state), (ms, n, w)) in byKey.OrderBy(p => p.Key.level).ThenBy(p => p.Key.state))
+                foreach (var ((level, state), (ms, n, w, b)) in byKey.OrderBy(p => p.Key.level).ThenBy(p => p.Key.state))
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"  {"level " + level + " " + state,-22} {n,7} frames {ms,8:0} ms {ms * 1000 / n,7:0.0} us a frame {w / (double)n,7:0.0} workers out"));
+                        $"  {"level " + level + " " + state,-22} {n,7} frames {ms,8:0} ms {ms * 1000 / n,7:0.0} us a frame {w / (double)n,7:0.0} workers out {b / (double)n,8:0} B a frame"));
                 Census(world);
             }
             world.Quit();
@@ -94,6 +96,9 @@ public static class AutoplayProfile
             var types = list.Where(c => c != null).GroupBy(c => c!.GetType().Name).OrderByDescending(g => g.Count()).Take(8);
             Console.WriteLine($"  {field.TrimStart('_')}: {list.Count} ({string.Join(", ", types.Select(g => $"{g.Key} {g.Count()}"))})");
         }
+        foreach (var field in new[] { "_movers", "_statics" })
+            if (typeof(Quarrox.Engine.Physics.PhysicsWorld).GetField(field, BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(world.Physics) is List<Quarrox.Engine.Physics.Collider> cs)
+                Console.WriteLine($"  colliders {field.TrimStart('_')}: {cs.Count} ({string.Join(", ", cs.GroupBy(c => c.GameObject.Name).OrderByDescending(g => g.Count()).Take(6).Select(g => $"{g.Key} {g.Count()}"))})");
         Console.WriteLine($"  scheduled calls: {world.Scheduler.EntryCount} ({world.Scheduler.PendingCount} pending)");
         Console.WriteLine($"  tweens running: {world.Tweens.ActiveCount}; particle systems: {world.Render.ParticleSystems.Count}; renderers: {world.Render.Renderers.Count}");
     }
