@@ -63,6 +63,9 @@ public sealed class GameRun : IDisposable
 
     public double StartMilliseconds => _startTicks * 1000.0 / Stopwatch.Frequency;
 
+    /// <summary>Bytes the first frame allocated.</summary>
+    public long StartBytes => _startBytes;
+
     public Map Map => _scene.Game.map ?? throw new InvalidOperationException("the game has no map");
 
     /// <summary>The first frame: the game turns to Playing, builds the map and its columns.</summary>

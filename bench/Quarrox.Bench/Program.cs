@@ -205,6 +205,13 @@ if (allocTypes)
     using var listener = new AllocationListener();
     run.Measure(frames);
     foreach (var (type, n) in listener.Top(15)) Console.WriteLine($"  {n,6}  {type}");
+
+    using var build = new GameRun(200, largeField: true);
+    using var buildListener = new AllocationListener();
+    build.Start();
+    Console.WriteLine();
+    Console.WriteLine($"Allocation samples by type in a map build ({build.Map.GetCubes().Length} columns, {build.StartBytes / (1024.0 * 1024.0):0.0} MB)");
+    foreach (var (type, n) in buildListener.Top(20)) Console.WriteLine($"  {n,6}  {type}");
 }
 return 0;
 
