@@ -1061,18 +1061,9 @@ public class Map : LVBehaviour
     // The list stays in build order, so a column is found by its build index instead of a walk of the whole field.
     private int IndexInBuildOrder(Cube c)
     {
-        var order = CollectionsMarshal.AsSpan(_cubeOrder);
-        int want = c.BuildIndex;
-        int lo = 0, hi = order.Length - 1;
-        while (lo <= hi)
-        {
-            int mid = (lo + hi) >>> 1;
-            int b = order[mid];
-            if (b == want) return ReferenceEquals(_cubeList[mid], c) ? mid : _cubeList.IndexOf(c);
-            if (b < want) lo = mid + 1;
-            else hi = mid - 1;
-        }
-        return _cubeList.IndexOf(c);
+        // Build indices only grow, so each stands once in the list.
+        int i = CollectionsMarshal.AsSpan(_cubeOrder).BinarySearch(c.BuildIndex);
+        return i >= 0 && ReferenceEquals(_cubeList[i], c) ? i : _cubeList.IndexOf(c);
     }
 
     internal void OnCharacterDestroyed(Character c)
