@@ -122,17 +122,7 @@ public static class LayoutUtility
     }
 
     /// <summary>A nested group or fitter inside a pass of the group above: it runs, the flags are cleared by that one.</summary>
-    internal static void ArrangeNow(RectTransform rt)
-    {
-        var group = rt.GetComponent<HorizontalOrVerticalLayoutGroup>();
-        if (group != null && group.IsActiveAndEnabled)
-        {
-            group.LayoutNow();
-            return;
-        }
-        var fitter = rt.GetComponent<ContentSizeFitter>();
-        if (fitter != null && fitter.IsActiveAndEnabled) fitter.Fit();
-    }
+    internal static void ArrangeNow(RectTransform rt) => LayoutNow(rt);
 
     /// <summary>Runs the content size fitters of a subtree, deepest first, so each sees its children's final sizes.</summary>
     internal static void FitSubtree(RectTransform rt)
