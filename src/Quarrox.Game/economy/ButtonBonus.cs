@@ -125,24 +125,20 @@ public class ButtonBonus : LVBehaviour
     private PreferenceWatch? _mapWatch;
     private long _levelSeen;
     private long _mapSeen;
-    private string? _readField;
-    private int _readDefault;
-    private ulong _readBase;
-    private Mode _readMode;
-    private float _readStart;
-    private float _readStep;
-    private bool _readMultiply;
+    // The settings the kept values were worked out from.
+    private (string? Field, int Default, ulong Base, Mode Mode, float Start, float Step, bool Multiply) _read;
     private int _level;
     private int _mapLevel;
     private ulong _price;
     private float _value;
 
+    private (string? Field, int Default, ulong Base, Mode Mode, float Start, float Step, bool Multiply) Settings =>
+        (this.field, defaultLevel, coins, mode, start, step, multiply);
+
     private void Read()
     {
         var level = _levelWatch;
-        if (level != null && level.Changes == _levelSeen && _mapWatch!.Changes == _mapSeen
-            && ReferenceEquals(_readField, field) && _readDefault == defaultLevel && _readBase == coins && _readMode == mode
-            && _readStart == start && _readStep == step && _readMultiply == multiply
+        if (level != null && level.Changes == _levelSeen && _mapWatch!.Changes == _mapSeen && _read == Settings
             && ReferenceEquals(level.Store, World.Services.Preferences)) return;
         ReadAgain();
     }
@@ -151,7 +147,7 @@ public class ButtonBonus : LVBehaviour
     {
         var data = dataManager;
         // The stamps come before the reads, so a value is never newer than the stamp it is kept under.
-        var levelStamp = data.StampOf(field, new KeyStamp(_levelWatch!, 0, _readField!));
+        var levelStamp = data.StampOf(field, new KeyStamp(_levelWatch!, 0, _read.Field!));
         var mapStamp = data.StampOf(DataManager.LEVEL, new KeyStamp(_mapWatch!, 0, DataManager.LEVEL));
         _level = data.GetInt(field, defaultLevel);
         _mapLevel = data.GetLevel();
@@ -159,13 +155,7 @@ public class ButtonBonus : LVBehaviour
         _levelSeen = levelStamp.Changes;
         _mapWatch = mapStamp.Watch;
         _mapSeen = mapStamp.Changes;
-        _readField = field;
-        _readDefault = defaultLevel;
-        _readBase = coins;
-        _readMode = mode;
-        _readStart = start;
-        _readStep = step;
-        _readMultiply = multiply;
+        _read = Settings;
         ulong multiplier = MultiplierAt(_mapLevel);
         _price = Price(coins, _level, multiplier);
         _value = ValueByLevel(_level, multiply, multiplier);
