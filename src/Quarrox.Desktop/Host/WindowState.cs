@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Quarrox.Engine.Diagnostics;
+using Quarrox.Engine.Storage;
 
 namespace Quarrox.Desktop.Host;
 
@@ -36,9 +37,7 @@ public sealed record WindowState(int X, int Y, int Width, int Height)
         var path = Path.Combine(dataDir, FileName);
         try
         {
-            var tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(this, WindowStateJson.Default.WindowState));
-            File.Move(tmp, path, overwrite: true);
+            WholeFile.WriteText(path, JsonSerializer.Serialize(this, WindowStateJson.Default.WindowState));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

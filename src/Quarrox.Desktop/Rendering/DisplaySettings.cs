@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Quarrox.Engine.Diagnostics;
+using Quarrox.Engine.Storage;
 
 namespace Quarrox.Desktop.Rendering;
 
@@ -55,9 +56,7 @@ public sealed record DisplaySettings
         try
         {
             Directory.CreateDirectory(dataDir);
-            var tmp = path + ".tmp";
-            File.WriteAllText(tmp, "{ \"antialiasing\": " + (Antialiasing ? "true" : "false") + " }\n");
-            File.Move(tmp, path, overwrite: true);
+            WholeFile.WriteText(path, "{ \"antialiasing\": " + (Antialiasing ? "true" : "false") + " }\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -296,11 +296,9 @@ public sealed class NotificationSchedule : ILocalNotifications
             list.Add((JsonNode)item);
         }
         var root = new JsonObject { ["nextId"] = _nextId, ["notifications"] = list };
-        string tmp = FilePath + ".tmp";
         try
         {
-            File.WriteAllText(tmp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-            File.Move(tmp, FilePath, overwrite: true);
+            WholeFile.WriteText(FilePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
             if (_saveFailed) _log?.Info($"[Notifications] the schedule is kept in {FilePath} again");
             _saveFailed = false;
         }

@@ -1,6 +1,7 @@
 using Quarrox.Engine.Diagnostics;
 using Quarrox.Engine.Platform;
 using Quarrox.Engine.Tests.Storage;
+using Quarrox.Testing;
 
 namespace Quarrox.Engine.Tests.Platform;
 
@@ -125,6 +126,30 @@ public sealed class NotificationScheduleTests : IDisposable
         Assert.Single(schedule.Scheduled);
         Assert.True(_log.Contains("is a folder, not a file"));
         Assert.True(Directory.Exists(Path.Combine(_folder.Path, NotificationSchedule.FileName)));
+    }
+
+    [SkippableFact]
+    public void On_a_full_disk_the_last_schedule_stays_no_temporary_file_is_left_and_it_is_written_once_there_is_room()
+    {
+        using var disk = SmallDisk.Create();
+        var schedule = new NotificationSchedule(_clock, disk.Path, _shown, new DebugLog(_log));
+        schedule.Schedule(Daily("first"));
+        var file = Path.Combine(disk.Path, NotificationSchedule.FileName);
+        var saved = File.ReadAllBytes(file);
+
+        var filler = Path.Combine(disk.Path, "filler");
+        disk.Fill(filler);
+        schedule.Schedule(Daily("second"));
+        schedule.Schedule(Daily("third"));
+        Assert.Equal(3, schedule.Scheduled.Count);
+        Assert.Equal(saved, File.ReadAllBytes(file));
+        Assert.Empty(Directory.GetFiles(disk.Path, "*.tmp"));
+        Assert.Single(_log.Lines, l => l.Message.Contains("cannot write", StringComparison.Ordinal));
+
+        File.Delete(filler);
+        schedule.Schedule(Daily("fourth"));
+        Assert.True(_log.Contains("is kept in"));
+        Assert.Equal(4, new NotificationSchedule(_clock, disk.Path, _shown, new DebugLog(_log)).Scheduled.Count);
     }
 
     [Fact]
