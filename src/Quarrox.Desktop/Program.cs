@@ -6,8 +6,7 @@ using Quarrox.Desktop.Play;
 var parsed = CommandLineOptions.Parse(args);
 if (parsed.HelpText != null)
 {
-    Console.Out.Write(parsed.HelpText);
-    return 0;
+    return ConsoleText.Print(parsed.HelpText, "help");
 }
 if (parsed.Options is not { } options)
 {

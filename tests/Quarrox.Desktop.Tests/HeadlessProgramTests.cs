@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Text.Json;
+using Quarrox.Testing;
 
 namespace Quarrox.Desktop.Tests;
 
@@ -154,5 +156,52 @@ public class HeadlessProgramTests
         // Steps of float 1/60 drift a little from frames/60 over long runs.
         Assert.InRange(json.RootElement.GetProperty("gameSeconds").GetDouble(), frames / 60.0 * 0.999 - 0.01, frames / 60.0 * 1.001 + 0.01);
         Assert.Contains("stopped after", File.ReadAllText(Path.Combine(dir, "quarrox.log")));
+    }
+}
+
+/// <summary>A standard output that cannot be written (a full disk here) costs what was to be printed, never the progress.</summary>
+public class UnwritableOutputTests
+{
+    private static (int Code, string Err) RunToFullDisk(params string[] args)
+    {
+        SkipTestException.If(File.Exists("/dev/full") ? null : "this machine has no /dev/full");
+        var info = new ProcessStartInfo("/bin/sh") { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-c", "exec \"$0\" \"$@\" > /dev/full", "dotnet", ProgramProcess.DllPath }.Concat(args))
+            info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var err = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(120_000), "the program did not end");
+        return (p.ExitCode, err.Result);
+    }
+
+    [SkippableFact]
+    public void A_summary_that_cannot_be_printed_leaves_the_run_saved_and_exits_1()
+    {
+        using var lost = new TempFolder();
+        using var kept = new TempFolder();
+        string[] play = ["--headless", "--autoplay", "--seconds", "100", "--summary"];
+
+        var (code, err) = RunToFullDisk([.. play, "--data-dir", lost]);
+        Assert.True(code == 1, $"exit {code}; stderr:\n{err}");
+        Assert.Contains("quarrox: could not write the summary to standard output", err);
+        Assert.DoesNotContain("Unhandled exception", err);
+
+        // The same seeded run with its summary printed: both folders must hold the same save.
+        var normal = ProgramProcess.Run([.. play, "--data-dir", kept]);
+        Assert.Equal(0, normal.Code);
+        var exported = ProgramProcess.Run(["--data-dir", lost, "--export-save", Path.Combine(kept, "lost.json")]);
+        var reference = ProgramProcess.Run(["--data-dir", kept, "--export-save", Path.Combine(lost, "kept.json")]);
+        Assert.True(exported.Code == 0, exported.Err);
+        Assert.Matches(@"\(level 1, [1-9][0-9]* coins\)", exported.Out);
+        Assert.Equal(reference.Out.Split(" (")[1], exported.Out.Split(" (")[1]);
+    }
+
+    [SkippableFact]
+    public void Help_that_cannot_be_printed_is_an_error_line_not_a_crash()
+    {
+        var (code, err) = RunToFullDisk("--help");
+        Assert.Equal(1, code);
+        Assert.Contains("could not write the help", err);
+        Assert.DoesNotContain("Unhandled exception", err);
     }
 }

@@ -11,13 +11,16 @@ public static class HeadlessRunner
         using var signals = new QuitSignals();
         // The reference portrait screen, unless the run asks for another shape.
         var (width, height) = options.Window ?? (1248, 2688);
-        using var host = new GameHost(options, openAudio: null, width, height, buildScene);
-        signals.Attach(host);
-        host.World.Render.Drawn = false;
-        host.RunHeadless();
-        var summary = host.Shutdown();
-        if (options.Summary) Console.Out.WriteLine(summary.ToJson());
-        return 0;
+        RunSummary summary;
+        // The host is disposed (the last save written) before anything is printed.
+        using (var host = new GameHost(options, openAudio: null, width, height, buildScene))
+        {
+            signals.Attach(host);
+            host.World.Render.Drawn = false;
+            host.RunHeadless();
+            summary = host.Shutdown();
+        }
+        return options.Summary ? ConsoleText.Print(summary.ToJson() + Environment.NewLine, "summary") : 0;
     }
 }
 

@@ -28,9 +28,8 @@ public static class SaveFiles
             Console.Error.WriteLine($"quarrox: --export-save: {error}");
             return 2;
         }
-        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"quarrox: save exported to {options.ExportSave} (level {SaveContents.Level(exported!)}, {SaveContents.Coins(exported!)} coins)"));
-        return 0;
+        return ConsoleText.Print(string.Create(CultureInfo.InvariantCulture,
+            $"quarrox: save exported to {options.ExportSave} (level {SaveContents.Level(exported!)}, {SaveContents.Coins(exported!)} coins){Environment.NewLine}"), "export's line");
     }
 
     /// <summary>

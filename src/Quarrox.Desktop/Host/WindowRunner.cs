@@ -63,6 +63,7 @@ public static class WindowRunner
         Raylib.SetWindowMinSize(CommandLineOptions.MinWindowSide, CommandLineOptions.MinWindowSide);
 
         GameHost? host = null;
+        RunSummary summary;
         using var signals = new QuitSignals();
         try
         {
@@ -159,11 +160,9 @@ public static class WindowRunner
                 Raylib.EndDrawing();
             }
 
-            var summary = host.Shutdown();
+            summary = host.Shutdown();
             summary.Extra["windowWidth"] = Raylib.GetScreenWidth();
             summary.Extra["windowHeight"] = Raylib.GetScreenHeight();
-            if (options.Summary) Console.Out.WriteLine(summary.ToJson());
-            return 0;
         }
         finally
         {
@@ -171,6 +170,8 @@ public static class WindowRunner
             host?.Dispose();
             Raylib.CloseWindow();
         }
+        // Printed once the host is disposed: the progress is saved whatever becomes of stdout.
+        return options.Summary ? ConsoleText.Print(summary.ToJson() + Environment.NewLine, "summary") : 0;
     }
 
     /// <summary>Keys the window answers itself, whatever the scene.</summary>
