@@ -305,6 +305,12 @@ public sealed record CommandLineOptions
                 var v = r.GetValueOrDefault<string?>();
                 if (v != null && v.Trim().Length == 0) r.AddError("--data-dir must name a folder.");
             });
+            foreach (var file in new[] { Screenshot, ExportSave })
+                file.Validators.Add(r =>
+                {
+                    var v = r.GetValueOrDefault<string?>();
+                    if (v != null && v.Trim().Length == 0) r.AddError($"{file.Name} must name a file.");
+                });
             Root.Options.Add(DataDir);
             Root.Options.Add(Seed);
             Root.Options.Add(Headless);

@@ -91,6 +91,8 @@ public class CommandLineOptionsTests
     [InlineData(new[] { "--window", "100x900" }, "--window")]
     [InlineData(new[] { "--window", "99999x900" }, "--window")]
     [InlineData(new[] { "--window", "1600 x 900" }, "--window")]
+    [InlineData(new[] { "--screenshot", "" }, "--screenshot must name a file")]
+    [InlineData(new[] { "--export-save", " " }, "--export-save must name a file")]
     public void Bad_input_is_a_usage_error_naming_the_problem(string[] args, string mentioned)
     {
         var outcome = CommandLineOptions.Parse(args, NoEnv);
