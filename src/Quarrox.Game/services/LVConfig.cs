@@ -121,6 +121,13 @@ public sealed class LVConfig : IValidatable
     public static string? ApiProblem(string? url)
     {
         if (string.IsNullOrEmpty(url)) return null;
+        // Checked on the text before anything quotes it: an '@' is where a user name or password would go (an address
+        // that does not parse would otherwise be echoed with it), and the address is used as written, so a space or a
+        // control character (which the parse would trim away) would end up in every request's path and in the log.
+        if (url.Contains('@')) return "ApiBaseUrl must not hold a user name or password (it has an '@')";
+        foreach (var ch in url)
+            if (char.IsWhiteSpace(ch) || char.IsControl(ch))
+                return "ApiBaseUrl must not hold spaces or control characters (at the start, the end or inside)";
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return $"ApiBaseUrl must be an http or https address such as \"http://127.0.0.1:5080/v\", got '{url}'";
         // A password in the address would sit in the clear in every copy of this file and in the log.

@@ -413,9 +413,14 @@ public class AnalyticsTests
     [InlineData("https://games.example/api/v", null)]
     [InlineData("http://127.0.0.1:5080", "must end in")]
     [InlineData("ftp://host/v", "http or https")]
-    [InlineData("not a url", "http or https")]
+    [InlineData("not-a-url", "http or https")]
     [InlineData("http://user:secret@host/v", "user name or password")]
+    [InlineData("ftp://user:secret@host/v", "user name or password")]
+    [InlineData("http://user:secret@127.0.0.1:99999/v", "user name or password")]
     [InlineData("http://host/v?key=1", "query")]
+    [InlineData("http://127.0.0.1:5080/v ", "spaces")]
+    [InlineData("http://127.0.0.1:5080/v\n", "control characters")]
+    [InlineData("\thttp://127.0.0.1:5080/v", "spaces")]
     public void The_api_address_is_checked_when_the_configuration_is_read(string url, string? problem)
     {
         var json = "{ \"ApiBaseUrl\": " + JsonSerializer.Serialize(url) + " }";
@@ -426,5 +431,7 @@ public class AnalyticsTests
         }
         var e = Assert.Throws<Quarrox.Engine.Content.ContentException>(() => LVConfig.Parse(json, "c.json"));
         Assert.Contains(problem, e.Message);
+        // The message goes to the log and stderr: a password in the address must not come with it.
+        Assert.DoesNotContain("secret", e.Message);
     }
 }
