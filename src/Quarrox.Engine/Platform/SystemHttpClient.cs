@@ -114,7 +114,7 @@ public sealed class SystemHttpClient : IHttpClient, IDisposable
             int status = (int)response.StatusCode;
             return response.IsSuccessStatusCode
                 ? new HttpResult(false, false, status, text, null)
-                : new HttpResult(false, true, status, text, $"HTTP {status} {Reason(response.StatusCode)}");
+                : new HttpResult(false, true, status, text, $"HTTP {status} {Reason(response.StatusCode)}" + (text.Length > 0 ? ": " + text : ""));
         }
         catch (TaskCanceledException)
         {
@@ -134,12 +134,36 @@ public sealed class SystemHttpClient : IHttpClient, IDisposable
 
     private void Finish(string url, HttpResult result, Action<HttpResult>? completion)
     {
+        // The error may quote the server (its answer, a broken status line): it reaches the log and the caller
+        // printable and short.
+        if (result.Error != null) result = result with { Error = Printable(result.Error) };
         // Everything that follows a request, the log line included, runs on the main thread at the next drain.
         _done.Enqueue(() =>
         {
             if (result.Error != null) _log?.Warning($"[Http] POST {Redact(url)} failed: {result.Error}");
             completion?.Invoke(result);
         });
+    }
+
+    public const int MaxLoggedError = 300;
+
+    /// <summary>
+    /// What a server said (an error page, a broken status line) as one line of the log: control characters, which
+    /// could move the cursor or rename the terminal the log is shown in, become '?', and a long answer is cut.
+    /// </summary>
+    public static string Printable(string text)
+    {
+        var sb = new StringBuilder(Math.Min(text.Length, MaxLoggedError + 1));
+        foreach (var ch in text)
+        {
+            if (sb.Length == MaxLoggedError)
+            {
+                sb.Append('…');
+                break;
+            }
+            sb.Append(char.IsControl(ch) ? '?' : ch);
+        }
+        return sb.ToString();
     }
 
     /// <summary>The address without its query: a query may carry keys that have no place in a log.</summary>
