@@ -113,6 +113,24 @@ public class CollectorTests
         Assert.Equal(new[] { "WIN", "START" }, overview["levels"]!.AsArray().Select(l => (string?)l!["status"]));
     }
 
+    [Fact]
+    public async Task The_record_of_a_long_session_with_thousands_of_ads_is_stored_and_summed()
+    {
+        await using var c = await RunningCollector.Start();
+        var record = JsonNode.Parse(GameRecord())!;
+        var banners = record["session"]!["ads_banner"]!.AsArray();
+        var one = banners[0]!.ToJsonString();
+        for (int i = 1; i < 3000; i++) banners.Add(JsonNode.Parse(one));
+        var body = record.ToJsonString();
+        Assert.InRange(body.Length, 300_000, SessionShape.MaxBodyBytes);
+
+        var response = await c.Post(body);
+        Assert.True(response.StatusCode == HttpStatusCode.Created, await response.Content.ReadAsStringAsync());
+        var overview = JsonNode.Parse(await c.Client.GetStringAsync("/api/overview"))!;
+        var banner = overview["ads"]!.AsArray().Single(a => (string?)a!["format"] == "banner")!;
+        Assert.Equal(3000, (long)banner["count"]!);
+    }
+
     public static TheoryData<string, string, string> Malformed()
     {
         JsonNode Record() => JsonNode.Parse(GameRecord())!;
@@ -134,7 +152,9 @@ public class CollectorTests
             { "a key that is no UUID", With(n => n["session"]!["key"] = "1; DROP TABLE sessions"), "UUID" },
             { "an event that is no count", With(n => n["session"]!["events"]!["x"] = "many"), "must be an integer" },
             { "an ad without revenue", With(n => n["session"]!["ads_rewarded"]![0]!.AsObject().Remove("revenue")), "lacks 'revenue'" },
-            { "oversized", With(n => n["device_model"] = new string('x', 300_000)), "larger than" },
+            { "oversized", With(n => n["device_model"] = new string('x', 1_100_000)), "larger than" },
+            { "a revenue no ad pays", With(n => n["session"]!["ads_rewarded"]![0]!["revenue"] = 1.7e308), "from 0 to" },
+            { "a negative revenue", With(n => n["session"]!["ads_rewarded"]![0]!["revenue"] = -0.5), "from 0 to" },
             { "deeply nested", new string('[', 50) + new string(']', 50), "not JSON" },
         };
     }

@@ -8,11 +8,16 @@ namespace Quarrox.Collector;
 /// </summary>
 public static class SessionShape
 {
-    public const int MaxBodyBytes = 256 * 1024;
+    // As large as the game's HTTP client sends: an idle game left open for hours shows thousands of ads in one
+    // session, and each is an entry of the record.
+    public const int MaxBodyBytes = 1 << 20;
+
+    // No single ad pays this much; the bound keeps the overview's sums of revenue finite.
+    public const double MaxRevenue = 1e6;
     public const int MaxText = 1024;
     public const int MaxEntries = 5000;
 
-    private enum Kind { Text, Integer, Number, Bool, Object, Array }
+    private enum Kind { Text, Integer, Number, Revenue, Bool, Object, Array }
 
     private static readonly (string Name, Kind Kind)[] App =
     [
@@ -39,7 +44,7 @@ public static class SessionShape
 
     private static readonly (string Name, Kind Kind)[] Ad =
     [
-        ("revenue", Kind.Number), ("country_code", Kind.Text), ("network_name", Kind.Text), ("ad_unit_id", Kind.Text),
+        ("revenue", Kind.Revenue), ("country_code", Kind.Text), ("network_name", Kind.Text), ("ad_unit_id", Kind.Text),
         ("network_placement", Kind.Text), ("placement", Kind.Text), ("creative_id", Kind.Text),
     ];
 
@@ -118,6 +123,7 @@ public static class SessionShape
         Kind.Text when v.GetString()!.Length > MaxText => $"must be at most {MaxText} characters",
         Kind.Integer when v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out _) => "must be an integer",
         Kind.Number when v.ValueKind != JsonValueKind.Number || !double.IsFinite(v.GetDouble()) => "must be a number",
+        Kind.Revenue when v.ValueKind != JsonValueKind.Number || !(v.GetDouble() is >= 0 and <= MaxRevenue) => $"must be a number from 0 to {MaxRevenue:0}",
         Kind.Bool when v.ValueKind is not (JsonValueKind.True or JsonValueKind.False) => "must be true or false",
         Kind.Object when v.ValueKind != JsonValueKind.Object => "must be an object",
         Kind.Array when v.ValueKind != JsonValueKind.Array => "must be an array",
