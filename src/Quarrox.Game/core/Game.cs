@@ -42,11 +42,15 @@ public class Game : LVBehaviour
         {
             if (value == _state) return;
             _state = value;
-            Statistics.Of(World).StateChanged(value, dataManager.GetLevel(), Time.TimeAsDouble, map is { IsAlive: true, Restored: true });
+            // A field that reached its win menu in an earlier session (quit there) comes back to it: that win was
+            // counted and reported when it was made.
+            bool wonBefore = value == States.Win && map is { IsAlive: true, RestoredWinCounted: true };
+            if (!wonBefore)
+                Statistics.Of(World).StateChanged(value, dataManager.GetLevel(), Time.TimeAsDouble, map is { IsAlive: true, Restored: true });
             switch (value)
             {
                 case States.Win:
-                    lvManager?.OnGameFinished(levelComplete: true, score: 0);
+                    if (!wonBefore) lvManager?.OnGameFinished(levelComplete: true, score: 0);
                     menuWin.Display();
                     break;
                 case States.Playing:

@@ -96,6 +96,15 @@ public class Map : LVBehaviour
     /// <summary>Whether this map was rebuilt from the field an earlier session left.</summary>
     public bool Restored { get; private set; }
 
+    /// <summary>
+    /// Whether the field an earlier session left was already cleared (the game was quit while the workers went home
+    /// or at the win menu): the level goes straight back to its win menu.
+    /// </summary>
+    public bool RestoredCleared { get; private set; }
+
+    /// <summary>Whether that earlier session reached the win menu too, so the win was counted and reported there.</summary>
+    public bool RestoredWinCounted { get; private set; }
+
     // Only the first map of a session may take up the stored field: later ones follow a won level.
     private sealed class FieldSession
     {
@@ -150,12 +159,18 @@ public class Map : LVBehaviour
             house.RestoreBank(_restore.Bank, GetPercentage());
             _writtenBank = _restore.Bank;
             Restored = true;
+            RestoredCleared = _cubeList.Count == 0;
+            RestoredWinCounted = RestoredCleared && dataManager.HasKey(WON_KEY) && dataManager.GetInt(WON_KEY) == dataManager.GetLevel();
             _restore = null;
-            World.Log.Info($"[Game] field restored: level {dataManager.GetLevel()}, {_cubeList.Count} columns, {_nbHeight} blocks left");
+            World.Log.Info(RestoredCleared
+                ? $"[Game] field restored: level {dataManager.GetLevel()}, cleared; back to its win menu"
+                : $"[Game] field restored: level {dataManager.GetLevel()}, {_cubeList.Count} columns, {_nbHeight} blocks left");
         }
         _fieldLive = true;
         _fieldDirty = false;
         World.Scheduler.Schedule(this, 1f, CheckWin, realTime: false, interval: 1f);
+        // Nothing is left to mine: the level ends now rather than after a second of workers setting out.
+        if (RestoredCleared) CheckWin();
     }
 
     /// <summary>
@@ -175,7 +190,7 @@ public class Map : LVBehaviour
         if (!dataManager.HasKey(FieldSnapshot.KEY)) return;
         if (!first)
         {
-            dataManager.DeleteKey(FieldSnapshot.KEY);
+            ForgetField();
             return;
         }
         int level = dataManager.GetLevel();
@@ -188,7 +203,7 @@ public class Map : LVBehaviour
         if (problem != null)
         {
             World.Log.Warning($"[Game] the stored field is not used ({problem}); level {level} starts on a fresh field");
-            dataManager.DeleteKey(FieldSnapshot.KEY);
+            ForgetField();
             return;
         }
         _restore = snapshot;
@@ -294,12 +309,42 @@ public class Map : LVBehaviour
         if (_fieldDirty && _sinceFieldWrite >= FIELD_WRITE_SECONDS) KeepField();
     }
 
-    // A cleared field is not kept: the next field of this level (a replay) or the next level starts fresh.
+    // A field that ended with columns left (the day ran out) is not kept: the next field starts fresh.
     private void DropField()
     {
         _fieldDropped = true;
-        if (dataManager.HasKey(FieldSnapshot.KEY)) dataManager.DeleteKey(FieldSnapshot.KEY);
+        ForgetField();
     }
+
+    /// <summary>Set, with the level's number, once a kept cleared field has reached its win menu (the win counted).</summary>
+    public const string WON_KEY = "FIELDWON";
+
+    private void ForgetField()
+    {
+        if (dataManager.HasKey(FieldSnapshot.KEY)) dataManager.DeleteKey(FieldSnapshot.KEY);
+        if (dataManager.HasKey(WON_KEY)) dataManager.DeleteKey(WON_KEY);
+    }
+
+    // Once the level has ended. A cleared field is kept as cleared, with the coins banked on it, until a choice of
+    // the win menu builds the next field (which drops the record): a game quit or killed at the win menu comes back
+    // to it instead of to a full field of the same level.
+    private void KeepEndedField()
+    {
+        if (!IsEmpty())
+        {
+            if (!_fieldDropped) DropField();
+            return;
+        }
+        ulong bank = house != null ? house.coins : 0;
+        if (!_clearedKept || bank != _writtenBank)
+        {
+            KeepField();
+            _clearedKept = true;
+        }
+        if (game.state == Game.States.Win && !dataManager.HasKey(WON_KEY)) dataManager.SetInt(WON_KEY, dataManager.GetLevel());
+    }
+
+    private bool _clearedKept;
 
     private bool KeepsField => _fieldLive && !Replaced && IsAlive && game.state == Game.States.Playing;
 
@@ -309,8 +354,11 @@ public class Map : LVBehaviour
         if (!_fieldLive || Replaced || !IsAlive) return;
         if (game.state != Game.States.Playing)
         {
-            // Cleared in the moment before the quit: the record of the last second must not bring it back.
-            DropField();
+            // Ended in the moment before the quit: the record of the last second must not bring back its columns.
+            _clearedKept = false;
+            KeepEndedField();
+            if (IsEmpty() && !World.Services.Preferences.IsReadOnly)
+                World.Log.Info($"[Game] field saved: level {dataManager.GetLevel()}, cleared (the win menu comes back)");
             return;
         }
         KeepField();
@@ -423,9 +471,9 @@ public class Map : LVBehaviour
             Upgrade();
             KeepFieldIfDirty();
         }
-        else if (!_fieldDropped && _fieldLive)
+        else if (_fieldLive)
         {
-            DropField();
+            KeepEndedField();
         }
         var ads = lvManager?.adsManager;
         if (ads != null && ads.rewardedVisible && !rewardedFinished)

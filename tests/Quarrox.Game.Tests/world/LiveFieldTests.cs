@@ -208,15 +208,64 @@ public class LiveFieldTests
         Assert.Equal(300, f.Map.GetCubes().Length);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_game_quit_at_the_win_menu_comes_back_to_it_and_counts_the_win_once(bool quitAtOnce)
+    {
+        var store = new MemoryPreferenceStore();
+        var a = Start(store);
+        a.Map.house.AddCoins(1234, Vector3.Zero);
+        for (int i = 0; i < 60 * 10 && !a.Map.IsEmpty(); i++)
+        {
+            foreach (var c in a.Map.GetCubes())
+                if (c.IsAlive && c.height > 0) c.MineDeep(c.GetMaxCoins());
+            a.World.Step(GameFixture.Dt);
+        }
+        Assert.True(a.Map.IsEmpty());
+        if (quitAtOnce)
+        {
+            // Cleared, and the game quits before the next frame could write anything: the quit itself keeps it.
+            a.Game.state = Game.States.Winining;
+        }
+        else
+        {
+            for (int i = 0; i < 60 * 60 && a.Game.state != Game.States.Win; i++) a.World.Step(GameFixture.Dt);
+            Assert.Equal(Game.States.Win, a.Game.state);
+        }
+        ulong bank = a.Map.house.coins;
+        Assert.True(bank >= 1234);
+        long won = Statistics.Of(a.World).LevelsWon;
+        a.World.Quit();
+        Assert.True(store.HasKey(Key), "a cleared field is kept until a choice of the win menu");
+
+        var b = Start(store);
+        Assert.True(b.Map.RestoredCleared);
+        Assert.Empty(b.Map.GetCubes());
+        Assert.Equal(bank, b.Map.house.coins);
+        for (int i = 0; i < 60 * 10 && b.Game.state != Game.States.Win; i++) b.World.Step(GameFixture.Dt);
+        Assert.Equal(Game.States.Win, b.Game.state);
+        Assert.True(b.Game.menuWin.GameObject.ActiveSelf, "the win menu is up");
+        Assert.Equal(quitAtOnce ? won + 1 : won, Statistics.Of(b.World).LevelsWon);
+        Assert.Equal(quitAtOnce ? 1 : 0, b.Log.Lines.Count(l => l.Message.Contains("level finished", StringComparison.Ordinal)));
+
+        // A choice (here "next": the same level again) builds a full field and drops the cleared one.
+        b.Game.state = Game.States.Playing;
+        b.World.Step(GameFixture.Dt);
+        Assert.False(b.Map.Restored);
+        Assert.Equal(300, b.Map.GetCubes().Length);
+        Assert.False(store.HasKey(Key));
+    }
+
     [Fact]
-    public void A_level_cleared_just_before_quitting_starts_fresh_next_time()
+    public void A_level_that_ended_with_columns_left_starts_fresh_next_time()
     {
         var store = new MemoryPreferenceStore();
         var a = Start(store);
         a.Map.GetCubes()[^1].MineDeep(a.Map.GetCubes()[^1].GetMaxCoins());
         a.Run(1.5f);
         Assert.True(store.HasKey(Key));
-        // Cleared, and the game quits before the next frame could drop the record.
+        // Ended with columns standing (the day ran out), and the game quits before the next frame could drop the record.
         a.Game.state = Game.States.Winining;
         a.World.Quit();
         Assert.False(store.HasKey(Key));
