@@ -70,6 +70,9 @@ public sealed record CommandLineOptions
         if (headless && screenshot != null)
             return ParseOutcome.Failure("--screenshot needs a window: a headless run draws nothing. Drop --headless or --screenshot.");
 
+        if (result.GetValue(cli.Demo) && result.GetValue(cli.Autoplay))
+            return ParseOutcome.Failure("--autoplay plays the game; the demo scene has nothing to play. Drop --demo or --autoplay.");
+
         string? configJson = null;
         var config = result.GetValue(cli.Config);
         if (config != null && ReadConfig(config, out configJson) is { } configError) return ParseOutcome.Failure(configError);
@@ -141,8 +144,15 @@ public sealed record CommandLineOptions
             if (length > MaxConfigBytes)
                 return $"--config: '{config}' is {length} bytes; a services configuration is at most {MaxConfigBytes} bytes.";
             json = File.ReadAllText(config);
-            using var _ = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using (JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })) { }
+            // Its settings too, before anything starts, whatever the run (the demo included): one line, exit code 2.
+            Quarrox.Game.ContentCheck.Config(json, Path.GetFullPath(config));
             return null;
+        }
+        catch (Quarrox.Engine.Content.ContentException e)
+        {
+            json = null;
+            return $"--config: {e.Message}";
         }
         catch (JsonException e)
         {

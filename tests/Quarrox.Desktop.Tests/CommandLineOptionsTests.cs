@@ -8,7 +8,7 @@ public class CommandLineOptionsTests
     public void Every_option_is_read_into_the_result()
     {
         var config = Path.Combine(Path.GetTempPath(), $"quarrox-config-{Guid.NewGuid():N}.json");
-        File.WriteAllText(config, "{ \"ads\": { \"enabled\": false }, // comments are fine\n }");
+        File.WriteAllText(config, "{ \"ABSamples\": [], // comments are fine\n }");
         try
         {
             var o = CommandLineOptions.Parse(
@@ -21,7 +21,7 @@ public class CommandLineOptionsTests
             Assert.True(o.Summary);
             Assert.True(o.Autoplay);
             Assert.Equal(config, o.ConfigFile);
-            Assert.Contains("\"ads\"", o.ConfigJson);
+            Assert.Contains("\"ABSamples\"", o.ConfigJson);
         }
         finally
         {
@@ -92,6 +92,7 @@ public class CommandLineOptionsTests
     [InlineData(new[] { "--window", "99999x900" }, "--window")]
     [InlineData(new[] { "--window", "1600 x 900" }, "--window")]
     [InlineData(new[] { "--screenshot", "" }, "--screenshot must name a file")]
+    [InlineData(new[] { "--demo", "--autoplay" }, "the demo scene has nothing to play")]
     [InlineData(new[] { "--export-save", " " }, "--export-save must name a file")]
     public void Bad_input_is_a_usage_error_naming_the_problem(string[] args, string mentioned)
     {

@@ -110,6 +110,12 @@ public class HeadlessProgramTests
         (code, _, stderr) = ProgramProcess.Run(["--headless", "--seconds", "1", "--config", config, "--data-dir", dir]);
         Assert.Equal(2, code);
         Assert.Contains(config, stderr);
+        // Said once, before anything starts.
+        Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("ABForcedSampel", StringComparison.Ordinal));
+
+        // The demo scene reads no services configuration, but a wrong one is still a wrong argument.
+        (code, _, stderr) = ProgramProcess.Run(["--demo", "--headless", "--seconds", "1", "--config", config, "--data-dir", dir]);
+        Assert.Equal(2, code);
         Assert.Contains("ABForcedSampel", stderr);
     }
 

@@ -23,7 +23,7 @@ public static class ContentCheck
     public static void Run(ContentLibrary content, string? configJson = null, string configSource = "--config")
     {
         // A bad replacement configuration is the caller's own argument: said alone, before the content's faults.
-        if (configJson != null) CheckConfig(ContentLibrary.Parse<LVConfig>(configJson, configSource), configSource);
+        if (configJson != null) Config(configJson, configSource);
         var problems = Problems(content);
         if (problems.Count == 1) throw problems[0];
         if (problems.Count > 1) throw new ContentException(problems);
@@ -59,6 +59,10 @@ public static class ContentCheck
         foreach (var path in content.List(I18nResourcesManager.FOLDER)) Try(() => I18nResourcesManager.Check(content, path));
         return problems;
     }
+
+    /// <summary>A replacement services configuration (<c>--config</c>): its JSON, its settings and their rules.</summary>
+    /// <exception cref="ContentException">The text is no services configuration.</exception>
+    public static void Config(string json, string source) => CheckConfig(ContentLibrary.Parse<LVConfig>(json, source), source);
 
     /// <summary>The services' configuration's own rules.</summary>
     public static void CheckConfig(LVConfig config, string source)
