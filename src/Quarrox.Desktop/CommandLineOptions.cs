@@ -77,8 +77,13 @@ public sealed record CommandLineOptions
         var config = result.GetValue(cli.Config);
         if (config != null && ReadConfig(config, out configJson) is { } configError) return ParseOutcome.Failure(configError);
 
-        var dataDir = Path.GetFullPath(result.GetValue(cli.DataDir) ?? DefaultDataDir(environment));
-        if (CheckDataDir(dataDir) is { } dataDirError) return ParseOutcome.Failure(dataDirError);
+        var givenDir = result.GetValue(cli.DataDir);
+        var dataDir = Path.GetFullPath(givenDir ?? DefaultDataDir(environment));
+        // A default that cannot be used is the environment's doing: say where it came from.
+        var dirSource = givenDir != null ? "--data-dir"
+            : $"the default data folder (from ${(UsesXdg(environment) ? "XDG_DATA_HOME" : "HOME")}; choose another with --data-dir)";
+        if (CheckDataDir(dataDir, dirSource) is { } dataDirError) return ParseOutcome.Failure(dataDirError);
+        if (screenshot != null && CheckScreenshot(Path.GetFullPath(screenshot)) is { } shotError) return ParseOutcome.Failure(shotError);
 
         var exportSave = result.GetValue(cli.ExportSave);
         var importPath = result.GetValue(cli.ImportSave);
@@ -168,24 +173,36 @@ public sealed record CommandLineOptions
     }
 
     /// <summary>A data folder the program could create or use, or the error for stderr.</summary>
-    private static string? CheckDataDir(string dir)
+    private static string? CheckDataDir(string dir, string source)
     {
-        if (File.Exists(dir)) return $"--data-dir: '{dir}' is a file, not a folder.";
+        if (File.Exists(dir)) return $"{source}: '{dir}' is a file, not a folder.";
         // The nearest part of the path that exists must be a folder, or nothing can be made under it.
         for (var parent = Path.GetDirectoryName(dir); parent != null; parent = Path.GetDirectoryName(parent))
         {
             if (Directory.Exists(parent)) return null;
-            if (File.Exists(parent)) return $"--data-dir: '{dir}' cannot be a folder: '{parent}' is a file.";
+            if (File.Exists(parent)) return $"{source}: '{dir}' cannot be a folder: '{parent}' is a file.";
         }
         return null;
     }
+
+    // Known before the run, so a long session does not end in a picture that cannot be written.
+    private static string? CheckScreenshot(string file)
+    {
+        if (Directory.Exists(file)) return $"--screenshot: '{file}' is a folder; give the PNG file's name.";
+        var folder = Path.GetDirectoryName(file);
+        if (folder != null && !Directory.Exists(folder)) return $"--screenshot: the folder '{folder}' does not exist.";
+        return null;
+    }
+
+    private static bool UsesXdg(Func<string, string?> environment) =>
+        environment("XDG_DATA_HOME") is { Length: > 0 } xdg && Path.IsPathRooted(xdg);
 
     /// <summary>$XDG_DATA_HOME/quarrox, else ~/.local/share/quarrox.</summary>
     public static string DefaultDataDir(Func<string, string?> environment)
     {
         var xdg = environment("XDG_DATA_HOME");
         // The XDG rules say a relative value is invalid and must be ignored.
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "quarrox");
+        if (UsesXdg(environment)) return Path.Combine(xdg!, "quarrox");
         var home = environment("HOME");
         if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         return Path.Combine(home, ".local", "share", "quarrox");

@@ -59,6 +59,38 @@ public class CommandLineOptionsTests
     }
 
     [Theory]
+    [InlineData("XDG_DATA_HOME")]
+    [InlineData("HOME")]
+    public void A_default_data_folder_that_cannot_be_one_names_the_variable_it_came_from(string variable)
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            var outcome = CommandLineOptions.Parse(["--headless"], n => n == variable ? file : n == "HOME" ? "/home/miner" : null);
+            Assert.Equal(2, outcome.ExitCode);
+            Assert.Contains($"from ${variable}", outcome.Error);
+            Assert.DoesNotContain("--data-dir:", outcome.Error);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void A_screenshot_that_could_not_be_written_is_refused_before_the_run()
+    {
+        var folder = Path.GetTempPath();
+        foreach (var (path, said) in new[] { (folder, "is a folder"), (Path.Combine(folder, $"none-{Guid.NewGuid():N}", "a.png"), "does not exist") })
+        {
+            var outcome = CommandLineOptions.Parse(["--screenshot", path], NoEnv);
+            Assert.Equal(2, outcome.ExitCode);
+            Assert.Contains(said, outcome.Error);
+        }
+        Assert.NotNull(CommandLineOptions.Parse(["--screenshot", Path.Combine(folder, "a.png")], NoEnv).Options);
+    }
+
+    [Theory]
     [InlineData("/data/xdg", "/home/miner", "/data/xdg/quarrox")]
     [InlineData("", "/home/miner", "/home/miner/.local/share/quarrox")]
     [InlineData(null, "/home/miner", "/home/miner/.local/share/quarrox")]
