@@ -325,7 +325,9 @@ public static class SaveTransfer
     /// </summary>
     private static bool IsStoreFile(string path, bool exists, string dataFolder)
     {
-        var data = System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(dataFolder));
+        // Both folders with their links resolved: a data folder (or an export folder) named through a link is still
+        // the same folder.
+        var data = RealPath.Of(dataFolder);
         if (InFolder(path, data))
         {
             var name = System.IO.Path.GetFileName(path);
@@ -345,7 +347,7 @@ public static class SaveTransfer
     }
 
     private static bool InFolder(string path, string folder) =>
-        string.Equals(System.IO.Path.GetDirectoryName(path), folder, StringComparison.Ordinal);
+        System.IO.Path.GetDirectoryName(path) is { } parent && string.Equals(RealPath.Of(parent), folder, StringComparison.Ordinal);
 
     private static string FreeName(string path)
     {

@@ -153,6 +153,31 @@ public class SaveTransferTests
     }
 
     [Fact]
+    public void A_data_folder_named_through_a_link_still_keeps_its_own_files_from_an_export()
+    {
+        using var dir = new TempFolder();
+        var (main, backup) = Stores.TwoSaves();
+        File.WriteAllBytes(dir.Prefs, main);
+        File.WriteAllBytes(dir.Backup, backup);
+        File.WriteAllText(Path.Combine(dir.Path, "quarrox.log"), "a log line\n");
+        var linked = dir.Path + "-link";
+        Directory.CreateSymbolicLink(linked, dir.Path);
+        try
+        {
+            var before = Snapshot(dir.Path);
+            // The data folder by its link, the target by its real name, and the other way round.
+            foreach (var (data, target) in new[] { (linked, dir.Path), (dir.Path, linked), (linked, linked) })
+                foreach (var own in new[] { "prefs.json", "prefs.json.bak", "quarrox.log" })
+                    Assert.Contains("the game's own files", SaveTransfer.ExportFolder(data, Path.Combine(target, own), out _));
+            Assert.Equal(before, Snapshot(dir.Path));
+        }
+        finally
+        {
+            Directory.Delete(linked);
+        }
+    }
+
+    [Fact]
     public void Exporting_a_data_folder_copies_its_save_as_it_is_and_falls_back_on_the_backup()
     {
         using var dir = new TempFolder();
