@@ -170,6 +170,9 @@ public static class SaveTransfer
         var paths = new PreferencePaths(dataFolder, new FilePreferenceStoreOptions().FileName);
         if (!TryRead(paths.File, out var main, out var mainProblem, out var mainError))
         {
+            // The current save is good, only newer than this program: the older backup is not what the player has.
+            if (mainProblem == SaveFileProblem.Newer)
+                return $"the save in {paths.Folder} is from a newer version of the game ({mainError}); export it with that version";
             if (!TryRead(paths.Backup, out var backup, out var backupProblem, out var backupError))
             {
                 if (mainProblem == SaveFileProblem.Missing && backupProblem == SaveFileProblem.Missing)

@@ -220,6 +220,13 @@ public class SaveTransferTests
         }
         Assert.Equal(bytes, File.ReadAllBytes(exported));
         Assert.Equal(bytes, File.ReadAllBytes(from.Prefs));
+
+        // From outside the game, with an older backup beside it: the backup is not the player's save, so nothing leaves.
+        File.WriteAllBytes(from.Backup, Stores.TwoSaves().Backup);
+        var elsewhere = Path.Combine(from.Path, "folder-export.json");
+        Assert.Contains("newer version of the game", SaveTransfer.ExportFolder(from.Path, elsewhere, out var none));
+        Assert.Null(none);
+        Assert.False(File.Exists(elsewhere));
     }
 
     [Fact]
