@@ -37,4 +37,50 @@ public class WindowStateTests
             dir.Delete(true);
         }
     }
+
+    [Theory]
+    [InlineData("window", "pipe")]
+    [InlineData("window", "endless")]
+    [InlineData("window", "huge")]
+    [InlineData("display", "pipe")]
+    [InlineData("display", "endless")]
+    [InlineData("display", "huge")]
+    public async Task A_remembered_choice_that_is_no_small_file_is_ignored_at_once_with_a_line(string which, string kind)
+    {
+        var dir = Directory.CreateTempSubdirectory("quarrox-window-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, which == "window" ? WindowState.FileName : Quarrox.Desktop.Rendering.DisplaySettings.FileName);
+            switch (kind)
+            {
+                case "pipe":
+                    using (var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!)
+                    {
+                        p.WaitForExit();
+                        Assert.Equal(0, p.ExitCode);
+                    }
+                    break;
+                case "endless":
+                    File.CreateSymbolicLink(path, "/dev/zero");
+                    break;
+                default:
+                    File.WriteAllText(path, "{ \"antialiasing\": true, \"pad\": \"" + new string(' ', 200_000) + "\" }");
+                    break;
+            }
+            var sink = new MemoryLogSink();
+            var log = new DebugLog(sink);
+            // A pipe would block the start for good and the endless file would be read until memory runs out.
+            var load = Task.Run(() => which == "window"
+                ? (object?)WindowState.Load(dir.FullName, log)
+                : Quarrox.Desktop.Rendering.DisplaySettings.Load(dir.FullName, log));
+            var loaded = await load.WaitAsync(TimeSpan.FromSeconds(20));
+            if (which == "window") Assert.Null(loaded);
+            else Assert.False(((Quarrox.Desktop.Rendering.DisplaySettings)loaded!).Antialiasing);
+            Assert.True(sink.Contains("ignoring"), string.Join("\n", sink.Lines));
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
 }

@@ -9,15 +9,16 @@ namespace Quarrox.Desktop.Host;
 public sealed record WindowState(int X, int Y, int Width, int Height)
 {
     public const string FileName = "window.json";
+    private const int MaxBytes = 64 * 1024;
 
     /// <summary>The saved state, or null when there is none or it cannot be read (a line in the log says why).</summary>
     public static WindowState? Load(string dataDir, DebugLog log)
     {
         var path = Path.Combine(dataDir, FileName);
-        if (!File.Exists(path)) return null;
         try
         {
-            var s = JsonSerializer.Deserialize(File.ReadAllText(path), WindowStateJson.Default.WindowState);
+            if (WholeFile.ReadSmallText(path, MaxBytes) is not { } text) return null;
+            var s = JsonSerializer.Deserialize(text, WindowStateJson.Default.WindowState);
             if (s == null || s.Width < 100 || s.Height < 100 || s.Width > 20000 || s.Height > 20000)
             {
                 log.Warning($"[Host] ignoring {FileName}: implausible size");

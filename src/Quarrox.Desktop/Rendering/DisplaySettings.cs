@@ -12,6 +12,7 @@ namespace Quarrox.Desktop.Rendering;
 public sealed record DisplaySettings
 {
     public const string FileName = "display.json";
+    private const int MaxBytes = 64 * 1024;
 
     /// <summary>Four samples a pixel (multisampling).</summary>
     public bool Antialiasing { get; init; }
@@ -20,10 +21,10 @@ public sealed record DisplaySettings
     public static DisplaySettings Load(string dataDir, DebugLog log)
     {
         var path = Path.Combine(dataDir, FileName);
-        if (!File.Exists(path)) return new DisplaySettings();
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            if (WholeFile.ReadSmallText(path, MaxBytes) is not { } text) return new DisplaySettings();
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file is not a JSON object");
             var settings = new DisplaySettings();
             foreach (var p in doc.RootElement.EnumerateObject())

@@ -123,6 +123,13 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <summary>The sink for <paramref name="path"/>, or null with <paramref name="error"/> saying why it cannot be opened.</summary>
     public static FileLogSink? TryOpen(string path, out string? error)
     {
+        // Opening a pipe for writing waits for a reader, before any signal could end the start: only a file will do.
+        var kind = Storage.FileEntry.Inspect(path, out _);
+        if (kind is Storage.EntryKind.Directory or Storage.EntryKind.Special)
+        {
+            error = kind == Storage.EntryKind.Directory ? $"'{path}' is a folder, not a file" : $"'{path}' is a pipe, a socket or a device, not a file";
+            return null;
+        }
         try
         {
             error = null;

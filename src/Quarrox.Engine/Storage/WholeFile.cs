@@ -7,6 +7,26 @@ namespace Quarrox.Engine.Storage;
 /// </summary>
 public static class WholeFile
 {
+    /// <summary>
+    /// The text of a small file, or null when there is none. A folder, a pipe or a device (opening one can block the
+    /// start, reading one can go on without end) and a file over <paramref name="maxBytes"/> are refused with an
+    /// <see cref="IOException"/> that says so.
+    /// </summary>
+    public static string? ReadSmallText(string path, int maxBytes)
+    {
+        switch (FileEntry.Inspect(path, out long size))
+        {
+            case EntryKind.Missing:
+                return null;
+            case EntryKind.Directory:
+                throw new IOException($"'{path}' is a folder, not a file");
+            case EntryKind.Special:
+                throw new IOException($"'{path}' is a pipe, a socket or a device, not a file");
+        }
+        if (size > maxBytes) throw new IOException($"'{path}' is {size} bytes, more than such a file ever holds ({maxBytes})");
+        return File.ReadAllText(path);
+    }
+
     public static void WriteText(string path, string text)
     {
         string tmp = path + ".tmp";

@@ -40,6 +40,29 @@ public class LogAndAudioTests
     }
 
     [Fact]
+    public async Task A_log_path_that_is_a_pipe_or_a_folder_is_refused_at_once_and_never_opened()
+    {
+        var dir = Directory.CreateTempSubdirectory("quarrox-log-");
+        try
+        {
+            var pipe = Path.Combine(dir.FullName, "quarrox.log");
+            using (var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo", [pipe]) { UseShellExecute = false })!)
+                await p.WaitForExitAsync();
+            // Opening a pipe for writing waits for a reader that never comes.
+            foreach (var (path, said) in new[] { (pipe, "a pipe"), (dir.FullName, "a folder") })
+            {
+                var (sink, error) = await Task.Run(() => (FileLogSink.TryOpen(path, out var e), e)).WaitAsync(TimeSpan.FromSeconds(20));
+                Assert.Null(sink);
+                Assert.Contains(said, error);
+            }
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
     public void Silent_audio_remembers_what_it_was_asked_and_stays_bounded()
     {
         var audio = new SilentAudio(new[] { "Sounds/Pop" });
