@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Quarrox.Engine;
 using Quarrox.Engine.Rendering;
@@ -157,11 +156,14 @@ public class ThanksButton : LVBehaviour
         if (text != null) text.Value = "\n" + I18nManager.Tr(this, "You have gathered\n{0} coins in total!", FittingRoundedNumber(_figure));
     }
 
-    /// <summary>10 to the power <paramref name="n"/>, through single precision as the multiplier of prices is.</summary>
+    /// <summary>10 to the power <paramref name="n"/>, exactly; <see cref="ulong.MaxValue"/> from 10^20 on, which no total reaches.</summary>
     public static ulong P(int n)
     {
-        float f = MathF.Pow(10f, n);
-        return f >= 18446744073709551615f ? ulong.MaxValue : (ulong)f;
+        if (n <= 0) return 1UL;
+        if (n >= 20) return ulong.MaxValue;
+        ulong p = 1UL;
+        for (int i = 0; i < n; i++) p *= 10UL;
+        return p;
     }
 
     /// <summary>The lifetime total rounded down to as few digits as still differ from the figure shown last time.</summary>
@@ -186,19 +188,19 @@ public class ThanksButton : LVBehaviour
         return p * (value / p);
     }
 
-    /// <summary>The figure in the unit its rounding allows: K from 3 zeros, M from 6, B from 9; commas between thousands.</summary>
+    /// <summary>
+    /// The figure in the unit its rounding allows, as the short form's units go: K from 3 zeros, M from 6, B from 9,
+    /// T from 12; commas between thousands, as the coin counters write them.
+    /// </summary>
     public string FittingRoundedNumber(ulong number)
     {
         var notation = NumberForms.Of(World, ref _forms).Notation;
         if (notation != NumberNotation.Short) return number.ToDisplay(notation);
-        (string suffix, ulong divisor) = numberOfZeros >= 9 ? ("B", 1_000_000_000UL)
+        (string suffix, ulong divisor) = numberOfZeros >= 12 ? ("T", 1_000_000_000_000UL)
+            : numberOfZeros >= 9 ? ("B", 1_000_000_000UL)
             : numberOfZeros >= 6 ? ("M", 1_000_000UL)
             : numberOfZeros >= 3 ? ("K", 1_000UL)
             : ("", 1UL);
-        string digits = (number / divisor).ToString(CultureInfo.InvariantCulture);
-        int l = digits.Length;
-        if (l >= 7) digits = digits[..(l - 6)] + "," + digits[(l - 6)..(l - 3)] + "," + digits[(l - 3)..];
-        else if (l >= 4) digits = digits[..(l - 3)] + "," + digits[(l - 3)..];
-        return digits + suffix;
+        return LvIntegerExtensions.Grouped(number / divisor) + suffix;
     }
 }

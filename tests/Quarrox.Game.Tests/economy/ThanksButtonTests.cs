@@ -24,8 +24,11 @@ public class ThanksButtonTests
     [InlineData(new ulong[] { 11 }, new[] { "10" })]
     [InlineData(new ulong[] { 7 }, new[] { "7" })]
     [InlineData(new ulong[] { 1_234, 1_234 }, new[] { "1K", "1,200" })]
-    [InlineData(new ulong[] { 5_000_000_000, 5_600_000_000, 5_600_000_000 }, new[] { "5B", "5,600M", "5600,000,000" })]
-    [InlineData(new ulong[] { ulong.MaxValue }, new[] { "9999,999,980B" })]
+    [InlineData(new ulong[] { 5_000_000_000, 5_600_000_000, 5_600_000_000 }, new[] { "5B", "5,600M", "5,600,000,000" })]
+    [InlineData(new ulong[] { 150_000_000_000 }, new[] { "100B" })]
+    // The HUD's TOTAL read 1,356,793,816,255,700 when the panel showed 999,999B.
+    [InlineData(new ulong[] { 1_356_793_816_255_700, 1_356_793_816_255_700, 1_356_793_816_255_700 }, new[] { "1,000T", "1,300T", "1,350T" })]
+    [InlineData(new ulong[] { ulong.MaxValue, ulong.MaxValue }, new[] { "10,000,000T", "18,000,000T" })]
     public void The_figure_is_refined_digit_by_digit_until_it_differs_from_the_last_showing(ulong[] totals, string[] shown)
     {
         var f = Playing();
@@ -40,12 +43,14 @@ public class ThanksButtonTests
     }
 
     [Theory]
-    [InlineData(0, 1_234_567_890UL, "1234,567,890")]
+    [InlineData(0, 1_234_567_890UL, "1,234,567,890")]
+    [InlineData(0, ulong.MaxValue, "18,446,744,073,709,551,615")]
     [InlineData(0, 123_456UL, "123,456")]
     [InlineData(9, 12_345_000_000_000UL, "12,345B")]
     [InlineData(6, 1_234_567_000_000UL, "1,234,567M")]
+    [InlineData(12, 1_356_000_000_000_000UL, "1,356T")]
     [InlineData(2, 999UL, "999")]
-    public void Thousands_get_commas_and_ten_digits_or_more_only_the_last_two(int zeros, ulong number, string text)
+    public void Thousands_get_commas_and_the_unit_follows_the_rounding(int zeros, ulong number, string text)
     {
         var f = Playing();
         Counter(f).numberOfZeros = zeros;
