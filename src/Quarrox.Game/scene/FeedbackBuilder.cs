@@ -8,18 +8,27 @@ namespace Quarrox.Game;
 
 /// <summary>
 /// What tells the player that something happened: the floating "+N" over the field, on a layer under the HUD (the
-/// upgrade panel covers an amount that rises behind it) and under the tutorial hand, and the "saved" mark under the
-/// coin counter. Layout units are those of the reference canvas (2688 high, Y down).
+/// upgrade panel covers an amount that rises behind it) and under the tutorial hand, and the "saved" mark by the coin
+/// counter. Layout units are those of the reference canvas (2688 high, Y down).
 /// </summary>
 internal static class FeedbackBuilder
 {
     public const int FloatingSortOrder = HudBuilder.HudSortOrder - 2;
 
-    /// <summary>Top of the saved mark: just under the coin counter (which ends at 280), clear of the bonus bar and the speed button.</summary>
-    public const float SavedTop = 292f;
-
     public const float SavedWidth = 250f;
     public const float SavedHeight = 60f;
+
+    /// <summary>
+    /// Top of the saved mark in a tall window: in the margin over the coin counter (which starts at 84). Under the
+    /// counter it would sit on the header of the open bonuses panel, which reaches past the middle of a narrow canvas.
+    /// </summary>
+    public const float SavedTop = (84f - SavedHeight) / 2f;
+
+    /// <summary>
+    /// Top of the saved mark in a wide window (see <see cref="WideLayout"/>), whose top margin is too low for it: just
+    /// under the coin counter, between the bonuses panel and the right-hand buttons, which are far apart there.
+    /// </summary>
+    public const float SavedTopWide = 292f;
 
     public static (FloatingCoins Floating, SavedMark Saved) Build(World w, GameObject gameGo, RectTransform hudCanvas)
     {

@@ -126,6 +126,9 @@ public sealed class WideLayout : Component
             ? Placement.At(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, EDGE + 220f), sun.SizeDelta)
             : null);
 
+        var saved = Find(root, "SavedMark");
+        layout.Add(saved, _ => Placement.Of(saved) with { Position = new Vector2(0, FeedbackBuilder.SavedTopWide) });
+
         layout.AddWinMenu(Find(gameGo.Transform, "MenuWin", "Card"));
         layout.AddRewardTree(Find(gameGo.Transform, "RewardTreePanel", "Card"));
         layout.AddCard(Find(gameGo.Transform, "MenuGift", "Card"));

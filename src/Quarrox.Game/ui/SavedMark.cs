@@ -6,7 +6,7 @@ using Quarrox.Engine.UI;
 namespace Quarrox.Game;
 
 /// <summary>
-/// A small "✓ Saved" under the coin counter each time the store has put the progress on disk: it pops in, holds and
+/// A small "✓ Saved" by the coin counter each time the store has put the progress on disk: it pops in, holds and
 /// fades. Only a write that reached the disk shows it: a refused write does not, and one that goes wrong while the
 /// mark is up takes it away (the storage notice says what is wrong). A store that keeps everything in memory never
 /// writes, so it never shows there.

@@ -79,6 +79,8 @@ public class WideLayoutTests
         Add("coin boost", Named(w, "BonusCoins", hud));
         Add("camera buttons", Named(w, "CameraButtons", hud));
         Add("upgrade panel", Named(w, "PanelButtons", hud));
+        // The saved mark may come up at any moment, over whatever else is showing.
+        Add("saved mark", Named(w, "SavedMark", hud));
         var bonuses = Named(w, "BonusesReward", hud);
         if (bonusesOpen)
         {
