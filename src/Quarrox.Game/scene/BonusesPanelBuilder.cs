@@ -17,6 +17,11 @@ internal static class BonusesPanelBuilder
     public const float CardHeight = 200f;
     public const float Top = 290f;
 
+    // The advert badge in a card's top right corner, and the room the title leaves for it.
+    private const float BadgeWidth = 140f;
+    private const float BadgeInset = 24f;
+    private const float TitleRight = BadgeInset + BadgeWidth + 12f;
+
     /// <summary>One bonus as the panel shows and tunes it.</summary>
     private sealed record Offer(string Name, string Title, string Line, string Icon, Color Color, float TimeLife, int Zoom);
 
@@ -135,11 +140,12 @@ internal static class BonusesPanelBuilder
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
 
+        // The title ends short of the advert badge; the longest ones ("Двойные рабочие") shrink to fit.
         var title = Translated(Label(w, rt, "tTitle", offer.Title, 44f, Color.White, TextAnchor.MiddleLeft, bold: true,
-            left: 186, top: 18, right: 150, bottom: 112));
+            left: 186, top: 18, right: TitleRight, bottom: 112));
         title.Wrap = false;
         title.BestFit = true;
-        title.MinSize = 30f;
+        title.MinSize = 26f;
         title.MaxSize = 44f;
         var line = Translated(Label(w, rt, "tLine", offer.Line, 32f, new Color(0.8f, 0.84f, 0.94f), TextAnchor.UpperLeft, bold: false,
             left: 186, top: 96, right: 28, bottom: 14));
@@ -149,7 +155,7 @@ internal static class BonusesPanelBuilder
 
         // Top right: the advert badge while offered, the time left while running.
         var offerBadge = Ui.Create(w, rt, "gOffer", new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0),
-            new Vector2(-24, 22), new Vector2(140, 64));
+            new Vector2(-BadgeInset, 22), new Vector2(BadgeWidth, 64));
         var offerImage = offerBadge.AddImage(HudStyle.Advert);
         offerImage.CornerRadius = 32f;
         offerImage.RaycastTarget = false;

@@ -1,3 +1,4 @@
+using Quarrox.Engine.UI;
 using Quarrox.Game.Tests.Services;
 using Quarrox.Game.Tests.Support;
 
@@ -138,6 +139,24 @@ public class BonusesRewardTests
         Assert.Matches(@"^\d\d:\d\d$", pick.tTime!.Value);
         Assert.True(panel.IsOpen);
         Assert.Equal(1f, panel.Fill);
+    }
+
+    [Fact]
+    public void Every_card_title_stays_clear_of_the_advert_badge()
+    {
+        var f = Playing();
+        var panel = Panel(f);
+        Assert.True(f.RunUntil(() => panel.IsOpen, 31f));
+        foreach (var b in panel.GetButtons()) b.GameObject.SetActive(true);
+        panel.UpdateVerticalLayout();
+        f.World.Step(GameFixture.Dt);
+        foreach (var b in panel.GetButtons())
+        {
+            var title = b.Transform.At("tTitle").GameObject.GetComponent<RectTransform>()!.Rect;
+            var badge = b.gOffer!.GetComponent<RectTransform>()!;
+            Assert.True(badge.GameObject.ActiveInHierarchy);
+            Assert.False(title.Overlaps(badge.Rect), $"{b.GameObject.Name}: title {title} runs under the badge {badge.Rect}");
+        }
     }
 
     [Theory]
