@@ -69,6 +69,36 @@ internal static class FileEntry
         return EntryKind.Regular;
     }
 
+    private const uint STATX_INO = 0x100;
+    private const int AT_EMPTY_PATH = 0x1000;
+    private const int InoOffset = 32;
+    private const int DevMajorOffset = 136;
+    private const int DevMinorOffset = 140;
+
+    /// <summary>Which file <paramref name="path"/> names (device and inode, links followed); null when not known.</summary>
+    public static (ulong Device, ulong Inode)? Identity(string path) => IdentityOf(AT_FDCWD, path, 0);
+
+    /// <summary>Which file an open handle is; null when not known.</summary>
+    public static (ulong Device, ulong Inode)? Identity(Microsoft.Win32.SafeHandles.SafeFileHandle handle) =>
+        handle.IsInvalid || handle.IsClosed ? null : IdentityOf((int)handle.DangerousGetHandle(), "", AT_EMPTY_PATH);
+
+    private static (ulong, ulong)? IdentityOf(int dirfd, string path, int flags)
+    {
+        if (!OperatingSystem.IsLinux() || _noStatx) return null;
+        var buffer = new byte[StatxSize];
+        try
+        {
+            if (statx(dirfd, path, flags, STATX_INO, buffer) != 0) return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _noStatx = true;
+            return null;
+        }
+        ulong device = ((ulong)BitConverter.ToUInt32(buffer, DevMajorOffset) << 32) | BitConverter.ToUInt32(buffer, DevMinorOffset);
+        return (device, BitConverter.ToUInt64(buffer, InoOffset));
+    }
+
     public static string Describe(EntryKind kind) => kind switch
     {
         EntryKind.Directory => "a folder",

@@ -42,6 +42,19 @@ internal sealed class PreferenceLock : IDisposable
         return !InUse;
     }
 
+    /// <summary>
+    /// Whether the lock file at its path is still the one this store holds locked. A lock file deleted or replaced
+    /// under a running game (its folder deleted and made again by another copy, say) would let a second copy take a
+    /// fresh one, and both would then write the same save. True where the system cannot tell.
+    /// </summary>
+    public bool StillOurs()
+    {
+        if (_handle == null) return true;
+        var held = FileEntry.Identity(_handle.SafeFileHandle);
+        if (held == null) return true;
+        return FileEntry.Identity(_paths.Lock) == held;
+    }
+
     public void Dispose()
     {
         _handle?.Dispose();

@@ -223,6 +223,12 @@ internal sealed class PreferenceWriter
                 if (!_lock.Retake())
                     return _lockLost = "another running copy of the game took the data folder when it was created again";
             }
+            else if (_lock.Held && !_lock.StillOurs())
+            {
+                // The lock file was deleted or replaced under us: lock the one there now, unless another copy holds it.
+                if (!_lock.Retake())
+                    return _lockLost = "another running copy of the game took the data folder (its lock file was replaced)";
+            }
             using (var stream = new FileStream(_paths.Temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
             {
                 stream.Write(bytes);

@@ -209,6 +209,48 @@ public sealed class DataFolderProbeTests
         }
     }
 
+    [Theory]
+    [InlineData("lock file deleted")]
+    [InlineData("folder deleted")]
+    public void A_copy_whose_lock_was_taken_over_never_writes_over_the_new_owners_save(string how)
+    {
+        using var folder = new TempFolder();
+        var sink = new MemoryLogSink();
+        using var first = Stores.Open(folder.Path, sink);
+        first.SetInt("coins", 1);
+        Assert.True(first.Flush());
+
+        if (how == "folder deleted") Directory.Delete(folder.Path, recursive: true);
+        else File.Delete(folder.Prefs + ".lock");
+        // A second copy starts before the first notices: it finds no lock and takes a fresh one.
+        using var second = Stores.Open(folder.Path, new MemoryLogSink());
+        Assert.False(second.IsReadOnly);
+        second.SetInt("coins", 50);
+        Assert.True(second.Flush());
+
+        first.SetInt("coins", 2);
+        Assert.False(first.Flush());
+        Assert.True(sink.Contains("another running copy of the game took the data folder"), string.Join(" | ", sink.Lines));
+        first.SetInt("coins", 3);
+        Assert.False(first.Flush());
+        Assert.Equal(50, PreferenceFile.Parse(File.ReadAllBytes(folder.Prefs)).Table!.GetInt("coins", 0));
+    }
+
+    [Fact]
+    public void A_lock_file_deleted_under_the_only_copy_is_made_and_held_again()
+    {
+        using var folder = new TempFolder();
+        using var store = Stores.Open(folder.Path, new MemoryLogSink());
+        store.SetInt("coins", 1);
+        Assert.True(store.Flush());
+        File.Delete(folder.Prefs + ".lock");
+        store.SetInt("coins", 2);
+        Assert.True(store.Flush());
+        using var second = Stores.Open(folder.Path, new MemoryLogSink());
+        Assert.True(second.IsReadOnly, "the folder is locked again");
+        Assert.Equal(2, second.GetInt("coins"));
+    }
+
     [SkippableFact]
     public void A_read_only_folder_at_start_plays_in_memory_and_says_once_that_nothing_can_be_saved()
     {
