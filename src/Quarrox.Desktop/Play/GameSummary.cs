@@ -150,7 +150,7 @@ public sealed class GameSummary : ISummaryProvider, IKeyCommands, IFileDropTarge
             }
             summary.Extra["upgradesBought"] = bought;
             summary.Extra["zoom"] = _scene.Hud.zoom;
-            if (_scene.Hud.GetComponent<WideLayout>() is { } layout)
+            if (_scene.Layout is { IsAlive: true } layout)
             {
                 summary.Extra["layoutWide"] = layout.IsWide ? 1 : 0;
                 summary.Extra["layoutSwitches"] = layout.Switches;

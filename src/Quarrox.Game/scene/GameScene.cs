@@ -36,6 +36,9 @@ public sealed class GameScene
     /// <summary>The keyboard's way to the buttons: Tab, Shift+Tab and Enter.</summary>
     public KeyboardFocus Focus { get; private set; } = null!;
 
+    /// <summary>The HUD and the menus laid out for the window's shape.</summary>
+    public WideLayout Layout { get; private set; } = null!;
+
     /// <exception cref="ContentException">A content file the scene needs is missing or malformed.</exception>
     public static GameScene Build(World world, GameSceneOptions? options = null)
     {
@@ -114,7 +117,7 @@ public sealed class GameScene
             scene.Player = w.CreateObject("Player", gameGo.Transform).AddComponent<Player>();
             scene.Cam = BuildCameraRig(w, gameGo, scene);
             if (options.CubeCounter) game.thanksButton = CubeCounterBuilder.Build(w, gameGo, scene.Cam.Transform);
-            WideLayout.Attach(w, gameGo, hubGo, scene.Hud, scene.Cam);
+            scene.Layout = WideLayout.Attach(w, gameGo, hubGo, scene.Hud, scene.Cam);
 
             var lightGo = w.CreateObject("Sun");
             lightGo.Transform.LocalEulerAngles = new Vector3(55, 35, 0);

@@ -13,7 +13,11 @@ namespace Quarrox.Game;
 /// frames the strip of field left free between the top row and the panel.
 ///
 /// Each moved rect keeps the placement it had in the portrait layout, taken just before the first wide one is
-/// applied, and gets it back exactly when the window turns tall again.
+/// applied, and gets it back exactly when the window turns tall again. A wide placement is worked out from that
+/// portrait one, never from where the rect is: a window dragged wider goes through many wide sizes in a row.
+///
+/// The layout sits on an object of its own that nothing hides: a component of a hidden object is not updated, and
+/// the menus hide the HUD (the reward tree does while it is open), yet what is open then must follow the window too.
 ///
 /// For whoever adds to the HUD: a new button in the top row goes into <see cref="TopRow"/> order (left group, right
 /// group) via <see cref="AddTop"/>; a new modal card taller than <see cref="MaxCardHeight"/> needs a wide placement
@@ -50,6 +54,7 @@ public sealed class WideLayout : Component
     private readonly List<RectTransform> _rightRow = new();
     private RectTransform? _centre;
     private RectTransform? _panel;
+    private Transform? _hud;
     private Cam? _cam;
     private int _width = -1, _height = -1;
     private bool _wide;
@@ -82,7 +87,7 @@ public sealed class WideLayout : Component
     private sealed class Entry
     {
         public required RectTransform Rect;
-        public required Func<Vector2, Placement?> Wide;
+        public required Func<Vector2, Placement, Placement?> Wide;
         public Placement? Portrait;
     }
 
@@ -107,8 +112,9 @@ public sealed class WideLayout : Component
     public static WideLayout Attach(World w, GameObject gameGo, GameObject hubGo, MenuGame hud, Cam cam)
     {
         w.Screen.CanvasScaler = Scaler;
-        var layout = hud.GameObject.AddComponent<WideLayout>();
+        var layout = w.CreateObject("WideLayout", gameGo.Transform).AddComponent<WideLayout>();
         layout._cam = cam;
+        layout._hud = hud.Transform;
         layout._panel = hud.rtPanelButtons;
         var root = hud.GetComponent<RectTransform>()!;
         layout.AddTop(Find(root, "bSetting"), left: true);
@@ -118,12 +124,12 @@ public sealed class WideLayout : Component
         layout.AddTop(Find(root, "BonusCoins"), left: false);
         layout.AddTop(Find(root, "bStatistics"), left: false);
         layout._centre = Find(root, "Coins");
-        layout.Add(layout._centre, canvas => layout._rowFits
-            ? Placement.At(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, EDGE), layout._centre.SizeDelta)
+        layout.Add(layout._centre, (_, portrait) => layout._rowFits
+            ? Placement.At(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, EDGE), portrait.Size)
             : null);
         var sun = Find(root, "Sun");
-        layout.Add(sun, _ => layout._rowFits
-            ? Placement.At(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, EDGE + 220f), sun.SizeDelta)
+        layout.Add(sun, (_, portrait) => layout._rowFits
+            ? Placement.At(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, EDGE + 220f), portrait.Size)
             : null);
 
         var saved = Find(root, "SavedMark");
@@ -142,8 +148,11 @@ public sealed class WideLayout : Component
         return layout;
     }
 
-    /// <summary>Adds a rect with its wide placement for a canvas size (null: it keeps its portrait one).</summary>
-    public void Add(RectTransform rt, Func<Vector2, Placement?> wide) => _entries.Add(new Entry { Rect = rt, Wide = wide });
+    /// <summary>
+    /// Adds a rect with its wide placement for a canvas size, worked out from its portrait placement (null: it keeps
+    /// the portrait one).
+    /// </summary>
+    public void Add(RectTransform rt, Func<Vector2, Placement, Placement?> wide) => _entries.Add(new Entry { Rect = rt, Wide = wide });
 
     /// <summary>
     /// Adds a top-row element: on a wide canvas wide enough, the left group runs right from the left edge and the
@@ -152,7 +161,7 @@ public sealed class WideLayout : Component
     public void AddTop(RectTransform rt, bool left)
     {
         (left ? _leftRow : _rightRow).Add(rt);
-        Add(rt, _ => _rowFits ? TopPlacement(rt, left) : null);
+        Add(rt, (_, _) => _rowFits ? TopPlacement(rt, left) : null);
     }
 
     /// <summary>A centred modal card: on a wide canvas it is raised clear of the banner along the bottom edge.</summary>
@@ -160,7 +169,7 @@ public sealed class WideLayout : Component
     {
         if (card.SizeDelta.Y > MaxCardHeight)
             throw new InvalidOperationException($"card '{card.GameObject.Name}' is {card.SizeDelta.Y} units high: too high for a wide window without a layout of its own");
-        Add(card, _ => Placement.Of(card) with { Position = new Vector2(0, -MenuGame.BANNER_OFFSET / 2f) });
+        Add(card, (_, portrait) => portrait with { Position = new Vector2(0, -MenuGame.BANNER_OFFSET / 2f) });
     }
 
     protected override void Update() => Refresh();
@@ -188,7 +197,7 @@ public sealed class WideLayout : Component
         {
             _rowFits = canvas.X >= RowWidth();
             foreach (var e in _entries)
-                (e.Wide(canvas) ?? e.Portrait!.Value).ApplyTo(e.Rect);
+                (e.Wide(canvas, e.Portrait!.Value) ?? e.Portrait!.Value).ApplyTo(e.Rect);
         }
         else
         {
@@ -234,14 +243,23 @@ public sealed class WideLayout : Component
         return Placement.At(anchor, anchor, new Vector2(left ? x : -x, y), rt.SizeDelta);
     }
 
+    // The band is the HUD's, whether a menu hides the HUD for now or not: the camera keeps it when the HUD comes back.
     private (float Top, float Bottom) ComputeBand(Vector2 canvas)
     {
         float top = 0f;
         foreach (var rt in TopRowItems())
-            if (rt.GameObject.ActiveInHierarchy && rt.GameObject.Name != "BonusesReward") top = MathF.Max(top, rt.Rect.YMax);
+            if (ShownWithHud(rt) && rt.GameObject.Name != "BonusesReward") top = MathF.Max(top, rt.Rect.YMax);
         float bottom = _panel != null ? _panel.Rect.Y : canvas.Y;
         if (bottom <= top) return (0f, canvas.Y);
         return (top, bottom);
+    }
+
+    /// <summary>Whether the rect shows whenever the HUD does: it and every object between it and the HUD are active.</summary>
+    private bool ShownWithHud(RectTransform rt)
+    {
+        for (var t = rt.Transform; t != null && t != _hud; t = t.Parent)
+            if (!t.GameObject.ActiveSelf) return false;
+        return true;
     }
 
     private IEnumerable<RectTransform> TopRowItems()
@@ -255,18 +273,18 @@ public sealed class WideLayout : Component
     public void AddWinMenu(RectTransform card)
     {
         const float width = 1920f, height = 1000f;
-        Add(card, _ => Placement.Of(card) with { Position = new Vector2(0, -MenuGame.BANNER_OFFSET / 2f), Size = new Vector2(width, height) });
+        Add(card, (_, portrait) => portrait with { Position = new Vector2(0, -MenuGame.BANNER_OFFSET / 2f), Size = new Vector2(width, height) });
         var left = (Min: new Vector2(0, 0), Max: new Vector2(0.5f, 0));
         var right = (Min: new Vector2(0.5f, 0), Max: new Vector2(1, 0));
         void Column(string name, (Vector2 Min, Vector2 Max) column, float top, float inset)
         {
             var rt = Find(card, name);
-            Add(rt, _ => Placement.Of(rt) with { AnchorMin = column.Min, AnchorMax = column.Max, Position = new Vector2(0, top), Size = rt.SizeDelta with { X = inset } });
+            Add(rt, (_, portrait) => portrait with { AnchorMin = column.Min, AnchorMax = column.Max, Position = new Vector2(0, top), Size = portrait.Size with { X = inset } });
         }
         void Centred(string name, float anchorX, float top)
         {
             var rt = Find(card, name);
-            Add(rt, _ => Placement.Of(rt) with { AnchorMin = new Vector2(anchorX, 0), AnchorMax = new Vector2(anchorX, 0), Position = new Vector2(0, top) });
+            Add(rt, (_, portrait) => portrait with { AnchorMin = new Vector2(anchorX, 0), AnchorMax = new Vector2(anchorX, 0), Position = new Vector2(0, top) });
         }
         Column("gFinish", left, 170, 0);
         Column("gNotFinish", left, 170, 0);
@@ -284,7 +302,7 @@ public sealed class WideLayout : Component
     public void AddRewardTree(RectTransform card)
     {
         const float width = 1900f, height = 1300f, trunkY = 720f;
-        Add(card, _ => Placement.Of(card) with { Position = new Vector2(0, -MenuGame.BANNER_OFFSET / 2f), Size = new Vector2(width, height) });
+        Add(card, (_, portrait) => portrait with { Position = new Vector2(0, -MenuGame.BANNER_OFFSET / 2f), Size = new Vector2(width, height) });
         // First gift first, as the slots are numbered: four along the trunk, the best at its end.
         var centres = new[] { new Vector2(-690, 880), new Vector2(-350, 560), new Vector2(-10, 880), new Vector2(330, 560), new Vector2(700, trunkY) };
         var top = new Vector2(0.5f, 0);
@@ -293,14 +311,15 @@ public sealed class WideLayout : Component
         {
             var slot = Find(card, "Slot" + i);
             var c = centres[i];
-            Add(slot, _ => Placement.At(top, centred, c, slot.SizeDelta));
+            Add(slot, (_, portrait) => Placement.At(top, centred, c, portrait.Size));
+            // The branches and the trunk turn a quarter: their portrait thickness becomes the other side.
             if (FindOrNull(card, "Branch" + i) is { } branch)
-                Add(branch, _ => Placement.At(top, centred, new Vector2(c.X, (trunkY + c.Y) / 2f),
-                    new Vector2(branch.SizeDelta.Y, MathF.Abs(c.Y - trunkY))));
+                Add(branch, (_, portrait) => Placement.At(top, centred, new Vector2(c.X, (trunkY + c.Y) / 2f),
+                    new Vector2(portrait.Size.Y, MathF.Abs(c.Y - trunkY))));
         }
         var trunk = Find(card, "Trunk");
         float from = centres[0].X, to = centres[^1].X;
-        Add(trunk, _ => Placement.At(top, centred, new Vector2((from + to) / 2f, trunkY), new Vector2(to - from, trunk.SizeDelta.X)));
+        Add(trunk, (_, portrait) => Placement.At(top, centred, new Vector2((from + to) / 2f, trunkY), new Vector2(to - from, portrait.Size.X)));
     }
 
     private static RectTransform Find(Transform root, params string[] path) =>

@@ -125,7 +125,7 @@ public class WideLayoutTests
     public void No_piece_of_the_HUD_overlaps_another_or_leaves_the_screen(int width, int height, bool wide)
     {
         var f = At(width, height);
-        Assert.Equal(wide, f.Scene.Hud.GetComponent<WideLayout>()!.IsWide);
+        Assert.Equal(wide, f.Scene.Layout.IsWide);
         var canvas = CanvasSize(f);
         foreach (bool open in new[] { false, true })
         {
@@ -233,7 +233,7 @@ public class WideLayoutTests
     public void A_window_that_turns_wide_and_back_gets_its_portrait_layout_back()
     {
         var f = At(PortraitWidth, PortraitHeight);
-        var layout = f.Scene.Hud.GetComponent<WideLayout>()!;
+        var layout = f.Scene.Layout;
         var before = Placements(f);
         var camera = (f.Scene.Camera.FieldOfView, f.Scene.Camera.LensShift);
 
@@ -272,7 +272,7 @@ public class WideLayoutTests
     public void A_wide_window_shows_the_house_in_the_middle_of_the_field_strip_and_taps_reach_what_is_drawn(int width, int height)
     {
         var f = At(width, height);
-        var layout = f.Scene.Hud.GetComponent<WideLayout>()!;
+        var layout = f.Scene.Layout;
         var camera = f.Scene.Camera;
         var canvas = CanvasSize(f);
         var house = f.Map.house.Transform.Position;
@@ -290,5 +290,94 @@ public class WideLayoutTests
 
         float horizontal = 2f * MathF.Atan(MathF.Tan(camera.FieldOfView * MathF.PI / 360f) * width / height) * 180f / MathF.PI;
         Assert.True(horizontal <= Cam.MAX_HORIZONTAL_VIEW + 0.01f, $"a {horizontal:0.0} degree wide view");
+    }
+
+    /// <summary>
+    /// Every panel that can be open while the window is resized, with the shape it opens in and the shape it is
+    /// turned to: tall to wide, wide to tall, and one wide size to another (a window dragged wider).
+    /// </summary>
+    public static TheoryData<string, int, int, int, int> OpenPanels()
+    {
+        var data = new TheoryData<string, int, int, int, int>();
+        foreach (var panel in new[] { "reward tree", "win menu", "offline gift", "bonuses", "statistics", "settings", "cube counter" })
+            foreach (var (w0, h0, w1, h1) in new[] { (620, 1340, 1600, 900), (1600, 900, 620, 1340), (1600, 900, 3840, 1080) })
+                data.Add(panel, w0, h0, w1, h1);
+        return data;
+    }
+
+    /// <summary>A game at the given size with <paramref name="panel"/> opened as a player meets it.</summary>
+    private static (GameFixture F, RectTransform Root) WithOpen(string panel, int width, int height)
+    {
+        var f = new GameFixture();
+        if (panel == "offline gift")
+        {
+            long now = f.Clock.GetUtcNow().ToUnixTimeSeconds() / 60;
+            f.Store.SetString("TIMEMINUTES1", (now - 120).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        Resize(f, width, height);
+        f.Run(0.5f);
+        var hud = f.Scene.Hud;
+        RectTransform root;
+        switch (panel)
+        {
+            case "reward tree":
+                hud.bRewardTree!.Press();
+                root = Below(f.World, "RewardTreePanel", "Card");
+                break;
+            case "win menu":
+                f.Game.state = Game.States.Win;
+                root = Below(f.World, "MenuWin", "Card");
+                break;
+            case "offline gift":
+                root = Below(f.World, "MenuGift", "Card");
+                break;
+            case "bonuses":
+                hud.bonusesReward!.SetActive(true);
+                root = Named(f.World, "BonusesReward", hud.Transform);
+                break;
+            case "statistics":
+                hud.bStatistics!.Press();
+                root = Below(f.World, "StatisticsPanel", "Card");
+                break;
+            case "settings":
+                hud.bSetting!.Press();
+                root = Below(f.World, "SettingManager", "Card");
+                break;
+            case "cube counter":
+                f.Scene.Data.AddCoinsTotal(1_234);
+                f.Game.thanksButton!.timeCounter = ThanksButton.timeBetweenTwoAds;
+                root = Below(f.World, "ThanksButton", "Card");
+                break;
+            default: throw new ArgumentException(panel);
+        }
+        f.World.Step(GameFixture.Dt);
+        Assert.True(root.GameObject.ActiveInHierarchy, $"{panel} did not open");
+        return (f, root);
+    }
+
+    /// <summary>Where every rect of a panel is, hidden ones too.</summary>
+    private static List<string> SubtreeRects(RectTransform root)
+    {
+        var rects = new List<RectTransform>();
+        root.GameObject.GetComponentsInChildren(rects, includeInactive: true);
+        var list = new List<string>();
+        foreach (var rt in rects)
+            if (rt.GameObject.Name is not ("Attention" or "Hand")) list.Add($"{rt.GameObject.Name} {rt.Rect}");
+        return list;
+    }
+
+    [Theory]
+    [MemberData(nameof(OpenPanels))]
+    public void A_panel_open_while_the_window_changes_shape_is_laid_out_at_once_as_one_opened_in_the_new_shape(string panel, int w0, int h0, int w1, int h1)
+    {
+        var (expected, expectedRoot) = WithOpen(panel, w1, h1);
+        var (f, root) = WithOpen(panel, w0, h0);
+        Resize(f, w1, h1);
+
+        // One frame on, the panel is where it would be had it opened in this shape, and the camera frames the field
+        // for the HUD the panel returns to (the reward tree hides the HUD while it is open).
+        Assert.Equal(SubtreeRects(expectedRoot), SubtreeRects(root));
+        Assert.Equal(expected.Scene.Layout.FieldBand, f.Scene.Layout.FieldBand);
+        Assert.Equal((expected.Scene.Camera.FieldOfView, expected.Scene.Camera.LensShift), (f.Scene.Camera.FieldOfView, f.Scene.Camera.LensShift));
     }
 }
