@@ -286,6 +286,8 @@ public sealed class LocalAdScreen : Component
         creative.PreserveAspect = true;
         creative.CornerRadius = 40f;
         creativeButton = picture.GameObject.AddComponent<Button>();
+        // A click on the ad is the player's pointer or nothing; the keyboard reaches the close button only.
+        creativeButton.TabStop = false;
         creativeButton.TargetGraphic = creative;
         creativeButton.Colors = new ColorBlock(Color.White, Color.White, new Color(0.9f, 0.9f, 0.9f), Color.White);
         creativeButton.OnClick.AddListener(() => { if (_unit != null) _network.OnClicked(_unit); });
@@ -360,6 +362,8 @@ public sealed class LocalAdScreen : Component
         var strip = banner.AddImage(new Color(0.97f, 0.96f, 0.92f));
         strip.CornerRadius = 30f;
         bannerButton = banner.GameObject.AddComponent<Button>();
+        // It sits over every panel, so a Tab stop on it would be in every panel's round: left to the pointer.
+        bannerButton.TabStop = false;
         bannerButton.TargetGraphic = strip;
         bannerButton.Colors = new ColorBlock(Color.White, new Color(0.97f, 0.97f, 1f), new Color(0.88f, 0.88f, 0.9f), Color.White);
         bannerButton.OnClick.AddListener(() =>

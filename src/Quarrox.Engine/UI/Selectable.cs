@@ -48,6 +48,12 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         }
     }
 
+    /// <summary>
+    /// Whether the keyboard's focus stops on this control (Tab). False leaves it to the pointer alone: an advert's
+    /// click-through has to be meant, and a key pressed for something else must never make one.
+    /// </summary>
+    public bool TabStop { get; set; } = true;
+
     /// <summary>The graphic tinted by state; defaults to the graphic on the same object.</summary>
     public Graphic? TargetGraphic
     {

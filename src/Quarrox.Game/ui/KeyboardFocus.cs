@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quarrox.Engine.Platform;
 using Quarrox.Engine.Scene;
 using Quarrox.Engine.UI;
 
@@ -8,11 +9,15 @@ namespace Quarrox.Game;
 /// Every button reachable from the keyboard: Tab moves a highlight to the next button a click could reach (the
 /// topmost open panel's, or the HUD's when none is open), Shift+Tab to the one before, in reading order; Enter or
 /// Space presses it. A button that goes (its panel closed, covered, switched off) takes the highlight with it.
+/// A button that is no Tab stop (the ads' click-throughs) is left to the pointer.
 /// </summary>
 public sealed class KeyboardFocus : Component
 {
-    /// <summary>Over every panel and the ad screen, so the highlight is never hidden under what it marks.</summary>
-    public const int SortOrder = 200;
+    /// <summary>
+    /// Over every panel and the ad screen (the full-screen ad's close button is a stop), so the highlight is never
+    /// hidden under what it marks.
+    /// </summary>
+    public const int SortOrder = LocalAdNetwork.CanvasSortOrder + 100;
     public const float THICKNESS = 8f;
     public const float PADDING = 10f;
 
@@ -119,7 +124,7 @@ public sealed class KeyboardFocus : Component
 
     private bool Reachable(Button b)
     {
-        if (!b.GameObject.ActiveInHierarchy || !b.Interactable || !b.Enabled) return false;
+        if (!b.TabStop || !b.GameObject.ActiveInHierarchy || !b.Interactable || !b.Enabled) return false;
         var rt = b.GetComponent<RectTransform>();
         if (rt == null) return false;
         var centre = rt.GetScreenRect().Center;
