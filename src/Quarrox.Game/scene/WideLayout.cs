@@ -133,7 +133,7 @@ public sealed class WideLayout : Component
             : null);
 
         var saved = Find(root, "SavedMark");
-        layout.Add(saved, _ => Placement.Of(saved) with { Position = new Vector2(0, FeedbackBuilder.SavedTopWide) });
+        layout.Add(saved, (_, portrait) => portrait with { Position = new Vector2(0, FeedbackBuilder.SavedTopWide) });
 
         layout.AddWinMenu(Find(gameGo.Transform, "MenuWin", "Card"));
         layout.AddRewardTree(Find(gameGo.Transform, "RewardTreePanel", "Card"));
