@@ -187,6 +187,9 @@ public class EndToEndTests
         Assert.All(statuses.SkipLast(1), s => Assert.Equal("WIN", s));
         using var body = JsonDocument.Parse(sessions[0].Body);
         Assert.Equal("quarrox-desktop", body.RootElement.GetProperty("game_key").GetString());
+        // The version the records report is the one the program says it is.
+        var version = ProgramProcess.Run(["--version"]).Out.Trim();
+        Assert.Equal(version.Split('+')[0], body.RootElement.GetProperty("game_version").GetString());
         Assert.True(body.RootElement.GetProperty("session").GetProperty("ads_rewarded").GetArrayLength() > 0, "the bot watches rewarded ads");
     }
 

@@ -52,7 +52,7 @@ public sealed class GameHost : IDisposable
             Clock = TimeProvider.System,
             Preferences = Preferences,
             Keyboard = Keyboard,
-            Application = new FixedApplicationInfo { IsDevelopmentBuild = options.Dev },
+            Application = new FixedApplicationInfo { IsDevelopmentBuild = options.Dev, Version = ProgramVersion },
             Attribution = new LocalAttribution(TimeProvider.System, options.DataDir, Log),
             Urls = new SystemUrlOpener(Log),
             Haptics = new DesktopHaptics(Log),
@@ -143,6 +143,11 @@ public sealed class GameHost : IDisposable
 
     /// <summary>Whole fixed steps covering <paramref name="seconds"/> (30 s is exactly 1800 steps).</summary>
     public static long StepsFor(double seconds) => (long)Math.Ceiling(seconds / StepSeconds - 1e-6);
+
+    /// <summary>The program's version (major.minor.patch), as <c>--version</c> prints it before the build's commit.</summary>
+    public static string ProgramVersion { get; } = typeof(GameHost).Assembly.GetName().Version is { } v
+        ? $"{v.Major}.{v.Minor}.{Math.Max(v.Build, 0)}"
+        : "0.0.0";
 
     public RunSummary BuildSummary()
     {
