@@ -33,6 +33,23 @@ public sealed class DataFolderFaultTests
         Assert.Equal(saved, File.ReadAllBytes(Path.Combine(disk.Path, "prefs.json")));
     }
 
+    [Fact]
+    public void A_copy_that_may_not_save_leaves_the_folders_other_files_alone()
+    {
+        using var dir = new TempFolder();
+        // The running copy that owns the folder, as far as the program can tell: its store holds the lock.
+        using (var owner = new Quarrox.Engine.Storage.FilePreferenceStore(dir, new Quarrox.Engine.Diagnostics.DebugLog(new Quarrox.Engine.Diagnostics.MemoryLogSink()), TimeProvider.System))
+        {
+            Assert.False(owner.IsReadOnly);
+            var (code, _, stderr) = ProgramProcess.Run(["--headless", "--autoplay", "--seconds", "120", "--data-dir", dir]);
+            Assert.True(code == 0, stderr);
+            Assert.Contains("in use by another running copy", stderr);
+        }
+        // Reminders and attribution events of the second copy were kept in memory: the owner's files are its own.
+        foreach (var file in new[] { "notifications.json", "attribution.log", "prefs.json" })
+            Assert.False(File.Exists(Path.Combine(dir, file)), $"{file} was written by the copy that may not save");
+    }
+
     [SkippableFact]
     public void A_full_disk_never_ends_the_game_keeps_the_old_save_and_says_the_session_was_not_saved()
     {

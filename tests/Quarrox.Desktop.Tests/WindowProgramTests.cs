@@ -230,6 +230,8 @@ public class SecondCopyWindowTests(VirtualDisplay display)
         // Its quit keeps the field in memory only, and the log says so rather than "saved".
         Assert.Contains("[Game] field not saved (the save is read-only)", stderr);
         Assert.DoesNotContain("[Game] field saved", stderr);
+        // The window's place is the owner's to keep (the first copy is still running).
+        Assert.False(File.Exists(Path.Combine(dir, "window.json")));
 
         // The banner's deep red, at its left end (clear of its text), where the HUD model puts it.
         var png = PngImage.Load(shot);

@@ -47,20 +47,23 @@ public sealed class GameHost : IDisposable
             throw new Play.StartupException(importError, new InvalidOperationException(importError), 1);
         }
         Keyboard = new TypedKeyboard();
+        // A copy that may not save (another running copy holds the folder, or the save is from a newer version) leaves
+        // the folder's other files alone too: its reminders and attribution events stay in memory.
+        var sideFolder = Preferences.IsReadOnly ? null : options.DataDir;
         var services = new PlatformServices
         {
             Clock = TimeProvider.System,
             Preferences = Preferences,
             Keyboard = Keyboard,
             Application = new FixedApplicationInfo { IsDevelopmentBuild = options.Dev, Version = ProgramVersion },
-            Attribution = new LocalAttribution(TimeProvider.System, options.DataDir, Log),
+            Attribution = new LocalAttribution(TimeProvider.System, sideFolder, Log),
             Urls = new SystemUrlOpener(Log),
             Haptics = new DesktopHaptics(Log),
             // A headless run replays its seed the same on any machine, so it does not depend on the network's state.
             Network = options.Headless ? new FixedNetworkReachability(NetworkReachability.ReachableViaLocalArea) : new DesktopNetworkReachability(Log),
             Device = new DesktopDevice(SystemLocale.Language(Environment.GetEnvironmentVariable)),
             Display = options.Headless ? null : new Rendering.DesktopDisplayOptions(options.DataDir, Log, options.Antialiasing),
-            Notifications = new NotificationSchedule(TimeProvider.System, options.DataDir, new DesktopNotifier(Log, Path.Combine(contentRoot, "Sprites", "coin.png")), Log),
+            Notifications = new NotificationSchedule(TimeProvider.System, sideFolder, new DesktopNotifier(Log, Path.Combine(contentRoot, "Sprites", "coin.png")), Log),
         };
         Http = new SystemHttpClient(Log);
         services.Http = Http;

@@ -143,7 +143,8 @@ public static class WindowRunner
                 Raylib.EndDrawing();
                 host.World.Services.Frames.Record(delta);
             }
-            if (!Raylib.IsWindowFullscreen() && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !minimised)
+            // The window's place is the folder owner's to keep.
+            if (!host.Preferences.IsReadOnly && !Raylib.IsWindowFullscreen() && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !minimised)
             {
                 var pos = Raylib.GetWindowPosition();
                 new WindowState((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Save(options.DataDir, host.Log);
