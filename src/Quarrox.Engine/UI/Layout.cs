@@ -121,9 +121,6 @@ public static class LayoutUtility
         else LayoutNow(rt);
     }
 
-    /// <summary>A nested group or fitter inside a pass of the group above: it runs, the flags are cleared by that one.</summary>
-    internal static void ArrangeNow(RectTransform rt) => LayoutNow(rt);
-
     /// <summary>Runs the content size fitters of a subtree, deepest first, so each sees its children's final sizes.</summary>
     internal static void FitSubtree(RectTransform rt)
     {
@@ -279,7 +276,8 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutInput
         var rect = rt.Rect;
         Arrange(rect, MainAxis);
         Arrange(rect, 1 - MainAxis);
-        for (int i = 0; i < _children.Count; i++) LayoutUtility.ArrangeNow(_children[i]);
+        // A nested group or fitter runs inside this pass; the flags are cleared by this one.
+        for (int i = 0; i < _children.Count; i++) LayoutUtility.LayoutNow(_children[i]);
     }
 
     /// <summary>Size this group needs along an axis: padding plus its children (summed along the main axis, the largest across it).</summary>
