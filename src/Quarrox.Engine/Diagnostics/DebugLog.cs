@@ -127,7 +127,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         var kind = Storage.FileEntry.Inspect(path, out _);
         if (kind is Storage.EntryKind.Directory or Storage.EntryKind.Special)
         {
-            error = kind == Storage.EntryKind.Directory ? $"'{path}' is a folder, not a file" : $"'{path}' is a pipe, a socket or a device, not a file";
+            error = $"'{path}' is {Storage.FileEntry.Describe(kind)}, not a file";
             return null;
         }
         try

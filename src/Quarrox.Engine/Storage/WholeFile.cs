@@ -14,15 +14,9 @@ public static class WholeFile
     /// </summary>
     public static string? ReadSmallText(string path, int maxBytes)
     {
-        switch (FileEntry.Inspect(path, out long size))
-        {
-            case EntryKind.Missing:
-                return null;
-            case EntryKind.Directory:
-                throw new IOException($"'{path}' is a folder, not a file");
-            case EntryKind.Special:
-                throw new IOException($"'{path}' is a pipe, a socket or a device, not a file");
-        }
+        var kind = FileEntry.Inspect(path, out long size);
+        if (kind == EntryKind.Missing) return null;
+        if (kind != EntryKind.Regular) throw new IOException($"'{path}' is {FileEntry.Describe(kind)}, not a file");
         if (size > maxBytes) throw new IOException($"'{path}' is {size} bytes, more than such a file ever holds ({maxBytes})");
         return File.ReadAllText(path);
     }
