@@ -7,14 +7,14 @@ namespace Quarrox.Desktop.Host;
 /// </summary>
 public static class ConsoleText
 {
-    /// <summary>Writes <paramref name="text"/> to stdout; <paramref name="exitCode"/> when it went out, else 1.</summary>
-    public static int Print(string text, string what, int exitCode = 0)
+    /// <summary>Writes <paramref name="text"/> to stdout; the exit code: 0 when it went out, else 1.</summary>
+    public static int Print(string text, string what)
     {
         try
         {
             Console.Out.Write(text);
             Console.Out.Flush();
-            return exitCode;
+            return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
