@@ -54,11 +54,7 @@ public class WindowStateTests
             switch (kind)
             {
                 case "pipe":
-                    using (var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!)
-                    {
-                        p.WaitForExit();
-                        Assert.Equal(0, p.ExitCode);
-                    }
+                    Assert.Null(Quarrox.Testing.Tool.Run("mkfifo", path));
                     break;
                 case "endless":
                     File.CreateSymbolicLink(path, "/dev/zero");

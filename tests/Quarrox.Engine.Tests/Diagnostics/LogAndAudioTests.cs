@@ -46,8 +46,7 @@ public class LogAndAudioTests
         try
         {
             var pipe = Path.Combine(dir.FullName, "quarrox.log");
-            using (var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo", [pipe]) { UseShellExecute = false })!)
-                await p.WaitForExitAsync();
+            Assert.Null(Quarrox.Testing.Tool.Run("mkfifo", pipe));
             // Opening a pipe for writing waits for a reader that never comes.
             foreach (var (path, said) in new[] { (pipe, "a pipe"), (dir.FullName, "a folder") })
             {
